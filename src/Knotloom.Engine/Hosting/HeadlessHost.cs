@@ -1,0 +1,146 @@
+using System.Numerics;
+
+namespace Knotloom.Engine;
+
+/// <summary>Runs the real frame loop without a window: a fixed frame time, a virtual pointer and
+/// keyboard, and the loaded scenes open for inspection. Errors thrown by components during a frame
+/// are rethrown by the step that ran them, so a test never passes over a broken behaviour.</summary>
+public sealed class HeadlessHost : IDisposable
+{
+    Vector2 _pointer;
+    bool _held;
+
+    /// <param name="keepSceneBuilds">Keep scenes registered before the host was made.</param>
+    public HeadlessHost(int width = 1080, int height = 1920, float frameTime = 1f / 60f, bool keepSceneBuilds = true)
+    {
+        Runtime.Reset(keepSceneBuilds);
+        Screen.Width = width;
+        Screen.Height = height;
+        FrameTime = frameTime;
+        Runtime.CollectErrors = true;
+    }
+
+    /// <summary>Real seconds per frame.</summary>
+    public float FrameTime { get; set; }
+
+    /// <summary>When false, component errors are only logged.</summary>
+    public bool ThrowOnErrors { get; set; } = true;
+
+    public Scene? ActiveScene => SceneManager.ActiveScene;
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Input.SetPointer(_pointer, _held);
+            Runtime.Frame(FrameTime);
+            FramesRun++;
+            var errors = Runtime.TakeErrors();
+            if (errors.Count > 0 && ThrowOnErrors)
+                throw new AggregateException($"{errors.Count} error(s) in frame {FramesRun}", errors);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Advance(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime - 1e-4f)));
+
+    /// <summary>Runs frames until the condition holds or the timeout passes; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, float timeoutSeconds = 10f)
+    {
+        int max = (int)MathF.Ceiling(timeoutSeconds / FrameTime);
+        for (int i = 0; i < max; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Loads a scene by build index and runs the frame that applies it.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        SceneManager.LoadScene(buildIndex);
+        Step();
+    }
+
+    // ---- pointer ------------------------------------------------------------------
+
+    public Vector2 PointerPosition => _pointer;
+
+    public void PointerDown(Vector2 screen)
+    {
+        _pointer = screen;
+        _held = true;
+        Step();
+    }
+
+    public void PointerMove(Vector2 screen, int frames = 1)
+    {
+        var from = _pointer;
+        frames = Math.Max(1, frames);
+        for (int i = 1; i <= frames; i++)
+        {
+            _pointer = Vector2.Lerp(from, screen, i / (float)frames);
+            Step();
+        }
+    }
+
+    public void PointerUp()
+    {
+        _held = false;
+        Step();
+    }
+
+    /// <summary>Press and release at one point, a frame apart.</summary>
+    public void Click(Vector2 screen)
+    {
+        PointerDown(screen);
+        PointerUp();
+    }
+
+    /// <summary>Screen point of a world point through the main camera.</summary>
+    public static Vector2 ScreenOf(Vector3 world)
+    {
+        var cam = Camera.Main ?? throw new InvalidOperationException("No main camera in the scene.");
+        var p = cam.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Presses over a board point, drags to another over <paramref name="seconds"/>, and releases.</summary>
+    public void DragOnBoard(Vector3 from, Vector3 to, float seconds = 0.3f)
+    {
+        PointerDown(ScreenOf(from));
+        int frames = Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime));
+        for (int i = 1; i <= frames; i++)
+        {
+            _pointer = ScreenOf(Vector3.Lerp(from, to, i / (float)frames));
+            Step();
+        }
+        PointerUp();
+    }
+
+    // ---- keyboard ------------------------------------------------------------------
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void PressKey(Key key)
+    {
+        Input.SetKey(key, true);
+        Step();
+        Input.SetKey(key, false);
+    }
+
+    public void Type(string text)
+    {
+        Input.TypeText(text);
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Runtime.CollectErrors = false;
+        Runtime.Reset(keepSceneBuilds: true);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Knotloom.Engine;
+
+/// <summary>Turns the pointer into events on objects: a press finds the collider under the pointer
+/// (main camera ray), its object's components get the press, every held frame a drag, and the
+/// release goes to the same object. Interface widgets get their own events through <see cref="UiHandler"/>.</summary>
+public static class PointerSystem
+{
+    static SceneObject? s_pressed;
+    static Vector3 s_pressPoint;
+
+    /// <summary>The interface layer: called first with each pointer change; hosts the widgets' events.</summary>
+    public static IPointerHandler? UiHandler { get; set; }
+
+    /// <summary>True when an interface element on layer 5 lies under the screen point.</summary>
+    public static bool IsOverInterface(Vector2 screenPoint) => UiHandler?.HitsInterface(screenPoint) ?? false;
+
+    /// <summary>The object that took the current press, if any.</summary>
+    public static SceneObject? PressedObject => s_pressed;
+
+    internal static void Dispatch()
+    {
+        var pos = Input.PointerPosition;
+        UiHandler?.Dispatch();
+
+        if (Input.PointerPressedThisFrame)
+        {
+            s_pressed = null;
+            var cam = Camera.Main;
+            if (cam != null && Physics.Raycast(cam.ScreenPointToRay(pos), out var hit, cam.FarClip, Physics.DefaultRaycastLayers, includeTriggers: false))
+            {
+                s_pressed = hit.Collider.SceneObject;
+                s_pressPoint = hit.Point;
+                Send(s_pressed, static (c, e) => c.OnPointerDown(e), new PointerEvent(pos, hit.Point));
+            }
+        }
+        else if (Input.PointerHeld && s_pressed != null)
+        {
+            Send(s_pressed, static (c, e) => c.OnPointerDrag(e), new PointerEvent(pos, s_pressPoint));
+        }
+
+        if (Input.PointerReleasedThisFrame && s_pressed != null)
+        {
+            var target = s_pressed;
+            s_pressed = null;
+            Send(target, static (c, e) => c.OnPointerUp(e), new PointerEvent(pos, s_pressPoint));
+        }
+    }
+
+    static void Send(SceneObject target, Action<Component, PointerEvent> step, PointerEvent e)
+    {
+        if (!target.IsAlive() || !target.ActiveInHierarchy) return;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { step(c, e); }
+            catch (Exception ex) { Runtime.ReportException(c, ex); }
+        }
+    }
+
+    internal static void Reset()
+    {
+        s_pressed = null;
+        UiHandler = null;
+    }
+}
+
+/// <summary>The interface layer's side of the pointer.</summary>
+public interface IPointerHandler
+{
+    bool HitsInterface(Vector2 screenPoint);
+    void Dispatch();
+}

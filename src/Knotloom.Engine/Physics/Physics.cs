@@ -1,0 +1,167 @@
+using System.Numerics;
+
+namespace Knotloom.Engine;
+
+/// <summary>What a ray cast found.</summary>
+public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
+{
+    public Transform Transform => Collider.Transform;
+}
+
+/// <summary>Ray casts against the enabled colliders, and each fixed step the trigger and contact
+/// callbacks between bodies and the colliders they overlap.</summary>
+public static class Physics
+{
+    /// <summary>Layer 2 is the "ignore ray cast" layer; every other layer is cast against by default.</summary>
+    public const int IgnoreRaycastLayer = 2;
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+    public const int AllLayers = ~0;
+
+    static readonly List<Collider> s_colliders = new();
+    static readonly OverlapPass s_pass = new();
+
+    internal static IReadOnlyList<Collider> Colliders => s_colliders;
+
+    internal static void Register(Collider c)
+    {
+        if (!s_colliders.Contains(c)) s_colliders.Add(c);
+        Runtime.AddPhysicsSystem(s_pass);
+    }
+
+    internal static void Unregister(Collider c) => s_colliders.Remove(c);
+
+    static bool Eligible(Collider c, int layerMask, bool includeTriggers)
+        => c.IsAlive() && c.IsActiveAndEnabled && (layerMask & (1 << c.SceneObject.Layer)) != 0 && (includeTriggers || !c.IsTrigger);
+
+    /// <summary>The nearest collider the ray meets within <paramref name="maxDistance"/>.</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, bool includeTriggers = true)
+    {
+        hit = default;
+        bool found = false;
+        float best = float.PositiveInfinity;
+        var r = new Ray(ray.Origin, Vector3.Normalize(ray.Direction));
+        foreach (var c in s_colliders)
+        {
+            if (!Eligible(c, layerMask, includeTriggers)) continue;
+            if (c.RayTest(r, maxDistance, out var d, out var n) && d < best)
+            {
+                best = d;
+                hit = new RaycastHit(c, r.Origin + r.Direction * d, n, d);
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Every collider the ray meets, nearest first.</summary>
+    public static List<RaycastHit> RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, bool includeTriggers = true)
+    {
+        var list = new List<RaycastHit>();
+        var r = new Ray(ray.Origin, Vector3.Normalize(ray.Direction));
+        foreach (var c in s_colliders)
+            if (Eligible(c, layerMask, includeTriggers) && c.RayTest(r, maxDistance, out var d, out var n))
+                list.Add(new RaycastHit(c, r.Origin + r.Direction * d, n, d));
+        list.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        return list;
+    }
+
+    /// <summary>Colliders overlapping a sphere.</summary>
+    public static List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool includeTriggers = true)
+    {
+        var probe = Shape.Capsule(center, center, radius);
+        var list = new List<Collider>();
+        foreach (var c in s_colliders)
+            if (Eligible(c, layerMask, includeTriggers) && Shape.Overlap(probe, c.WorldShape())) list.Add(c);
+        return list;
+    }
+
+    internal static void Reset()
+    {
+        s_colliders.Clear();
+        s_pass.Clear();
+    }
+
+    /// <summary>Overlaps between colliders of bodies and all other colliders: trigger callbacks when
+    /// either is a trigger, contact callbacks otherwise. Both objects hear of it.</summary>
+    sealed class OverlapPass : IPhysicsSystem
+    {
+        HashSet<(Collider, Collider)> _current = new(), _previous = new();
+        readonly List<Collider> _snapshot = new();
+
+        public int Order => 100;
+
+        public void Clear() { _current.Clear(); _previous.Clear(); }
+
+        public void Step(float dt)
+        {
+            (_previous, _current) = (_current, _previous);
+            _current.Clear();
+            _snapshot.Clear();
+            foreach (var c in s_colliders) if (c.IsAlive() && c.IsActiveAndEnabled) _snapshot.Add(c);
+
+            for (int i = 0; i < _snapshot.Count; i++)
+            {
+                var a = _snapshot[i];
+                var bodyA = a.AttachedRigidbody;
+                var shapeA = a.WorldShape();
+                for (int j = i + 1; j < _snapshot.Count; j++)
+                {
+                    var b = _snapshot[j];
+                    var bodyB = b.AttachedRigidbody;
+                    if (bodyA == null && bodyB == null) continue;
+                    if (bodyA != null && bodyA == bodyB) continue;
+                    if (!Shape.Overlap(shapeA, b.WorldShape())) continue;
+                    var key = Key(a, b);
+                    _current.Add(key);
+                    bool trigger = a.IsTrigger || b.IsTrigger;
+                    if (_previous.Contains(key)) Notify(a, b, trigger, Phase.Stay);
+                    else Notify(a, b, trigger, Phase.Enter);
+                }
+            }
+            foreach (var key in _previous)
+            {
+                if (_current.Contains(key)) continue;
+                var (a, b) = key;
+                Notify(a, b, a.IsTrigger || b.IsTrigger, Phase.Exit);
+            }
+        }
+
+        static (Collider, Collider) Key(Collider a, Collider b)
+            => RuntimeHelpers(a) < RuntimeHelpers(b) ? (a, b) : (b, a);
+
+        static int RuntimeHelpers(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
+
+        enum Phase { Enter, Stay, Exit }
+
+        static void Notify(Collider a, Collider b, bool trigger, Phase phase)
+        {
+            Send(a, b, trigger, phase);
+            Send(b, a, trigger, phase);
+        }
+
+        static void Send(Collider self, Collider other, bool trigger, Phase phase)
+        {
+            if (!self.IsAlive()) return;
+            var target = self.AttachedRigidbody?.SceneObject ?? self.SceneObject;
+            foreach (var c in target.Components.ToArray())
+            {
+                if (!c.IsActiveAndEnabled && phase != Phase.Exit) continue;
+                try
+                {
+                    switch (trigger, phase)
+                    {
+                        case (true, Phase.Enter): c.OnTriggerEnter(other); break;
+                        case (true, Phase.Stay): c.OnTriggerStay(other); break;
+                        case (true, Phase.Exit): c.OnTriggerExit(other); break;
+                        case (false, Phase.Enter): c.OnContactEnter(other); break;
+                        case (false, Phase.Stay): c.OnContactStay(other); break;
+                        case (false, Phase.Exit): c.OnContactExit(other); break;
+                    }
+                }
+                catch (Exception ex) { Runtime.ReportException(c, ex); }
+            }
+        }
+    }
+}
