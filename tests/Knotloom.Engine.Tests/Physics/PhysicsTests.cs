@@ -1,0 +1,109 @@
+using System.Numerics;
+using Knotloom.Engine;
+using Xunit;
+
+namespace Knotloom.Engine.Tests.Physics;
+
+public class PhysicsTests
+{
+    static Camera TopCamera()
+    {
+        var camObj = new SceneObject("cam") { Tag = "MainCamera" };
+        camObj.Transform.Position = new Vector3(0, 10, 0);
+        camObj.Transform.EulerAngles = new Vector3(90, 0, 0);   // looking straight down
+        return camObj.AddComponent<Camera>();
+    }
+
+    [Fact]
+    public void Ray_finds_the_nearest_shape_and_honours_layers_and_triggers()
+    {
+        using var host = new HeadlessHost();
+        var board = new SceneObject("board");
+        board.AddComponent(new BoxCollider { Size = new Vector3(10, 0.2f, 10) });
+        var pin = new SceneObject("pin");
+        pin.Transform.Position = new Vector3(1, 0.5f, 0);
+        pin.AddComponent(new CapsuleCollider { Radius = 0.2f, Height = 1f });
+        var zone = new SceneObject("zone");
+        zone.Transform.Position = new Vector3(1, 2f, 0);
+        zone.AddComponent(new SphereCollider { Radius = 0.3f, IsTrigger = true });
+
+        var down = new Ray(new Vector3(1, 5, 0), -Vector3.UnitY);
+        Assert.True(Knotloom.Engine.Physics.Raycast(down, out var hit, includeTriggers: false));
+        Assert.Equal("pin", hit.Collider.Name);
+        Assert.Equal(1f, hit.Point.Y, 2);
+
+        Assert.True(Knotloom.Engine.Physics.Raycast(down, out hit));
+        Assert.Equal("zone", hit.Collider.Name);
+
+        pin.Layer = Knotloom.Engine.Physics.IgnoreRaycastLayer;
+        Assert.True(Knotloom.Engine.Physics.Raycast(down, out hit, includeTriggers: false));
+        Assert.Equal("board", hit.Collider.Name);
+        Assert.Equal(0.1f, hit.Point.Y, 3);
+
+        Assert.False(Knotloom.Engine.Physics.Raycast(new Ray(new Vector3(20, 5, 0), -Vector3.UnitY), out _));
+    }
+
+    [Fact]
+    public void Rotated_box_is_hit_by_its_true_shape()
+    {
+        using var host = new HeadlessHost();
+        var bar = new SceneObject("bar");
+        bar.Transform.EulerAngles = new Vector3(0, 45, 0);
+        bar.AddComponent(new BoxCollider { Size = new Vector3(4, 1, 0.2f) });
+        // (1,?,1) lies on the bar's long axis after a 45 degree turn; (1,?,-1) does not.
+        Assert.True(Knotloom.Engine.Physics.Raycast(new Ray(new Vector3(1, 5, -1), -Vector3.UnitY), out _) ^
+                    Knotloom.Engine.Physics.Raycast(new Ray(new Vector3(1, 5, 1), -Vector3.UnitY), out _));
+    }
+
+    sealed class Touches : Component
+    {
+        public readonly List<string> Events = new();
+        protected override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Name);
+        protected override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Name);
+        protected override void OnPointerDown(PointerEvent e) => Events.Add("down");
+        protected override void OnPointerDrag(PointerEvent e) => Events.Add("drag");
+        protected override void OnPointerUp(PointerEvent e) => Events.Add("up");
+    }
+
+    [Fact]
+    public void Body_entering_and_leaving_a_trigger_is_told_once_each()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var zone = new SceneObject("zone");
+        zone.AddComponent(new BoxCollider { Size = Vector3.One, IsTrigger = true });
+        var mover = new SceneObject("mover");
+        mover.Transform.Position = new Vector3(-3, 0, 0);
+        mover.AddComponent(new SphereCollider { Radius = 0.2f });
+        mover.AddComponent<Rigidbody>();
+        var seen = mover.AddComponent<Touches>();
+        host.Step(2);
+        mover.Transform.Position = Vector3.Zero;
+        host.Step(5);
+        mover.Transform.Position = new Vector3(3, 0, 0);
+        host.Step(2);
+        Assert.Equal(new[] { "enter zone", "exit zone" }, seen.Events);
+    }
+
+    [Fact]
+    public void Pointer_press_drag_and_release_reach_the_object_under_the_pointer()
+    {
+        using var host = new HeadlessHost(540, 960);
+        TopCamera();
+        var pin = new SceneObject("pin");
+        pin.Transform.Position = new Vector3(1, 0, 1);
+        pin.AddComponent(new SphereCollider { Radius = 0.4f });
+        var seen = pin.AddComponent<Touches>();
+        var screen = HeadlessHost.ScreenOf(pin.Transform.Position);
+
+        host.PointerDown(screen);
+        host.PointerMove(screen + new Vector2(100, 0), 3);
+        host.PointerUp();
+        Assert.Equal("down", seen.Events[0]);
+        Assert.Equal(3, seen.Events.Count(e => e == "drag"));
+        Assert.Equal("up", seen.Events[^1]);
+
+        seen.Events.Clear();
+        host.Click(screen + new Vector2(200, 200));
+        Assert.Empty(seen.Events);
+    }
+}
