@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Knotloom.Engine.Ropes;
+
+/// <summary>The distance constraints of a rope: their rest lengths are multiplied by
+/// <see cref="StretchingScale"/> (1 keeps the rope's length, 0 pulls it onto its ends).</summary>
+public sealed class RopeDistanceConstraints
+{
+    internal RopeActor? Owner;
+    float _stretchingScale = 1f;
+
+    public float StretchingScale
+    {
+        get => _stretchingScale;
+        set { _stretchingScale = Math.Max(0f, value); Owner?.PushSettings(); }
+    }
+
+    /// <summary>0 = soft, 1 = stiff as the substeps allow.</summary>
+    public float Stiffness = 1f;
+}
+
+/// <summary>A rope in the nearest <see cref="RopeSolverComponent"/> above it. Its two ends are fastened
+/// to <see cref="PinA"/> and <see cref="PinB"/> (each at a local offset, low on the pin) and follow
+/// them every step; either end can be released.</summary>
+public sealed class RopeActor : Component
+{
+    /// <summary>Pins the rope's ends are fastened to.</summary>
+    public Transform? PinA, PinB;
+    /// <summary>Where on each pin, in the pin's local space.</summary>
+    public Vector3 AttachOffsetA, AttachOffsetB;
+    /// <summary>Particle radius (the rope's thickness is twice this).</summary>
+    public float Radius = 0.09f;
+    /// <summary>Distance between neighbouring particles at rest.</summary>
+    public float Spacing = 0.09f;
+    /// <summary>Rest length; 0 takes <see cref="RestLengthFactor"/> times the span between the pins at creation.</summary>
+    public float InitialRestLength;
+    public float RestLengthFactor = 0.94f;
+    /// <summary>Spare particles, so a growing rope never runs out.</summary>
+    public int MaxParticles = 90;
+    public float Mass = 0.02f;
+    /// <summary>0 = limp, 1 = stiff against bending.</summary>
+    public float BendStiffness = 0.08f;
+    /// <summary>Lift of the rope's spawn above the board: later ropes start higher, so they lie on earlier ones.</summary>
+    public float SpawnHeight;
+
+    public RopeDistanceConstraints DistanceConstraints { get; } = new();
+
+    public RopeSolverComponent? Solver { get; internal set; }
+
+    /// <summary>Index of the rope in its solver, -1 when not in one.</summary>
+    internal int SolverIndex = -1;
+
+    bool _releasedA, _releasedB;
+    float _restLength;
+
+    /// <summary>The rope's rest length (before the stretching scale).</summary>
+    public float RestLength => _restLength;
+
+
+    public bool IsEndAReleased => _releasedA;
+    public bool IsEndBReleased => _releasedB;
+
+    public RopeActor() => DistanceConstraints.Owner = this;
+
+    /// <summary>Releases an end: it no longer follows its pin.</summary>
+    public void Release(bool endA)
+    {
+        if (endA) _releasedA = true; else _releasedB = true;
+        Solver?.OnAttachmentChanged(this);
+    }
+
+    internal Vector3 AttachPointA => PinA != null ? PinA.TransformPoint(AttachOffsetA) : Transform.Position;
+    internal Vector3 AttachPointB => PinB != null ? PinB.TransformPoint(AttachOffsetB) : Transform.Position;
+
+    internal void SetRestLength(float length)
+    {
+        _restLength = Math.Max(Spacing * 2, length);
+        Solver?.OnRestLengthChanged(this);
+    }
+
+    internal void InitRestLength()
+    {
+        if (_restLength > 0) return;
+        _restLength = InitialRestLength > 0 ? InitialRestLength : Vector3.Distance(AttachPointA, AttachPointB) * RestLengthFactor;
+        _restLength = Math.Max(Spacing * 2, _restLength);
+    }
+
+    internal void PushSettings() => Solver?.OnSettingsChanged(this);
+
+    protected internal override void OnEnable()
+    {
+        var solver = GetComponentInParent<RopeSolverComponent>();
+        solver?.AddActor(this);
+    }
+
+    protected internal override void OnDisable() => Solver?.RemoveActor(this);
+}
