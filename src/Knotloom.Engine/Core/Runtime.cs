@@ -93,6 +93,7 @@ public static class Runtime
         RunStarts();
         ForEachLive(static c => c.Update());
         SceneManager.TickAsync();
+        Assets.AssetLoader.Tick();
         Tweening.TweenEngine.Update(dt, realDeltaTime);
         Timers.Tick();
         Routines.Tick(dt, realDeltaTime);

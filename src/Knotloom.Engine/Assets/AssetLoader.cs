@@ -1,0 +1,189 @@
+namespace Knotloom.Engine.Assets;
+
+/// <summary>Loads templates by reference, a frame or more later, on the main thread. A reference is a
+/// string key; registered providers turn a key into a template (the newest provider is asked first, the
+/// first answer wins). Loaded templates are cached per key while a handle holds them, and until the
+/// key's dependency cache is cleared.</summary>
+public static class AssetLoader
+{
+    sealed class CacheEntry
+    {
+        public SceneObject Template = null!;
+        public int Holders;
+    }
+
+    static readonly List<Func<string, SceneObject?>> s_providers = new();
+    static readonly List<AssetLoadHandle> s_pending = new();
+    static readonly Dictionary<string, CacheEntry> s_cache = new();
+    static readonly Dictionary<SceneObject, AssetLoadHandle> s_instances = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Adds a provider. Registering the same delegate again does nothing.</summary>
+    public static void RegisterProvider(Func<string, SceneObject?> provider)
+    {
+        ArgumentNullException.ThrowIfNull(provider);
+        if (!s_providers.Contains(provider)) s_providers.Add(provider);
+    }
+
+    public static void UnregisterProvider(Func<string, SceneObject?> provider) => s_providers.Remove(provider);
+
+    /// <summary>Loads the template behind <paramref name="key"/>.</summary>
+    public static AssetLoadHandle LoadAssetAsync(string key) => Start(key, null, instantiate: false);
+
+    /// <summary>Loads the template behind <paramref name="key"/> and places a copy under
+    /// <paramref name="parent"/> (or at the scene root); the copy is the handle's result.</summary>
+    public static AssetLoadHandle InstantiateAsync(string key, Transform? parent = null) => Start(key, parent, instantiate: true);
+
+    static AssetLoadHandle Start(string key, Transform? parent, bool instantiate)
+    {
+        EnsureEpoch();
+        var h = new AssetLoadHandle(key ?? "", parent, instantiate) { StartFrame = Time.FrameCount };
+        s_pending.Add(h);
+        return h;
+    }
+
+    /// <summary>Lets go of a handle's hold on its template. A released instantiation keeps its copy;
+    /// use <see cref="ReleaseInstance"/> to remove that too. Releasing twice does nothing.</summary>
+    public static void Release(AssetLoadHandle? handle)
+    {
+        if (handle == null || !handle.IsValid) return;
+        handle.IsValid = false;
+        if (!handle.IsDone)
+        {
+            // Still running: it finishes as failed and never places anything.
+            s_pending.Remove(handle);
+            handle.Finish(AsyncOperationStatus.Failed, null, "released before it finished");
+            return;
+        }
+        if (handle.Template != null && s_cache.TryGetValue(handle.Key, out var entry) && entry.Template == handle.Template)
+            entry.Holders = Math.Max(0, entry.Holders - 1);
+        if (handle.Instantiate && handle.Result != null) s_instances.Remove(handle.Result);
+    }
+
+    /// <summary>Destroys a copy placed by <see cref="InstantiateAsync"/> and releases its handle.
+    /// False (and nothing destroyed) when the object was not placed by the loader.</summary>
+    public static bool ReleaseInstance(SceneObject? instance)
+    {
+        if (instance == null || !s_instances.TryGetValue(instance, out var handle)) return false;
+        s_instances.Remove(instance);
+        SceneObject.Destroy(instance);
+        Release(handle);
+        return true;
+    }
+
+    /// <summary>Drops the cached template of <paramref name="key"/> when no handle holds it any more, so
+    /// the next load asks the providers again. Finishes in a later frame; succeeds when nothing of the
+    /// key stays cached.</summary>
+    public static AssetLoadHandle ClearDependencyCacheAsync(string key)
+    {
+        EnsureEpoch();
+        var h = new AssetLoadHandle(key ?? "", null, instantiate: false) { StartFrame = Time.FrameCount };
+        h.IsValid = false;
+        if (s_cache.TryGetValue(h.Key, out var entry) && entry.Holders == 0)
+        {
+            s_cache.Remove(h.Key);
+            SceneObject.Destroy(entry.Template);
+        }
+        s_pending.Add(h);
+        return h;
+    }
+
+    /// <summary>Whether a template of <paramref name="key"/> is cached.</summary>
+    public static bool IsCached(string key) => s_cache.ContainsKey(key);
+
+    /// <summary>Loads still running.</summary>
+    public static int PendingCount => s_pending.Count;
+
+    /// <summary>Called by the frame loop once per frame: finishes every load started in an earlier frame.</summary>
+    internal static void Tick()
+    {
+        EnsureEpoch();
+        if (s_pending.Count == 0) return;
+        var due = new List<AssetLoadHandle>();
+        foreach (var h in s_pending)
+            if (h.StartFrame < Time.FrameCount) due.Add(h);
+        foreach (var h in due)
+        {
+            s_pending.Remove(h);
+            Complete(h);
+        }
+    }
+
+    /// <summary>An engine reset (a new host) replaces the persistent scene: whatever was loading or
+    /// cached belonged to the old world. Providers stay registered.</summary>
+    static void EnsureEpoch()
+    {
+        var current = SceneManager.PersistentScene;
+        if (s_epoch == current) return;
+        s_epoch = current;
+        s_pending.Clear();
+        s_cache.Clear();
+        s_instances.Clear();
+    }
+
+    static Scene? s_epoch;
+
+    static void Complete(AssetLoadHandle h)
+    {
+        if (!h.IsValid)
+        {
+            // A cache clear: done once the key is gone from the cache.
+            h.Finish(s_cache.ContainsKey(h.Key) ? AsyncOperationStatus.Failed : AsyncOperationStatus.Succeeded, null,
+                s_cache.ContainsKey(h.Key) ? "still held by a load" : null);
+            return;
+        }
+        var template = Resolve(h.Key, out var error);
+        if (template == null)
+        {
+            Log.Error($"Asset '{h.Key}' could not be loaded: {error}");
+            h.IsValid = false;
+            h.Finish(AsyncOperationStatus.Failed, null, error);
+            return;
+        }
+        h.Template = template;
+        s_cache[h.Key].Holders++;
+        if (!h.Instantiate)
+        {
+            h.Finish(AsyncOperationStatus.Succeeded, template, null);
+            return;
+        }
+        if (h.Parent != null && !h.Parent.IsAlive())
+        {
+            Release(h);
+            h.Finish(AsyncOperationStatus.Failed, null, "the parent was destroyed before the load finished");
+            return;
+        }
+        SceneObject copy;
+        try { copy = SceneObject.Instantiate(template, h.Parent, false); }
+        catch (Exception e)
+        {
+            Release(h);
+            Log.Error($"Asset '{h.Key}' could not be placed: {e.Message}");
+            h.Finish(AsyncOperationStatus.Failed, null, e.Message);
+            return;
+        }
+        s_instances[copy] = h;
+        h.Finish(AsyncOperationStatus.Succeeded, copy, null);
+    }
+
+    static SceneObject? Resolve(string key, out string? error)
+    {
+        error = null;
+        if (s_cache.TryGetValue(key, out var cached) && !cached.Template.IsDestroyed) return cached.Template;
+        for (int i = s_providers.Count - 1; i >= 0; i--)
+        {
+            SceneObject? found;
+            try { found = s_providers[i](key); }
+            catch (Exception e)
+            {
+                error = e.Message;
+                return null;
+            }
+            if (found == null) continue;
+            s_cache[key] = new CacheEntry { Template = found };
+            return found;
+        }
+        error ??= "no provider knows this reference";
+        return null;
+    }
+
+}
