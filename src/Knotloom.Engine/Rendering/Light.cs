@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Knotloom.Engine.Rendering;
+
+/// <summary>The scene's key light (a sun) and its sky: one per scene; the first enabled one counts.</summary>
+public sealed class Light : Component
+{
+    static readonly List<Light> s_lights = new();
+
+    /// <summary>Direction the light travels, in world space (down and across the board).</summary>
+    public Vector3 Direction = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+    public Color Color = new(1f, 0.97f, 0.92f);
+    public float Intensity = 1f;
+    /// <summary>Light from above (the sky) and from below (the table), blended by the surface's facing.</summary>
+    public Color Ambient = new(0.55f, 0.58f, 0.66f);
+    public Color GroundAmbient = new(0.42f, 0.38f, 0.36f);
+    /// <summary>Height of the surface that receives blob and rope shadows.</summary>
+    public float ShadowPlaneHeight;
+
+    public static Light? Main
+    {
+        get
+        {
+            s_lights.RemoveAll(static l => l.IsDestroyed);
+            foreach (var l in s_lights)
+                if (l.IsActiveAndEnabled) return l;
+            return null;
+        }
+    }
+
+    protected internal override void OnEnable() => s_lights.Add(this);
+    protected internal override void OnDisable() => s_lights.Remove(this);
+}
