@@ -28,7 +28,8 @@ public static class PointerSystem
         {
             s_pressed = null;
             var cam = Camera.Main;
-            if (cam != null && Physics.Raycast(cam.ScreenPointToRay(pos), out var hit, cam.FarClip, Physics.DefaultRaycastLayers, includeTriggers: false))
+            // A press over the interface belongs to the interface, never to the board behind it.
+            if (cam != null && !IsOverInterface(pos) && Physics.Raycast(cam.ScreenPointToRay(pos), out var hit, cam.FarClip, Physics.DefaultRaycastLayers, includeTriggers: false))
             {
                 s_pressed = hit.Collider.SceneObject;
                 s_pressPoint = hit.Point;

@@ -1,0 +1,53 @@
+namespace Knotloom.Engine.UI;
+
+/// <summary>Something drawn on a canvas: a colour and whether the pointer can hit it.</summary>
+public abstract class Graphic : Component
+{
+    public Color color = Color.White;
+
+    /// <summary>When false the pointer passes through this graphic to whatever lies beneath.</summary>
+    public bool raycastTarget = true;
+
+    /// <summary>Tint laid over <see cref="color"/> by a button's pressed or disabled look.</summary>
+    internal Color tint = Color.White;
+
+    public UiRect RectTransform => GetComponent<UiRect>() ?? SceneObject.AddComponent<UiRect>();
+
+    /// <summary>The colour to draw with: colour × tint, alpha multiplied by the canvas groups' alpha.</summary>
+    public Color DrawColor(float groupAlpha) =>
+        new(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A * groupAlpha);
+
+    protected internal override void Awake()
+    {
+        if (SceneObject.Layer == 0) SceneObject.Layer = UiSystem.UiLayer;
+        if (GetComponent<UiRect>() == null) SceneObject.AddComponent<UiRect>();
+    }
+}
+
+/// <summary>Fades a subtree and switches its pointer handling: <see cref="alpha"/> multiplies the
+/// children's colours, <see cref="interactable"/> false makes its buttons, sliders and fields inert,
+/// <see cref="blocksRaycasts"/> false lets the pointer pass through the whole subtree.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float alpha = 1f;
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+    /// <summary>When set, groups above this one have no effect on its subtree.</summary>
+    public bool ignoreParentGroups;
+}
+
+/// <summary>Clips this element's children (and its own graphic) to its rectangle, for drawing and for
+/// the pointer alike. The scroll list's viewport carries one.</summary>
+public sealed class Mask : Component
+{
+    protected internal override void Awake()
+    {
+        if (GetComponent<UiRect>() == null) SceneObject.AddComponent<UiRect>();
+    }
+}
+
+/// <summary>Receives a click: press and release over the same element.</summary>
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEvent e);
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Knotloom.Engine.UI;
+
+/// <summary>Space left free inside a layout group's rectangle, in canvas units.</summary>
+public record struct Padding(float Left, float Right, float Top, float Bottom);
+
+/// <summary>Places the active children of its element on every layout pass; the children's own
+/// anchors and positions are overwritten, their pivots and scales are kept.</summary>
+public abstract class LayoutGroup : Component
+{
+    public Padding padding;
+    public TextAnchor childAlignment = TextAnchor.UpperLeft;
+
+    protected internal override void Awake()
+    {
+        if (GetComponent<UiRect>() == null) SceneObject.AddComponent<UiRect>();
+    }
+
+    internal abstract void Arrange(Rect rect);
+
+    /// <summary>The children the group places: active ones with a layout rectangle.</summary>
+    protected void CollectChildren(List<UiRect> into)
+    {
+        into.Clear();
+        foreach (var t in Transform.Children)
+        {
+            if (!t.SceneObject.ActiveSelf || t.SceneObject.IsDestroyed) continue;
+            var r = t.SceneObject.GetComponent<UiRect>();
+            if (r != null) into.Add(r);
+        }
+    }
+
+    /// <summary>Puts a child's top-left corner at (x, y) measured from the parent's top-left, x right,
+    /// y down, with the given size, keeping the child's pivot.</summary>
+    protected static void Place(UiRect child, float x, float yDown, Vector2 size)
+    {
+        child.anchorMin = child.anchorMax = new Vector2(0, 1);
+        child.sizeDelta = size;
+        child.anchoredPosition = new Vector2(x + child.pivot.X * size.X, -yDown - (1 - child.pivot.Y) * size.Y);
+    }
+
+    /// <summary>Where a block of <paramref name="content"/> starts inside <paramref name="room"/> for the alignment
+    /// (fractions of the spare room, horizontal then vertical from the top).</summary>
+    protected Vector2 AlignmentOffset(Vector2 room, Vector2 content)
+    {
+        int i = (int)childAlignment;
+        float fx = (i % 3) * 0.5f, fy = (i / 3) * 0.5f;
+        return new Vector2((room.X - content.X) * fx, (room.Y - content.Y) * fy);
+    }
+}
+
+public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
+
+/// <summary>Lays children out in cells of one size, row by row from the upper left.</summary>
+public sealed class GridLayoutGroup : LayoutGroup
+{
+    public Vector2 cellSize = new(100, 100);
+    public Vector2 spacing;
+    public GridConstraint constraint;
+    public int constraintCount = 2;
+
+    readonly List<UiRect> _children = new();
+
+    /// <summary>Columns for a rectangle of this width and this many children.</summary>
+    public int ColumnCount(float width, int childCount)
+    {
+        switch (constraint)
+        {
+            case GridConstraint.FixedColumnCount: return Math.Max(1, constraintCount);
+            case GridConstraint.FixedRowCount:
+                return Math.Max(1, (childCount + Math.Max(1, constraintCount) - 1) / Math.Max(1, constraintCount));
+            default:
+                float inner = width - padding.Left - padding.Right;
+                return Math.Max(1, (int)MathF.Floor((inner + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+        }
+    }
+
+    internal override void Arrange(Rect rect)
+    {
+        CollectChildren(_children);
+        if (_children.Count == 0) return;
+        int cols = ColumnCount(rect.Width, _children.Count);
+        int rows = (_children.Count + cols - 1) / cols;
+        int usedCols = Math.Min(cols, _children.Count);
+        var block = new Vector2(usedCols * cellSize.X + (usedCols - 1) * spacing.X, rows * cellSize.Y + (rows - 1) * spacing.Y);
+        var room = new Vector2(rect.Width - padding.Left - padding.Right, rect.Height - padding.Top - padding.Bottom);
+        var off = AlignmentOffset(room, block);
+        for (int i = 0; i < _children.Count; i++)
+        {
+            int col = i % cols, row = i / cols;
+            Place(_children[i], padding.Left + off.X + col * (cellSize.X + spacing.X),
+                padding.Top + off.Y + row * (cellSize.Y + spacing.Y), cellSize);
+        }
+    }
+}
+
+/// <summary>Stacks children one under another (or side by side), each at its own size; with
+/// <see cref="childForceExpandWidth"/> (vertical) or <see cref="childForceExpandHeight"/> (horizontal)
+/// a child stretches across the group.</summary>
+public abstract class LinearLayoutGroup : LayoutGroup
+{
+    public float spacing;
+    public bool childForceExpandWidth;
+    public bool childForceExpandHeight;
+
+    readonly List<UiRect> _children = new();
+
+    protected abstract bool Vertical { get; }
+
+    internal override void Arrange(Rect rect)
+    {
+        CollectChildren(_children);
+        if (_children.Count == 0) return;
+        var room = new Vector2(rect.Width - padding.Left - padding.Right, rect.Height - padding.Top - padding.Bottom);
+        float along = 0, across = 0;
+        foreach (var c in _children)
+        {
+            var s = SizeOf(c, room);
+            along += Vertical ? s.Y : s.X;
+            across = MathF.Max(across, Vertical ? s.X : s.Y);
+        }
+        along += spacing * (_children.Count - 1);
+        var block = Vertical ? new Vector2(across, along) : new Vector2(along, across);
+        var off = AlignmentOffset(room, block);
+        float cursor = 0;
+        foreach (var c in _children)
+        {
+            var s = SizeOf(c, room);
+            // Each child sits aligned across the group within the block's width (or height).
+            var cross = AlignmentOffset(Vertical ? new Vector2(room.X, 0) : new Vector2(0, room.Y), Vertical ? new Vector2(s.X, 0) : new Vector2(0, s.Y));
+            if (Vertical) Place(c, padding.Left + cross.X, padding.Top + off.Y + cursor, s);
+            else Place(c, padding.Left + off.X + cursor, padding.Top + cross.Y, s);
+            cursor += (Vertical ? s.Y : s.X) + spacing;
+        }
+    }
+
+    Vector2 SizeOf(UiRect c, Vector2 room)
+    {
+        var s = c.sizeDelta;
+        if (c.anchorMin != c.anchorMax) s = c.Size; // a stretched child keeps the size it had
+        if (Vertical && childForceExpandWidth) s.X = room.X;
+        if (!Vertical && childForceExpandHeight) s.Y = room.Y;
+        return s;
+    }
+}
+
+public sealed class VerticalLayoutGroup : LinearLayoutGroup
+{
+    protected override bool Vertical => true;
+}
+
+public sealed class HorizontalLayoutGroup : LinearLayoutGroup
+{
+    protected override bool Vertical => false;
+}
