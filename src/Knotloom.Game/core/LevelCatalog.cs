@@ -1,0 +1,53 @@
+using Knotloom.Engine;
+
+namespace Knotloom.Game;
+
+/// <summary>
+/// The level files of a folder in play order (level-001.json, level-002.json, ...). A file is read
+/// the first time it is asked for and kept. A broken file is logged once, naming file and fault,
+/// and answers null from then on, so the game can go on with another level.
+/// </summary>
+public sealed class LevelCatalog
+{
+    public const string FilePattern = "level-*.json";
+
+    readonly string[] files;
+    readonly LevelData?[] loaded;
+    readonly bool[] tried;
+
+    public LevelCatalog(string directory)
+    {
+        Directory = directory;
+        files = System.IO.Directory.Exists(directory)
+            ? System.IO.Directory.GetFiles(directory, FilePattern).OrderBy(Path.GetFileName, StringComparer.Ordinal).ToArray()
+            : [];
+        if (files.Length == 0) Log.Error($"LevelCatalog: no level files in {directory}");
+        loaded = new LevelData?[files.Length];
+        tried = new bool[files.Length];
+    }
+
+    /// <summary>The shipped levels, beside the game's assembly.</summary>
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+
+    public string Directory { get; }
+
+    public int Count => files.Length;
+
+    /// <summary>The file of a list index (0 is level 1).</summary>
+    public string FileAt(int index) => files[index];
+
+    /// <summary>The level at a list index, or null (logged once) when its file is broken.
+    /// An index outside the list is the caller's error.</summary>
+    public LevelData? Get(int index)
+    {
+        if (index < 0 || index >= files.Length)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"the catalog holds {files.Length} levels");
+        if (!tried[index])
+        {
+            tried[index] = true;
+            if (LevelLoader.TryLoad(files[index], out var level, out string? error)) loaded[index] = level;
+            else Log.Error($"LevelCatalog: skipped {error}");
+        }
+        return loaded[index];
+    }
+}
