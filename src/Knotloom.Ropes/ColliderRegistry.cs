@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Knotloom.Ropes;
+
+/// <summary>
+/// The colliders a solver knows, each under a stable handle (its slot). Handles of removed colliders are
+/// reused by later ones, lowest first, so the same sequence of calls always gives the same handles.
+/// </summary>
+public sealed class ColliderRegistry
+{
+    private GrowableArray<RopeCollider?> _slots = new(32);
+    private int _count;
+
+    /// <summary>Number of registered colliders.</summary>
+    public int Count => _count;
+
+    /// <summary>One past the highest handle in use; handles below it may be free slots.</summary>
+    public int HandleCapacity => _slots.Count;
+
+    /// <summary>The collider registered under <paramref name="handle"/>, or null when the slot is free or out of range.</summary>
+    public RopeCollider? GetCollider(int handle) =>
+        (uint)handle < (uint)_slots.Count ? _slots.Items[handle] : null;
+
+    /// <summary>Adds a box of the given half extents.</summary>
+    public RopeCollider AddBox(Vector3 position, Quaternion rotation, Vector3 halfExtents, int filter = CollisionFilter.Default, object? owner = null) =>
+        Add(new RopeCollider(ColliderShape.Box, position, rotation, filter, owner) { HalfExtents = Positive(halfExtents) });
+
+    /// <summary>Adds a sphere.</summary>
+    public RopeCollider AddSphere(Vector3 position, float radius, int filter = CollisionFilter.Default, object? owner = null) =>
+        Add(new RopeCollider(ColliderShape.Sphere, position, Quaternion.Identity, filter, owner) { Radius = Positive(radius) });
+
+    /// <summary>Adds a capsule along the rotated y axis; <paramref name="height"/> is its full height, caps included.</summary>
+    public RopeCollider AddCapsule(Vector3 position, Quaternion rotation, float radius, float height, int filter = CollisionFilter.Default, object? owner = null) =>
+        Add(new RopeCollider(ColliderShape.Capsule, position, rotation, filter, owner)
+        {
+            Radius = Positive(radius),
+            HalfHeight = MathF.Max(0f, height * 0.5f - radius),
+        });
+
+    /// <summary>Adds the board: the plane y = <paramref name="height"/>, solid below.</summary>
+    public RopeCollider AddBoard(float height = 0f, int filter = CollisionFilter.Default, object? owner = null) =>
+        AddPlane(new Vector3(0f, height, 0f), Quaternion.Identity, filter, owner);
+
+    /// <summary>Adds a plane through <paramref name="position"/> facing the rotated y axis, solid behind it.</summary>
+    public RopeCollider AddPlane(Vector3 position, Quaternion rotation, int filter = CollisionFilter.Default, object? owner = null) =>
+        Add(new RopeCollider(ColliderShape.Plane, position, rotation, filter, owner));
+
+    /// <summary>Removes a collider; returns false when it was not registered here.</summary>
+    public bool Remove(RopeCollider collider)
+    {
+        int handle = collider.Handle;
+        if ((uint)handle >= (uint)_slots.Count || !ReferenceEquals(_slots.Items[handle], collider)) return false;
+        _slots.Items[handle] = null;
+        collider.Handle = -1;
+        _count--;
+        while (_slots.Count > 0 && _slots.Items[_slots.Count - 1] is null) _slots.Count--;
+        return true;
+    }
+
+    private RopeCollider Add(RopeCollider collider)
+    {
+        int handle = 0;
+        while (handle < _slots.Count && _slots.Items[handle] is not null) handle++;
+        if (handle == _slots.Count) _slots.Add(null);
+        _slots.Items[handle] = collider;
+        collider.Handle = handle;
+        _count++;
+        return collider;
+    }
+
+    private static float Positive(float value) =>
+        value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Collider sizes must be positive.");
+
+    private static Vector3 Positive(Vector3 value) => new(Positive(value.X), Positive(value.Y), Positive(value.Z));
+}

@@ -1,0 +1,554 @@
+using System.Numerics;
+
+namespace Knotloom.Ropes;
+
+/// <summary>
+/// Position-based rope simulation (XPBD with substeps) over flat particle arrays. Each <see cref="Step"/>
+/// finds the particle pairs and particle-collider pairs that can meet, then runs the substeps
+/// (predict, stretch, bend, collide, update velocities) and finally fills both contact reports.
+/// Single-threaded and allocation-free once its arrays have grown; equal inputs give bit-identical output.
+/// </summary>
+public sealed class RopeSolver
+{
+    // Particles: one entry per particle, ropes in consecutive runs.
+    private Vector3[] _x = new Vector3[64];
+    private Vector3[] _prev = new Vector3[64];
+    private Vector3[] _v = new Vector3[64];
+    private float[] _w = new float[64];
+    private float[] _r = new float[64];
+    private RopeActor?[] _owner = new RopeActor?[64];
+    private int[] _simplices = new int[64];
+    private int[] _stamp = new int[64];
+    private int _count;
+    private float _maxRadius;
+
+    private readonly List<RopeActor> _actors = [];
+    private GrowableArray<RopePin> _pins = new(16);
+
+    // Per step work lists.
+    private readonly SpatialHash _hash = new();
+    private GrowableArray<int> _ids = new(64);
+    private GrowableArray<(int A, int B)> _pairs = new(256);
+    private GrowableArray<(int Particle, int Frame)> _colliderPairs = new(512);
+    private GrowableArray<ColliderFrame> _frames = new(32);
+    private GrowableArray<RopeContact> _particleContacts = new(256);
+    private GrowableArray<RopeContact> _colliderContacts = new(512);
+
+    private int _substeps = 8;
+    private float _margin = 0.1f;
+
+    /// <summary>The colliders this solver's ropes meet.</summary>
+    public ColliderRegistry Colliders { get; } = new();
+
+    /// <summary>Raised after every step with all particle-particle contacts within the margin.</summary>
+    public event ContactReport? ParticleContactsReported;
+
+    /// <summary>Raised after every step with all particle-collider contacts within the margin.</summary>
+    public event ContactReport? ColliderContactsReported;
+
+    /// <summary>Gravity acceleration; y is up.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Fraction of velocity lost per second (0 keeps everything).</summary>
+    public float Damping { get; set; } = 1f;
+
+    /// <summary>Friction coefficient between particles and colliders, the board included.</summary>
+    public float Friction { get; set; } = 0.6f;
+
+    /// <summary>Friction coefficient between particles, so ropes lying on ropes hold.</summary>
+    public float ParticleFriction { get; set; } = 0.3f;
+
+    /// <summary>Substeps per <see cref="Step"/> (at least 1).</summary>
+    public int Substeps
+    {
+        get => _substeps;
+        set => _substeps = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "At least one substep.");
+    }
+
+    /// <summary>
+    /// Contacts are reported while the gap between surfaces is at most this, so callers can test
+    /// "distance &lt; threshold" for any threshold up to it.
+    /// </summary>
+    public float CollisionMargin
+    {
+        get => _margin;
+        set => _margin = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Margin must not be negative.");
+    }
+
+    /// <summary>Number of steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>The ropes this solver holds, in the order they were added.</summary>
+    public IReadOnlyList<RopeActor> Actors => _actors;
+
+    /// <summary>Number of live particles.</summary>
+    public int ParticleCount => _count;
+
+    /// <summary>Particle positions.</summary>
+    public ReadOnlySpan<Vector3> Positions => _x.AsSpan(0, _count);
+
+    /// <summary>Particle velocities at the end of the last step.</summary>
+    public ReadOnlySpan<Vector3> Velocities => _v.AsSpan(0, _count);
+
+    /// <summary>Particle principal radii (particles are spheres, so one radius each).</summary>
+    public ReadOnlySpan<float> Radii => _r.AsSpan(0, _count);
+
+    /// <summary>Inverse masses; 0 for fastened particles.</summary>
+    public ReadOnlySpan<float> InverseMasses => _w.AsSpan(0, _count);
+
+    /// <summary>The simplex list: simplex offsets to particle indices. Every particle is its own one-point simplex.</summary>
+    public ReadOnlySpan<int> Simplices => _simplices.AsSpan(0, _count);
+
+    /// <summary>Number of simplices.</summary>
+    public int SimplexCount => _count;
+
+    /// <summary>The last step's particle contacts.</summary>
+    public ReadOnlySpan<RopeContact> ParticleContacts => _particleContacts.AsSpan();
+
+    /// <summary>The last step's collider contacts.</summary>
+    public ReadOnlySpan<RopeContact> ColliderContacts => _colliderContacts.AsSpan();
+
+    /// <summary>Where simplex <paramref name="simplex"/> starts in <see cref="Simplices"/> and how many particles it has.</summary>
+    public void GetSimplexStartAndSize(int simplex, out int start, out int size)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(simplex);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(simplex, _count);
+        start = simplex;
+        size = 1;
+    }
+
+    /// <summary>The rope owning particle <paramref name="particle"/>.</summary>
+    public RopeActor GetParticleActor(int particle)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(particle);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(particle, _count);
+        return _owner[particle]!;
+    }
+
+    /// <summary>Sum of the particles' kinetic energy (fastened particles count as massless).</summary>
+    public float KineticEnergy()
+    {
+        float e = 0f;
+        for (int i = 0; i < _count; i++)
+            if (_w[i] > 0f) e += 0.5f * _v[i].LengthSquared() / _w[i];
+        return e;
+    }
+
+    /// <summary>Builds a rope from <paramref name="blueprint"/> and starts simulating it.</summary>
+    public RopeActor AddRope(RopeBlueprint blueprint)
+    {
+        ArgumentNullException.ThrowIfNull(blueprint);
+        blueprint.Validate();
+        int n = blueprint.ResolvedParticleCount;
+        EnsureCapacity(_count + n);
+        var actor = new RopeActor(this, blueprint, _count);
+        float w = n / blueprint.Mass;
+        for (int k = 0; k < n; k++)
+        {
+            int i = _count + k;
+            _x[i] = _prev[i] = Vector3.Lerp(blueprint.Start, blueprint.End, k / (float)(n - 1));
+            _v[i] = Vector3.Zero;
+            _w[i] = w;
+            _r[i] = blueprint.Radius;
+            _owner[i] = actor;
+            _simplices[i] = i;
+        }
+        _count += n;
+        _maxRadius = MathF.Max(_maxRadius, blueprint.Radius);
+        _actors.Add(actor);
+        return actor;
+    }
+
+    /// <summary>Removes a rope with its pins; false when this solver does not hold it.</summary>
+    public bool RemoveActor(RopeActor actor)
+    {
+        if (actor is null || actor.Solver != this) return false;
+        int index = _actors.IndexOf(actor);
+        if (index < 0) return false;
+
+        for (int i = _pins.Count - 1; i >= 0; i--)
+            if (_pins.Items[i].Rope == actor) _pins.RemoveAt(i);
+        actor.DropPins();
+
+        int first = actor.FirstParticle, n = actor.ParticleCount, tail = _count - first - n;
+        Array.Copy(_x, first + n, _x, first, tail);
+        Array.Copy(_prev, first + n, _prev, first, tail);
+        Array.Copy(_v, first + n, _v, first, tail);
+        Array.Copy(_w, first + n, _w, first, tail);
+        Array.Copy(_r, first + n, _r, first, tail);
+        Array.Copy(_owner, first + n, _owner, first, tail);
+        _count -= n;
+        Array.Clear(_owner, _count, n);
+        for (int i = index + 1; i < _actors.Count; i++) _actors[i].FirstParticle -= n;
+        _actors.RemoveAt(index);
+        actor.Solver = null;
+
+        _maxRadius = 0f;
+        foreach (RopeActor a in _actors) _maxRadius = MathF.Max(_maxRadius, a.Radius);
+        _particleContacts.Clear();
+        _colliderContacts.Clear();
+        return true;
+    }
+
+    /// <summary>Advances the simulation by <paramref name="dt"/> seconds and raises both contact reports.</summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "The step must be positive.");
+        float h = dt / _substeps;
+
+        float particleTravel = EstimateTravel(dt);
+        PrepareColliders();
+        FindParticlePairs(particleTravel);
+        FindColliderPairs(particleTravel);
+
+        for (int s = 0; s < _substeps; s++)
+        {
+            float t = (s + 1) / (float)_substeps;
+            Predict(h, t);
+            PoseColliders(t);
+            SolveStretching(h);
+            SolveBending(h);
+            SolveParticleCollisions();
+            SolveColliderCollisions();
+            UpdateVelocities(h);
+        }
+
+        FinishStep();
+        Report();
+        StepCount++;
+        ParticleContactsReported?.Invoke(this, ParticleContacts);
+        ColliderContactsReported?.Invoke(this, ColliderContacts);
+    }
+
+    // How far any particle may move this step: its current speed, or a pin dragging it.
+    private float EstimateTravel(float dt)
+    {
+        float maxSpeedSq = 0f;
+        for (int i = 0; i < _count; i++) maxSpeedSq = MathF.Max(maxSpeedSq, _v[i].LengthSquared());
+        float travel = MathF.Sqrt(maxSpeedSq) * dt;
+        for (int p = 0; p < _pins.Count; p++)
+        {
+            RopePin pin = _pins.Items[p];
+            travel = MathF.Max(travel, Vector3.Distance(pin.StepStartTarget, pin.Target));
+        }
+        return travel * 1.5f + Gravity.Length() * dt * dt;
+    }
+
+    private void PrepareColliders()
+    {
+        _frames.Clear();
+        for (int handle = 0; handle < Colliders.HandleCapacity; handle++)
+        {
+            RopeCollider? c = Colliders.GetCollider(handle);
+            if (c is null || !c.Enabled) continue;
+            var frame = new ColliderFrame
+            {
+                Shape = c.Shape,
+                Position = c.StepStartPosition,
+                Rotation = c.StepStartRotation,
+                HalfExtents = c.HalfExtents,
+                Radius = c.Radius,
+                HalfHeight = c.HalfHeight,
+                Filter = c.Filter,
+                Handle = handle,
+            };
+            frame.Bounds(c.StepStartPosition, c.StepStartRotation, out Vector3 min0, out Vector3 max0);
+            frame.Bounds(c.Position, c.Rotation, out Vector3 min1, out Vector3 max1);
+            frame.BoundsMin = Vector3.Min(min0, min1);
+            frame.BoundsMax = Vector3.Max(max0, max1);
+            _frames.Add(frame);
+        }
+    }
+
+    private void FindParticlePairs(float travel)
+    {
+        _pairs.Clear();
+        if (_count < 2) return;
+        float reach = 2f * _maxRadius + _margin + 2f * travel;
+        _hash.Build(Positions, reach);
+        Array.Fill(_stamp, -1, 0, _count);
+        for (int i = 0; i < _count; i++)
+        {
+            RopeActor ai = _owner[i]!;
+            int localI = i - ai.FirstParticle;
+            _ids.Clear();
+            _hash.Query(_x[i], reach, ref _ids);
+            for (int k = 0; k < _ids.Count; k++)
+            {
+                int j = _ids.Items[k];
+                if (j <= i || _stamp[j] == i) continue;
+                _stamp[j] = i;
+                RopeActor aj = _owner[j]!;
+                if (ai == aj)
+                {
+                    if (j - ai.FirstParticle - localI <= ai.SelfCollisionSkip) continue;
+                }
+                else if (!CollisionFilter.Collides(ai.Filter, aj.Filter)) continue;
+                float limit = _r[i] + _r[j] + _margin + 2f * travel;
+                if (Vector3.DistanceSquared(_x[i], _x[j]) <= limit * limit) _pairs.Add((i, j));
+            }
+        }
+    }
+
+    private void FindColliderPairs(float travel)
+    {
+        _colliderPairs.Clear();
+        for (int f = 0; f < _frames.Count; f++)
+        {
+            ref ColliderFrame frame = ref _frames.Items[f];
+            RopeCollider collider = Colliders.GetCollider(frame.Handle)!;
+            float colliderTravel = Vector3.Distance(collider.StepStartPosition, collider.Position);
+            for (int i = 0; i < _count; i++)
+            {
+                RopeActor actor = _owner[i]!;
+                if (!CollisionFilter.Collides(actor.Filter, frame.Filter) || actor.IsIgnoring(frame.Handle)) continue;
+                float reach = _r[i] + _margin + travel;
+                Vector3 p = _x[i];
+                bool near = frame.Shape == ColliderShape.Plane
+                    ? frame.Closest(p, out _, out _) <= reach + colliderTravel
+                    : p.X >= frame.BoundsMin.X - reach && p.X <= frame.BoundsMax.X + reach
+                      && p.Y >= frame.BoundsMin.Y - reach && p.Y <= frame.BoundsMax.Y + reach
+                      && p.Z >= frame.BoundsMin.Z - reach && p.Z <= frame.BoundsMax.Z + reach;
+                if (near) _colliderPairs.Add((i, f));
+            }
+        }
+    }
+
+    // Predict: gravity and damping into velocity, velocity into position; fastened ends follow their pins.
+    private void Predict(float h, float t)
+    {
+        Vector3 dv = Gravity * h;
+        float keep = MathF.Max(0f, 1f - Damping * h);
+        for (int i = 0; i < _count; i++)
+        {
+            _prev[i] = _x[i];
+            if (_w[i] == 0f) continue;
+            _v[i] = (_v[i] + dv) * keep;
+            _x[i] += _v[i] * h;
+        }
+        for (int p = 0; p < _pins.Count; p++)
+        {
+            RopePin pin = _pins.Items[p];
+            _x[pin.Rope.FirstParticle + pin.Particle] = Vector3.Lerp(pin.StepStartTarget, pin.Target, t);
+        }
+    }
+
+    private void PoseColliders(float t)
+    {
+        for (int f = 0; f < _frames.Count; f++)
+        {
+            ref ColliderFrame frame = ref _frames.Items[f];
+            RopeCollider c = Colliders.GetCollider(frame.Handle)!;
+            Vector3 position = Vector3.Lerp(c.StepStartPosition, c.Position, t);
+            frame.Delta = position - frame.Position;
+            frame.Position = position;
+            frame.Rotation = t >= 1f ? c.Rotation : Quaternion.Slerp(c.StepStartRotation, c.Rotation, t);
+        }
+    }
+
+    // Distance constraints between neighbours, rest length scaled by the rope's stretching scale.
+    private void SolveStretching(float h)
+    {
+        Span<Vector3> x = _x.AsSpan(0, _count);
+        ReadOnlySpan<float> w = _w.AsSpan(0, _count);
+        foreach (RopeActor rope in _actors)
+        {
+            float rest = rope.SegmentRestLength * rope.StretchingScale;
+            float alpha = rope.StretchCompliance / (h * h);
+            int first = rope.FirstParticle, last = first + rope.ParticleCount - 2;
+            // One sweep each way, so neither end of the rope is favoured.
+            for (int i = first; i <= last; i++) SolveSegment(x, w, i, rest, alpha);
+            for (int i = last; i >= first; i--) SolveSegment(x, w, i, rest, alpha);
+        }
+    }
+
+    private static void SolveSegment(Span<Vector3> x, ReadOnlySpan<float> w, int i, float rest, float alpha)
+    {
+        float wSum = w[i] + w[i + 1];
+        if (wSum == 0f) return;
+        Vector3 d = x[i + 1] - x[i];
+        float len = d.Length();
+        if (len < 1e-9f) return;
+        float lambda = (len - rest) / ((wSum + alpha) * len);
+        x[i] += d * (lambda * w[i]);
+        x[i + 1] -= d * (lambda * w[i + 1]);
+    }
+
+    // Bending: particles two apart resist coming closer than their straight rest distance.
+    private void SolveBending(float h)
+    {
+        Span<Vector3> x = _x.AsSpan(0, _count);
+        ReadOnlySpan<float> w = _w.AsSpan(0, _count);
+        foreach (RopeActor rope in _actors)
+        {
+            if (rope.BendingStiffness <= 0f) continue;
+            float rest = 2f * rope.SegmentRestLength * rope.StretchingScale;
+            float alpha = 1f / (rope.BendingStiffness * h * h);
+            int end = rope.FirstParticle + rope.ParticleCount - 2;
+            for (int i = rope.FirstParticle; i < end; i++)
+            {
+                float wSum = w[i] + w[i + 2];
+                if (wSum == 0f) continue;
+                Vector3 d = x[i + 2] - x[i];
+                float len = d.Length();
+                if (len >= rest || len < 1e-9f) continue;
+                float lambda = (len - rest) / ((wSum + alpha) * len);
+                x[i] += d * (lambda * w[i]);
+                x[i + 2] -= d * (lambda * w[i + 2]);
+            }
+        }
+    }
+
+    // Particles push apart along the line between them; friction removes part of their sliding.
+    private void SolveParticleCollisions()
+    {
+        Span<Vector3> x = _x.AsSpan(0, _count);
+        ReadOnlySpan<Vector3> prev = _prev.AsSpan(0, _count);
+        ReadOnlySpan<float> w = _w.AsSpan(0, _count);
+        ReadOnlySpan<float> r = _r.AsSpan(0, _count);
+        float mu = ParticleFriction;
+        foreach ((int a, int b) in _pairs.AsSpan())
+        {
+            Vector3 d = x[a] - x[b];
+            float distSq = d.LengthSquared();
+            float rr = r[a] + r[b];
+            if (distSq >= rr * rr) continue;
+            float wSum = w[a] + w[b];
+            if (wSum == 0f || distSq < 1e-18f) continue;
+            float dist = MathF.Sqrt(distSq);
+            Vector3 n = d / dist;
+            float depth = rr - dist;
+            Vector3 push = n * (depth / wSum);
+            x[a] += push * w[a];
+            x[b] -= push * w[b];
+
+            Vector3 slide = (x[a] - prev[a]) - (x[b] - prev[b]);
+            slide -= n * Vector3.Dot(slide, n);
+            float slideLen = slide.Length();
+            if (slideLen > 1e-9f)
+            {
+                Vector3 cut = slide * (MathF.Min(1f, mu * depth / slideLen) / wSum);
+                x[a] -= cut * w[a];
+                x[b] += cut * w[b];
+            }
+        }
+    }
+
+    // Particles leave colliders along the surface normal; friction holds them against the collider's motion.
+    private void SolveColliderCollisions()
+    {
+        Span<Vector3> x = _x.AsSpan(0, _count);
+        ReadOnlySpan<Vector3> prev = _prev.AsSpan(0, _count);
+        ReadOnlySpan<float> w = _w.AsSpan(0, _count);
+        ReadOnlySpan<float> r = _r.AsSpan(0, _count);
+        ReadOnlySpan<ColliderFrame> frames = _frames.AsSpan();
+        float mu = Friction;
+        foreach ((int i, int f) in _colliderPairs.AsSpan())
+        {
+            if (w[i] == 0f) continue;
+            ref readonly ColliderFrame frame = ref frames[f];
+            float depth = r[i] - frame.Closest(x[i], out _, out Vector3 n);
+            if (depth <= 0f) continue;
+            x[i] += n * depth;
+
+            Vector3 slide = (x[i] - prev[i]) - frame.Delta;
+            slide -= n * Vector3.Dot(slide, n);
+            float slideLen = slide.Length();
+            if (slideLen > 1e-9f) x[i] -= slide * MathF.Min(1f, mu * depth / slideLen);
+        }
+    }
+
+    private void UpdateVelocities(float h)
+    {
+        float inv = 1f / h;
+        for (int i = 0; i < _count; i++) _v[i] = (_x[i] - _prev[i]) * inv;
+    }
+
+    private void FinishStep()
+    {
+        for (int p = 0; p < _pins.Count; p++)
+        {
+            RopePin pin = _pins.Items[p];
+            pin.StepStartTarget = pin.Target;
+            _v[pin.Rope.FirstParticle + pin.Particle] = Vector3.Zero;
+        }
+        for (int f = 0; f < _frames.Count; f++)
+        {
+            RopeCollider c = Colliders.GetCollider(_frames.Items[f].Handle)!;
+            c.StepStartPosition = c.Position;
+            c.StepStartRotation = c.Rotation;
+        }
+    }
+
+    // Both reports, from the final positions: every candidate pair whose surfaces are within the margin.
+    private void Report()
+    {
+        _particleContacts.Clear();
+        foreach ((int a, int b) in _pairs.AsSpan())
+        {
+            Vector3 d = _x[a] - _x[b];
+            float len = d.Length();
+            float distance = len - (_r[a] + _r[b]);
+            if (distance > _margin) continue;
+            Vector3 n = len > 1e-9f ? d / len : Vector3.UnitY;
+            _particleContacts.Add(new RopeContact
+            {
+                BodyA = a,
+                BodyB = b,
+                Distance = distance,
+                PointB = new Vector4(1f, 0f, 0f, 0f),
+                Normal = new Vector4(n, 0f),
+            });
+        }
+
+        _colliderContacts.Clear();
+        foreach ((int i, int f) in _colliderPairs.AsSpan())
+        {
+            ref readonly ColliderFrame frame = ref _frames.Items[f];
+            float distance = frame.Closest(_x[i], out Vector3 point, out Vector3 n) - _r[i];
+            if (distance > _margin) continue;
+            _colliderContacts.Add(new RopeContact
+            {
+                BodyA = i,
+                BodyB = frame.Handle,
+                Distance = distance,
+                PointB = new Vector4(point, 0f),
+                Normal = new Vector4(n, 0f),
+            });
+        }
+    }
+
+    internal void AddPin(RopePin pin)
+    {
+        int particle = pin.Rope.FirstParticle + pin.Particle;
+        pin.FreeInverseMass = _w[particle];
+        _w[particle] = 0f;
+        _v[particle] = Vector3.Zero;
+        _pins.Add(pin);
+    }
+
+    internal void RemovePin(RopePin pin)
+    {
+        for (int i = 0; i < _pins.Count; i++)
+        {
+            if (_pins.Items[i] != pin) continue;
+            _pins.RemoveAt(i);
+            _w[pin.Rope.FirstParticle + pin.Particle] = pin.FreeInverseMass;
+            return;
+        }
+    }
+
+    private void EnsureCapacity(int needed)
+    {
+        if (needed <= _x.Length) return;
+        int size = Math.Max(needed, _x.Length * 2);
+        Array.Resize(ref _x, size);
+        Array.Resize(ref _prev, size);
+        Array.Resize(ref _v, size);
+        Array.Resize(ref _w, size);
+        Array.Resize(ref _r, size);
+        Array.Resize(ref _owner, size);
+        Array.Resize(ref _simplices, size);
+        Array.Resize(ref _stamp, size);
+    }
+}
