@@ -1,0 +1,363 @@
+using System.Globalization;
+using System.Numerics;
+using Knotloom.Engine;
+using Knotloom.Engine.Assets;
+using Knotloom.Engine.Rendering;
+using Knotloom.Engine.Ropes;
+
+namespace Knotloom.Game;
+
+/// <summary>Turns a level file into a level template: the root with the rope solver, the board,
+/// the holes, the ropes with their pins, columns, obstacles and the tutorial. Level references
+/// are the file names without extension ("level-001"), found in <see cref="Directory"/>.</summary>
+public static class LevelBuilder
+{
+    /// <summary>The layer of pins: what a hole's occupancy probe looks for.</summary>
+    public const int PinLayer = 8;
+
+    public const float PinRadius = 0.22f, PinHeight = 0.6f;
+    /// <summary>The pin's solid part starts a little above the board, so a ray cast down from a
+    /// pin's foot meets the hole below and not the pin itself.</summary>
+    public const float PinBottom = 0.05f;
+    /// <summary>Where the rope is fastened on its pins, low so it lies on the board.</summary>
+    public const float RopeAttachHeight = 0.12f;
+    public const float RopeRadius = 0.09f;
+    /// <summary>A pin's scale at rest (its release scale).</summary>
+    public static readonly Vector3 PinScale = new(1f, 0.7f, 1f);
+    public const float ColumnRadius = 0.3f, ColumnHeight = 1.1f;
+    /// <summary>Each later rope starts this much higher, so it comes to lie on the earlier ones.</summary>
+    public const float RopeStackStep = 0.2f;
+
+    /// <summary>Folder of the level files.</summary>
+    public static string Directory { get; set; } = LevelCatalog.DefaultDirectory;
+
+    static readonly Func<string, SceneObject?> s_provider = Provide;
+
+    /// <summary>Makes level references loadable through the asset loader. Safe to call again.</summary>
+    public static void Register() => AssetLoader.RegisterProvider(s_provider);
+
+    /// <summary>The level references of <see cref="Directory"/>, in play order.</summary>
+    public static List<string> References()
+    {
+        var list = new List<string>();
+        if (!System.IO.Directory.Exists(Directory)) return list;
+        foreach (var f in System.IO.Directory.GetFiles(Directory, LevelCatalog.FilePattern).OrderBy(Path.GetFileName, StringComparer.Ordinal))
+            list.Add(Path.GetFileNameWithoutExtension(f));
+        return list;
+    }
+
+    static SceneObject? Provide(string key)
+    {
+        // A reference is a bare file name; anything that could leave the folder is not ours.
+        if (!key.StartsWith("level-", StringComparison.Ordinal) || key.IndexOfAny(['/', '\\', '.']) >= 0) return null;
+        var path = Path.Combine(Directory, key + ".json");
+        if (!File.Exists(path)) return null;
+        if (!LevelLoader.TryLoad(path, out var level, out var error))
+        {
+            Log.Error("Level refused: " + error);
+            return null;
+        }
+        return Build(level!, key);
+    }
+
+    /// <summary>Builds the template of <paramref name="level"/>.</summary>
+    public static SceneObject Build(LevelData level, string name = "Level")
+    {
+        var look = new Look();
+        var root = SceneObject.CreateTemplate(name);
+        root.AddComponent<RopeSolverComponent>();
+        root.AddComponent<SolverController>();
+        var setPoints = root.AddComponent<SetPointManager>();
+
+        BuildBoard(root, look);
+
+        var holesRoot = new SceneObject("Holes", root.Transform);
+        var holes = new List<SceneObject>();
+        for (int i = 0; i < level.Holes.Count; i++)
+        {
+            var hole = BuildHole(holesRoot, i, level.Holes[i], look);
+            holes.Add(hole);
+            setPoints.listSetPoint.Add(hole);
+        }
+
+        foreach (int h in level.Columns) BuildColumn(root, holes[h], look);
+        for (int i = 0; i < level.Obstacles.Count; i++) BuildObstacle(root, i, level.Obstacles[i], look);
+
+        var pins = new List<RopeControll>();
+        for (int r = 0; r < level.Ropes.Count; r++)
+        {
+            var (a, b) = BuildRope(root, r, level, holes, look);
+            pins.Add(a);
+            pins.Add(b);
+        }
+
+        if (level.Tutorial is { } tutorial) BuildTutorial(root, tutorial, level, holes, pins, look);
+        return root;
+    }
+
+    // ---- board and holes -------------------------------------------------------------
+
+    static void BuildBoard(SceneObject root, Look look)
+    {
+        var board = new SceneObject("Board", root.Transform);
+        float w = LevelData.BoardHalfWidth * 2 + 1.2f, d = LevelData.BoardHalfDepth * 2 + 1.2f;
+        // The pointer ray meets this wherever a pin can be dragged; its top is just under the holes.
+        var box = board.AddComponent<BoxCollider>();
+        box.Size = new Vector3(w + 8, 0.2f, d + 8);
+        box.Center = new Vector3(0, -0.15f, 0);
+        var rc = board.AddComponent<RopeCollider>();
+        rc.Shape = RopeColliderShape.Board;
+        rc.Filter = RopeCollider.MakeFilter(RopeCollider.CategoryBoard);
+        rc.Friction = 0.5f;
+        var slab = new SceneObject("Slab", board.Transform);
+        slab.Transform.LocalPosition = new Vector3(0, -0.16f, 0);
+        var mr = slab.AddComponent<MeshRenderer>();
+        mr.Mesh = Primitives.RoundedBox(new Vector3(w, 0.3f, d), 0.12f);
+        mr.Material = look.Board;
+        mr.CastShadows = false;
+    }
+
+    static SceneObject BuildHole(SceneObject parent, int index, HoleData data, Look look)
+    {
+        var hole = new SceneObject("SetPoint " + index.ToString(CultureInfo.InvariantCulture), parent.Transform) { Tag = "SetPoint" };
+        hole.Transform.LocalPosition = new Vector3(data.X, 0, data.Z);
+        var box = hole.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.5f, 0.06f, 0.5f);
+        var mr = hole.AddComponent<MeshRenderer>();
+        mr.Mesh = look.HoleMesh;
+        mr.Material = look.Hole;
+        mr.CastShadows = false;
+
+        var inSide = new SceneObject("InSide", hole.Transform);
+        inSide.Transform.LocalPosition = new Vector3(0, 0.012f, 0);
+        var inMr = inSide.AddComponent<MeshRenderer>();
+        inMr.Mesh = look.InsideMesh;
+        inMr.Material = look.Inside;
+        inMr.CastShadows = false;
+        inSide.SetActive(false);
+
+        var outLine = new SceneObject("OutLine", hole.Transform);
+        outLine.Transform.LocalPosition = new Vector3(0, 0.015f, 0);
+        var outMr = outLine.AddComponent<MeshRenderer>();
+        outMr.Mesh = look.OutlineMesh;
+        outMr.Material = look.Outline;
+        outMr.CastShadows = false;
+        outLine.SetActive(false);
+
+        var ct = hole.AddComponent<ContactTest>();
+        ct.inSide = inSide;
+        ct.outLine = outLine;
+        ct.nodeLayer = 1 << PinLayer;
+        return hole;
+    }
+
+    static void BuildColumn(SceneObject root, SceneObject hole, Look look)
+    {
+        var column = new SceneObject("Column", root.Transform) { Tag = "Column" };
+        column.Transform.LocalPosition = hole.Transform.LocalPosition;
+        var cap = column.AddComponent<CapsuleCollider>();
+        cap.Radius = ColumnRadius;
+        cap.Height = ColumnHeight;
+        cap.Center = new Vector3(0, ColumnHeight / 2, 0);
+        // A body, so the hole hears of the touch and stays taken.
+        column.AddComponent<Rigidbody>();
+        var rc = column.AddComponent<RopeCollider>();
+        rc.Shape = RopeColliderShape.Capsule;
+        rc.Radius = ColumnRadius;
+        rc.Height = ColumnHeight;
+        rc.Center = cap.Center;
+        rc.Filter = RopeCollider.MakeFilter(RopeCollider.CategoryColumn);
+        var model = new SceneObject("Model", column.Transform);
+        model.Transform.LocalPosition = cap.Center;
+        var mr = model.AddComponent<MeshRenderer>();
+        mr.Mesh = Primitives.Cylinder(ColumnRadius, ColumnHeight);
+        mr.Material = look.Column;
+    }
+
+    static void BuildObstacle(SceneObject root, int index, ObstacleData data, Look look)
+    {
+        var o = new SceneObject("Obstacle " + index.ToString(CultureInfo.InvariantCulture), root.Transform);
+        o.Transform.LocalPosition = new Vector3(data.X, 0, data.Z);
+        o.Transform.LocalEulerAngles = new Vector3(0, data.Rotation, 0);
+        var rc = o.AddComponent<RopeCollider>();
+        rc.Filter = RopeCollider.MakeFilter(RopeCollider.CategoryObstacle);
+        rc.Center = new Vector3(0, data.SizeY / 2, 0);
+        var model = new SceneObject("Model", o.Transform);
+        model.Transform.LocalPosition = rc.Center;
+        var mr = model.AddComponent<MeshRenderer>();
+        mr.Material = look.Obstacle;
+        if (data.Shape == ObstacleShape.Box)
+        {
+            rc.Shape = RopeColliderShape.Box;
+            rc.Size = new Vector3(data.SizeX, data.SizeY, data.SizeZ);
+            mr.Mesh = Primitives.RoundedBox(rc.Size, 0.05f);
+        }
+        else
+        {
+            rc.Shape = RopeColliderShape.Capsule;
+            rc.Radius = data.SizeX / 2;
+            rc.Height = Math.Max(data.SizeY, data.SizeX);
+            mr.Mesh = Primitives.Cylinder(rc.Radius, data.SizeY);
+        }
+    }
+
+    // ---- ropes and pins ------------------------------------------------------------------
+
+    static (RopeControll a, RopeControll b) BuildRope(SceneObject root, int index, LevelData level, List<SceneObject> holes, Look look)
+    {
+        var data = level.Ropes[index];
+        var color = ColorOf(data.Color);
+        var group = new SceneObject("Rope " + index.ToString(CultureInfo.InvariantCulture), root.Transform);
+
+        // The rope comes first in its group, then its two pins next to each other: the check
+        // loop reads the level's pins in pairs.
+        var ropeObj = new SceneObject("Rope", group.Transform);
+        var pinA = BuildPin(group, "PinA", holes[data.HoleA], level.IsStatic(new PinRef(index, PinEnd.A)), color, look);
+        var pinB = BuildPin(group, "PinB", holes[data.HoleB], level.IsStatic(new PinRef(index, PinEnd.B)), color, look);
+
+        var actor = ropeObj.AddComponent<RopeActor>();
+        actor.PinA = pinA.Transform;
+        actor.PinB = pinB.Transform;
+        actor.AttachOffsetA = actor.AttachOffsetB = new Vector3(0, RopeAttachHeight / PinScale.Y, 0);
+        actor.Radius = RopeRadius;
+        actor.RestLengthFactor = data.LengthFactor;
+        actor.SpawnHeight = index * RopeStackStep;
+        ropeObj.AddComponent<RopePathSmoother>();
+        ropeObj.AddComponent<RopeCursor>();
+        var handler = ropeObj.AddComponent<RopeCollisionHandler>();
+        handler.colliderFilter.Add(RopeCollider.CategoryBoard);
+        var tube = ropeObj.AddComponent<TubeRenderer>();
+        tube.Radius = RopeRadius;
+        tube.Material = new Material("Rope " + data.Color) { Color = color, MainTexture = look.RopeTexture, Glossiness = 0.45f };
+        var tension = ropeObj.AddComponent<RopeTension>();
+        tension.normalColor = color;
+
+        var ca = pinA.GetComponent<RopeControll>()!;
+        var cb = pinB.GetComponent<RopeControll>()!;
+        ca.otherNode = pinB.Transform;
+        cb.otherNode = pinA.Transform;
+        ca.rope = cb.rope = ropeObj;
+
+        // Pin A carries the clearing detector.
+        pinA.AddComponent<LineProjectionIntersection>();
+        var fx = new SceneObject("FxEatRope", pinA.Transform);
+        fx.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+        var effect = fx.AddComponent<ParticleEffect>();
+        effect.UseRopeClearPreset(color);
+        var checkEat = pinA.AddComponent<CheckEat>();
+        checkEat.fx_EatRope = effect;
+        return (ca, cb);
+    }
+
+    static SceneObject BuildPin(SceneObject group, string name, SceneObject hole, bool isStatic, Color color, Look look)
+    {
+        var pin = new SceneObject(name, group.Transform) { Layer = PinLayer };
+        pin.Transform.LocalPosition = hole.Transform.LocalPosition;
+        // Pins rest squashed to their release scale; the shapes below are given in world units.
+        pin.Transform.LocalScale = PinScale;
+        var center = new Vector3(0, (PinBottom + PinHeight / 2) / PinScale.Y, 0);
+        float localHeight = PinHeight / PinScale.Y;
+        var cap = pin.AddComponent<CapsuleCollider>();
+        cap.Radius = PinRadius;
+        cap.Height = localHeight;
+        cap.Center = center;
+        pin.AddComponent<Rigidbody>();
+        var rc = pin.AddComponent<RopeCollider>();
+        rc.Shape = RopeColliderShape.Capsule;
+        rc.Radius = PinRadius;
+        rc.Height = localHeight;
+        rc.Center = center;
+        rc.Filter = RopeCollider.MakeFilter(RopeCollider.CategoryPin);
+        var control = pin.AddComponent<RopeControll>();
+        control.isStaticPin = isStatic;
+        control.nextPosition = hole.Transform.LocalPosition;
+
+        var model = new SceneObject("Model", pin.Transform);
+        model.Transform.LocalPosition = center;
+        var mr = model.AddComponent<MeshRenderer>();
+        mr.Mesh = look.PinMesh;
+        mr.Material = isStatic ? look.StaticPin : new Material("Pin") { Color = color, Glossiness = 0.8f };
+        var shadow = pin.AddComponent<BlobShadow>();
+        shadow.Radius = PinRadius * 1.5f;
+        return pin;
+    }
+
+    /// <summary>The colour a rope colour name stands for: the six hex digits after the underscore.</summary>
+    public static Color ColorOf(string name)
+    {
+        int cut = name.IndexOf('_');
+        var hex = cut >= 0 ? name[(cut + 1)..] : "";
+        if (hex.Length != 6 || !int.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int rgb))
+            return Color.Red;
+        return new Color(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
+    }
+
+    // ---- tutorial -------------------------------------------------------------------------
+
+    static void BuildTutorial(SceneObject root, TutorialData data, LevelData level, List<SceneObject> holes, List<RopeControll> pins, Look look)
+    {
+        var from = holes[level.StartHole(data.Pin)].Transform.LocalPosition;
+        var to = holes[data.Hole].Transform.LocalPosition;
+        var tutorial = new SceneObject("Tutorial", root.Transform);
+
+        var hand = new SceneObject("Hand", tutorial.Transform);
+        hand.Transform.LocalPosition = from + new Vector3(0.15f, 1.2f, -0.35f);
+        var handMr = hand.AddComponent<MeshRenderer>();
+        handMr.Mesh = Primitives.Plane(0.8f, 0.8f);
+        handMr.Material = look.Hand;
+        handMr.CastShadows = false;
+
+        var outline = new SceneObject("OutLine", tutorial.Transform);
+        outline.Transform.LocalPosition = to + new Vector3(0, 0.02f, 0);
+        var outMr = outline.AddComponent<MeshRenderer>();
+        outMr.Mesh = look.OutlineMesh;
+        outMr.Material = look.Outline;
+        outMr.CastShadows = false;
+
+        // The guide runs along the line's local x from -0.5 to 1.5, at local (x, 1, -1.5): place
+        // and turn the line so that run goes from the pin to the target hole, on the board.
+        var guide = new SceneObject("Guide", tutorial.Transform);
+        var dir = to - from;
+        float len = MathF.Max(0.01f, new Vector2(dir.X, dir.Z).Length());
+        float yaw = MathF.Atan2(-dir.Z, dir.X) * 180f / MathF.PI;
+        guide.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        guide.Transform.LocalScale = new Vector3(len / 2f, 1f, 1f);
+        var rot = guide.Transform.LocalRotation;
+        var localStart = new Vector3(-0.5f * len / 2f, 1f, -1.5f);
+        guide.Transform.LocalPosition = from + new Vector3(0, 0.05f, 0) - Vector3.Transform(localStart, rot);
+        var line = guide.AddComponent<LineRenderer>();
+        line.Positions.Add(new Vector3(-0.5f, 1f, -1.5f));
+        line.Positions.Add(new Vector3(-0.5f, 1f, -1.5f));
+        line.Width = 0.12f;
+        line.Color = new Color(1f, 1f, 1f, 0.85f);
+
+        var tg = tutorial.AddComponent<TutorialGame>();
+        tg.tutorialObj = hand;
+        tg.outLine = outline;
+        tg.line = line;
+        var ends = data.EndPins.Count > 0 ? data.EndPins : [data.Pin];
+        RopeControll PinAt(int i) => pins[ends[Math.Min(i, ends.Count - 1)].Slot];
+        tg.pin1 = PinAt(0);
+        tg.pin2 = PinAt(1);
+        tg.pin3 = PinAt(2);
+        tg.pin4 = PinAt(3);
+    }
+
+    /// <summary>The shared look of a level: meshes and materials made once per build.</summary>
+    sealed class Look
+    {
+        public readonly Material Board = new("Board") { Color = new Color(0.86f, 0.72f, 0.55f), MainTexture = Textures.Wood(256, new Color(0.9f, 0.77f, 0.6f), new Color(0.74f, 0.58f, 0.42f)), TextureScale = new Vector2(2, 3), Glossiness = 0.15f };
+        public readonly Material Hole = new("Hole") { Color = new Color(0.22f, 0.16f, 0.13f), Glossiness = 0.05f };
+        public readonly Material Inside = new("InSide") { Color = new Color(1f, 1f, 1f, 0.55f), Transparent = true, Unlit = true };
+        public readonly Material Outline = new("OutLine") { Color = new Color(1f, 0.95f, 0.4f), Unlit = true, Emission = new Color(0.5f, 0.45f, 0.1f) };
+        public readonly Material Column = new("Column") { Color = new Color(0.75f, 0.78f, 0.86f), Glossiness = 0.5f };
+        public readonly Material Obstacle = new("Obstacle") { Color = new Color(0.55f, 0.6f, 0.7f), Glossiness = 0.3f };
+        public readonly Material StaticPin = new("StaticPin") { Color = new Color(0.45f, 0.47f, 0.52f), Glossiness = 0.6f };
+        public readonly Material Hand = new("Hand") { MainTexture = Textures.PointingHand(), Transparent = true, Unlit = true, DoubleSided = true };
+        public readonly Texture2D RopeTexture = Textures.RopeTwist();
+        public readonly Mesh HoleMesh = Primitives.Disc(0.26f);
+        public readonly Mesh InsideMesh = Primitives.Disc(0.2f);
+        public readonly Mesh OutlineMesh = Primitives.Ring(0.27f, 0.34f);
+        public readonly Mesh PinMesh = Primitives.Capsule(PinRadius, PinHeight / PinScale.Y);
+    }
+}
