@@ -10,10 +10,10 @@ public sealed class Light : Component
     /// <summary>Direction the light travels, in world space (down and across the board).</summary>
     public Vector3 Direction = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
     public Color Color = new(1f, 0.97f, 0.92f);
-    public float Intensity = 1f;
+    public float Intensity = 0.78f;
     /// <summary>Light from above (the sky) and from below (the table), blended by the surface's facing.</summary>
-    public Color Ambient = new(0.55f, 0.58f, 0.66f);
-    public Color GroundAmbient = new(0.42f, 0.38f, 0.36f);
+    public Color Ambient = new(0.5f, 0.52f, 0.6f);
+    public Color GroundAmbient = new(0.36f, 0.32f, 0.3f);
     /// <summary>Height of the surface that receives blob and rope shadows.</summary>
     public float ShadowPlaneHeight;
 

@@ -98,7 +98,7 @@ public static class Primitives
             for (int i = 0; i < segments; i++)
             {
                 int a = r * (segments + 1) + i, c = a + segments + 1;
-                b.Quad(a, a + 1, c + 1, c, flip: true);
+                b.Quad(a, a + 1, c + 1, c);
             }
         return b.Build();
     }
@@ -118,7 +118,7 @@ public static class Primitives
         for (int i = 0; i < segments; i++)
         {
             int a = i * 2;
-            b.Quad(a, a + 2, a + 3, a + 1, flip: true);
+            b.Quad(a, a + 2, a + 3, a + 1);
         }
         return b.Build();
     }

@@ -1,0 +1,105 @@
+using System.Globalization;
+
+namespace Knotloom.Desktop;
+
+/// <summary>The command line. Parsing never exits by itself: a bad option comes back as an error text.</summary>
+sealed class Options
+{
+    public string? DataDir;
+    public bool Offline;
+    public int WindowWidth = 540, WindowHeight = 960;
+    public string? Screenshot;
+    public int? Frames;
+    public float? At;
+    public float? ExitAfter;
+    public int? Level;
+    public int? StartScene;
+    public int? BenchFrames;
+    public bool Help;
+
+    public const string Usage = """
+        Usage: Knotloom [options]
+
+          --data-dir DIR        keep saved progress and settings in DIR
+          --offline             behave as if there were no network connection
+          --window WxH          window size in pixels (default 540x960)
+          --level N             start at level N (N >= 1)
+          --start-scene N       open scene N first (development)
+          --screenshot FILE     save a PNG of the window, then exit
+                                (after --frames N frames, or --at SECONDS, default 90 frames)
+          --frames N            run N frames (with a fixed 1/60 s step), then exit
+          --at SECONDS          with --screenshot: the moment to capture, in game seconds
+          --exit-after SECONDS  quit after that many seconds
+          --bench-frames N      run N frames, print the average update and draw times, exit
+          --help                show this text
+        """;
+
+    /// <summary>Fills options from <paramref name="args"/>; returns an error text, or null when all is well.</summary>
+    public static string? TryParse(string[] args, out Options o)
+    {
+        o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--offline": o.Offline = true; break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) return "--data-dir needs a folder.";
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) return "--screenshot needs a file name.";
+                    break;
+                case "--window":
+                {
+                    var v = Value();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 90 || h < 160 || w > 16384 || h > 16384)
+                        return $"--window needs a size such as 540x960 (got \"{v}\").";
+                    o.WindowWidth = w; o.WindowHeight = h;
+                    break;
+                }
+                case "--frames": if (!PositiveInt(a, Value(), out o.Frames, out var e1)) return e1; break;
+                case "--level": if (!PositiveInt(a, Value(), out o.Level, out var e2)) return e2; break;
+                case "--bench-frames": if (!PositiveInt(a, Value(), out o.BenchFrames, out var e3)) return e3; break;
+                case "--start-scene":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return $"--start-scene needs a scene number (got \"{v}\").";
+                    o.StartScene = n;
+                    break;
+                }
+                case "--at": if (!Seconds(a, Value(), out o.At, out var e4)) return e4; break;
+                case "--exit-after": if (!Seconds(a, Value(), out o.ExitAfter, out var e5)) return e5; break;
+                default: return $"Unknown option \"{a}\".";
+            }
+        }
+        if ((o.At.HasValue || o.Frames.HasValue) && o.Screenshot == null && o.At.HasValue) return "--at goes with --screenshot.";
+        return null;
+    }
+
+    static bool PositiveInt(string name, string? v, out int? value, out string? error)
+    {
+        value = null; error = null;
+        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) { value = n; return true; }
+        error = $"{name} needs a whole number of at least 1 (got \"{v}\").";
+        return false;
+    }
+
+    static bool Seconds(string name, string? v, out float? value, out string? error)
+    {
+        value = null; error = null;
+        if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && float.IsFinite(s)) { value = s; return true; }
+        error = $"{name} needs a number of seconds (got \"{v}\").";
+        return false;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Raylib_cs;
+using Knotloom.Engine.Rendering;
+using EColor = Knotloom.Engine.Color;
+
+namespace Knotloom.Desktop.Render;
+
+/// <summary>Our one surface shader: wrapped Lambert from the key light, a sky/table ambient, a Blinn
+/// highlight that tightens with gloss, a faint rim, texture times colour, and emission.</summary>
+sealed class LitShader : IDisposable
+{
+    const string Vertex330 = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main() {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Fragment330 = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 uColor;
+        uniform vec3 uEmission;
+        uniform float uGloss;
+        uniform float uUnlit;
+        uniform vec4 uTiling;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform vec3 uSky;
+        uniform vec3 uGround;
+        uniform vec3 uViewPos;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, fragTexCoord * uTiling.xy + uTiling.zw) * uColor * fragColor;
+            if (uUnlit > 0.5) { finalColor = vec4(base.rgb + uEmission, base.a); return; }
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 l = normalize(uLightDir);
+            vec3 v = normalize(uViewPos - fragPosition);
+            float diff = max((dot(n, l) + 0.35) / 1.35, 0.0);
+            vec3 amb = mix(uGround, uSky, n.y * 0.5 + 0.5);
+            vec3 h = normalize(l + v);
+            float shin = mix(6.0, 90.0, uGloss);
+            float spec = pow(max(dot(n, h), 0.0), shin) * uGloss * 0.55;
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+            vec3 c = base.rgb * (amb + uLightColor * diff) + uLightColor * spec + uSky * rim * base.rgb + uEmission;
+            // Roll off the brightest values instead of clipping them to flat white.
+            c = c / (1.0 + max(c - 0.85, 0.0) * 0.9);
+            finalColor = vec4(c, base.a);
+        }
+        """;
+
+    const string Vertex100 = """
+        #version 100
+        attribute vec3 vertexPosition;
+        attribute vec2 vertexTexCoord;
+        attribute vec3 vertexNormal;
+        attribute vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        varying vec3 fragPosition;
+        varying vec2 fragTexCoord;
+        varying vec4 fragColor;
+        varying vec3 fragNormal;
+        void main() {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Fragment100 = """
+        #version 100
+        precision mediump float;
+        varying vec3 fragPosition;
+        varying vec2 fragTexCoord;
+        varying vec4 fragColor;
+        varying vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 uColor;
+        uniform vec3 uEmission;
+        uniform float uGloss;
+        uniform float uUnlit;
+        uniform vec4 uTiling;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform vec3 uSky;
+        uniform vec3 uGround;
+        uniform vec3 uViewPos;
+        void main() {
+            vec4 base = texture2D(texture0, fragTexCoord * uTiling.xy + uTiling.zw) * uColor * fragColor;
+            if (uUnlit > 0.5) { gl_FragColor = vec4(base.rgb + uEmission, base.a); return; }
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 l = normalize(uLightDir);
+            vec3 v = normalize(uViewPos - fragPosition);
+            float diff = max((dot(n, l) + 0.35) / 1.35, 0.0);
+            vec3 amb = mix(uGround, uSky, n.y * 0.5 + 0.5);
+            vec3 h = normalize(l + v);
+            float shin = mix(6.0, 90.0, uGloss);
+            float spec = pow(max(dot(n, h), 0.0), shin) * uGloss * 0.55;
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+            vec3 c = base.rgb * (amb + uLightColor * diff) + uLightColor * spec + uSky * rim * base.rgb + uEmission;
+            c = c / (1.0 + max(c - 0.85, 0.0) * 0.9);
+            gl_FragColor = vec4(c, base.a);
+        }
+        """;
+
+    readonly int _color, _emission, _gloss, _unlit, _tiling, _lightDir, _lightColor, _sky, _ground, _viewPos;
+
+    public Shader Shader { get; }
+
+    public LitShader()
+    {
+        bool modern = Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43;
+        Shader = modern ? Raylib.LoadShaderFromMemory(Vertex330, Fragment330) : Raylib.LoadShaderFromMemory(Vertex100, Fragment100);
+        _color = Loc("uColor");
+        _emission = Loc("uEmission");
+        _gloss = Loc("uGloss");
+        _unlit = Loc("uUnlit");
+        _tiling = Loc("uTiling");
+        _lightDir = Loc("uLightDir");
+        _lightColor = Loc("uLightColor");
+        _sky = Loc("uSky");
+        _ground = Loc("uGround");
+        _viewPos = Loc("uViewPos");
+    }
+
+    /// <summary>False when the driver refused our shader and raylib fell back to its default one.</summary>
+    public bool IsOurs => _color >= 0;
+
+    int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    public void SetScene(Light? light, Vector3 viewPos)
+    {
+        var dir = light?.Direction ?? Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+        var lc = light?.Color ?? new EColor(1f, 0.97f, 0.92f);
+        float k = light?.Intensity ?? 1f;
+        Set(_lightDir, -Vector3.Normalize(dir));
+        Set(_lightColor, new Vector3(lc.R, lc.G, lc.B) * k);
+        Set(_sky, Rgb(light?.Ambient ?? new EColor(0.55f, 0.58f, 0.66f)));
+        Set(_ground, Rgb(light?.GroundAmbient ?? new EColor(0.42f, 0.38f, 0.36f)));
+        Set(_viewPos, viewPos);
+    }
+
+    public void SetMaterial(EColor color, EColor emission, float gloss, bool unlit, Vector2 scale, Vector2 offset)
+    {
+        Raylib.SetShaderValue(Shader, _color, new Vector4(color.R, color.G, color.B, color.A), ShaderUniformDataType.Vec4);
+        Set(_emission, Rgb(emission));
+        Raylib.SetShaderValue(Shader, _gloss, Math.Clamp(gloss, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _tiling, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+    }
+
+    public void SetMaterial(Knotloom.Engine.Rendering.Material m) =>
+        SetMaterial(m.Color, m.Emission, m.Glossiness, m.Unlit, m.TextureScale, m.TextureOffset);
+
+    void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+
+    static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

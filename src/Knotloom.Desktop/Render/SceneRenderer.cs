@@ -1,0 +1,387 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Knotloom.Engine;
+using Knotloom.Engine.Rendering;
+using EColor = Knotloom.Engine.Color;
+using EMesh = Knotloom.Engine.Rendering.Mesh;
+using EMaterial = Knotloom.Engine.Rendering.Material;
+using RColor = Raylib_cs.Color;
+
+namespace Knotloom.Desktop.Render;
+
+/// <summary>Draws what the engine's components say, in the game view: the background, solid meshes and
+/// ropes through our lit shader, soft shadows on the board, then see-through things, lines, cards and
+/// particles. Caches GPU copies of meshes and textures by version.</summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    sealed class TubeCache
+    {
+        public readonly TubeMesh Builder = new();
+        public readonly GpuMesh Tube = new(dynamic: true);
+        public readonly GpuMesh Shadow = new(dynamic: true);
+        public readonly ShadowRibbon Ribbon = new();
+        public int Version = -1;
+        public float Radius;
+        public int Sides;
+        public int LastFrame;
+    }
+
+    readonly LitShader _lit = new();
+    readonly Raylib_cs.Material _material;
+    readonly TextureCache _textures = new();
+    readonly ConditionalWeakTable<EMesh, GpuMesh> _meshes = new();
+    readonly List<(WeakReference<EMesh> Key, GpuMesh Gpu)> _meshList = new();
+    readonly Dictionary<TubeRenderer, TubeCache> _tubes = new(ReferenceEqualityComparer.Instance);
+    readonly List<TubeRenderer> _deadTubes = new();
+
+    readonly List<MeshRenderer> _solid = new(), _seeThrough = new();
+    readonly List<TubeRenderer> _tubeList = new();
+    readonly List<LineRenderer> _lines = new();
+    readonly List<Billboard> _cards = new();
+    readonly List<ParticleEffect> _effects = new();
+    readonly List<BlobShadow> _blobs = new();
+    readonly List<MeshRenderer> _derivedBlobs = new();
+    readonly List<(float Depth, MeshRenderer R)> _sorted = new();
+
+    readonly EMesh _shadowQuad = Primitives.Plane(2f, 2f);
+    readonly Engine.Rendering.Texture2D _softDisc = Textures.SoftDisc(64, 0.05f);
+    readonly Engine.Rendering.Texture2D _spark = Textures.SoftDisc(32, 0.25f);
+    int _frame;
+
+    public SceneRenderer()
+    {
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit.Shader;
+        if (!_lit.IsOurs) Log.Error("The lighting shader did not compile; drawing with raylib's default shader.");
+    }
+
+    /// <summary>Colour of the band around the game view when the window is not 9:16.</summary>
+    public static RColor LetterboxColor(Camera? cam)
+    {
+        var c = cam?.BackgroundColor ?? new EColor(0.93f, 0.95f, 0.98f);
+        return ToRl(new EColor(c.R * 0.82f, c.G * 0.82f, c.B * 0.86f));
+    }
+
+    /// <summary>Draws the scene into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Draw(int width, int height)
+    {
+        _frame++;
+        var cam = Camera.Main;
+        DrawBackground(cam, width, height);
+        if (cam == null) return;
+
+        Collect();
+        var t = cam.Transform;
+        var eye = t.Position + cam.ShakeOffset;
+        var cam3 = new Camera3D
+        {
+            Position = eye,
+            Target = eye + t.Forward,
+            Up = t.Up,
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        var light = Light.Main;
+        float planeY = light?.ShadowPlaneHeight ?? 0f;
+
+        Raylib.BeginMode3D(cam3);
+        _lit.SetScene(light, eye);
+
+        foreach (var r in _solid) DrawMeshRenderer(r);
+        foreach (var tube in _tubeList) DrawTube(tube, light, planeY, shadowPass: false);
+
+        // Shadows lie on the board: blended, never written to depth, drawn over the solids.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var tube in _tubeList) DrawTube(tube, light, planeY, shadowPass: true);
+        foreach (var b in _blobs) DrawBlob(b.Evaluate(planeY));
+        foreach (var r in _derivedBlobs) DrawBlob(DerivedBlob(r, planeY));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        _sorted.Clear();
+        foreach (var r in _seeThrough) _sorted.Add((Vector3.DistanceSquared(r.Transform.Position, eye), r));
+        _sorted.Sort(static (a, b) => a.R.SortingOrder != b.R.SortingOrder ? a.R.SortingOrder.CompareTo(b.R.SortingOrder) : b.Depth.CompareTo(a.Depth));
+        Rlgl.DisableDepthMask();
+        foreach (var (_, r) in _sorted) DrawMeshRenderer(r);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        foreach (var line in _lines) DrawLine(line, eye);
+        foreach (var card in _cards) DrawCard(card, cam3, eye);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var fx in _effects) DrawParticles(fx, cam3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+
+        if (_frame % 120 == 0) Sweep();
+    }
+
+    void DrawBackground(Camera? cam, int width, int height)
+    {
+        var c = cam?.BackgroundColor ?? new EColor(0.93f, 0.95f, 0.98f);
+        var top = new EColor(MathF.Min(1, c.R * 1.04f + 0.03f), MathF.Min(1, c.G * 1.04f + 0.03f), MathF.Min(1, c.B * 1.03f + 0.03f));
+        var bottom = new EColor(c.R * 0.9f, c.G * 0.9f, c.B * 0.93f);
+        Raylib.ClearBackground(ToRl(c));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(top), ToRl(bottom));
+        // A faint glow in the middle keeps the eye on the board.
+        Raylib.DrawCircleGradient(width / 2, (int)(height * 0.48f), height * 0.55f, ToRl(new EColor(1, 1, 1, 0.22f)), ToRl(new EColor(1, 1, 1, 0)));
+    }
+
+    void Collect()
+    {
+        _solid.Clear(); _seeThrough.Clear(); _tubeList.Clear(); _lines.Clear();
+        _cards.Clear(); _effects.Clear(); _blobs.Clear(); _derivedBlobs.Clear();
+        int n = Runtime.ComponentCount;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Runtime.ComponentAt(i);
+            switch (c)
+            {
+                case BlobShadow b when b.IsActiveAndEnabled:
+                    _blobs.Add(b);
+                    break;
+                case Renderer r when r.IsDrawn:
+                    switch (r)
+                    {
+                        case MeshRenderer m when m.Mesh != null:
+                            if (m.Material is { Transparent: true }) _seeThrough.Add(m); else _solid.Add(m);
+                            if (m.CastShadows && m.GetComponent<BlobShadow>() == null) _derivedBlobs.Add(m);
+                            break;
+                        case TubeRenderer t when t.PointCount >= 2: _tubeList.Add(t); break;
+                        case LineRenderer l when l.PositionCount >= 2: _lines.Add(l); break;
+                        case Billboard b when b.Texture != null: _cards.Add(b); break;
+                        case ParticleEffect p when p.AliveCount > 0: _effects.Add(p); break;
+                    }
+                    break;
+            }
+        }
+    }
+
+    GpuMesh Gpu(EMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh(dynamic: false);
+            _meshes.Add(mesh, gpu);
+            _meshList.Add((new WeakReference<EMesh>(mesh), gpu));
+        }
+        if (gpu.Version != mesh.Version) gpu.Upload(mesh);
+        return gpu;
+    }
+
+    static readonly EMaterial s_defaultMaterial = new("Default") { Color = new EColor(0.8f, 0.8f, 0.82f) };
+
+    void DrawMeshRenderer(MeshRenderer r)
+    {
+        var gpu = Gpu(r.Mesh!);
+        if (gpu.IsEmpty) return;
+        var m = r.Material ?? s_defaultMaterial;
+        _lit.SetMaterial(m);
+        DrawWith(gpu, m.MainTexture, m.DoubleSided, m.Transparent, r.Transform.LocalToWorld);
+    }
+
+    void DrawWith(GpuMesh gpu, Engine.Rendering.Texture2D? texture, bool doubleSided, bool blended, Matrix4x4 world)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(texture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        if (doubleSided) Rlgl.DisableBackfaceCulling();
+        if (blended) Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+        if (doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawTube(TubeRenderer t, Light? light, float planeY, bool shadowPass)
+    {
+        if (!_tubes.TryGetValue(t, out var cache)) _tubes[t] = cache = new TubeCache();
+        cache.LastFrame = _frame;
+        if (cache.Version != t.Version || cache.Radius != t.Radius || cache.Sides != t.Sides)
+        {
+            cache.Version = t.Version; cache.Radius = t.Radius; cache.Sides = t.Sides;
+            cache.Builder.Build(t.Points, t.Radius, t.Sides, t.TextureRepeatPerUnit);
+            cache.Tube.Upload(cache.Builder.Mesh);
+            if (t.CastShadows)
+            {
+                cache.Ribbon.Build(t.Points, t.Radius, light?.Direction ?? new Vector3(-0.35f, -1f, 0.45f), planeY);
+                cache.Shadow.Upload(cache.Ribbon.Mesh);
+            }
+        }
+        if (shadowPass)
+        {
+            if (!t.CastShadows || cache.Shadow.IsEmpty) return;
+            _lit.SetMaterial(new EColor(0.16f, 0.13f, 0.22f, 1f), EColor.Black, 0, true, Vector2.One, Vector2.Zero);
+            DrawWith(cache.Shadow, null, false, true, Matrix4x4.Identity);
+            return;
+        }
+        if (cache.Tube.IsEmpty) return;
+        var m = t.Material ?? s_defaultMaterial;
+        _lit.SetMaterial(m);
+        DrawWith(cache.Tube, m.MainTexture, false, m.Transparent, Matrix4x4.Identity);
+    }
+
+    void DrawBlob((Vector3 Centre, float Radius, float Opacity) b)
+    {
+        if (b.Opacity <= 0.002f) return;
+        var gpu = Gpu(_shadowQuad);
+        _lit.SetMaterial(new EColor(0.14f, 0.11f, 0.2f, b.Opacity), EColor.Black, 0, true, Vector2.One, Vector2.Zero);
+        var world = Matrix4x4.CreateScale(b.Radius, 1, b.Radius) * Matrix4x4.CreateTranslation(b.Centre + new Vector3(0, 0.005f, 0));
+        DrawWith(gpu, _softDisc, false, true, world);
+    }
+
+    static (Vector3, float, float) DerivedBlob(MeshRenderer r, float planeY)
+    {
+        var (min, max) = r.Mesh!.Bounds;
+        var s = r.Transform.LossyScale;
+        float radius = MathF.Max((max.X - min.X) * MathF.Abs(s.X), (max.Z - min.Z) * MathF.Abs(s.Z)) * 0.65f;
+        var p = r.Transform.Position;
+        float h = MathF.Max(0, p.Y + min.Y * s.Y - planeY);
+        float k = Math.Clamp(1 - h / 3f, 0, 1);
+        return (new Vector3(p.X, planeY, p.Z), radius * (1 + 0.5f * (1 - k)), 0.3f * k);
+    }
+
+    void DrawLine(LineRenderer l, Vector3 eye)
+    {
+        int n = l.PositionCount;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < n - 1; i++)
+        {
+            var a = l.WorldPosition(i);
+            var b = l.WorldPosition(i + 1);
+            float ta = i / (float)(n - 1), tb = (i + 1) / (float)(n - 1);
+            float wa = Lerp(l.StartWidth, l.EndWidth, ta) * 0.5f, wb = Lerp(l.StartWidth, l.EndWidth, tb) * 0.5f;
+            var ca = EColor.Lerp(l.StartColor, l.EndColor, ta);
+            var cb = EColor.Lerp(l.StartColor, l.EndColor, tb);
+            var seg = b - a;
+            if (seg.LengthSquared() < 1e-10f) continue;
+            var side = Vector3.Cross(seg, eye - (a + b) * 0.5f);
+            if (side.LengthSquared() < 1e-10f) continue;
+            side = Vector3.Normalize(side);
+            Vertex(a - side * wa, ca); Vertex(b - side * wb, cb); Vertex(b + side * wb, cb);
+            Vertex(a - side * wa, ca); Vertex(b + side * wb, cb); Vertex(a + side * wa, ca);
+            if (l.RoundCaps)
+            {
+                Disc(a, seg, eye, wa, ca);
+                if (i == n - 2) Disc(b, seg, eye, wb, cb);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Disc(Vector3 c, Vector3 seg, Vector3 eye, float r, EColor col)
+    {
+        var view = Vector3.Normalize(eye - c);
+        var u = Vector3.Normalize(Vector3.Cross(view, Vector3.Normalize(seg)));
+        var v = Vector3.Cross(view, u);
+        const int n = 12;
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
+            Vertex(c, col);
+            Vertex(c + (u * MathF.Cos(a0) + v * MathF.Sin(a0)) * r, col);
+            Vertex(c + (u * MathF.Cos(a1) + v * MathF.Sin(a1)) * r, col);
+        }
+    }
+
+    static void Vertex(Vector3 p, EColor c)
+    {
+        Rlgl.Color4f(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    void DrawCard(Billboard b, Camera3D cam3, Vector3 eye)
+    {
+        var tex = _textures.Get(b.Texture);
+        var s = b.Transform.LossyScale;
+        var size = new Vector2(b.Size.X * s.X, b.Size.Y * s.Y);
+        var tint = ToRl(b.Color);
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        if (b.FaceCamera)
+        {
+            var up = Vector3.Normalize(cam3.Up);
+            Raylib.DrawBillboardPro(cam3, tex, src, b.Transform.Position, up, size, new Vector2(b.Pivot.X * size.X, (1 - b.Pivot.Y) * size.Y), 0, tint);
+            return;
+        }
+        // Lying in the object's xz plane: x to the right, -z toward the picture's bottom.
+        var t = b.Transform;
+        var right = t.TransformDirection(Vector3.UnitX) * size.X;
+        var down = t.TransformDirection(-Vector3.UnitZ) * size.Y;
+        var topLeft = t.Position - right * b.Pivot.X - down * b.Pivot.Y;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0, 1, 0);
+        TexVertex(topLeft, 0, 0);
+        TexVertex(topLeft + down, 0, 1);
+        TexVertex(topLeft + down + right, 1, 1);
+        TexVertex(topLeft + right, 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void TexVertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    void DrawParticles(ParticleEffect fx, Camera3D cam3)
+    {
+        var tex = _textures.Get(_spark);
+        if (fx.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (ref readonly var p in fx.Particles)
+        {
+            var (size, c) = fx.Look(p);
+            if (size <= 0 || c.A <= 0.004f) continue;
+            Raylib.DrawBillboard(cam3, tex, p.Position, size * 2f, ToRl(c));
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (fx.Additive) Raylib.EndBlendMode();
+    }
+
+    void Sweep()
+    {
+        _textures.Sweep();
+        for (int i = _meshList.Count - 1; i >= 0; i--)
+        {
+            if (_meshList[i].Key.TryGetTarget(out _)) continue;
+            _meshList[i].Gpu.Dispose();
+            _meshList.RemoveAt(i);
+        }
+        _deadTubes.Clear();
+        foreach (var (t, c) in _tubes)
+            if (t.IsDestroyed || _frame - c.LastFrame > 240) _deadTubes.Add(t);
+        foreach (var t in _deadTubes)
+        {
+            _tubes[t].Tube.Dispose();
+            _tubes[t].Shadow.Dispose();
+            _tubes.Remove(t);
+        }
+    }
+
+    static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    public static RColor ToRl(EColor c) => new(
+        (byte)Math.Clamp((int)(c.R * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255 + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255 + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var (_, g) in _meshList) g.Dispose();
+        _meshList.Clear();
+        foreach (var c in _tubes.Values) { c.Tube.Dispose(); c.Shadow.Dispose(); }
+        _tubes.Clear();
+        _textures.Dispose();
+        _lit.Dispose();
+    }
+}

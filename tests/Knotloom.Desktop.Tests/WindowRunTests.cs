@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace Knotloom.Desktop.Tests;
+
+/// <summary>Runs the real program in a virtual X display and checks the picture it saves.</summary>
+public class WindowRunTests
+{
+    static string? XvfbRun()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var p = Path.Combine(dir, "xvfb-run");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    static string ProgramDll()
+    {
+        // The desktop project is referenced, so its build sits next to the tests.
+        var dll = Path.Combine(AppContext.BaseDirectory, "Knotloom.dll");
+        Assert.True(File.Exists(dll), $"built program not found at {dll}");
+        return dll;
+    }
+
+    static (int Code, string Output) Run(params string[] args)
+    {
+        var xvfb = XvfbRun()!;
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", ProgramDll() }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the program did not finish in two minutes"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void Screenshot_shows_a_real_picture_at_the_window_size()
+    {
+        if (XvfbRun() == null) { Console.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth)."); return; }
+        var png = Path.Combine(Path.GetTempPath(), $"knotloom-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, output) = Run("--screenshot", png, "--frames", "90");
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            Assert.True(File.Exists(png), "no screenshot written: " + output);
+            var (w, h, pixels) = Png.Read(File.ReadAllBytes(png));
+            Assert.Equal((540, 960), (w, h));
+            // A board with holes, pins and ropes: many distinct colours, not a flat fill.
+            var colours = new HashSet<int>();
+            for (int i = 0; i < pixels.Length; i += 3) colours.Add((pixels[i] >> 3) << 10 | (pixels[i + 1] >> 3) << 5 | (pixels[i + 2] >> 3));
+            Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours");
+        }
+        finally { File.Delete(png); }
+    }
+
+    [Theory]
+    [InlineData("--frobnicate")]
+    [InlineData("--frames", "zero")]
+    [InlineData("--window", "12")]
+    public void A_bad_option_prints_the_usage_and_exits_2(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(ProgramDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit(30_000);
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("Usage:", err);
+    }
+}
+
+/// <summary>Just enough PNG reading for 8-bit RGB/RGBA screenshots: inflate, then undo the row filters.</summary>
+static class Png
+{
+    public static (int W, int H, byte[] Rgb) Read(byte[] file)
+    {
+        int pos = 8, w = 0, h = 0, channels = 3;
+        using var idat = new MemoryStream();
+        while (pos < file.Length)
+        {
+            int len = BE(file, pos); string type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
+            if (type == "IHDR")
+            {
+                w = BE(file, pos + 8); h = BE(file, pos + 12);
+                channels = file[pos + 17] == 6 ? 4 : 3;
+                Assert.Equal(8, file[pos + 16]);
+            }
+            else if (type == "IDAT") idat.Write(file, pos + 8, len);
+            pos += 12 + len;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var data = raw.ToArray();
+        int stride = w * channels;
+        var cur = new byte[stride]; var prev = new byte[stride];
+        var rgb = new byte[w * h * 3];
+        for (int y = 0; y < h; y++)
+        {
+            int f = data[y * (stride + 1)];
+            Array.Copy(data, y * (stride + 1) + 1, cur, 0, stride);
+            for (int x = 0; x < stride; x++)
+            {
+                int a = x >= channels ? cur[x - channels] : 0, b = prev[x], c = x >= channels ? prev[x - channels] : 0;
+                int pred = f switch { 1 => a, 2 => b, 3 => (a + b) / 2, 4 => Paeth(a, b, c), _ => 0 };
+                cur[x] = (byte)(cur[x] + pred);
+            }
+            for (int x = 0; x < w; x++)
+                for (int k = 0; k < 3; k++) rgb[(y * w + x) * 3 + k] = cur[x * channels + k];
+            (prev, cur) = (cur, prev);
+        }
+        return (w, h, rgb);
+    }
+
+    static int BE(byte[] b, int i) => b[i] << 24 | b[i + 1] << 16 | b[i + 2] << 8 | b[i + 3];
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Knotloom.Engine.Rendering;
+
+namespace Knotloom.Engine.Tests.Rendering;
+
+public class PrimitivesTests
+{
+    public static TheoryData<string, Mesh> Meshes() => new()
+    {
+        { "box", Primitives.Box(new Vector3(1, 2, 3)) },
+        { "rounded box", Primitives.RoundedBox(new Vector3(5, 0.5f, 8), 0.2f, 4) },
+        { "cylinder", Primitives.Cylinder(0.5f, 2f) },
+        { "cone", Primitives.Cone(0.5f, 1f) },
+        { "capsule", Primitives.Capsule(0.3f, 2f) },
+        { "sphere", Primitives.Sphere(1f) },
+        { "torus", Primitives.Torus(1f, 0.2f) },
+        { "disc", Primitives.Disc(1f, 24, Color.Black, Color.White) },
+        { "ring", Primitives.Ring(0.5f, 0.6f) },
+        { "plane", Primitives.Plane(2, 3, 4) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void Faces_are_counter_clockwise_toward_their_normals(string name, Mesh m)
+    {
+        Assert.True(m.IndexCount > 0, name);
+        for (int i = 0; i < m.IndexCount; i += 3)
+        {
+            int a = m.Triangles[i], b = m.Triangles[i + 1], c = m.Triangles[i + 2];
+            Assert.InRange(a, 0, m.VertexCount - 1);
+            var face = Vector3.Cross(m.Vertices[b] - m.Vertices[a], m.Vertices[c] - m.Vertices[a]);
+            if (face.LengthSquared() < 1e-12f) continue; // degenerate slivers at poles
+            var n = m.Normals[a] + m.Normals[b] + m.Normals[c];
+            Assert.True(Vector3.Dot(face, n) > 0, $"{name}: triangle {i / 3} faces away from its normals");
+        }
+        foreach (var n in m.Normals.AsSpan(0, m.VertexCount))
+            Assert.InRange(n.Length(), 0.99f, 1.01f);
+    }
+
+    [Fact]
+    public void Rounded_box_keeps_its_size()
+    {
+        var (min, max) = Primitives.RoundedBox(new Vector3(4, 1, 6), 0.3f).Bounds;
+        Assert.Equal(new Vector3(-2, -0.5f, -3), min);
+        Assert.Equal(new Vector3(2, 0.5f, 3), max);
+    }
+
+    [Fact]
+    public void Tube_wraps_the_path_at_its_radius_and_reuses_its_buffers()
+    {
+        var path = new Vector3[20];
+        for (int i = 0; i < path.Length; i++) path[i] = new Vector3(i * 0.2f, 0.1f, MathF.Sin(i * 0.3f));
+        var tube = new TubeMesh();
+        tube.Build(path, 0.1f, 10);
+        var m = tube.Mesh;
+        var verts = m.Vertices;
+        Assert.Equal((path.Length + 2 * TubeMesh.CapRings) * 11, m.VertexCount);
+        for (int i = 0; i < m.IndexCount; i += 3)
+        {
+            int a = m.Triangles[i], b = m.Triangles[i + 1], c = m.Triangles[i + 2];
+            var face = Vector3.Cross(m.Vertices[b] - m.Vertices[a], m.Vertices[c] - m.Vertices[a]);
+            if (face.LengthSquared() < 1e-12f) continue;
+            Assert.True(Vector3.Dot(face, m.Normals[a] + m.Normals[b] + m.Normals[c]) > 0, $"tube triangle {i / 3} is inside out");
+        }
+        // Every vertex lies one radius from the path (caps included, within a hair).
+        for (int v = 0; v < m.VertexCount; v++)
+        {
+            float best = float.MaxValue;
+            for (int s = 0; s < path.Length - 1; s++) best = MathF.Min(best, SegmentDistance(m.Vertices[v], path[s], path[s + 1]));
+            Assert.InRange(best, 0.09f, 0.101f);
+        }
+        path[3].Y += 0.5f;
+        tube.Build(path, 0.1f, 10);
+        Assert.Same(verts, tube.Mesh.Vertices);
+    }
+
+    static float SegmentDistance(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector3.Distance(p, a + ab * t);
+    }
+}
