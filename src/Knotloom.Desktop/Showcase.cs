@@ -7,7 +7,7 @@ namespace Knotloom.Desktop;
 /// <summary>A small board shown while the game registers no scene: a wooden board of holes, pins and
 /// ropes lying across one another, a lifted pin with its target outlined, a rope in its tension colour,
 /// the tutorial's line and hand, and a clearing burst. It shows the renderer's look on its own.</summary>
-static class Showcase
+public static class Showcase
 {
     public static void Register()
     {
