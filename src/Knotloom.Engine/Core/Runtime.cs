@@ -218,6 +218,7 @@ public static class Runtime
         Screen.Reset();
         PointerSystem.Reset();
         Physics.Reset();
+        Ropes.RopeColliderWorld.Reset();
         Camera.ResetAll();
         Audio.Reset();
     }

@@ -43,7 +43,7 @@ public sealed class RopeActor : Component
     /// <summary>Lift of the rope's spawn above the board: later ropes start higher, so they lie on earlier ones.</summary>
     public float SpawnHeight;
 
-    public RopeDistanceConstraints DistanceConstraints { get; } = new();
+    public RopeDistanceConstraints DistanceConstraints { get; private set; } = new();
 
     public RopeSolverComponent? Solver { get; internal set; }
 
@@ -54,7 +54,11 @@ public sealed class RopeActor : Component
     float _restLength;
 
     /// <summary>The rope's rest length (before the stretching scale).</summary>
-    public float RestLength => _restLength;
+    public float RestLength => Body?.RestLength ?? _restLength;
+
+    /// <summary>The rope in the particle solver while this actor is in one.</summary>
+    internal Knotloom.Ropes.RopeActor? Body;
+    internal Knotloom.Ropes.RopePin? PinBodyA, PinBodyB;
 
 
     public bool IsEndAReleased => _releasedA;
@@ -72,10 +76,27 @@ public sealed class RopeActor : Component
     internal Vector3 AttachPointA => PinA != null ? PinA.TransformPoint(AttachOffsetA) : Transform.Position;
     internal Vector3 AttachPointB => PinB != null ? PinB.TransformPoint(AttachOffsetB) : Transform.Position;
 
+    internal float RestLengthTarget => _restLength;
+
     internal void SetRestLength(float length)
     {
         _restLength = Math.Max(Spacing * 2, length);
         Solver?.OnRestLengthChanged(this);
+    }
+
+    RopePathSmoother? _smoother;
+    Rendering.TubeRenderer? _tube;
+
+    /// <summary>The tube drawing the rope along its smoothed path.</summary>
+    public Rendering.TubeRenderer? MeshRenderer => _tube ??= GetComponent<Rendering.TubeRenderer>();
+
+    internal void AfterStep()
+    {
+        if (Body == null) return;
+        _smoother ??= GetComponent<RopePathSmoother>();
+        _smoother?.Refresh(Body);
+        var tube = MeshRenderer;
+        if (tube != null && _smoother != null) tube.SetPath(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_smoother._path));
     }
 
     internal void InitRestLength()
@@ -86,6 +107,13 @@ public sealed class RopeActor : Component
     }
 
     internal void PushSettings() => Solver?.OnSettingsChanged(this);
+
+    protected internal override void Awake()
+    {
+        // A copied rope must not share its constraint settings with the rope it was copied from.
+        if (DistanceConstraints.Owner != this)
+            DistanceConstraints = new RopeDistanceConstraints { Owner = this, StretchingScale = DistanceConstraints.StretchingScale, Stiffness = DistanceConstraints.Stiffness };
+    }
 
     protected internal override void OnEnable()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lib = Knotloom.Ropes;
 
 namespace Knotloom.Engine.Ropes;
 
@@ -9,10 +10,19 @@ public sealed class RopePathSmoother : Component
     /// <summary>Curve points between two particles.</summary>
     public int Smoothing = 3;
 
-    internal readonly List<Vector3> _path = new();
+    internal List<Vector3> _path = new();
+    Lib.RopePathSmoother? _smoother;
 
     /// <summary>Length of the smoothed path.</summary>
     public float SmoothLength { get; internal set; }
 
     public IReadOnlyList<Vector3> Path => _path;
+
+    internal void Refresh(Lib.RopeActor body)
+    {
+        if (_smoother == null || _smoother.Rope != body) _smoother = new Lib.RopePathSmoother(body, Math.Max(1, Smoothing));
+        _path.Clear();
+        foreach (var p in _smoother.Path) _path.Add(p);
+        SmoothLength = _smoother.SmoothedLength;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lib = Knotloom.Ropes;
 
 namespace Knotloom.Engine.Ropes;
 
@@ -6,20 +7,236 @@ namespace Knotloom.Engine.Ropes;
 // their transforms, and offers the look-ups the contact reports are read with.
 public sealed partial class RopeSolverComponent
 {
-    void AttachToBackend(RopeActor actor) { }
-    void DetachFromBackend(RopeActor actor) { }
-    internal void OnAttachmentChanged(RopeActor actor) { }
-    internal void OnRestLengthChanged(RopeActor actor) { }
-    internal void OnSettingsChanged(RopeActor actor) { }
+    // Created on first use, never in a template, so copies of a level never share a solver.
+    Lib.RopeSolver? _solver;
+    Dictionary<Lib.RopeActor, RopeActor>? _bodies;
+    Dictionary<RopeCollider, Lib.RopeCollider>? _colliders;
+    List<RopeContact>? _particleReport, _colliderReport;
+    List<RopeCollider>? _stale;
+    int _colliderVersion = -1;
 
-    /// <summary>Start offset of a simplex in <see cref="GetSimplexParticle"/>'s list.</summary>
-    public int GetSimplexStart(int simplex) => simplex;
+    /// <summary>The particle solver (for tools and tests).</summary>
+    public Lib.RopeSolver Simulation => Ensure();
+
+    public int Order => 0;
+
+    Lib.RopeSolver Ensure()
+    {
+        if (_solver != null) return _solver;
+        _solver = new Lib.RopeSolver();
+        _bodies = new Dictionary<Lib.RopeActor, RopeActor>(ReferenceEqualityComparer.Instance);
+        _colliders = new Dictionary<RopeCollider, Lib.RopeCollider>(ReferenceEqualityComparer.Instance);
+        _particleReport = new List<RopeContact>(256);
+        _colliderReport = new List<RopeContact>(256);
+        _stale = new List<RopeCollider>();
+        ApplySettings();
+        return _solver;
+    }
+
+    void ApplySettings()
+    {
+        var s = _solver!;
+        s.Gravity = Gravity;
+        s.Substeps = Math.Max(1, Substeps);
+        s.Damping = Damping;
+        s.Friction = Friction;
+        s.CollisionMargin = CollisionMargin;
+    }
+
+    protected internal override void OnEnable()
+    {
+        Ensure();
+        Runtime.AddPhysicsSystem(this);
+    }
+
+    protected internal override void OnDisable() => Runtime.RemovePhysicsSystem(this);
+
+    protected internal override void OnDestroy()
+    {
+        Runtime.RemovePhysicsSystem(this);
+        foreach (var a in _actors.ToArray()) RemoveActor(a);
+    }
+
+    void AttachToBackend(RopeActor actor)
+    {
+        var s = Ensure();
+        var a = actor.AttachPointA;
+        var b = actor.AttachPointB;
+        var lift = new Vector3(0, actor.SpawnHeight, 0);
+        float span = Vector3.Distance(a, b);
+        float rest = actor.RestLength;
+        int count = Math.Clamp((int)MathF.Ceiling(MathF.Max(rest, span) / actor.Spacing) + 1, 3, Math.Max(3, actor.MaxParticles));
+        var body = s.AddRope(new Lib.RopeBlueprint
+        {
+            Start = a + lift,
+            End = b + lift,
+            ParticleCount = count,
+            Radius = actor.Radius,
+            RestLength = rest,
+            Mass = actor.Mass * count,
+        });
+        actor.Body = body;
+        _bodies![body] = actor;
+        if (actor.PinA != null && !actor.IsEndAReleased) actor.PinBodyA = body.Fasten(Lib.RopeEnd.Start, a);
+        if (actor.PinB != null && !actor.IsEndBReleased) actor.PinBodyB = body.Fasten(Lib.RopeEnd.End, b);
+        OnSettingsChanged(actor);
+        SyncColliders(force: true);
+        IgnoreOwnPins(actor);
+    }
+
+    void DetachFromBackend(RopeActor actor)
+    {
+        if (actor.Body == null || _solver == null) return;
+        _solver.RemoveActor(actor.Body);
+        _bodies!.Remove(actor.Body);
+        actor.Body = null;
+        actor.PinBodyA = actor.PinBodyB = null;
+    }
+
+    internal void OnAttachmentChanged(RopeActor actor)
+    {
+        if (actor.IsEndAReleased && actor.PinBodyA != null) { actor.PinBodyA.Release(); actor.PinBodyA = null; }
+        if (actor.IsEndBReleased && actor.PinBodyB != null) { actor.PinBodyB.Release(); actor.PinBodyB = null; }
+    }
+
+    internal void OnRestLengthChanged(RopeActor actor)
+    {
+        if (actor.Body != null) new Lib.RopeCursor(actor.Body).ChangeLength(actor.RestLengthTarget);
+    }
+
+    internal void OnSettingsChanged(RopeActor actor)
+    {
+        if (actor.Body == null) return;
+        actor.Body.StretchingScale = actor.DistanceConstraints.StretchingScale;
+        actor.Body.BendingStiffness = actor.BendStiffness;
+    }
+
+    // The rope's own pins hold its ends inside them; the rope must not fight them.
+    void IgnoreOwnPins(RopeActor actor)
+    {
+        if (actor.Body == null) return;
+        foreach (var pin in new[] { actor.PinA, actor.PinB })
+        {
+            if (pin == null) continue;
+            foreach (var c in pin.SceneObject.GetComponents<RopeCollider>())
+                if (_colliders!.TryGetValue(c, out var body)) actor.Body.IgnoreCollider(body);
+        }
+    }
+
+    void SyncColliders(bool force = false)
+    {
+        var s = _solver!;
+        if (force || _colliderVersion != RopeColliderWorld.Version)
+        {
+            _colliderVersion = RopeColliderWorld.Version;
+            _stale!.Clear();
+            foreach (var (c, body) in _colliders!)
+                if (c.Handle < 0 || RopeColliderWorld.Get(c.Handle) != c) _stale.Add(c);
+            foreach (var c in _stale)
+            {
+                s.Colliders.Remove(_colliders[c]);
+                _colliders.Remove(c);
+            }
+            bool added = false;
+            foreach (var c in RopeColliderWorld.All)
+            {
+                if (c == null || _colliders.ContainsKey(c)) continue;
+                _colliders[c] = AddBody(s, c);
+                added = true;
+            }
+            if (added) foreach (var a in _actors) IgnoreOwnPins(a);
+        }
+        foreach (var (c, body) in _colliders!)
+        {
+            Pose(c, out var pos, out var rot);
+            body.SetPose(pos, rot);
+            body.Filter = c.Filter;
+        }
+    }
+
+    static void Pose(RopeCollider c, out Vector3 position, out Quaternion rotation)
+    {
+        position = c.Transform.TransformPoint(c.Center);
+        rotation = c.Transform.Rotation;
+    }
+
+    static Lib.RopeCollider AddBody(Lib.RopeSolver s, RopeCollider c)
+    {
+        Pose(c, out var pos, out var rot);
+        var scale = Vector3.Abs(c.Transform.LossyScale);
+        return c.Shape switch
+        {
+            RopeColliderShape.Box => s.Colliders.AddBox(pos, rot, c.Size * scale * 0.5f, c.Filter, c),
+            RopeColliderShape.Sphere => s.Colliders.AddSphere(pos, c.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), c.Filter, c),
+            RopeColliderShape.Capsule => s.Colliders.AddCapsule(pos, rot, c.Radius * MathF.Max(scale.X, scale.Z), c.Height * scale.Y, c.Filter, c),
+            _ => s.Colliders.AddBoard(pos.Y, c.Filter, c),
+        };
+    }
+
+    /// <summary>One fixed step: pins and colliders follow their transforms, the ropes move, paths
+    /// are smoothed and the two reports go out.</summary>
+    public void Step(float dt)
+    {
+        if (!IsActiveAndEnabled) return;
+        var s = Ensure();
+        ApplySettings();
+        SyncColliders();
+        foreach (var a in _actors)
+        {
+            if (a.PinBodyA != null) a.PinBodyA.Target = a.AttachPointA;
+            if (a.PinBodyB != null) a.PinBodyB.Target = a.AttachPointB;
+        }
+        s.Step(dt);
+
+        foreach (var a in _actors) a.AfterStep();
+
+        Convert(s.ParticleContacts, _particleReport!, colliders: false);
+        Convert(s.ColliderContacts, _colliderReport!, colliders: true);
+        RaiseReports(_particleReport!, _colliderReport!);
+    }
+
+    void Convert(ReadOnlySpan<Lib.RopeContact> from, List<RopeContact> to, bool colliders)
+    {
+        to.Clear();
+        foreach (ref readonly var c in from)
+        {
+            int b = c.BodyB;
+            if (colliders)
+            {
+                // Reports name colliders by their engine handle.
+                var body = _solver!.Colliders.GetCollider(b);
+                b = body?.Owner is RopeCollider rc ? rc.Handle : -1;
+            }
+            to.Add(new RopeContact(c.BodyA, b, c.Distance, c.PointB, c.Normal));
+        }
+    }
+
+    /// <summary>Start offset of a simplex in the simplex list.</summary>
+    public int GetSimplexStart(int simplex) { Ensure().GetSimplexStartAndSize(simplex, out int start, out _); return start; }
+
     /// <summary>Number of particles in a simplex (1 for a point).</summary>
-    public int GetSimplexSize(int simplex) => 1;
+    public int GetSimplexSize(int simplex) { Ensure().GetSimplexStartAndSize(simplex, out _, out int size); return size; }
+
     /// <summary>The simplex list: offset to particle index.</summary>
-    public int GetSimplexParticle(int offset) => offset;
+    public int GetSimplexParticle(int offset) => Ensure().Simplices[offset];
+
     /// <summary>The actor owning a particle, or null.</summary>
-    public RopeActor? GetParticleActor(int particle) => null;
-    public Vector4 GetParticlePosition(int particle) => default;
-    public Vector4 GetPrincipalRadius(int particle) => default;
+    public RopeActor? GetParticleActor(int particle)
+    {
+        var s = Ensure();
+        if (particle < 0 || particle >= s.ParticleCount) return null;
+        return _bodies!.TryGetValue(s.GetParticleActor(particle), out var a) ? a : null;
+    }
+
+    public Vector4 GetParticlePosition(int particle)
+    {
+        var p = Ensure().Positions[particle];
+        return new Vector4(p, 0);
+    }
+
+    public Vector4 GetPrincipalRadius(int particle)
+    {
+        float r = Ensure().Radii[particle];
+        return new Vector4(r, r, r, 0);
+    }
 }

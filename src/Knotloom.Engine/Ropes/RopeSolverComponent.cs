@@ -4,7 +4,7 @@ namespace Knotloom.Engine.Ropes;
 
 /// <summary>The rope solver of a level, on the level root. It steps in the engine's fixed step, and
 /// after every step raises the particle-contact and collider-contact reports on the main thread.</summary>
-public sealed partial class RopeSolverComponent : Component
+public sealed partial class RopeSolverComponent : Component, IPhysicsSystem
 {
     public Vector3 Gravity = new(0, -9.81f, 0);
     public int Substeps = 8;
@@ -14,7 +14,7 @@ public sealed partial class RopeSolverComponent : Component
     /// <summary>Contacts closer than this are reported (and resolved ahead of touching).</summary>
     public float CollisionMargin = 0.1f;
 
-    readonly List<RopeActor> _actors = new();
+    List<RopeActor> _actors = new();
 
     /// <summary>The actors the solver still holds, in the order they were added.</summary>
     public IReadOnlyList<RopeActor> Actors => _actors;
