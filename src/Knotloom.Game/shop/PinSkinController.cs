@@ -1,0 +1,69 @@
+using Knotloom.Engine;
+using Knotloom.Engine.Rendering;
+
+namespace Knotloom.Game;
+
+/// <summary>On each pin of a rope: swaps the default pin mesh for the model of the pin skin in
+/// use, tinted in the colour of the pin's rope, once, before the pin's first frame.</summary>
+public sealed class PinSkinController : Component
+{
+    public PinColorType m_PinColorType;
+    public Color m_PinColor;
+    /// <summary>The node the pin's mesh hangs under; its first child is the default pin mesh.</summary>
+    public Transform? m_MeshContainNode;
+    public SceneObject? m_Model;
+
+    protected override void Start()
+    {
+        InitPinColor();
+        InitSkin();
+    }
+
+    /// <summary>A pin below a rope takes the rope's colour value; a pin without one keeps its own.</summary>
+    public void InitPinColor()
+    {
+        var rope = GetComponentInParent<RopeSkinController>(true);
+        if (rope != null) m_PinColorType = (PinColorType)(int)rope.m_RopeColorType;
+    }
+
+    public void InitSkin()
+    {
+        var manager = GameDataManager.Instance;
+        if (manager?.allPinSkinData == null || m_MeshContainNode == null) return;
+        var skin = manager.allPinSkinData.GetUsingPinSkinData();
+        var template = skin.m_PinModelTemplate;
+        // A skin without a model leaves the default pin showing rather than no pin at all.
+        if (template == null) return;
+        if (m_MeshContainNode.ChildCount > 0) m_MeshContainNode.GetChild(0).SceneObject.SetActive(false);
+        m_Model = SceneObject.Instantiate(template, m_MeshContainNode, false);
+        m_Model.GetComponent<ChangeColorGroup>()?.ChangeColor(skin.m_SkinType, m_PinColorType);
+    }
+
+    // ---- level authoring ----------------------------------------------------------------
+
+    public Color GetPinColor()
+    {
+        var parts = m_PinColorType.ToString().Split('_');
+        return parts.Length < 2 ? new Color(1f, 0f, 0f, 1f) : HexToColor(parts[1]);
+    }
+
+    /// <summary>Takes the colour of the rope drawn by the first child of this pin's parent.</summary>
+    public void AutoSetPinColor()
+    {
+        var parent = Transform.Parent;
+        if (parent == null || parent.ChildCount == 0) return;
+        var material = SkinRenderers.GetMaterial(parent.GetChild(0).SceneObject.GetComponent<Renderer>());
+        if (material == null) return;
+        var hex = SkinNames.ToHex(material.Color);
+        foreach (var c in Enum.GetValues<RopeColorType>())
+        {
+            if (!c.ToString().Contains(hex, StringComparison.Ordinal)) continue;
+            m_PinColorType = (PinColorType)(int)c;
+            var parts = m_PinColorType.ToString().Split('_');
+            m_PinColor = HexToColor(parts[^1]);
+            return;
+        }
+    }
+
+    public Color HexToColor(string hex) => SkinNames.HexToColor(hex);
+}

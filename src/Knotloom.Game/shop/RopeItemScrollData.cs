@@ -1,0 +1,31 @@
+using Knotloom.Engine.UI;
+
+namespace Knotloom.Game;
+
+/// <summary>One item of the rope shop and of the gift rotation. The picture can be a recipe, made
+/// the first time it is read.</summary>
+public sealed class RopeItemScrollData
+{
+    Func<Sprite>? _makeSprite;
+    Sprite? _sprite;
+
+    public int priceRope;
+
+    public Sprite? spriteRope
+    {
+        get
+        {
+            if (_sprite == null && _makeSprite != null) { _sprite = _makeSprite(); _makeSprite = null; }
+            return _sprite;
+        }
+        set { _sprite = value; _makeSprite = null; }
+    }
+
+    public bool isBoughtRope;
+    public bool isSelectStateRope;
+    public bool isADSRope;
+    public RopeSkinType ropeSkinType;
+    public bool isNativeADS;
+
+    public void SetSpriteRecipe(Func<Sprite> make) { _sprite = null; _makeSprite = make; }
+}
