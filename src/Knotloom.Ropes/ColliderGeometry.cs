@@ -11,6 +11,7 @@ internal struct ColliderFrame
     public Vector3 HalfExtents;
     public float Radius;
     public float HalfHeight;
+    public Vector3 Axis;           // the rotated y axis: a capsule's axis, a plane's normal
     public Vector3 Delta;          // how far the collider moved during the last substep, for friction
     public Vector3 BoundsMin;      // swept bounds over the whole step
     public Vector3 BoundsMax;
@@ -21,6 +22,7 @@ internal struct ColliderFrame
     /// Signed distance from <paramref name="x"/> to the surface (negative inside), the closest surface point
     /// and the outward normal there.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public readonly float Closest(Vector3 x, out Vector3 point, out Vector3 normal)
     {
         switch (Shape)
@@ -35,7 +37,7 @@ internal struct ColliderFrame
             }
             case ColliderShape.Capsule:
             {
-                Vector3 axis = Vector3.Transform(Vector3.UnitY, Rotation);
+                Vector3 axis = Axis;
                 float t = Math.Clamp(Vector3.Dot(x - Position, axis), -HalfHeight, HalfHeight);
                 Vector3 core = Position + axis * t;
                 Vector3 d = x - core;
@@ -46,7 +48,7 @@ internal struct ColliderFrame
             }
             case ColliderShape.Plane:
             {
-                normal = Vector3.Transform(Vector3.UnitY, Rotation);
+                normal = Axis;
                 float dist = Vector3.Dot(x - Position, normal);
                 point = x - normal * dist;
                 return dist;

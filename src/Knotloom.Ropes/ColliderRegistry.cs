@@ -11,6 +11,9 @@ public sealed class ColliderRegistry
     private GrowableArray<RopeCollider?> _slots = new(32);
     private int _count;
 
+    /// <summary>Counts every change of the registry or of a collider in it.</summary>
+    public long Version { get; internal set; }
+
     /// <summary>Number of registered colliders.</summary>
     public int Count => _count;
 
@@ -52,7 +55,9 @@ public sealed class ColliderRegistry
         if ((uint)handle >= (uint)_slots.Count || !ReferenceEquals(_slots.Items[handle], collider)) return false;
         _slots.Items[handle] = null;
         collider.Handle = -1;
+        collider.Registry = null;
         _count--;
+        Version++;
         while (_slots.Count > 0 && _slots.Items[_slots.Count - 1] is null) _slots.Count--;
         return true;
     }
@@ -64,7 +69,9 @@ public sealed class ColliderRegistry
         if (handle == _slots.Count) _slots.Add(null);
         _slots.Items[handle] = collider;
         collider.Handle = handle;
+        collider.Registry = this;
         _count++;
+        Version++;
         return collider;
     }
 

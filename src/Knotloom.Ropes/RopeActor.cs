@@ -70,7 +70,13 @@ public sealed class RopeActor
     }
 
     /// <summary>Collision filter of all particles (see <see cref="CollisionFilter"/>).</summary>
-    public int Filter { get; set; } = CollisionFilter.Default;
+    public int Filter
+    {
+        get => _filter;
+        set { _filter = value; Solver?.InvalidatePairs(); }
+    }
+
+    private int _filter = CollisionFilter.Default;
 
     /// <summary>The rope's fastened ends.</summary>
     public IReadOnlyList<RopePin> Pins => _pins;
@@ -115,13 +121,14 @@ public sealed class RopeActor
     public void IgnoreCollider(RopeCollider collider)
     {
         if (!IsIgnoring(collider.Handle)) _ignored.Add(collider.Handle);
+        Solver?.InvalidatePairs();
     }
 
     /// <summary>Lets the rope collide with <paramref name="collider"/> again.</summary>
     public void StopIgnoringCollider(RopeCollider collider)
     {
         for (int i = 0; i < _ignored.Count; i++)
-            if (_ignored.Items[i] == collider.Handle) { _ignored.RemoveAt(i); return; }
+            if (_ignored.Items[i] == collider.Handle) { _ignored.RemoveAt(i); Solver?.InvalidatePairs(); return; }
     }
 
     internal bool IsIgnoring(int handle)
@@ -155,6 +162,7 @@ public sealed class RopeActor
         // Skip pairs whose rest arc is shorter than two diameters plus a little: a straight or gently bent
         // rope never reports itself, a folded one does.
         SelfCollisionSkip = Math.Max(1, (int)MathF.Ceiling(4.5f * Radius / SegmentRestLength));
+        Solver?.InvalidatePairs();
     }
 
     private static float NonNegative(float value) =>

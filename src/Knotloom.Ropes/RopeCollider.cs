@@ -12,12 +12,20 @@ public sealed class RopeCollider
     internal Vector3 StepStartPosition;
     internal Quaternion StepStartRotation;
 
+    private Vector3 _halfExtents;
+    private float _radius, _halfHeight;
+    private int _filter;
+    private bool _enabled = true;
+
+    /// <summary>The registry this collider belongs to, told of every change so solvers know when to look again.</summary>
+    internal ColliderRegistry? Registry;
+
     internal RopeCollider(ColliderShape shape, Vector3 position, Quaternion rotation, int filter, object? owner)
     {
         Shape = shape;
         Position = StepStartPosition = position;
         Rotation = StepStartRotation = Quaternion.Normalize(rotation);
-        Filter = filter;
+        _filter = filter;
         Owner = owner;
     }
 
@@ -34,22 +42,42 @@ public sealed class RopeCollider
     public Quaternion Rotation { get; private set; }
 
     /// <summary>Half extents of a box.</summary>
-    public Vector3 HalfExtents { get; set; }
+    public Vector3 HalfExtents
+    {
+        get => _halfExtents;
+        set { _halfExtents = value; Changed(); }
+    }
 
     /// <summary>Radius of a sphere or capsule.</summary>
-    public float Radius { get; set; }
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; Changed(); }
+    }
 
     /// <summary>Half the length of a capsule's inner segment (total height = 2 × (HalfHeight + Radius)).</summary>
-    public float HalfHeight { get; set; }
+    public float HalfHeight
+    {
+        get => _halfHeight;
+        set { _halfHeight = value; Changed(); }
+    }
 
     /// <summary>Collision filter: low 16 bits one category bit, high 16 bits the mask (see <see cref="CollisionFilter"/>).</summary>
-    public int Filter { get; set; }
+    public int Filter
+    {
+        get => _filter;
+        set { _filter = value; Changed(); }
+    }
 
     /// <summary>Whatever the caller wants to find again from a registry handle, such as its own collider component.</summary>
     public object? Owner { get; set; }
 
     /// <summary>Disabled colliders neither collide nor report contacts.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set { _enabled = value; Changed(); }
+    }
 
     /// <summary>Whether the collider is still in its registry.</summary>
     public bool IsRegistered => Handle >= 0;
@@ -57,8 +85,16 @@ public sealed class RopeCollider
     /// <summary>Moves the collider; the next step sweeps it from where it was.</summary>
     public void SetPose(Vector3 position, Quaternion rotation)
     {
+        rotation = Quaternion.Normalize(rotation);
+        if (position == Position && rotation == Rotation) return;
         Position = position;
-        Rotation = Quaternion.Normalize(rotation);
+        Rotation = rotation;
+        Changed();
+    }
+
+    private void Changed()
+    {
+        if (Registry is not null) Registry.Version++;
     }
 
     /// <summary>Places the collider without sweeping (for setting a level up).</summary>
@@ -67,5 +103,6 @@ public sealed class RopeCollider
         SetPose(position, rotation);
         StepStartPosition = Position;
         StepStartRotation = Rotation;
+        Changed();
     }
 }

@@ -19,6 +19,7 @@ public sealed class RopeSolver
     private RopeActor?[] _owner = new RopeActor?[64];
     private int[] _simplices = new int[64];
     private int[] _stamp = new int[64];
+    private Vector3[] _builtAt = new Vector3[64];   // positions when the pair lists were last built
     private int _count;
     private float _maxRadius;
 
@@ -34,6 +35,10 @@ public sealed class RopeSolver
     private GrowableArray<RopeContact> _particleContacts = new(256);
     private GrowableArray<RopeContact> _colliderContacts = new(512);
 
+    private bool _pairsValid;
+    private float _pairsReach;                     // how far particles may move before the pair lists go stale
+    private long _pairsColliderVersion = -1;
+    private const float Skin = 0.02f;
     private int _substeps = 8;
     private float _margin = 0.1f;
 
@@ -154,8 +159,14 @@ public sealed class RopeSolver
             _simplices[i] = i;
         }
         _count += n;
+        // Size the work lists for a crowded level up front, so steps rarely grow them.
+        Reserve(ref _pairs, 4 * _count);
+        Reserve(ref _particleContacts, 2 * _count);
+        Reserve(ref _colliderPairs, 2 * _count);
+        Reserve(ref _colliderContacts, 2 * _count);
         _maxRadius = MathF.Max(_maxRadius, blueprint.Radius);
         _actors.Add(actor);
+        _pairsValid = false;
         return actor;
     }
 
@@ -187,6 +198,7 @@ public sealed class RopeSolver
         foreach (RopeActor a in _actors) _maxRadius = MathF.Max(_maxRadius, a.Radius);
         _particleContacts.Clear();
         _colliderContacts.Clear();
+        _pairsValid = false;
         return true;
     }
 
@@ -196,10 +208,20 @@ public sealed class RopeSolver
         if (!(dt > 0f) || !float.IsFinite(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "The step must be positive.");
         float h = dt / _substeps;
 
-        float particleTravel = EstimateTravel(dt);
+        float travel = EstimateTravel(dt);
         PrepareColliders();
-        FindParticlePairs(particleTravel);
-        FindColliderPairs(particleTravel);
+        // The pair lists hold everything within reach plus a skin; a resting level keeps them for many steps.
+        // They are rebuilt when particles may leave that reach, or when the reach is far wider than needed now.
+        if (!_pairsValid || _pairsColliderVersion != Colliders.Version
+            || MovedSinceBuild() + travel > _pairsReach || travel + Skin < 0.5f * _pairsReach)
+        {
+            _pairsReach = travel + Skin;
+            FindParticlePairs(_pairsReach);
+            FindColliderPairs(_pairsReach);
+            Array.Copy(_x, _builtAt, _count);
+            _pairsColliderVersion = Colliders.Version;
+            _pairsValid = true;
+        }
 
         for (int s = 0; s < _substeps; s++)
         {
@@ -219,6 +241,16 @@ public sealed class RopeSolver
         ParticleContactsReported?.Invoke(this, ParticleContacts);
         ColliderContactsReported?.Invoke(this, ColliderContacts);
     }
+
+    private float MovedSinceBuild()
+    {
+        float maxSq = 0f;
+        for (int i = 0; i < _count; i++) maxSq = MathF.Max(maxSq, Vector3.DistanceSquared(_x[i], _builtAt[i]));
+        return MathF.Sqrt(maxSq);
+    }
+
+    /// <summary>Marks the pair lists stale after a change of ropes, pins, filters or lengths.</summary>
+    internal void InvalidatePairs() => _pairsValid = false;
 
     // How far any particle may move this step: its current speed, or a pin dragging it.
     private float EstimateTravel(float dt)
@@ -249,6 +281,7 @@ public sealed class RopeSolver
                 HalfExtents = c.HalfExtents,
                 Radius = c.Radius,
                 HalfHeight = c.HalfHeight,
+                Axis = Vector3.Transform(Vector3.UnitY, c.StepStartRotation),
                 Filter = c.Filter,
                 Handle = handle,
             };
@@ -300,16 +333,16 @@ public sealed class RopeSolver
             float colliderTravel = Vector3.Distance(collider.StepStartPosition, collider.Position);
             for (int i = 0; i < _count; i++)
             {
-                RopeActor actor = _owner[i]!;
-                if (!CollisionFilter.Collides(actor.Filter, frame.Filter) || actor.IsIgnoring(frame.Handle)) continue;
                 float reach = _r[i] + _margin + travel;
                 Vector3 p = _x[i];
                 bool near = frame.Shape == ColliderShape.Plane
-                    ? frame.Closest(p, out _, out _) <= reach + colliderTravel
+                    ? Vector3.Dot(p - frame.Position, frame.Axis) <= reach + colliderTravel
                     : p.X >= frame.BoundsMin.X - reach && p.X <= frame.BoundsMax.X + reach
                       && p.Y >= frame.BoundsMin.Y - reach && p.Y <= frame.BoundsMax.Y + reach
                       && p.Z >= frame.BoundsMin.Z - reach && p.Z <= frame.BoundsMax.Z + reach;
-                if (near) _colliderPairs.Add((i, f));
+                if (!near) continue;
+                RopeActor actor = _owner[i]!;
+                if (CollisionFilter.Collides(actor.Filter, frame.Filter) && !actor.IsIgnoring(frame.Handle)) _colliderPairs.Add((i, f));
             }
         }
     }
@@ -342,7 +375,11 @@ public sealed class RopeSolver
             Vector3 position = Vector3.Lerp(c.StepStartPosition, c.Position, t);
             frame.Delta = position - frame.Position;
             frame.Position = position;
-            frame.Rotation = t >= 1f ? c.Rotation : Quaternion.Slerp(c.StepStartRotation, c.Rotation, t);
+            if (c.Rotation != c.StepStartRotation)
+            {
+                frame.Rotation = t >= 1f ? c.Rotation : Quaternion.Slerp(c.StepStartRotation, c.Rotation, t);
+                frame.Axis = Vector3.Transform(Vector3.UnitY, frame.Rotation);
+            }
         }
     }
 
@@ -525,6 +562,7 @@ public sealed class RopeSolver
         _w[particle] = 0f;
         _v[particle] = Vector3.Zero;
         _pins.Add(pin);
+        _pairsValid = false;
     }
 
     internal void RemovePin(RopePin pin)
@@ -534,8 +572,14 @@ public sealed class RopeSolver
             if (_pins.Items[i] != pin) continue;
             _pins.RemoveAt(i);
             _w[pin.Rope.FirstParticle + pin.Particle] = pin.FreeInverseMass;
+            _pairsValid = false;
             return;
         }
+    }
+
+    private static void Reserve<T>(ref GrowableArray<T> list, int capacity)
+    {
+        if (list.Items.Length < capacity) Array.Resize(ref list.Items, capacity);
     }
 
     private void EnsureCapacity(int needed)
@@ -550,5 +594,6 @@ public sealed class RopeSolver
         Array.Resize(ref _owner, size);
         Array.Resize(ref _simplices, size);
         Array.Resize(ref _stamp, size);
+        Array.Resize(ref _builtAt, size);
     }
 }

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Knotloom.Ropes;
+
+namespace Knotloom.Bench;
+
+/// <summary>The bench scene in our own rope solver, with colliders, friction and both contact reports.</summary>
+internal sealed class OurRopes
+{
+    public RopeSolver Solver { get; } = new() { Substeps = BenchScene.Substeps };
+    public int ParticleContacts;
+    public int ColliderContacts;
+
+    public OurRopes()
+    {
+        Solver.Colliders.AddBoard(0f, CollisionFilter.Make(1));
+        for (int k = 0; k < BenchScene.Ropes; k++)
+        {
+            var (a, b, y) = BenchScene.Rope(k);
+            RopeCollider pinA = AddPin(a), pinB = AddPin(b);
+            RopeActor rope = Solver.AddRope(new RopeBlueprint
+            {
+                Start = BenchScene.Foot(a) with { Y = y },
+                End = BenchScene.Foot(b) with { Y = y },
+                ParticleCount = BenchScene.ParticlesPerRope,
+                Radius = BenchScene.RopeRadius,
+                Mass = BenchScene.RopeMass,
+                RestLength = Vector3.Distance(a, b) * BenchScene.RestFraction,
+            });
+            rope.Fasten(RopeEnd.Start, BenchScene.Foot(a), pinA);
+            rope.Fasten(RopeEnd.End, BenchScene.Foot(b), pinB);
+        }
+        // Listeners walk every contact, as the rope trackers do.
+        Solver.ParticleContactsReported += (_, contacts) => ParticleContacts = Count(contacts);
+        Solver.ColliderContactsReported += (_, contacts) => ColliderContacts = Count(contacts);
+    }
+
+    private RopeCollider AddPin(Vector3 at) =>
+        Solver.Colliders.AddCapsule(at with { Y = BenchScene.PinHeight / 2 }, Quaternion.Identity, BenchScene.PinRadius, BenchScene.PinHeight, CollisionFilter.Make(2));
+
+    private static int Count(ReadOnlySpan<RopeContact> contacts)
+    {
+        int n = 0;
+        foreach (ref readonly RopeContact c in contacts) if (c.Distance < 0.1f) n++;
+        return n;
+    }
+
+    public void Step() => Solver.Step(BenchScene.Dt);
+
+    public float KineticEnergy() => Solver.KineticEnergy();
+
+    /// <summary>Deepest overlap between particles of different ropes, and lowest particle height.</summary>
+    public (float Overlap, float Lowest) Check()
+    {
+        float overlap = 0f, lowest = float.MaxValue;
+        ReadOnlySpan<Vector3> x = Solver.Positions;
+        foreach (RopeContact c in Solver.ParticleContacts) overlap = MathF.Max(overlap, -c.Distance);
+        foreach (Vector3 p in x) lowest = MathF.Min(lowest, p.Y);
+        return (overlap, lowest);
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Knotloom.Ropes;
+
+namespace Knotloom.Ropes.Tests;
+
+public class SolverLifecycleTests
+{
+    private static RopeScene DraggedScene(int steps)
+    {
+        var scene = new RopeScene();
+        scene.AddBoard();
+        scene.AddRope(scene.AddPin(0f, -1.5f), scene.AddPin(0f, 1.5f));
+        RopeCollider pin = scene.AddPin(-1.5f, 0f);
+        RopeActor rope = scene.AddRope(pin, scene.AddPin(1.5f, 0f), 0.9f, 0.3f);
+        for (int i = 0; i < steps; i++)
+        {
+            var at = new Vector3(-1.5f + 0.5f * MathF.Sin(i * 0.1f), 1f, 0.8f * MathF.Sin(i * 0.07f));
+            pin.SetPose(at, Quaternion.Identity);
+            rope.Pins[0].Target = at with { Y = RopeScene.RopeRadius + 0.7f };
+            scene.Solver.Step(RopeScene.Dt);
+        }
+        return scene;
+    }
+
+    [Fact]
+    public void The_same_inputs_give_bit_identical_results()
+    {
+        RopeScene a = DraggedScene(150), b = DraggedScene(150);
+        Assert.True(MemoryMarshal.AsBytes(a.Solver.Positions).SequenceEqual(MemoryMarshal.AsBytes(b.Solver.Positions)));
+        Assert.True(MemoryMarshal.AsBytes(a.Solver.ParticleContacts).SequenceEqual(MemoryMarshal.AsBytes(b.Solver.ParticleContacts)));
+        Assert.True(MemoryMarshal.AsBytes(a.Solver.ColliderContacts).SequenceEqual(MemoryMarshal.AsBytes(b.Solver.ColliderContacts)));
+    }
+
+    [Fact]
+    public void Removing_a_rope_keeps_the_others_and_their_look_ups_intact()
+    {
+        RopeScene scene = DraggedScene(20);
+        RopeSolver solver = scene.Solver;
+        RopeActor first = solver.Actors[0], second = solver.Actors[1];
+        Vector3 secondEnd = second.GetParticlePosition(second.ParticleCount - 1);
+
+        Assert.True(solver.RemoveActor(first));
+        Assert.False(solver.RemoveActor(first));
+        Assert.Equal([second], solver.Actors);
+        Assert.Null(first.Solver);
+        Assert.Equal(second.ParticleCount, solver.ParticleCount);
+        Assert.Equal(secondEnd, second.GetParticlePosition(second.ParticleCount - 1));
+        solver.Step(RopeScene.Dt);
+        foreach (RopeContact c in solver.ParticleContacts) Assert.Same(second, solver.GetParticleActor(c.BodyA));
+        Assert.True(second.Pins.All(p => p.IsFastened));
+    }
+
+    [Fact]
+    public void The_path_smoother_follows_the_rope_and_the_cursor_changes_its_rest_length()
+    {
+        var solver = new RopeSolver { Gravity = Vector3.Zero };
+        RopeActor rope = solver.AddRope(new RopeBlueprint { Start = new(0f, 1f, 0f), End = new(2f, 1f, 0f), Spacing = 0.1f, RestLength = 2f });
+        rope.Fasten(RopeEnd.Start, new(0f, 1f, 0f));
+        var path = new RopePathSmoother(rope);
+        solver.Step(RopeScene.Dt);
+        Assert.Equal(2f, path.SmoothedLength, 1e-3f);
+        Assert.Equal(rope.GetParticlePosition(0), path.Path[0]);
+        Assert.Equal(rope.GetParticlePosition(rope.ParticleCount - 1), path.Path[^1]);
+
+        // Grow by one unit per second, as the length controller does, up to 4.
+        var cursor = new RopeCursor(rope);
+        for (int i = 0; i < 150; i++)
+        {
+            if (path.RestLength < 4f) cursor.ChangeLength(MathF.Min(4f, path.RestLength + RopeScene.Dt));
+            solver.Step(RopeScene.Dt);
+        }
+        Assert.Equal(4f, path.RestLength, 1e-4f);
+        Assert.InRange(path.SmoothedLength, 3.9f, 4.1f);
+    }
+}
