@@ -126,6 +126,8 @@ public static class Runtime
             foreach (var c in batch)
             {
                 if (c.Started || c.IsDestroyed) continue;
+                // An object destroyed during its creation never starts.
+                if (IsGoing(c)) continue;
                 if (!c.IsActiveAndEnabled) { s_deferredStarts.Add(c); continue; }
                 c.Started = true;
                 Lifecycle.Safe(c, static x => x.Start());
@@ -144,6 +146,14 @@ public static class Runtime
     }
 
     static readonly List<Component> s_deferredStarts = new();
+
+    static bool IsGoing(Component c)
+    {
+        if (c.IsDestroyPending) return true;
+        for (var t = c.SceneObject.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.IsDestroyPending) return true;
+        return false;
+    }
 
     static void ForEachLive(Action<Component> step)
     {

@@ -152,3 +152,23 @@ public class LifecycleTests
         Assert.Equal(90f, child.Transform.EulerAngles.Y, 3);
     }
 }
+
+public class DestroyDuringCreationTests
+{
+    sealed class SelfDestroying : Component
+    {
+        public bool Started;
+        protected override void Awake() => SceneObject.Destroy(SceneObject);
+        protected override void Start() => Started = true;
+    }
+
+    [Fact]
+    public void Object_destroyed_in_its_creation_step_never_starts()
+    {
+        using var host = new HeadlessHost();
+        var c = new SceneObject("dup").AddComponent<SelfDestroying>();
+        host.Step();
+        Assert.False(c.Started);
+        Assert.False(c.IsAlive());
+    }
+}
