@@ -1,0 +1,117 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Knotloom.Engine;
+
+namespace Knotloom.Sdk.Analytics;
+
+/// <summary>The analytics service: named events without parameters, a collection switch and user
+/// properties. Events are kept on this machine only, one JSON object per line in
+/// <see cref="FileName"/> inside the player's data folder:
+/// <c>{"name":"V_3_LEVEL_PLAY_001","time":"2024-05-01T10:20:30.000Z","user_properties":{"sign_up_method":"Knotloom"}}</c>
+/// ("user_properties" only when one is set). Collection starts off; nothing is written until
+/// the game switches it on. Main thread only.</summary>
+public static class AnalyticsService
+{
+    public const string FileName = "analytics.jsonl";
+
+    /// <summary>The predefined user property naming how the player signed up.</summary>
+    public const string UserPropertySignUpMethod = "sign_up_method";
+
+    /// <summary>Format of the "time" member: UTC, milliseconds, trailing Z.</summary>
+    public const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+
+    static readonly SortedDictionary<string, string> s_userProperties = new(StringComparer.Ordinal);
+    static bool s_failureLogged;
+
+    /// <summary>Where the event file goes instead of <see cref="Application.DataPath"/> (tests, hosts).</summary>
+    public static string? FolderOverride { get; set; }
+
+    public static string Folder => FolderOverride ?? Application.DataPath;
+
+    public static string LogPath => Path.Combine(Folder, FileName);
+
+    /// <summary>The clock that stamps events; tests put their own here.</summary>
+    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
+    public static bool IsCollectionEnabled { get; private set; }
+
+    public static IReadOnlyDictionary<string, string> UserProperties => s_userProperties;
+
+    public static void SetAnalyticsCollectionEnabled(bool enabled) => IsCollectionEnabled = enabled;
+
+    /// <summary>Sets a user property that travels with every later event; null or empty removes it.</summary>
+    public static void SetUserProperty(string name, string? value)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        if (string.IsNullOrEmpty(value)) s_userProperties.Remove(name);
+        else s_userProperties[name] = value;
+    }
+
+    /// <summary>Records one event. Dropped while collection is off or when the name is empty.
+    /// A failed write is logged once (until a write succeeds again) and never thrown.</summary>
+    public static void LogEvent(string name)
+    {
+        if (!IsCollectionEnabled || string.IsNullOrEmpty(name)) return;
+        Append(FormatLine(name, UtcNow()));
+    }
+
+    static string FormatLine(string name, DateTime time)
+    {
+        if (time.Kind == DateTimeKind.Local) time = time.ToUniversalTime();
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("name", name);
+            json.WriteString("time", time.ToString(TimeFormat, CultureInfo.InvariantCulture));
+            if (s_userProperties.Count > 0)
+            {
+                json.WriteStartObject("user_properties");
+                foreach (var (key, value) in s_userProperties) json.WriteString(key, value);
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    static void Append(string line)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            using var file = new FileStream(LogPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            // A run that died mid-write leaves a torn last line; start ours on a fresh one so it stays readable.
+            bool tornTail = false;
+            if (file.Length > 0)
+            {
+                file.Seek(-1, SeekOrigin.End);
+                tornTail = file.ReadByte() != '\n';
+            }
+            file.Seek(0, SeekOrigin.End);
+            file.Write(Encoding.UTF8.GetBytes((tornTail ? "\n" : "") + line + "\n"));
+            file.Flush(flushToDisk: true);
+            s_failureLogged = false;
+        }
+        catch (Exception e)
+        {
+            if (s_failureLogged) return;
+            s_failureLogged = true;
+            Log.Error("Analytics :: could not write the event file (" + e.GetType().Name + ": " + e.Message + "); events are dropped until it can be written");
+        }
+    }
+
+    /// <summary>Back to a fresh start: collection off, no user properties, no folder override,
+    /// the system clock, no application object.</summary>
+    public static void Reset()
+    {
+        IsCollectionEnabled = false;
+        s_userProperties.Clear();
+        s_failureLogged = false;
+        FolderOverride = null;
+        UtcNow = () => DateTime.UtcNow;
+        AnalyticsApp.Reset();
+    }
+}
