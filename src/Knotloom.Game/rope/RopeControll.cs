@@ -261,8 +261,7 @@ public sealed class RopeControll : Component
     protected override void OnDestroy()
     {
         UtilGame.SetBool(UtilGame.IS_EATTING, false);
-        moveTween?.Kill();
-        dropTween?.Kill();
+        Tween.Kill(Transform);
     }
 
     void HideAllMarkers()
@@ -278,8 +277,8 @@ public sealed class RopeControll : Component
 
     void MoveTo(Vector3 to, float duration)
     {
-        // A newer move overrides an older one still running.
-        moveTween?.Kill();
+        // One move a frame; a newer move overrides the older ones still running because it steps
+        // after them. They are not killed: a move made in a frame first steps in the next one.
         moveTween = Tween.Move(Transform, to, duration);
     }
 

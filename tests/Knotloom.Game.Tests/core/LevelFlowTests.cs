@@ -1,0 +1,202 @@
+using Knotloom.Engine;
+using Knotloom.Engine.Assets;
+using Knotloom.Game.Tests.Rope;
+
+namespace Knotloom.Game.Tests;
+
+public class LevelFlowTests
+{
+    static LevelData Small => Puzzle.Make(Puzzle.Grid(4, 3), [Puzzle.Rope(0, 2)]);
+
+    /// <summary>The real gameplay scene, with the level list pointed at test levels.</summary>
+    sealed class Scene : IDisposable
+    {
+        public readonly GameEnv Env = new();
+        public LevelManager Manager => LevelManager.Instance!;
+        public UiSlideLoadingToGame Bar => LoadDataGamePlay.Instance!.ui_SlideLoadingToGame!;
+        readonly Func<string, SceneObject?> _provider = key => key.StartsWith("flow-") ? LevelBuilder.Build(Small, key) : null;
+
+        public Scene(int listSize = 12, int level = 1)
+        {
+            UtilGame.SetInt(UtilGame.LEVEL_KEY, level);
+            AssetLoader.RegisterProvider(_provider);
+            GameScenes.RegisterAll();
+            Env.Host.LoadScene(GameplayScene.BuildIndex);
+            SetList(listSize);
+        }
+
+        public void SetList(int size)
+        {
+            Manager.listLevelRef.Clear();
+            for (int i = 0; i < size; i++) Manager.listLevelRef.Add($"flow-{i:000}");
+        }
+
+        public int PlacedIndex => Manager.listLevelRef.IndexOf(Manager.op!.Key);
+
+        public void Dispose()
+        {
+            AssetLoader.UnregisterProvider(_provider);
+            Env.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_loading_bar_runs_three_seconds_in_out_quad_and_only_then_asks_for_the_level()
+    {
+        using var s = new Scene();
+        var overlay = LoadDataGamePlay.Instance!.canvasLoading!;
+        s.Env.Host.Step();
+        Assert.True(overlay.ActiveSelf);
+        s.Env.Host.Advance(0.75f);
+        Assert.Equal(12.5f, s.Bar.currentValue, 0);              // in-out-quad at a quarter: 2 x 0.25²
+        s.Env.Host.Advance(0.75f);
+        Assert.Equal(50f, s.Bar.currentValue, 0);
+        Assert.Equal(s.Bar.currentValue / 100f, s.Bar.imageSlider!.fillAmount, 3);
+        Assert.Matches(@"^Loading\.\.\.\d+%$", s.Bar.txt_Load!.text);
+        s.Env.Host.Advance(1.4f);
+        Assert.Null(s.Manager.curLevel);
+        s.Env.Host.Advance(0.2f);
+        Assert.NotNull(s.Manager.curLevel);
+        Assert.Equal("Loading...100%", s.Bar.txt_Load.text);
+        Assert.False(overlay.ActiveSelf);
+        Assert.Same(s.Manager.Transform, s.Manager.curLevel!.Transform.Parent);
+        Assert.Equal(0, s.PlacedIndex);
+        Assert.Equal("LEVEL 1", s.Manager.txtCurLevel);
+    }
+
+    [Fact]
+    public void A_bar_disabled_midway_is_killed_and_asks_for_nothing()
+    {
+        using var s = new Scene();
+        s.Env.Host.Advance(1f);
+        s.Bar.Enabled = false;
+        s.Env.Host.Advance(4f);
+        Assert.Null(s.Manager.op);
+        s.Bar.Enabled = true;
+        Assert.Equal(0f, s.Bar.currentValue);
+        s.Env.Host.Advance(4f);
+        Assert.Null(s.Manager.op);
+        Assert.Null(s.Manager.curLevel);
+    }
+
+    [Fact]
+    public void Random_levels_are_drawn_from_7_to_count_minus_2_and_replayed_on_restart_and_reentry()
+    {
+        using var s = new Scene(listSize: 12, level: 13);
+        s.Env.Host.Advance(3.2f);
+        Assert.Equal(10, s.PlacedIndex);                          // the stored default
+        Assert.Equal("LEVEL 13", s.Manager.txtCurLevel);
+
+        var seen = new HashSet<int>();
+        Rand.Seed(4);
+        for (int i = 0; i < 80; i++)
+        {
+            s.Manager.LoadNextLevelRanDomeNew();
+            seen.Add(s.Manager.currentLevelRanDom);
+        }
+        Assert.Equal(new HashSet<int> { 7, 8, 9, 10 }, seen);
+        s.Env.Host.Step(2);
+        int drawn = s.Manager.currentLevelRanDom;
+        Assert.Equal(drawn, UtilGame.GetInt(UtilGame.LEVEL_RANDOM_KEY, 10));
+        Assert.Equal(drawn, s.PlacedIndex);
+        Assert.Single(s.Manager.Transform.Children, c => c.SceneObject.GetComponent<SolverController>() != null);
+
+        s.Manager.RestartLevelNew();
+        s.Env.Host.Step(2);
+        Assert.Equal(drawn, s.PlacedIndex);
+
+        // Leave the scene and come back: the stored index is played again.
+        s.Env.Host.LoadScene(GameplayScene.BuildIndex);
+        s.SetList(12);
+        s.Env.Host.Advance(3.2f);
+        Assert.Equal(drawn, s.PlacedIndex);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(11, 10)]
+    [InlineData(12, 10)]     // equal to the list size: the stored random index, not the last entry
+    public void The_current_level_picks_its_list_index(int level, int index)
+    {
+        using var s = new Scene(listSize: 12, level: level);
+        s.Env.Host.Advance(3.2f);
+        Assert.Equal(index, s.PlacedIndex);
+    }
+
+    [Fact]
+    public void A_restart_holds_a_pending_win_back_until_the_new_level_is_placed()
+    {
+        using var s = new Scene();
+        s.Env.Host.Advance(3.2f);
+        var first = s.Manager.curLevel!;
+        UtilGame.SetBool(UtilGame.IS_WIN, true);
+        var watcher = new SceneObject("hud").AddComponent<FlagWatcher>();
+        s.Manager.RestartLevelNew();
+        Assert.True(UtilGame.GetBool(UtilGame.IS_CREAT_LEVEL, false));
+        s.Env.Host.Step();
+        Assert.True(first.IsDestroyed);
+        // Polled every frame like the gameplay screen does: the win was always held back.
+        Assert.All(watcher.Seen, f => Assert.True(!f.win || f.creating));
+        Assert.NotSame(first, s.Manager.curLevel);
+        Assert.False(UtilGame.GetBool(UtilGame.IS_CREAT_LEVEL, true));
+        Assert.False(UtilGame.GetBool(UtilGame.IS_WIN, true));
+        Assert.False(UtilGame.GetBool(UtilGame.IS_STOP_CLICK_BUTTON, true));
+    }
+
+    sealed class FlagWatcher : Component
+    {
+        public readonly List<(bool win, bool creating)> Seen = new();
+        protected override void Update() =>
+            Seen.Add((UtilGame.GetBool(UtilGame.IS_WIN, false), UtilGame.GetBool(UtilGame.IS_CREAT_LEVEL, false)));
+    }
+
+    [Fact]
+    public void Overlapping_loads_place_one_level()
+    {
+        using var s = new Scene();
+        s.Env.Host.Advance(3.2f);
+        s.Manager.LoadLevelRef(1);
+        s.Manager.LoadLevelRef(2);
+        s.Env.Host.Step();
+        s.Manager.LoadLevelRef(3);
+        s.Env.Host.Step(3);
+        var levels = s.Manager.Transform.Children.Where(c => c.SceneObject.GetComponent<SolverController>() != null).ToList();
+        Assert.Single(levels);
+        Assert.Equal(3, s.PlacedIndex);
+        Assert.Equal(2, s.Manager.m_RopeManager!.RopeList.Count);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(12)]
+    public void An_index_outside_the_list_loads_nothing_and_says_so(int index)
+    {
+        using var s = new Scene();
+        s.Env.Host.Advance(3.2f);
+        var placed = s.Manager.curLevel!;
+        s.Manager.LoadLevelRef(index);
+        s.Env.Host.Step(3);
+        Assert.True(placed.IsDestroyed);
+        Assert.Contains(s.Env.Lines, l => l.Contains($"no level at list index {index}"));
+    }
+
+    [Fact]
+    public void Level_flags_are_cleared_when_a_level_is_placed()
+    {
+        using var s = new Scene();
+        UtilGame.SetBool(UtilGame.IS_WIN, true);
+        UtilGame.SetBool(UtilGame.IS_CREAT_LEVEL, true);
+        int raised = 0;
+        Action count = () => raised++;
+        LevelManager.OnLoadNewLevel += count;
+        try
+        {
+            s.Env.Host.Advance(3.2f);
+            Assert.Equal(1, raised);
+        }
+        finally { LevelManager.OnLoadNewLevel -= count; }
+        Assert.False(UtilGame.GetBool(UtilGame.IS_WIN, true));
+        Assert.False(UtilGame.GetBool(UtilGame.IS_CREAT_LEVEL, true));
+        Assert.NotNull(s.Manager.m_Solver);
+    }
+}

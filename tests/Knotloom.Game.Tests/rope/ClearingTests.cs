@@ -1,0 +1,81 @@
+using System.Numerics;
+using Knotloom.Engine;
+using Knotloom.Engine.Rendering;
+using Knotloom.Engine.Ropes;
+
+namespace Knotloom.Game.Tests.Rope;
+
+public class ClearingTests
+{
+    [Fact]
+    public void Clearing_timeline_and_the_win_flags_after_the_last_rope()
+    {
+        // Two ropes apart; rope 1 touches something until rope 0 has gone.
+        using var p = new Puzzle(Puzzle.Make(Puzzle.Grid(4, 3), [Puzzle.Rope(0, 2), Puzzle.Rope(8, 10, 1)]));
+        p.Host.FrameTime = 0.01f;
+        p.SetRopeHits(1, 1);
+        var detector = p.Detectors[0];
+        var pinA = detector.ropeControll!;
+        var pinB = pinA.otherNode!.SceneObject.GetComponent<RopeControll>()!;
+        var rope = pinA.rope!;
+        var group = rope.Transform.Parent!.SceneObject;
+        int vibrations = Device.VibrationCount;
+
+        pinA.CheckEat();
+        Assert.True(p.Host.RunUntil(() => pinA.isEatting, 1f));
+        float t0 = Time.RealtimeSinceStartup;
+        float Since() => Time.RealtimeSinceStartup - t0;
+
+        // 0 s: vibration, both pins locked, rope pulled together, pins no longer solid, hop begun.
+        Assert.Equal(vibrations + 1, Device.VibrationCount);
+        Assert.True(pinB.isEatting);
+        Assert.True(UtilGame.GetBool(UtilGame.IS_EATTING, false));
+        Assert.Equal(0f, rope.GetComponent<RopeActor>()!.DistanceConstraints.StretchingScale);
+        Assert.True(pinA.GetComponent<CapsuleCollider>()!.IsTrigger);
+        Assert.True(pinB.GetComponent<CapsuleCollider>()!.IsTrigger);
+        Assert.False(detector.isStartFx);
+
+        while (Since() < 0.2f) p.Host.Step();
+        Assert.True(rope.GetComponent<TubeRenderer>()!.Enabled);
+        Assert.True(pinA.Transform.Position.Y > 0.5f);          // in the air
+
+        while (Since() < 0.3f) p.Host.Step();                  // 0.25 s: effect and hiding
+        Assert.True(detector.isStartFx);
+        Assert.False(detector.isEat);
+        Assert.False(rope.GetComponent<TubeRenderer>()!.Enabled);
+
+        while (Since() < 0.45f) p.Host.Step();                 // 0.4 s: the hop has landed
+        var landing = pinB.Transform.Position + new Vector3(0, 0.35f, 0);
+        Assert.True(Vector3.Distance(landing, pinA.Transform.Position) < 1e-3f);
+        Assert.False(group.IsDestroyed);
+        Assert.False(UtilGame.GetBool(UtilGame.IS_WIN, false));
+
+        while (Since() < 0.55f) p.Host.Step();                 // 0.5 s: gone, with both pins
+        Assert.True(group.IsDestroyed);
+        Assert.True(pinB.IsDestroyed);
+        Assert.False(UtilGame.GetBool(UtilGame.IS_WIN, false));  // a rope is left
+        Assert.Equal(1, p.Manager.m_Solver!.Actors.Count);
+
+        // The last rope clears on its own, without a crossing test, and wins the level.
+        p.SetRopeHits(0, 0);                                   // rope 1 is the only one left
+        p.Detectors[0].ropeControll!.CheckEat();
+        p.Host.Advance(1f);
+        Assert.Empty(p.Detectors);
+        Assert.True(UtilGame.GetBool(UtilGame.IS_WIN, false));
+        Assert.True(UtilGame.GetBool(UtilGame.IS_STOP_CLICK_BUTTON, false));
+    }
+
+    [Theory]
+    [InlineData(1, 0, false)]   // touching another rope
+    [InlineData(0, 1, false)]   // touching a counted collider
+    [InlineData(0, 0, true)]
+    public void Only_a_rope_touching_nothing_is_cleared(int ropeHits, int colliderHits, bool cleared)
+    {
+        using var p = new Puzzle(Puzzle.Make(Puzzle.Grid(4, 3), [Puzzle.Rope(0, 2)]));
+        p.SetRopeHits(0, ropeHits);
+        p.SetColliderHits(0, colliderHits);
+        p.Pin(0, PinEnd.A).CheckEat();
+        p.Host.Advance(1.5f);
+        Assert.Equal(cleared, p.Manager.curLevel!.GetComponentsInChildren<CheckEat>().Count == 0);
+    }
+}

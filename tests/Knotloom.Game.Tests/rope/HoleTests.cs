@@ -1,0 +1,59 @@
+using System.Numerics;
+using Knotloom.Engine;
+
+namespace Knotloom.Game.Tests.Rope;
+
+public class HoleTests
+{
+    [Fact]
+    public void A_pin_in_a_hole_takes_it_and_lifting_the_pin_frees_it()
+    {
+        using var p = new Puzzle(Puzzle.Make(Puzzle.Grid(4, 3), [Puzzle.Rope(0, 2)]));
+        p.SetRopeHits(0, 1);
+        p.Host.Step(2);
+        var holes = p.Holes;
+        Assert.True(holes[0].isContact);
+        Assert.True(holes[2].isContact);
+        Assert.False(holes[1].isContact);
+        Assert.Same(holes[2].SceneObject, p.Pin(0, PinEnd.B).oldSetPoint);
+
+        p.Press(p.Pin(0, PinEnd.B));
+        p.Host.Advance(0.3f);
+        Assert.False(holes[2].isContact);
+        Assert.True(holes[2].inSide!.ActiveSelf);    // marks where the held pin came from
+        p.Release();
+        p.Host.Advance(0.4f);
+        Assert.True(holes[2].isContact);
+        Assert.False(holes[2].inSide!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_column_keeps_its_hole_taken_even_after_it_is_gone()
+    {
+        using var p = new Puzzle(Puzzle.Make(Puzzle.Grid(4, 3), [Puzzle.Rope(0, 2)], columns: [5]));
+        p.Host.Step(3);
+        var hole = p.Holes[5];
+        Assert.True(hole.isContactStatic);
+        Assert.True(hole.isContact);
+        SceneObject.Destroy(p.Level.Transform.Find("Column")!.SceneObject);
+        p.Host.Step(3);
+        Assert.True(hole.isContact);
+        hole.isContactStatic = false;                // what the gameplay screen does on a win
+        p.Host.Step(2);
+        Assert.False(hole.isContact);
+    }
+
+    [Fact]
+    public void A_taken_hole_is_never_a_drop_target()
+    {
+        using var p = new Puzzle(Puzzle.Make(Puzzle.Grid(4, 3), [Puzzle.Rope(0, 2), Puzzle.Rope(1, 9, 1)]));
+        p.SetRopeHits(0, 1);
+        p.SetRopeHits(1, 1);
+        p.SetLength(0, 2f);
+        var pin = p.Pin(0, PinEnd.B);
+        var home = pin.Transform.Position;
+        p.Drag(pin, p.HolePos(1));                   // rope 1's pin A stands there
+        p.Host.Advance(0.3f);
+        Assert.True(Vector3.Distance(home, pin.Transform.Position) < 1e-3f);
+    }
+}
