@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Knotloom.Game;
+
+// Proposes level layouts from fixed seeds, solves each for its fewest moves and keeps the first
+// layout per slot whose count fits the slot's place in the difficulty ramp.
+//   dotnet run --project tools/Knotloom.LevelGen -c Release -- [--out DIR] [--only N[,N...]] [--tries N]
+// Level 1 is drawn by hand below; it carries the tutorial.
+
+string outDir = Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", "levels");
+HashSet<int>? only = null;
+int tries = 4000;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
+        case "--only" when i + 1 < args.Length: only = args[++i].Split(',').Select(int.Parse).ToHashSet(); break;
+        case "--tries" when i + 1 < args.Length: tries = int.Parse(args[++i]); break;
+        default:
+            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N]");
+            return 2;
+    }
+}
+Directory.CreateDirectory(outDir);
+
+int failures = 0;
+for (int number = 1; number <= Ramp.Slots.Length; number++)
+{
+    if (only != null && !only.Contains(number)) continue;
+    var slot = Ramp.Slots[number - 1];
+    var started = DateTime.UtcNow;
+    LevelData? level = number == 1 ? Layouts.Tutorial() : Generator.Find(number, slot, tries);
+    if (level == null)
+    {
+        Console.WriteLine($"level-{number:000} none found for {slot}");
+        failures++;
+        continue;
+    }
+    var solved = PuzzleSolver.Solve(level);
+    IReadOnlyList<MoveData> solution = solved.Moves;
+    // A tutorial level records the move its hint shows, when that is a fewest-move win.
+    if (level.Tutorial is { } hint && solved.Fewest == 1 && PuzzleSolver.Verify(level, [new MoveData(hint.Pin, hint.Hole)]).Won)
+        solution = [new MoveData(hint.Pin, hint.Hole)];
+    level = level with { Solution = solution };
+    string file = Path.Combine(outDir, $"level-{number:000}.json");
+    File.WriteAllText(file, LevelWriter.Write(level));
+    LevelLoader.Load(file); // what we write must read back
+    Console.WriteLine($"level-{number:000} ropes={level.Ropes.Count} columns={level.Columns.Count} static={level.StaticPins.Count} " +
+                      $"obstacles={level.Obstacles.Count} fewest={solved.Fewest} states={solved.States} " +
+                      $"({(DateTime.UtcNow - started).TotalSeconds:0.0}s)");
+}
+return failures == 0 ? 0 : 1;
+
+static string FindRepoRoot()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "Knotloom.slnx"))) return dir.FullName;
+    return Directory.GetCurrentDirectory();
+}
+
+/// <summary>What one level of the ramp asks for.</summary>
+record Slot(int Ropes, int Columns, int Statics, int Obstacles, int MinMoves, int MaxMoves, int Free)
+{
+    /// <summary>The smallest portrait lattice (at most 6 by 9) holding every pin, column and free hole.</summary>
+    public (int X, int Z) Grid
+    {
+        get
+        {
+            int n = 2 * Ropes + Columns + Free;
+            int x = Math.Clamp((int)Math.Ceiling(Math.Sqrt(n / 1.5)), 3, 6);
+            return (x, Math.Min(9, (n + x - 1) / x));
+        }
+    }
+}
+
+static class Ramp
+{
+    public static readonly Slot[] Slots =
+    [
+        new(2, 0, 0, 0, 1, 1, 8),   // 1, drawn by hand
+        new(2, 0, 0, 0, 1, 1, 8),
+        new(3, 0, 0, 0, 1, 1, 6),
+        new(3, 0, 0, 0, 1, 2, 5),
+        new(3, 0, 0, 0, 2, 2, 4),
+        new(3, 0, 0, 0, 2, 2, 5),
+        new(4, 0, 0, 0, 2, 3, 5),
+        new(4, 0, 0, 0, 3, 3, 4),
+        new(4, 1, 0, 0, 3, 3, 4),
+        new(4, 0, 1, 0, 3, 4, 4),
+        new(5, 1, 0, 0, 3, 4, 4),
+        new(5, 1, 1, 0, 4, 4, 4),
+        new(5, 2, 0, 0, 4, 4, 4),
+        new(5, 1, 1, 0, 4, 5, 4),
+        new(6, 1, 1, 0, 4, 5, 5),
+        new(6, 2, 1, 0, 4, 5, 5),
+        new(6, 1, 2, 0, 5, 5, 5),
+        new(6, 2, 1, 1, 5, 6, 5),
+        new(6, 2, 2, 1, 5, 6, 5),
+        new(7, 2, 1, 1, 5, 6, 5),
+        new(7, 2, 2, 1, 5, 6, 5),
+        new(7, 2, 2, 1, 6, 7, 5),
+        new(7, 3, 2, 1, 6, 7, 5),
+        new(8, 2, 2, 1, 6, 7, 6),
+        new(8, 2, 2, 2, 6, 8, 6),
+        new(8, 3, 2, 1, 7, 8, 6),
+        new(8, 2, 3, 2, 7, 8, 6),
+        new(8, 3, 2, 2, 7, 9, 6),
+        new(9, 2, 2, 2, 7, 9, 6),
+        new(9, 3, 2, 1, 8, 9, 6),
+        new(9, 2, 3, 2, 8, 10, 6),
+        new(9, 3, 3, 2, 8, 10, 6),
+        new(9, 3, 2, 2, 9, 10, 6),
+        new(10, 2, 3, 2, 9, 10, 6),
+        new(10, 3, 3, 2, 9, 11, 6),
+        new(10, 3, 3, 2, 9, 11, 6),
+        new(10, 3, 4, 2, 10, 11, 6),
+        new(10, 3, 3, 3, 10, 12, 6),
+        new(10, 4, 4, 2, 10, 12, 6),
+        new(10, 4, 4, 3, 11, 12, 6),
+    ];
+}
