@@ -34,7 +34,7 @@ public static class SkinDefinitions
     {
         Rope(1, "plain", 0.35f, 0, 0, true), Rope(2, "braided", 0.3f, 0, 250), Rope(3, "striped", 0.4f, 0, 300),
         Rope(4, "dotted", 0.35f, 0, 350, ads: true), Rope(5, "twotone", 0.4f, 0, 400), Rope(6, "glossy", 0.95f, 0, 450),
-        Rope(7, "gradient", 0.45f, 0, 500, ads: true), Rope(8, "glowing", 0.5f, 0.45f, 600), Rope(9, "twisted", 0.3f, 0, 650),
+        Rope(7, "gradient", 0.45f, 0, 500, ads: true), Rope(8, "glowing", 0.5f, 0.12f, 600), Rope(9, "twisted", 0.3f, 0, 650),
         Rope(10, "woven", 0.25f, 0, 700, ads: true), Rope(11, "ringed", 0.45f, 0, 750), Rope(12, "zigzag", 0.4f, 0, 800),
         Rope(13, "checker", 0.35f, 0, 850, ads: true), Rope(14, "glitter", 0.85f, 0.1f, 900), Rope(15, "scales", 0.7f, 0, 1000),
     };
@@ -56,7 +56,7 @@ public static class SkinDefinitions
         Bg(4, "pastel", "E7DFF0", "F2ECF6", "F8E1EA", 0.2f, 2, 350, ads: true),
         Bg(5, "marble", "F3F3F5", "A9ADB6", "E9EDF3", 0.7f, 1.5f, 400),
         Bg(6, "cork", "8E6A4A", "6F5038", "F5EBDD", 0.05f, 3, 450),
-        Bg(7, "denim", "2E4E6E", "3E6284", "DDE7F2", 0.1f, 3, 500, ads: true),
+        Bg(7, "denim", "243A52", "30496A", "DDE7F2", 0.1f, 3, 500, ads: true),
         Bg(8, "leather", "5A3A2A", "6E4A36", "F3E3D3", 0.45f, 2, 600),
         Bg(9, "concrete", "8A8A88", "7A7B7A", "EEF0F2", 0.1f, 2, 650),
         Bg(10, "chalkboard", "2F3B33", "4B5A50", "E6EFE6", 0.1f, 1.5f, 700, ads: true),

@@ -19,10 +19,13 @@ public static class ColorDifference
     }
 
     /// <summary>CIEDE2000 difference of two colours (about 1 is the smallest visible step).</summary>
-    public static float DeltaE2000(Color c1, Color c2)
+    public static float DeltaE2000(Color c1, Color c2) => DeltaE2000(ToLab(c1), ToLab(c2));
+
+    /// <summary>CIEDE2000 difference of two CIELAB colours.</summary>
+    public static float DeltaE2000((float L, float A, float B) lab1, (float L, float A, float B) lab2)
     {
-        var (l1, a1, b1) = ToLab(c1);
-        var (l2, a2, b2) = ToLab(c2);
+        var (l1, a1, b1) = lab1;
+        var (l2, a2, b2) = lab2;
         double C1 = Math.Sqrt(a1 * a1 + b1 * b1), C2 = Math.Sqrt(a2 * a2 + b2 * b2);
         double cBar7 = Math.Pow((C1 + C2) / 2, 7);
         double G = 0.5 * (1 - Math.Sqrt(cBar7 / (cBar7 + Math.Pow(25, 7))));

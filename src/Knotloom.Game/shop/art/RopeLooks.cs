@@ -18,15 +18,15 @@ public static class RopeLooks
         ["braided"] = Braided,
         ["striped"] = (u, v) => 1f - 0.38f * Band(3f * u + v, 0.36f, 0.03f),
         ["dotted"] = Dotted,
-        ["twotone"] = (u, v) => 1f - 0.34f * Band(u + v, 0.5f, 0.04f),
+        ["twotone"] = (u, v) => 1f - 0.28f * Band(u + v, 0.5f, 0.04f),
         ["glossy"] = (u, v) => 0.94f + 0.06f * Noise(u, v, 8, 6, 11),
-        ["gradient"] = (u, _) => 0.6f + 0.4f * (0.5f + 0.5f * MathF.Cos(2f * MathF.PI * u)),
+        ["gradient"] = (u, _) => 0.7f + 0.3f * (0.5f + 0.5f * MathF.Cos(2f * MathF.PI * u)),
         ["glowing"] = (u, v) => 0.82f + 0.18f * (0.5f + 0.5f * MathF.Cos(2f * MathF.PI * (2f * u))),
         ["twisted"] = Twisted,
         ["woven"] = Woven,
         ["ringed"] = Ringed,
         ["zigzag"] = Zigzag,
-        ["checker"] = (u, v) => (((int)MathF.Floor(6f * u) + (int)MathF.Floor(4f * v)) & 1) == 0 ? 1f : 0.68f,
+        ["checker"] = (u, v) => (((int)MathF.Floor(6f * u + 0.5f) + (int)MathF.Floor(4f * v + 0.5f)) & 1) == 0 ? 1f : 0.74f,
         ["glitter"] = Glitter,
         ["scales"] = Scales,
     };
@@ -136,12 +136,12 @@ public static class RopeLooks
     // Overlapping scales in offset rows, each lit at its middle and shadowed at its rim.
     static float Scales(float u, float v)
     {
-        float x = u * 6f, y = v * 6f;
+        float x = u * 6f + 0.5f, y = v * 6f; // rows start half a row off the seam
         int row = (int)MathF.Floor(x);
         if ((row & 1) == 1) y += 0.5f;
         float fx = Frac(x), fy = Frac(y) - 0.5f;
         float d = MathF.Sqrt(fx * fx * 0.8f + fy * fy * 1.6f);
-        float rim = SmoothStep(0.55f, 0.72f, d);
-        return 0.98f - 0.18f * d - 0.3f * rim;
+        float rim = SmoothStep(0.6f, 0.72f, d) * (1f - SmoothStep(0.8f, 0.95f, d));
+        return 1f - 0.1f * MathF.Min(d, 1f) - 0.32f * rim;
     }
 }
