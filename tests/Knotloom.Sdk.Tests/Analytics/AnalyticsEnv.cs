@@ -22,6 +22,18 @@ public sealed class AnalyticsEnv : IDisposable
         Log.Sink = (isError, text) => Lines.Add((isError, text));
     }
 
+    /// <summary>Steps frames until the condition holds, giving background work real time to finish.</summary>
+    public bool StepUntil(Func<bool> condition, float seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     public string LogPath => Path.Combine(Folder, AnalyticsService.FileName);
 
     public void Dispose()

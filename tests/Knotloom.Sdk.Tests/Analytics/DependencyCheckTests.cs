@@ -22,7 +22,7 @@ public class DependencyCheckTests
         });
         Assert.Null(status);
 
-        Assert.True(env.Host.RunUntil(() => status != null, 5f));
+        Assert.True(env.StepUntil(() => status != null, 5f));
         env.Host.Step(3);
         Assert.Equal(DependencyStatus.Available, status);
         Assert.Equal(mainThread, thread);
