@@ -23,42 +23,47 @@ internal struct ColliderFrame
     /// and the outward normal there.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public readonly float Closest(Vector3 x, out Vector3 point, out Vector3 normal)
+    public readonly float Closest(Vector3 x, out Vector3 point, out Vector3 normal) => Shape switch
     {
-        switch (Shape)
-        {
-            case ColliderShape.Sphere:
-            {
-                Vector3 d = x - Position;
-                float len = d.Length();
-                normal = len > 1e-9f ? d / len : Vector3.UnitY;
-                point = Position + normal * Radius;
-                return len - Radius;
-            }
-            case ColliderShape.Capsule:
-            {
-                Vector3 axis = Axis;
-                float t = Math.Clamp(Vector3.Dot(x - Position, axis), -HalfHeight, HalfHeight);
-                Vector3 core = Position + axis * t;
-                Vector3 d = x - core;
-                float len = d.Length();
-                normal = len > 1e-9f ? d / len : Perpendicular(axis);
-                point = core + normal * Radius;
-                return len - Radius;
-            }
-            case ColliderShape.Plane:
-            {
-                normal = Axis;
-                float dist = Vector3.Dot(x - Position, normal);
-                point = x - normal * dist;
-                return dist;
-            }
-            default:
-                return ClosestOnBox(x, out point, out normal);
-        }
+        ColliderShape.Sphere => SphereDistance.Closest(this, x, out point, out normal),
+        ColliderShape.Capsule => CapsuleDistance.Closest(this, x, out point, out normal),
+        ColliderShape.Plane => PlaneDistance.Closest(this, x, out point, out normal),
+        _ => BoxDistance.Closest(this, x, out point, out normal),
+    };
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal readonly float ClosestOnSphere(Vector3 x, out Vector3 point, out Vector3 normal)
+    {
+        Vector3 d = x - Position;
+        float len = d.Length();
+        normal = len > 1e-9f ? d / len : Vector3.UnitY;
+        point = Position + normal * Radius;
+        return len - Radius;
     }
 
-    private readonly float ClosestOnBox(Vector3 x, out Vector3 point, out Vector3 normal)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal readonly float ClosestOnCapsule(Vector3 x, out Vector3 point, out Vector3 normal)
+    {
+        Vector3 axis = Axis;
+        float t = Math.Clamp(Vector3.Dot(x - Position, axis), -HalfHeight, HalfHeight);
+        Vector3 core = Position + axis * t;
+        Vector3 d = x - core;
+        float len = d.Length();
+        normal = len > 1e-9f ? d / len : Perpendicular(axis);
+        point = core + normal * Radius;
+        return len - Radius;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal readonly float ClosestOnPlane(Vector3 x, out Vector3 point, out Vector3 normal)
+    {
+        normal = Axis;
+        float dist = Vector3.Dot(x - Position, normal);
+        point = x - normal * dist;
+        return dist;
+    }
+
+    internal readonly float ClosestOnBox(Vector3 x, out Vector3 point, out Vector3 normal)
     {
         Quaternion inverse = Quaternion.Conjugate(Rotation);
         Vector3 local = Vector3.Transform(x - Position, inverse);
@@ -121,4 +126,33 @@ internal struct ColliderFrame
         min = position - e;
         max = position + e;
     }
+}
+
+/// <summary>
+/// One shape's distance test as a type, so a loop over one collider's particles can be compiled for that
+/// shape alone (the call inlines and the shape switch leaves the loop).
+/// </summary>
+internal interface IShapeDistance
+{
+    static abstract float Closest(in ColliderFrame frame, Vector3 x, out Vector3 point, out Vector3 normal);
+}
+
+internal struct SphereDistance : IShapeDistance
+{
+    public static float Closest(in ColliderFrame frame, Vector3 x, out Vector3 point, out Vector3 normal) => frame.ClosestOnSphere(x, out point, out normal);
+}
+
+internal struct CapsuleDistance : IShapeDistance
+{
+    public static float Closest(in ColliderFrame frame, Vector3 x, out Vector3 point, out Vector3 normal) => frame.ClosestOnCapsule(x, out point, out normal);
+}
+
+internal struct PlaneDistance : IShapeDistance
+{
+    public static float Closest(in ColliderFrame frame, Vector3 x, out Vector3 point, out Vector3 normal) => frame.ClosestOnPlane(x, out point, out normal);
+}
+
+internal struct BoxDistance : IShapeDistance
+{
+    public static float Closest(in ColliderFrame frame, Vector3 x, out Vector3 point, out Vector3 normal) => frame.ClosestOnBox(x, out point, out normal);
 }

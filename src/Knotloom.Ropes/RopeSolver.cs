@@ -30,10 +30,14 @@ public sealed class RopeSolver
     private readonly SpatialHash _hash = new();
     private GrowableArray<int> _ids = new(64);
     private GrowableArray<(int A, int B)> _pairs = new(256);
-    private GrowableArray<(int Particle, int Frame)> _colliderPairs = new(512);
+    private GrowableArray<int> _colliderPairs = new(512);       // particles near each collider, collider by collider
+    private GrowableArray<int> _colliderPairStart = new(33);    // where each collider's run starts in _colliderPairs, plus the end
     private GrowableArray<ColliderFrame> _frames = new(32);
     private GrowableArray<RopeContact> _particleContacts = new(256);
     private GrowableArray<RopeContact> _colliderContacts = new(512);
+    private GrowableArray<RopeRun> _runs = new(16);
+    private int _longestRun;
+    private bool _anyBending;
 
     private bool _pairsValid;
     private float _pairsReach;                     // how far particles may move before the pair lists go stale
@@ -210,6 +214,7 @@ public sealed class RopeSolver
 
         float travel = EstimateTravel(dt);
         PrepareColliders();
+        PrepareRuns(h);
         // The pair lists hold everything within reach plus a skin; a resting level keeps them for many steps.
         // They are rebuilt when particles may leave that reach, or when the reach is far wider than needed now.
         if (!_pairsValid || _pairsColliderVersion != Colliders.Version
@@ -228,8 +233,8 @@ public sealed class RopeSolver
             float t = (s + 1) / (float)_substeps;
             Predict(h, t);
             PoseColliders(t);
-            SolveStretching(h);
-            SolveBending(h);
+            SolveStretching();
+            SolveBending();
             SolveParticleCollisions();
             SolveColliderCollisions();
             UpdateVelocities(h);
@@ -326,8 +331,10 @@ public sealed class RopeSolver
     private void FindColliderPairs(float travel)
     {
         _colliderPairs.Clear();
+        _colliderPairStart.Clear();
         for (int f = 0; f < _frames.Count; f++)
         {
+            _colliderPairStart.Add(_colliderPairs.Count);
             ref ColliderFrame frame = ref _frames.Items[f];
             RopeCollider collider = Colliders.GetCollider(frame.Handle)!;
             float colliderTravel = Vector3.Distance(collider.StepStartPosition, collider.Position);
@@ -342,9 +349,10 @@ public sealed class RopeSolver
                       && p.Z >= frame.BoundsMin.Z - reach && p.Z <= frame.BoundsMax.Z + reach;
                 if (!near) continue;
                 RopeActor actor = _owner[i]!;
-                if (CollisionFilter.Collides(actor.Filter, frame.Filter) && !actor.IsIgnoring(frame.Handle)) _colliderPairs.Add((i, f));
+                if (CollisionFilter.Collides(actor.Filter, frame.Filter) && !actor.IsIgnoring(frame.Handle)) _colliderPairs.Add(i);
             }
         }
+        _colliderPairStart.Add(_colliderPairs.Count);
     }
 
     // Predict: gravity and damping into velocity, velocity into position; fastened ends follow their pins.
@@ -384,21 +392,34 @@ public sealed class RopeSolver
     }
 
     // Distance constraints between neighbours, rest length scaled by the rope's stretching scale.
-    private void SolveStretching(float h)
+    // Each rope is a Gauss-Seidel chain (every segment waits for the one before), but ropes share no
+    // particles, so all ropes walk in lockstep: the chains overlap in the CPU while each rope is still
+    // solved in exactly its own order.
+    private void SolveStretching()
     {
         Span<Vector3> x = _x.AsSpan(0, _count);
         ReadOnlySpan<float> w = _w.AsSpan(0, _count);
-        foreach (RopeActor rope in _actors)
+        ReadOnlySpan<RopeRun> runs = _runs.AsSpan();
+        // One sweep each way, so neither end of a rope is favoured.
+        for (int k = 0; k < _longestRun; k++)
         {
-            float rest = rope.SegmentRestLength * rope.StretchingScale;
-            float alpha = rope.StretchCompliance / (h * h);
-            int first = rope.FirstParticle, last = first + rope.ParticleCount - 2;
-            // One sweep each way, so neither end of the rope is favoured.
-            for (int i = first; i <= last; i++) SolveSegment(x, w, i, rest, alpha);
-            for (int i = last; i >= first; i--) SolveSegment(x, w, i, rest, alpha);
+            foreach (ref readonly RopeRun run in runs)
+            {
+                int i = run.First + k;
+                if (i <= run.Last) SolveSegment(x, w, i, run.Rest, run.StretchAlpha);
+            }
+        }
+        for (int k = 0; k < _longestRun; k++)
+        {
+            foreach (ref readonly RopeRun run in runs)
+            {
+                int i = run.Last - k;
+                if (i >= run.First) SolveSegment(x, w, i, run.Rest, run.StretchAlpha);
+            }
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void SolveSegment(Span<Vector3> x, ReadOnlySpan<float> w, int i, float rest, float alpha)
     {
         float wSum = w[i] + w[i + 1];
@@ -411,29 +432,62 @@ public sealed class RopeSolver
         x[i + 1] -= d * (lambda * w[i + 1]);
     }
 
-    // Bending: particles two apart resist coming closer than their straight rest distance.
-    private void SolveBending(float h)
+    // Bending: particles two apart resist coming closer than their straight rest distance. Lockstep
+    // over ropes for the same reason as stretching.
+    private void SolveBending()
     {
+        if (!_anyBending) return;
         Span<Vector3> x = _x.AsSpan(0, _count);
         ReadOnlySpan<float> w = _w.AsSpan(0, _count);
-        foreach (RopeActor rope in _actors)
+        ReadOnlySpan<RopeRun> runs = _runs.AsSpan();
+        for (int k = 0; k < _longestRun - 1; k++)
         {
-            if (rope.BendingStiffness <= 0f) continue;
-            float rest = 2f * rope.SegmentRestLength * rope.StretchingScale;
-            float alpha = 1f / (rope.BendingStiffness * h * h);
-            int end = rope.FirstParticle + rope.ParticleCount - 2;
-            for (int i = rope.FirstParticle; i < end; i++)
+            foreach (ref readonly RopeRun run in runs)
             {
+                int i = run.First + k;
+                if (i >= run.Last || !run.Bends) continue;
                 float wSum = w[i] + w[i + 2];
                 if (wSum == 0f) continue;
                 Vector3 d = x[i + 2] - x[i];
                 float len = d.Length();
+                float rest = 2f * run.Rest;
                 if (len >= rest || len < 1e-9f) continue;
-                float lambda = (len - rest) / ((wSum + alpha) * len);
+                float lambda = (len - rest) / ((wSum + run.BendAlpha) * len);
                 x[i] += d * (lambda * w[i]);
                 x[i + 2] -= d * (lambda * w[i + 2]);
             }
         }
+    }
+
+    // Gathers each rope's constraint settings for this step's substeps.
+    private void PrepareRuns(float h)
+    {
+        _runs.Clear();
+        _longestRun = 0;
+        _anyBending = false;
+        foreach (RopeActor rope in _actors)
+        {
+            var run = new RopeRun
+            {
+                First = rope.FirstParticle,
+                Last = rope.FirstParticle + rope.ParticleCount - 2,
+                Rest = rope.SegmentRestLength * rope.StretchingScale,
+                StretchAlpha = rope.StretchCompliance / (h * h),
+                Bends = rope.BendingStiffness > 0f,
+                BendAlpha = rope.BendingStiffness > 0f ? 1f / (rope.BendingStiffness * h * h) : 0f,
+            };
+            _runs.Add(run);
+            _longestRun = Math.Max(_longestRun, rope.ParticleCount - 1);
+            _anyBending |= run.Bends;
+        }
+    }
+
+    // One rope's run of segments [First, Last] and its constraint settings for this step.
+    private struct RopeRun
+    {
+        public int First, Last;
+        public float Rest, StretchAlpha, BendAlpha;
+        public bool Bends;
     }
 
     // Particles push apart along the line between them; friction removes part of their sliding.
@@ -472,23 +526,40 @@ public sealed class RopeSolver
     }
 
     // Particles leave colliders along the surface normal; friction holds them against the collider's motion.
+    // One collider at a time, so each shape's distance test is picked once and inlined into its loop.
     private void SolveColliderCollisions()
+    {
+        ReadOnlySpan<ColliderFrame> frames = _frames.AsSpan();
+        for (int f = 0; f < frames.Length; f++)
+        {
+            ref readonly ColliderFrame frame = ref frames[f];
+            switch (frame.Shape)
+            {
+                case ColliderShape.Plane: Collide<PlaneDistance>(frame, f); break;
+                case ColliderShape.Sphere: Collide<SphereDistance>(frame, f); break;
+                case ColliderShape.Capsule: Collide<CapsuleDistance>(frame, f); break;
+                default: Collide<BoxDistance>(frame, f); break;
+            }
+        }
+    }
+
+    private void Collide<TShape>(in ColliderFrame frame, int f) where TShape : struct, IShapeDistance
     {
         Span<Vector3> x = _x.AsSpan(0, _count);
         ReadOnlySpan<Vector3> prev = _prev.AsSpan(0, _count);
         ReadOnlySpan<float> w = _w.AsSpan(0, _count);
         ReadOnlySpan<float> r = _r.AsSpan(0, _count);
-        ReadOnlySpan<ColliderFrame> frames = _frames.AsSpan();
+        ReadOnlySpan<int> particles = _colliderPairs.AsSpan()[_colliderPairStart.Items[f].._colliderPairStart.Items[f + 1]];
         float mu = Friction;
-        foreach ((int i, int f) in _colliderPairs.AsSpan())
+        Vector3 delta = frame.Delta;
+        foreach (int i in particles)
         {
             if (w[i] == 0f) continue;
-            ref readonly ColliderFrame frame = ref frames[f];
-            float depth = r[i] - frame.Closest(x[i], out _, out Vector3 n);
+            float depth = r[i] - TShape.Closest(frame, x[i], out _, out Vector3 n);
             if (depth <= 0f) continue;
             x[i] += n * depth;
 
-            Vector3 slide = (x[i] - prev[i]) - frame.Delta;
+            Vector3 slide = (x[i] - prev[i]) - delta;
             slide -= n * Vector3.Dot(slide, n);
             float slideLen = slide.Length();
             if (slideLen > 1e-9f) x[i] -= slide * MathF.Min(1f, mu * depth / slideLen);
@@ -539,19 +610,23 @@ public sealed class RopeSolver
         }
 
         _colliderContacts.Clear();
-        foreach ((int i, int f) in _colliderPairs.AsSpan())
+        for (int f = 0; f < _frames.Count; f++)
         {
             ref readonly ColliderFrame frame = ref _frames.Items[f];
-            float distance = frame.Closest(_x[i], out Vector3 point, out Vector3 n) - _r[i];
-            if (distance > _margin) continue;
-            _colliderContacts.Add(new RopeContact
+            ReadOnlySpan<int> particles = _colliderPairs.AsSpan()[_colliderPairStart.Items[f].._colliderPairStart.Items[f + 1]];
+            foreach (int i in particles)
             {
-                BodyA = i,
-                BodyB = frame.Handle,
-                Distance = distance,
-                PointB = new Vector4(point, 0f),
-                Normal = new Vector4(n, 0f),
-            });
+                float distance = frame.Closest(_x[i], out Vector3 point, out Vector3 n) - _r[i];
+                if (distance > _margin) continue;
+                _colliderContacts.Add(new RopeContact
+                {
+                    BodyA = i,
+                    BodyB = frame.Handle,
+                    Distance = distance,
+                    PointB = new Vector4(point, 0f),
+                    Normal = new Vector4(n, 0f),
+                });
+            }
         }
     }
 
