@@ -164,7 +164,7 @@ public sealed class GameplayScreens
         bonus.targetObject = pivot.Transform;
 
         var btnClaim = TextButton("btnClaim", card.Transform, "CLAIM", Green, new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(640, 170), 64);
-        var claimLabel = btnClaim.GetComponentInChildren<Text>()!;
+        var claimLabel = btnClaim.GetComponentInChildren<Text>(true)!;
         claimLabel.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(-110, 0), new Vector2(300, 130));
         Icon("Coin", btnClaim.Transform, Icons.Coin, Gold, new Vector2(90, 0), 80);
         var txtNew = Label("txtBonusMoneyNew", btnClaim.Transform, "0", 64, White, bold: true);
@@ -172,7 +172,7 @@ public sealed class GameplayScreens
         Icon("Advert", btnClaim.Transform, Icons.Play, White, new Vector2(-285, 55), 56);
 
         var btnContinue = TextButton("btnContinue", card.Transform, "CONTINUE", Blue, new Vector2(0.5f, 0.5f), new Vector2(0, -445), new Vector2(560, 140), 54);
-        var contLabel = btnContinue.GetComponentInChildren<Text>()!;
+        var contLabel = btnContinue.GetComponentInChildren<Text>(true)!;
         contLabel.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(-70, 0), new Vector2(340, 110));
         Icon("Coin", btnContinue.Transform, Icons.Coin, Gold, new Vector2(140, 0), 60);
         var txtBase = Label("txtBonusMoney", btnContinue.Transform, "", 50, White, bold: true);

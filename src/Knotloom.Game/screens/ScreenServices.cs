@@ -1,5 +1,3 @@
-using Knotloom.Engine;
-
 namespace Knotloom.Game;
 
 /// <summary>The adverts and analytics the win screens reach, gathered in one place so the rest of
@@ -8,44 +6,44 @@ namespace Knotloom.Game;
 public static class ScreenServices
 {
     /// <summary>Shows the banner when the advert rules allow.</summary>
-    public static Action ShowBanner = () => { };
+    public static Action ShowBanner = Ads_Controller.Show_Banner;
 
     /// <summary>Requests an interstitial; the action is called once, when it has closed or was not shown.</summary>
-    public static Action<Action> ShowInterstitial = status => status();
+    public static Action<Action> ShowInterstitial = status => Ads_Controller.Show_Intertital(true, true, status);
 
     /// <summary>Requests a rewarded advert: true once the reward is earned, false when none can be
     /// requested, no call at all when the player closes it early.</summary>
-    public static Action<Action<bool>> ShowVideoReward = answer => answer(false);
+    public static Action<Action<bool>> ShowVideoReward = Ads_Controller.Show_Video_Reward;
 
     /// <summary>Calls the action when the rating prompt is due for the stored level.</summary>
-    public static Action<Action> ShowRateApp = _ => { };
+    public static Action<Action> ShowRateApp = Ads_Controller.Show_Rate_App;
 
     /// <summary>Sends an analytics event name unchanged.</summary>
-    public static Action<string> LogEvent = name => Log.Info("event " + name);
+    public static Action<string> LogEvent = name => HandleAnalytics.Instance?.LogEventWithString(name);
 
     /// <summary>The play event pair of a level (total and online/offline).</summary>
-    public static Action<int> LogPlay = level => Log.Info("play " + level);
+    public static Action<int> LogPlay = Analytics_Event.Log_Event_Play_Total;
 
     /// <summary>The replay event pair of a level.</summary>
-    public static Action<int> LogReplay = level => Log.Info("replay " + level);
+    public static Action<int> LogReplay = Analytics_Event.Log_Event_RePlay_Total;
 
     /// <summary>The win event pair of a level.</summary>
-    public static Action<int> LogWin = level => Log.Info("win " + level);
+    public static Action<int> LogWin = Analytics_Event.Log_Event_Win_Total;
 
-    /// <summary>The claimed-bonus play event (the level after the one given).</summary>
-    public static Action<int> LogPlayAfterClaim = level => Log.Info("play after claim " + level);
+    /// <summary>The claimed-bonus play event (sent for the level after the one given).</summary>
+    public static Action<int> LogPlayAfterClaim = HandleAnalytics.Log_Event_Play_Total;
 
     /// <summary>Puts every entry back to its forwarding form.</summary>
     public static void Reset()
     {
-        ShowBanner = () => { };
-        ShowInterstitial = status => status();
-        ShowVideoReward = answer => answer(false);
-        ShowRateApp = _ => { };
-        LogEvent = name => Log.Info("event " + name);
-        LogPlay = level => Log.Info("play " + level);
-        LogReplay = level => Log.Info("replay " + level);
-        LogWin = level => Log.Info("win " + level);
-        LogPlayAfterClaim = level => Log.Info("play after claim " + level);
+        ShowBanner = Ads_Controller.Show_Banner;
+        ShowInterstitial = status => Ads_Controller.Show_Intertital(true, true, status);
+        ShowVideoReward = Ads_Controller.Show_Video_Reward;
+        ShowRateApp = Ads_Controller.Show_Rate_App;
+        LogEvent = name => HandleAnalytics.Instance?.LogEventWithString(name);
+        LogPlay = Analytics_Event.Log_Event_Play_Total;
+        LogReplay = Analytics_Event.Log_Event_RePlay_Total;
+        LogWin = Analytics_Event.Log_Event_Win_Total;
+        LogPlayAfterClaim = HandleAnalytics.Log_Event_Play_Total;
     }
 }
