@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Tests;
+namespace Knotloom.Game.Tests.Screens;
 
 public class CompleteScreenTests
 {

@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Tests;
+namespace Knotloom.Game.Tests.Screens;
 
 public class HudTests
 {

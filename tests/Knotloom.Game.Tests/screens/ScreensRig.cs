@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Tests;
+namespace Knotloom.Game.Tests.Screens;
 
 /// <summary>The gameplay screens as the scene builds them, over a level manager with a list of
 /// level names, with the advert network and analytics answered by the test.</summary>
