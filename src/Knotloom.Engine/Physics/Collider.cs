@@ -57,8 +57,9 @@ public sealed class BoxCollider : Collider
             if (t2 < tmax) tmax = t2;
             if (tmin > tmax) return false;
         }
-        if (tmax < 0) return false;
-        float t = tmin >= 0 ? tmin : 0;
+        // A ray that starts inside the box does not hit it (as a probe from within a pin must see past it).
+        if (tmax < 0 || tmin < 0) return false;
+        float t = tmin;
         var worldHit = Vector3.Transform(o + d * t, m);
         distance = Vector3.Distance(ray.Origin, worldHit);
         if (distance > maxDistance) return false;

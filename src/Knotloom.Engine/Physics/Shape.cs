@@ -120,6 +120,8 @@ internal readonly struct Shape
         // March the ray to the capsule surface with sphere tracing: exact for convex shapes, no special cases.
         var d = Vector3.Normalize(ray.Direction);
         float t = 0;
+        // Rays that start inside the shape do not hit it.
+        if (Vector3.Distance(ray.Origin, ClosestOnSegment(a, b, ray.Origin)) < r) return false;
         for (int i = 0; i < 64; i++)
         {
             var p = ray.Origin + d * t;

@@ -115,6 +115,7 @@ public static class LevelBuilder
         mr.Mesh = Primitives.RoundedBox(new Vector3(w, 0.3f, d), 0.12f);
         mr.Material = look.Board;
         mr.CastShadows = false;
+        board.AddComponent<BackgroundSkinController>().m_BackgroundMeshRenderer = mr;
     }
 
     static SceneObject BuildHole(SceneObject parent, int index, HoleData data, Look look)
@@ -208,6 +209,10 @@ public static class LevelBuilder
         var data = level.Ropes[index];
         var color = ColorOf(data.Color);
         var group = new SceneObject("Rope " + index.ToString(CultureInfo.InvariantCulture), root.Transform);
+        // The skin in use dresses the rope (its first child) and, through the colour value, its pins.
+        var skin = group.AddComponent<RopeSkinController>();
+        skin.m_RopeColorType = SkinNames.Parse<RopeColorType>(data.Color);
+        skin.m_RopeColor = color;
 
         // The rope comes first in its group, then its two pins next to each other: the check
         // loop reads the level's pins in pairs.
@@ -272,11 +277,17 @@ public static class LevelBuilder
         control.isStaticPin = isStatic;
         control.nextPosition = hole.Transform.LocalPosition;
 
-        var model = new SceneObject("Model", pin.Transform);
-        model.Transform.LocalPosition = center;
+        // Pin models stand on this node at world scale; the default pin is its first child and a
+        // pin skin's model takes its place.
+        var meshNode = new SceneObject("MeshNode", pin.Transform);
+        meshNode.Transform.LocalScale = new Vector3(1f / PinScale.X, 1f / PinScale.Y, 1f / PinScale.Z);
+        var model = new SceneObject("Model", meshNode.Transform);
+        model.Transform.LocalPosition = new Vector3(0, PinBottom + PinHeight / 2, 0);
         var mr = model.AddComponent<MeshRenderer>();
         mr.Mesh = look.PinMesh;
         mr.Material = isStatic ? look.StaticPin : new Material("Pin") { Color = color, Glossiness = 0.8f };
+        // Static pins keep their own grey look: they are not the rope's to dress.
+        if (!isStatic) pin.AddComponent<PinSkinController>().m_MeshContainNode = meshNode.Transform;
         var shadow = pin.AddComponent<BlobShadow>();
         shadow.Radius = PinRadius * 1.5f;
         return pin;

@@ -61,6 +61,8 @@ public sealed class LevelManager : Singleton_One_Scene<LevelManager>
         }
         LoadLevelRef(index);
         txtCurLevel = "LEVEL " + currentLevel;
+        Analytics_Event.Log_Event_Play_Total(currentLevel);
+        Ads_Controller.Show_Rate_App(() => { if (ratePopup.IsAlive()) ratePopup!.SetActive(true); });
     }
 
     /// <summary>Reloads the level being played (a random one past the list, without reading the key).</summary>

@@ -72,7 +72,8 @@ public sealed class RopeControll : Component
         var manager = GetComponentInParent<SetPointManager>();
         listSetPoint = manager != null ? new List<SceneObject>(manager.listSetPoint) : new List<SceneObject>();
         startPosition = Transform.Position;
-        ray = new Ray(Transform.Position, -Vector3.UnitY);
+        // From a hair above the pin's foot, so the hole it stands in lies below the ray's start.
+        ray = new Ray(Transform.Position + new Vector3(0, 0.1f, 0), -Vector3.UnitY);
         if (Physics.Raycast(ray, out hitInfo) && hitInfo.Collider.SceneObject.CompareTag("SetPoint"))
         {
             oldSetPoint = hitInfo.Collider.SceneObject;

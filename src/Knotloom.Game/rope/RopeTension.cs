@@ -23,6 +23,7 @@ public sealed class RopeTension : Component
     public RopeActor? rope;
     public RopePathSmoother? pathSmoother;
     public Material? localMaterial;
+    public RopeSkinController? ropeSkinController;
 
     const float TensionLength = 3.75f;
     const float ExcessiveDelay = 1.5f;
@@ -34,6 +35,12 @@ public sealed class RopeTension : Component
     {
         rope = GetComponent<RopeActor>();
         pathSmoother = GetComponent<RopePathSmoother>();
+        ropeSkinController = GetComponentInParent<RopeSkinController>();
+        // The normal colour is the colour of the skin material this rope wears.
+        var material = ropeSkinController != null
+            ? GameDataManager.Instance?.allRopeSkinData?.GetUsingRopeMaterial(ropeSkinController.m_RopeColorType)
+            : null;
+        if (material != null) normalColor = material.Color;
         CurrentColor = normalColor;
     }
 

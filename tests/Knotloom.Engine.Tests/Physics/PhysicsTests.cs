@@ -107,3 +107,27 @@ public class PhysicsTests
         Assert.Empty(seen.Events);
     }
 }
+
+public class RayOriginTests
+{
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    public void A_ray_starting_inside_a_shape_sees_past_it(string kind)
+    {
+        using var host = new HeadlessHost();
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new System.Numerics.Vector3(0, -2, 0);
+        floor.AddComponent(new BoxCollider { Size = new System.Numerics.Vector3(10, 0.2f, 10) });
+        var shell = new SceneObject("shell");
+        shell.AddComponent(kind switch
+        {
+            "box" => new BoxCollider(),
+            "sphere" => (Collider)new SphereCollider(),
+            _ => new CapsuleCollider(),
+        });
+        Assert.True(Knotloom.Engine.Physics.Raycast(new Ray(System.Numerics.Vector3.Zero, -System.Numerics.Vector3.UnitY), out var hit));
+        Assert.Equal("floor", hit.Collider.Name);
+    }
+}
