@@ -28,7 +28,6 @@ public sealed class RopeSolver
 
     // Per step work lists.
     private readonly SpatialHash _hash = new();
-    private GrowableArray<int> _ids = new(64);
     private GrowableArray<(int A, int B)> _pairs = new(256);
     private GrowableArray<int> _colliderPairs = new(512);       // particles near each collider, collider by collider
     private GrowableArray<int> _colliderPairStart = new(33);    // where each collider's run starts in _colliderPairs, plus the end
@@ -168,6 +167,7 @@ public sealed class RopeSolver
         Reserve(ref _particleContacts, 2 * _count);
         Reserve(ref _colliderPairs, 2 * _count);
         Reserve(ref _colliderContacts, 2 * _count);
+        _hash.Reserve(_count);
         _maxRadius = MathF.Max(_maxRadius, blueprint.Radius);
         _actors.Add(actor);
         _pairsValid = false;
@@ -304,26 +304,32 @@ public sealed class RopeSolver
         if (_count < 2) return;
         float reach = 2f * _maxRadius + _margin + 2f * travel;
         _hash.Build(Positions, reach);
-        Array.Fill(_stamp, -1, 0, _count);
-        for (int i = 0; i < _count; i++)
+        Span<int> stamp = _stamp.AsSpan(0, _count);
+        stamp.Fill(-1);
+        ReadOnlySpan<Vector3> x = _x.AsSpan(0, _count);
+        ReadOnlySpan<float> r = _r.AsSpan(0, _count);
+        ReadOnlySpan<RopeActor?> owner = _owner.AsSpan(0, _count);
+        float margin = _margin, twoTravel = 2f * travel;
+        for (int i = 0; i < x.Length; i++)
         {
-            RopeActor ai = _owner[i]!;
+            RopeActor ai = owner[i]!;
             int localI = i - ai.FirstParticle;
-            _ids.Clear();
-            _hash.Query(_x[i], reach, ref _ids);
-            for (int k = 0; k < _ids.Count; k++)
+            Vector3 xi = x[i];
+            float ri = r[i];
+            foreach (int j in _hash.Query(xi, reach))
             {
-                int j = _ids.Items[k];
-                if (j <= i || _stamp[j] == i) continue;
-                _stamp[j] = i;
-                RopeActor aj = _owner[j]!;
+                // Cheapest rejections first: most candidates are just too far away.
+                if (j <= i) continue;
+                float limit = ri + r[j] + margin + twoTravel;
+                if (Vector3.DistanceSquared(xi, x[j]) > limit * limit || stamp[j] == i) continue;
+                stamp[j] = i;
+                RopeActor aj = owner[j]!;
                 if (ai == aj)
                 {
                     if (j - ai.FirstParticle - localI <= ai.SelfCollisionSkip) continue;
                 }
                 else if (!CollisionFilter.Collides(ai.Filter, aj.Filter)) continue;
-                float limit = _r[i] + _r[j] + _margin + 2f * travel;
-                if (Vector3.DistanceSquared(_x[i], _x[j]) <= limit * limit) _pairs.Add((i, j));
+                _pairs.Add((i, j));
             }
         }
     }
