@@ -41,6 +41,11 @@ public static class GameplayScene
         levelManager.m_RopeManager = ropeManager;
         // The gameplay screen reads the holes of the level through the manager's object.
         managerObj.AddComponent<SetPointManager>();
+
+        // The HUD, the level-complete screen, the gift panel and the coins; they find the level
+        // manager made above.
+        var screensRoot = new SceneObject("Screens");
+        GameplayScreens.Build(screensRoot.Transform);
     }
 
     static void BuildLoadingOverlay()
