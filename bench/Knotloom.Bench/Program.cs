@@ -13,10 +13,11 @@ Console.WriteLine($"scene: {BenchScene.Ropes} ropes x {BenchScene.ParticlesPerRo
 RunOurs(out _, out _);
 RunJitter(out _);
 double oursBest = double.MaxValue, jitterBest = double.MaxValue;
-long oursBytes = 0;
+long oursBytes = 0, firstBytes = 0;
 for (int round = 0; round < rounds; round++)
 {
-    oursBest = Math.Min(oursBest, RunOurs(out _, out OurRopes settled));
+    oursBest = Math.Min(oursBest, RunOurs(out long firstRun, out OurRopes settled));
+    firstBytes = Math.Max(firstBytes, firstRun);
     // Allocation after warm-up: two more simulated seconds of the same scene.
     long before = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < steps; i++) settled.Step();
@@ -30,15 +31,16 @@ for (int i = 0; i < steps; i++) { ours.Step(); jitter.Step(); }
 var (oursOverlap, oursLowest) = ours.Check();
 var (jitterOverlap, jitterLowest) = jitter.Check();
 
-Console.WriteLine($"ours:    {oursBest / steps:F4} ms/step, {(double)oursBytes / steps:F1} B/step allocated, kinetic energy after 2 s {ours.KineticEnergy():E2} J, deepest rope overlap {oursOverlap:F3}, lowest particle {oursLowest:F3}, contacts {ours.ParticleContacts} rope + {ours.ColliderContacts} collider");
+Console.WriteLine($"ours:    {oursBest / steps:F4} ms/step, {(double)oursBytes / steps:F1} B/step allocated ({(double)firstBytes / steps:F1} B/step from a fresh scene's first step), kinetic energy after 2 s {ours.KineticEnergy():E2} J, deepest rope overlap {oursOverlap:F3}, lowest particle {oursLowest:F3}, contacts {ours.ParticleContacts} rope + {ours.ColliderContacts} collider");
 Console.WriteLine($"jitter2: {jitterBest / steps:F4} ms/step, kinetic energy after 2 s {jitter.KineticEnergy():E2} J, deepest rope overlap {jitterOverlap:F3}, lowest particle {jitterLowest:F3}");
 Console.WriteLine($"ropes speedup vs jitter2: {jitterBest / oursBest:F2}");
 
 static double RunOurs(out long bytesPerRun, out OurRopes scene)
 {
     scene = new OurRopes();
-    scene.Step(); // the first step grows the work lists
+    // Bytes count from the very first step: the solver sizes its work lists as ropes are added.
     long before = GC.GetAllocatedBytesForCurrentThread();
+    scene.Step();
     var watch = Stopwatch.StartNew();
     for (int i = 1; i < steps; i++) scene.Step();
     watch.Stop();

@@ -45,28 +45,28 @@ public sealed class RopeCollider
     public Vector3 HalfExtents
     {
         get => _halfExtents;
-        set { _halfExtents = value; Changed(); }
+        set { if (value != _halfExtents) { _halfExtents = value; Changed(); } }
     }
 
     /// <summary>Radius of a sphere or capsule.</summary>
     public float Radius
     {
         get => _radius;
-        set { _radius = value; Changed(); }
+        set { if (value != _radius) { _radius = value; Changed(); } }
     }
 
     /// <summary>Half the length of a capsule's inner segment (total height = 2 × (HalfHeight + Radius)).</summary>
     public float HalfHeight
     {
         get => _halfHeight;
-        set { _halfHeight = value; Changed(); }
+        set { if (value != _halfHeight) { _halfHeight = value; Changed(); } }
     }
 
     /// <summary>Collision filter: low 16 bits one category bit, high 16 bits the mask (see <see cref="CollisionFilter"/>).</summary>
     public int Filter
     {
         get => _filter;
-        set { _filter = value; Changed(); }
+        set { if (value != _filter) { _filter = value; Changed(); } }
     }
 
     /// <summary>Whatever the caller wants to find again from a registry handle, such as its own collider component.</summary>
@@ -76,7 +76,7 @@ public sealed class RopeCollider
     public bool Enabled
     {
         get => _enabled;
-        set { _enabled = value; Changed(); }
+        set { if (value != _enabled) { _enabled = value; Changed(); } }
     }
 
     /// <summary>Whether the collider is still in its registry.</summary>
@@ -92,6 +92,8 @@ public sealed class RopeCollider
         Changed();
     }
 
+    // Only real changes count: callers copy their settings over every step, and each change makes the
+    // solvers search their collider pairs again.
     private void Changed()
     {
         if (Registry is not null) Registry.Version++;

@@ -162,8 +162,9 @@ public sealed class RopeSolver
             _simplices[i] = i;
         }
         _count += n;
-        // Size the work lists for a crowded level up front, so steps rarely grow them.
-        Reserve(ref _pairs, 4 * _count);
+        // Size the work lists for a crowded level up front, so steps rarely grow them. The first step of a
+        // new scene searches widest (pins pull the ends from where the rope was laid), hence the many pairs.
+        Reserve(ref _pairs, 32 * _count);
         Reserve(ref _particleContacts, 2 * _count);
         Reserve(ref _colliderPairs, 2 * _count);
         Reserve(ref _colliderContacts, 2 * _count);

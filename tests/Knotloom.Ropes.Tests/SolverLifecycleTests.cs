@@ -73,4 +73,28 @@ public class SolverLifecycleTests
         Assert.Equal(4f, path.RestLength, 1e-4f);
         Assert.InRange(path.SmoothedLength, 3.9f, 4.1f);
     }
+
+    [Fact]
+    public void Copying_unchanged_collider_settings_over_every_step_leaves_the_registry_version_alone()
+    {
+        var solver = new RopeSolver();
+        RopeCollider pin = solver.Colliders.AddCapsule(new(0f, 0.3f, 0f), Quaternion.Identity, 0.2f, 0.6f, CollisionFilter.Make(2));
+        RopeCollider box = solver.Colliders.AddBox(new(1f, 0.2f, 0f), Quaternion.Identity, new(0.2f));
+        long version = solver.Colliders.Version;
+
+        // What the engine does each fixed step: pose and settings copied from the components, mostly unchanged.
+        pin.SetPose(pin.Position, pin.Rotation);
+        pin.Filter = pin.Filter;
+        pin.Radius = pin.Radius;
+        pin.HalfHeight = pin.HalfHeight;
+        pin.Enabled = true;
+        box.HalfExtents = box.HalfExtents;
+        Assert.Equal(version, solver.Colliders.Version);
+
+        pin.Filter = CollisionFilter.Make(3);
+        Assert.NotEqual(version, solver.Colliders.Version);
+        version = solver.Colliders.Version;
+        box.Enabled = false;
+        Assert.NotEqual(version, solver.Colliders.Version);
+    }
 }
