@@ -7,8 +7,8 @@ public static class GameScenes
 {
     public static void RegisterAll()
     {
-        // 0: loading scene
-        // 1: home scene
+        SceneManager.Register(LoadingScene.BuildIndex, LoadingScene.Name, LoadingScene.Build);
+        SceneManager.Register(HomeScene.BuildIndex, HomeScene.Name, HomeScene.Build);
         SceneManager.Register(GameplayScene.BuildIndex, GameplayScene.Name, GameplayScene.Build);
     }
 }
