@@ -41,11 +41,11 @@ static double RunOurs(out long bytesPerRun, out OurRopes scene)
     // Bytes count from the very first step: the solver sizes its work lists as ropes are added.
     long before = GC.GetAllocatedBytesForCurrentThread();
     scene.Step();
-    var watch = Stopwatch.StartNew();
+    long start = Stopwatch.GetTimestamp(); // not a Stopwatch object: its bytes would count as the solver's
     for (int i = 1; i < steps; i++) scene.Step();
-    watch.Stop();
+    TimeSpan elapsed = Stopwatch.GetElapsedTime(start);
     bytesPerRun = GC.GetAllocatedBytesForCurrentThread() - before;
-    return watch.Elapsed.TotalMilliseconds * steps / (steps - 1);
+    return elapsed.TotalMilliseconds * steps / (steps - 1);
 }
 
 static double RunJitter(out JitterRopes scene)
