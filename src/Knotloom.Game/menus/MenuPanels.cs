@@ -72,9 +72,11 @@ public static class MenuPanels
         return popup;
     }
 
-    /// <summary>The rating popup: five stars, "not now" while fewer are lit, "rate us" at five.</summary>
-    public static Rate BuildRatePopup(Transform parent)
+    /// <summary>The rating popup: five stars, "not now" while fewer are lit, "rate us" at five.
+    /// Without a parent it comes on a canvas of its own, above the gameplay screens.</summary>
+    public static Rate BuildRatePopup(Transform? parent = null)
     {
+        parent ??= Canvas("CanvasRate", 40).Transform;
         var root = Node("ratePopup", parent);
         root.SetActive(false);
         root.AddComponent<UiRect>().Stretch();

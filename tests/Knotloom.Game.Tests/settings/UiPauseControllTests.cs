@@ -1,0 +1,81 @@
+using Knotloom.Engine;
+using Knotloom.Game.Tests.Menus;
+
+namespace Knotloom.Game.Tests;
+
+public class UiPauseControllTests
+{
+    /// <summary>The gameplay scene with its pause panel filled, as the scene data does.</summary>
+    static UIGamePlayControll EnterLevel(MenuRig rig)
+    {
+        rig.OpenHome();
+        rig.Host.LoadScene(2);
+        var hud = SceneObject.FindAll<UIGamePlayControll>().Single();
+        if (hud.panelPause!.GetComponent<UIPauseControll>() == null) MenuPanels.FillPausePanel(hud.panelPause);
+        // Past the level's loading overlay, which covers the screen.
+        Assert.True(rig.Host.RunUntil(() => LevelManager.Instance?.curLevel != null, 10f));
+        rig.Host.Step();
+        return hud;
+    }
+
+    [Fact]
+    public void Back_home_waits_for_the_interstitial_then_loads_the_home_scene()
+    {
+        using var rig = new MenuRig(withAds: true);
+        var hud = EnterLevel(rig);
+        hud.panelPause!.SetActive(true);
+        rig.Host.Step();
+        var pause = hud.panelPause.GetComponent<UIPauseControll>()!;
+
+        rig.Click(pause.btnBackHome!);
+        rig.Host.Advance(0.5f);
+        Assert.Equal(1, rig.Ads!.Interstitials);
+        Assert.Equal(2, rig.SceneIndex);
+
+        rig.Ads.AnswerInterstitials();
+        rig.Host.Step();
+        Assert.Equal(1, rig.SceneIndex);
+        Assert.NotNull(UIHomeControll.Instance);
+    }
+
+    [Fact]
+    public void Esc_opens_the_pause_panel_during_play_and_closes_the_top_panel_first()
+    {
+        using var rig = new MenuRig();
+        var hud = EnterLevel(rig);
+        var pause = hud.panelPause!;
+
+        rig.Host.PressKey(Key.Escape);
+        rig.Host.Advance(0.3f);
+        Assert.True(pause.ActiveSelf);
+
+        var rate = MenuPanels.BuildRatePopup();
+        rate.SceneObject.SetActive(true);
+        rig.Host.PressKey(Key.Escape);
+        Assert.False(rate.SceneObject.ActiveSelf);
+        Assert.True(pause.ActiveSelf);
+
+        rig.Host.PressKey(Key.Escape);
+        rig.Host.Advance(0.3f);
+        Assert.False(pause.ActiveSelf);
+        Assert.Equal(2, rig.SceneIndex);
+    }
+
+    [Fact]
+    public void Esc_on_the_home_screen_closes_settings_and_otherwise_does_nothing()
+    {
+        using var rig = new MenuRig();
+        var home = rig.OpenHome();
+        rig.Host.PressKey(Key.Escape);
+        rig.Host.Advance(0.3f);
+        Assert.True(home.panelHomePlay!.ActiveSelf);
+        Assert.False(home.panelSetting!.ActiveSelf);
+
+        home.panelSetting.SetActive(true);
+        rig.Host.Step();
+        rig.Host.PressKey(Key.Escape);
+        rig.Host.Advance(0.3f);
+        Assert.False(home.panelSetting.ActiveSelf);
+        Assert.Null(EscapeRouter.TopOpen);
+    }
+}
