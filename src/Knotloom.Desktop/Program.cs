@@ -21,6 +21,16 @@ if (options.DataDir != null)
     ProtectedPrefs.Configure(Application.DataPath);
 }
 Device.ForceOffline = options.Offline;
+// Store pages and links go to the system's opener, the address as one argument and no shell in
+// between; the engine lets only fixed schemes through and logs a failure instead of throwing.
+Application.UrlHandler = url =>
+{
+    var start = OperatingSystem.IsWindows()
+        ? new System.Diagnostics.ProcessStartInfo(url) { UseShellExecute = true }
+        : new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { ArgumentList = { url }, UseShellExecute = false };
+    using var process = System.Diagnostics.Process.Start(start);
+    return process != null;
+};
 if (options.Screenshot != null)
 {
     var dir = Path.GetDirectoryName(Path.GetFullPath(options.Screenshot));

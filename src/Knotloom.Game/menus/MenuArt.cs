@@ -133,14 +133,11 @@ public static class MenuArt
         Vector2 size, Color color, int fontSize)
     {
         var b = Button(name, parent, anchor, position, size, color, size.Y * 0.5f);
-        float iconSize = size.Y * 0.5f;
-        float shift = kind == null ? 0 : iconSize * 0.6f;
-        if (kind is IconKind k)
-        {
-            float wordWidth = Engine.UI.Text.Measurer.Measure(word, fontSize, true).X;
-            Icon("Icon", b.Transform, k, Center, new Vector2(-wordWidth * 0.5f - iconSize * 0.15f, 0), iconSize, Color.White);
-        }
-        var t = Label("Word", b.Transform, word, Center, new Vector2(shift, 0), size, fontSize, Color.White);
+        float iconSize = kind == null ? 0 : size.Y * 0.5f, gap = kind == null ? 0 : size.Y * 0.12f;
+        float wordWidth = Engine.UI.Text.Measurer.Measure(word, fontSize, true).X;
+        float left = -(iconSize + gap + wordWidth) * 0.5f;
+        if (kind is IconKind k) Icon("Icon", b.Transform, k, Center, new Vector2(left + iconSize * 0.5f, 0), iconSize, Color.White);
+        var t = Label("Word", b.Transform, word, Center, new Vector2(left + iconSize + gap + wordWidth * 0.5f, 0), new Vector2(wordWidth + 40, size.Y), fontSize, Color.White);
         t.outline = false;
         return b;
     }

@@ -28,7 +28,7 @@ public static class MenuPanels
         (panel.btnVibration, panel.vibrationOff) = SwitchRow(card.Transform, "Vibration", IconKind.Vibration, Lilac, -150);
 
         var version = Group("Version", card.Transform, Bottom, new Vector2(0, 90), new Vector2(600, 70));
-        Label("Caption", version.Transform, "Version", Center, new Vector2(-60, 0), new Vector2(260, 70), 44, InkSoft, bold: false, TextAnchor.MiddleRight);
+        Label("Caption", version.Transform, "Version", Center, new Vector2(-140, 0), new Vector2(260, 70), 44, InkSoft, bold: false, TextAnchor.MiddleRight);
         panel.txtVersion = Label("txtVersion", version.Transform, "", Center, new Vector2(140, 0), new Vector2(260, 70), 44, InkSoft, bold: true, TextAnchor.MiddleLeft);
         return panel;
     }
@@ -48,8 +48,8 @@ public static class MenuPanels
         (panel.btnMusic, panel.musicOff) = SwitchRow(card.Transform, "Music", IconKind.Music, Coral, 250);
         (panel.btnSound, panel.soundOff) = SwitchRow(card.Transform, "Sound", IconKind.SoundOn, Sky, 70);
         (panel.btnVibration, panel.vibrationOff) = SwitchRow(card.Transform, "Vibration", IconKind.Vibration, Lilac, -110);
-        panel.btnBackHome = WordButton("btnBackHome", card.Transform, "HOME", IconKind.Home, Bottom, new Vector2(-200, 150), new Vector2(350, 150), Sky, 64);
-        panel.btnExit = WordButton("btnExit", card.Transform, "RESUME", IconKind.Play, Bottom, new Vector2(200, 150), new Vector2(350, 150), Mint, 60);
+        panel.btnBackHome = WordButton("btnBackHome", card.Transform, "HOME", IconKind.Home, Bottom, new Vector2(-195, 150), new Vector2(360, 150), Sky, 60);
+        panel.btnExit = WordButton("btnExit", card.Transform, "RESUME", IconKind.Play, Bottom, new Vector2(195, 150), new Vector2(360, 150), Mint, 56);
         panelPause.SetActive(wasActive);
         return panel;
     }
