@@ -41,7 +41,10 @@ sealed class DesktopHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(_o.WindowWidth, _o.WindowHeight, "Knotloom");
+        int width = _o.WindowWidth, height = _o.WindowHeight;
+        // A player's window opens at the size it was left at; scripted runs keep theirs exact.
+        if (!_o.WindowGiven && !Scripted && Knotloom.Game.WindowSizeMemory.TryRecall(out int w, out int h)) (width, height) = (w, h);
+        Raylib.InitWindow(width, height, "Knotloom");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is a display available?).");
@@ -70,6 +73,8 @@ sealed class DesktopHost
             renderer.Dispose();
             if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
             if (audio != null) { Knotloom.Engine.Audio.Backend = new SilentAudioBackend(); audio.Dispose(); }
+            if (!Scripted && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
+                Knotloom.Game.WindowSizeMemory.Remember(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.CloseWindow();
         }
         return status;

@@ -8,6 +8,8 @@ sealed class Options
     public string? DataDir;
     public bool Offline;
     public int WindowWidth = 540, WindowHeight = 960;
+    /// <summary>The size came from --window (it then wins over the remembered size).</summary>
+    public bool WindowGiven;
     public string? Screenshot;
     public int? Frames;
     public float? At;
@@ -66,6 +68,7 @@ sealed class Options
                         !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 90 || h < 160 || w > 16384 || h > 16384)
                         return $"--window needs a size such as 540x960 (got \"{v}\").";
                     o.WindowWidth = w; o.WindowHeight = h;
+                    o.WindowGiven = true;
                     break;
                 }
                 case "--frames": if (!PositiveInt(a, Value(), out o.Frames, out var e1)) return e1; break;

@@ -44,6 +44,7 @@ public static class GameplayScene
 
         // The HUD, the level-complete screen, the gift panel and the coins; they find the level
         // manager made above.
+        levelManager.ratePopup = MenuPanels.BuildRatePopup().SceneObject;
         var screensRoot = new SceneObject("Screens");
         GameplayScreens.Build(screensRoot.Transform);
     }

@@ -264,6 +264,7 @@ public sealed class GameplayScreens
 
         // ---- the pause panel's place, above everything but the coins --------------------
         var pause = Panel("panelPause", root);
+        MenuPanels.FillPausePanel(pause);
         pause.SetActive(false);
         coinLayer.Transform.SetAsLastSibling();
 
