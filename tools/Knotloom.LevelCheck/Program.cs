@@ -26,8 +26,8 @@ if (!Directory.Exists(directory))
     return 1;
 }
 
-// The real-physics replay plugs in here once the gameplay scene runs headless.
-ILevelReplay? replay = null;
+// Each recorded solution is also played in the real gameplay scene, with real physics.
+ILevelReplay replay = new LevelReplay();
 var checker = new LevelChecker(PuzzleRules.Default, replay, stateCap);
 var files = Directory.GetFiles(directory, LevelCatalog.FilePattern).OrderBy(Path.GetFileName, StringComparer.Ordinal).ToList();
 if (files.Count == 0)

@@ -35,6 +35,13 @@ public sealed class RopeActor : Component
     /// <summary>Rest length; 0 takes <see cref="RestLengthFactor"/> times the span between the pins at creation.</summary>
     public float InitialRestLength;
     public float RestLengthFactor = 0.94f;
+    /// <summary>While set, the rest length stays <see cref="RestLengthFactor"/> times the span between
+    /// the pins as they move: the rope behaves like a cord wound on a spring, always nearly straight
+    /// and never slack, longer as a pin is pulled away and shorter as it comes back.</summary>
+    public bool RestLengthFollowsSpan;
+    /// <summary>The longest span the rope is made for: it gets enough particles to stay closed
+    /// (no gaps between neighbours) when pulled out that far.</summary>
+    public float LongestSpan;
     /// <summary>Spare particles, so a growing rope never runs out.</summary>
     public int MaxParticles = 90;
     public float Mass = 0.02f;
@@ -42,6 +49,16 @@ public sealed class RopeActor : Component
     public float BendStiffness = 0.08f;
     /// <summary>Lift of the rope's spawn above the board: later ropes start higher, so they lie on earlier ones.</summary>
     public float SpawnHeight;
+
+    bool _passThrough;
+
+    /// <summary>While set the rope meets only the board: other ropes, pins, columns and props pass
+    /// through it, and it reports no contacts with them.</summary>
+    public bool PassThrough
+    {
+        get => _passThrough;
+        set { if (_passThrough == value) return; _passThrough = value; PushSettings(); }
+    }
 
     public RopeDistanceConstraints DistanceConstraints { get; private set; } = new();
 
@@ -59,6 +76,7 @@ public sealed class RopeActor : Component
     /// <summary>The rope in the particle solver while this actor is in one.</summary>
     internal Knotloom.Ropes.RopeActor? Body;
     internal Knotloom.Ropes.RopePin? PinBodyA, PinBodyB;
+    internal Knotloom.Ropes.RopeCursor? BodyCursor;
 
 
     public bool IsEndAReleased => _releasedA;

@@ -65,7 +65,7 @@ public sealed partial class RopeSolverComponent
         var lift = new Vector3(0, actor.SpawnHeight, 0);
         float span = Vector3.Distance(a, b);
         float rest = actor.RestLength;
-        int count = Math.Clamp((int)MathF.Ceiling(MathF.Max(rest, span) / actor.Spacing) + 1, 3, Math.Max(3, actor.MaxParticles));
+        int count = Math.Clamp((int)MathF.Ceiling(MathF.Max(MathF.Max(rest, span), actor.LongestSpan) / actor.Spacing) + 1, 3, Math.Max(3, actor.MaxParticles));
         var body = s.AddRope(new Lib.RopeBlueprint
         {
             Start = a + lift,
@@ -76,6 +76,7 @@ public sealed partial class RopeSolverComponent
             Mass = actor.Mass * count,
         });
         actor.Body = body;
+        actor.BodyCursor = new Lib.RopeCursor(body);
         _bodies![body] = actor;
         if (actor.PinA != null && !actor.IsEndAReleased) actor.PinBodyA = body.Fasten(Lib.RopeEnd.Start, a);
         if (actor.PinB != null && !actor.IsEndBReleased) actor.PinBodyB = body.Fasten(Lib.RopeEnd.End, b);
@@ -90,6 +91,7 @@ public sealed partial class RopeSolverComponent
         _solver.RemoveActor(actor.Body);
         _bodies!.Remove(actor.Body);
         actor.Body = null;
+        actor.BodyCursor = null;
         actor.PinBodyA = actor.PinBodyB = null;
     }
 
@@ -109,6 +111,8 @@ public sealed partial class RopeSolverComponent
         if (actor.Body == null) return;
         actor.Body.StretchingScale = actor.DistanceConstraints.StretchingScale;
         actor.Body.BendingStiffness = actor.BendStiffness;
+        int filter = actor.PassThrough ? Lib.CollisionFilter.Make(0, 1 << RopeCollider.CategoryBoard) : Lib.CollisionFilter.Default;
+        if (actor.Body.Filter != filter) actor.Body.Filter = filter;
     }
 
     // The rope's own pins hold its ends inside them; the rope must not fight them.
@@ -185,6 +189,7 @@ public sealed partial class RopeSolverComponent
         {
             if (a.PinBodyA != null) a.PinBodyA.Target = a.AttachPointA;
             if (a.PinBodyB != null) a.PinBodyB.Target = a.AttachPointB;
+            if (a.RestLengthFollowsSpan && a.Body != null) FollowSpan(a);
         }
         s.Step(dt);
 
@@ -193,6 +198,13 @@ public sealed partial class RopeSolverComponent
         Convert(s.ParticleContacts, _particleReport!, colliders: false);
         Convert(s.ColliderContacts, _colliderReport!, colliders: true);
         RaiseReports(_particleReport!, _colliderReport!);
+    }
+
+    static void FollowSpan(RopeActor a)
+    {
+        float target = MathF.Max(a.Spacing * 2, Vector3.Distance(a.AttachPointA, a.AttachPointB) * a.RestLengthFactor);
+        // Only real changes: a new length makes the solver search its pairs again.
+        if (MathF.Abs(target - a.Body!.RestLength) > 1e-4f) a.BodyCursor!.ChangeLength(target);
     }
 
     void Convert(ReadOnlySpan<Lib.RopeContact> from, List<RopeContact> to, bool colliders)

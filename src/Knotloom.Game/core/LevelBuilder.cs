@@ -25,6 +25,8 @@ public static class LevelBuilder
     /// <summary>A pin's scale at rest (its release scale).</summary>
     public static readonly Vector3 PinScale = new(1f, 0.7f, 1f);
     public const float ColumnRadius = 0.3f, ColumnHeight = 1.1f;
+    /// <summary>A held pin stays within 3.1 of its partner, lifted; ropes are laid out for that and a little more.</summary>
+    public const float RopeLongestSpan = 3.4f;
     /// <summary>Each later rope starts this much higher, so it comes to lie on the earlier ones.</summary>
     public const float RopeStackStep = 0.2f;
 
@@ -226,6 +228,10 @@ public static class LevelBuilder
         actor.AttachOffsetA = actor.AttachOffsetB = new Vector3(0, RopeAttachHeight / PinScale.Y, 0);
         actor.Radius = RopeRadius;
         actor.RestLengthFactor = data.LengthFactor;
+        // A rope keeps its share of the span as its pins move, so it is never slack (a slack rope
+        // folds onto itself and wanders onto its neighbours) and always lies along its segment.
+        actor.RestLengthFollowsSpan = true;
+        actor.LongestSpan = RopeLongestSpan;
         actor.SpawnHeight = index * RopeStackStep;
         ropeObj.AddComponent<RopePathSmoother>();
         ropeObj.AddComponent<RopeCursor>();

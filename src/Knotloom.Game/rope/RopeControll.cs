@@ -100,6 +100,7 @@ public sealed class RopeControll : Component
         inSide?.SetActive(true);
         Transform.LocalScale = scaleUp;
         isDrag = true;
+        PassThroughOthers(true);
     }
 
     protected override void Update()
@@ -231,12 +232,17 @@ public sealed class RopeControll : Component
         if (SmoothLength() > RefuseLength)
         {
             moveTween?.Kill();
-            moveTween = Tween.Move(Transform, startPosition, RefusedReturnTime).OnComplete(CheckEat);
+            moveTween = Tween.Move(Transform, startPosition, RefusedReturnTime).OnComplete(() =>
+            {
+                PassThroughOthers(false);
+                CheckEat();
+            });
             nextPosition = startPosition;
         }
         else
         {
             startPosition = nextPosition;
+            PassThroughOthers(false);
             CheckEat();
         }
         HideAllMarkers();
@@ -281,6 +287,15 @@ public sealed class RopeControll : Component
         // One move a frame; a newer move overrides the older ones still running because it steps
         // after them. They are not killed: a move made in a frame first steps in the next one.
         moveTween = Tween.Move(Transform, to, duration);
+    }
+
+    /// <summary>A held rope passes through the other ropes and the pins and props it is carried
+    /// over, and comes back to the board where its pins now stand: what it touches after a move
+    /// depends on where its pins are, never on the way the pin was carried.</summary>
+    void PassThroughOthers(bool on)
+    {
+        var actor = rope != null ? rope.GetComponent<RopeActor>() : null;
+        if (actor != null) actor.PassThrough = on;
     }
 
     void PlayPickSound()
