@@ -27,6 +27,8 @@ public static class LevelBuilder
     public const float ColumnRadius = 0.3f, ColumnHeight = 1.1f;
     /// <summary>A held pin stays within 3.1 of its partner, lifted; ropes are laid out for that and a little more.</summary>
     public const float RopeLongestSpan = 3.4f;
+    /// <summary>Fraction of a rope's velocity lost per second.</summary>
+    public const float RopeDamping = 8f;
     /// <summary>Each later rope starts this much higher, so it comes to lie on the earlier ones.</summary>
     public const float RopeStackStep = 0.2f;
 
@@ -67,7 +69,9 @@ public static class LevelBuilder
     {
         var look = new Look();
         var root = SceneObject.CreateTemplate(name);
-        root.AddComponent<RopeSolverComponent>();
+        // Taut ropes over one another ring like plucked strings under light damping; this much
+        // calms a level within a second without slowing a pull or a clearing visibly.
+        root.AddComponent<RopeSolverComponent>().Damping = RopeDamping;
         root.AddComponent<SolverController>();
         var setPoints = root.AddComponent<SetPointManager>();
 
@@ -166,9 +170,10 @@ public static class LevelBuilder
         column.AddComponent<Rigidbody>();
         var rc = column.AddComponent<RopeCollider>();
         rc.Shape = RopeColliderShape.Capsule;
+        // Down below the board, like the pins' (see there).
         rc.Radius = ColumnRadius;
-        rc.Height = ColumnHeight;
-        rc.Center = cap.Center;
+        rc.Height = ColumnHeight + ColumnRadius;
+        rc.Center = new Vector3(0, (ColumnHeight - ColumnRadius) / 2, 0);
         rc.Filter = RopeCollider.MakeFilter(RopeCollider.CategoryColumn);
         var model = new SceneObject("Model", column.Transform);
         model.Transform.LocalPosition = cap.Center;
@@ -197,9 +202,11 @@ public static class LevelBuilder
         }
         else
         {
+            // A capsule from below the board (see the pins) to the cylinder's top.
             rc.Shape = RopeColliderShape.Capsule;
             rc.Radius = data.SizeX / 2;
-            rc.Height = Math.Max(data.SizeY, data.SizeX);
+            rc.Height = Math.Max(data.SizeY + rc.Radius, data.SizeX);
+            rc.Center = new Vector3(0, rc.Height / 2 - rc.Radius, 0);
             mr.Mesh = Primitives.Cylinder(rc.Radius, data.SizeY);
         }
     }
@@ -273,11 +280,14 @@ public static class LevelBuilder
         cap.Height = localHeight;
         cap.Center = center;
         pin.AddComponent<Rigidbody>();
+        // What ropes meet reaches below the board, so a rope lying on the board meets the pin's
+        // full radius rather than its rounded foot: it touches the pin when its centre line comes
+        // within rope radius + pin radius + the contact distance, as the puzzle rules count it.
         var rc = pin.AddComponent<RopeCollider>();
         rc.Shape = RopeColliderShape.Capsule;
         rc.Radius = PinRadius;
-        rc.Height = localHeight;
-        rc.Center = center;
+        rc.Height = (PinBottom + PinHeight + PinRadius) / PinScale.Y;
+        rc.Center = new Vector3(0, (PinBottom + PinHeight - PinRadius) / 2 / PinScale.Y, 0);
         rc.Filter = RopeCollider.MakeFilter(RopeCollider.CategoryPin);
         var control = pin.AddComponent<RopeControll>();
         control.isStaticPin = isStatic;

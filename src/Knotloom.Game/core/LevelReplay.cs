@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Knotloom.Engine;
 using Knotloom.Engine.Ropes;
 
@@ -116,7 +115,9 @@ public sealed class LevelReplay : ILevelReplay
                 bool done = host.RunUntil(() => last ? Won() : AllClearedAsRules(state) && !AnyClearing(), options.ClearTimeoutSeconds);
                 if (!done)
                 {
-                    string why = CheckCleared(state) ?? (last ? "every rope cleared but the win flags were not set" : "a rope was still clearing");
+                    string why = CheckCleared(state) ?? (!last ? "a rope was still clearing"
+                        : PuzzleBoard.IsWon(state) ? "every rope cleared but the win flags were not set"
+                        : "the solution leaves " + Remaining(state) + " on the board");
                     return new ReplayResult(false, Elapsed, $"after {what}: {why}" + ErrorNote(errors));
                 }
             }
@@ -145,6 +146,9 @@ public sealed class LevelReplay : ILevelReplay
             }
             return null;
         }
+
+        string Remaining(byte[] state) => string.Join(", ", Enumerable.Range(0, level.Ropes.Count)
+            .Where(r => !PuzzleBoard.IsCleared(state, r)).Select(r => $"rope {r} ({Touching(r)})"));
 
         string ClearedNote(byte[] state)
         {
