@@ -33,9 +33,14 @@ sealed class DesktopHost
     {
         _o = options;
         _args = args;
+        if (options.Autoplay) _autoplay = new Autoplay(options.AutoplayLevels, options.ScreenshotDir);
     }
 
-    bool Scripted => _o.Screenshot != null || _o.Frames != null || _o.BenchFrames != null;
+    readonly Autoplay? _autoplay;
+
+    /// <summary>A scripted run steps fixed frames as fast as it can draw them; an autoplay that only
+    /// shows itself to a watcher keeps the player's pace.</summary>
+    bool Scripted => _o.Screenshot != null || _o.Frames != null || _o.BenchFrames != null || _o.AutoplayLevels != null || _o.ScreenshotDir != null;
 
     public int Run()
     {
@@ -83,6 +88,7 @@ sealed class DesktopHost
     int StartGame()
     {
         UpdateView();
+        StoreSkins();
         if (!GameEntry.Start(_args)) Showcase.Register();
         if (_o.StartScene is int scene)
         {
@@ -97,6 +103,16 @@ sealed class DesktopHost
         return 0;
     }
 
+    /// <summary>--skin: the named skins become the ones in use, stored as the shop stores them.</summary>
+    void StoreSkins()
+    {
+        foreach (var name in _o.Skins)
+        {
+            string key = name[0] switch { 'R' => Knotloom.Game.UtilGame.USING_ROPE_KEY, 'P' => Knotloom.Game.UtilGame.USING_PIN_KEY, _ => Knotloom.Game.UtilGame.USING_BG_KEY };
+            Knotloom.Game.UtilGame.SetString(key, name);
+        }
+    }
+
     int Loop(SceneRenderer renderer, CameraShake shake, RaylibAudioBackend? audio)
     {
         int frames = 0;
@@ -109,10 +125,9 @@ sealed class DesktopHost
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             UpdateView();
-            FeedInput();
-
             float dt = Scripted ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             if (frames == 0 && !Scripted) dt = FixedStep;
+            FeedInput(dt);
             sw.Restart();
             Runtime.Frame(dt);
             shake.Update(dt);
@@ -145,7 +160,17 @@ sealed class DesktopHost
                 Raylib.EndDrawing();
                 return ok ? 0 : 1;
             }
+            if (_autoplay?.PendingShot is string shot && !SaveScreenshot(shot))
+            {
+                Raylib.EndDrawing();
+                return 1;
+            }
             Raylib.EndDrawing();
+            if (_autoplay?.ExitCode is int code)
+            {
+                if (_autoplay.Failure != null) Console.Error.WriteLine(_autoplay.Failure);
+                return code;
+            }
 
             if (frames >= lastFrame) break;
             if (_o.ExitAfter is float limit && clock >= limit) break;
@@ -187,8 +212,15 @@ sealed class DesktopHost
     }
 
     /// <summary>Mouse and touch as one pointer in view pixels; the keys the game knows; typed text; wheel.</summary>
-    void FeedInput()
+    void FeedInput(float dt)
     {
+        FeedKeys();
+        // While the scripted player plays, the pointer is its alone.
+        if (_autoplay != null)
+        {
+            _autoplay.Feed(dt);
+            return;
+        }
         Vector2 p;
         bool held;
         if (Raylib.GetTouchPointCount() > 0)
@@ -204,12 +236,15 @@ sealed class DesktopHost
         var local = new Vector2((p.X - _viewRect.X) / MathF.Max(1, _viewRect.Width) * Screen.Width,
             (p.Y - _viewRect.Y) / MathF.Max(1, _viewRect.Height) * Screen.Height);
         Input.SetPointer(local, held);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) Input.AddScroll(wheel);
+    }
 
+    static void FeedKeys()
+    {
         foreach (var (rk, ek) in s_keys)
             if (ek != EKey.Enter || rk == KeyboardKey.Enter) Input.SetKey(ek, Raylib.IsKeyDown(rk) || (ek == EKey.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter)));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) Input.TypeText(char.ConvertFromUtf32(c));
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) Input.AddScroll(wheel);
     }
 }

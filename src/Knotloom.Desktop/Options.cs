@@ -17,6 +17,11 @@ sealed class Options
     public int? Level;
     public int? StartScene;
     public int? BenchFrames;
+    public bool Autoplay;
+    public int? AutoplayLevels;
+    public string? ScreenshotDir;
+    /// <summary>Skins to store as in use before the game starts (rope, pin, background names).</summary>
+    public List<string> Skins = new();
     public bool Help;
 
     public const string Usage = """
@@ -33,6 +38,14 @@ sealed class Options
           --at SECONDS          with --screenshot: the moment to capture, in game seconds
           --exit-after SECONDS  quit after that many seconds
           --bench-frames N      run N frames, print the average update and draw times, exit
+          --autoplay            play each level's recorded solution through the pointer:
+                                drag pin by pin, press Continue, open a full gift, go on
+          --autoplay-levels N   with --autoplay: exit 0 after N levels won (1 when a level
+                                is not won in time); runs with a fixed 1/60 s step
+          --screenshot-dir DIR  with --autoplay: save numbered PNGs of the key moments
+                                (level placed, pin held, ropes cleared, level complete, gift)
+          --skin R5,P3,B7       store these rope (R1-R15), pin (P1-P15) and background
+                                (B1-B15) skins as the ones in use, in the data folder
           --help                show this text
         """;
 
@@ -81,14 +94,42 @@ sealed class Options
                     o.StartScene = n;
                     break;
                 }
+                case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay-levels": if (!PositiveInt(a, Value(), out o.AutoplayLevels, out var e6)) return e6; break;
+                case "--screenshot-dir":
+                    o.ScreenshotDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotDir)) return "--screenshot-dir needs a folder.";
+                    break;
+                case "--skin":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return "--skin needs skin names such as R5,P3,B7.";
+                    foreach (var name in v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        if (!IsSkinName(name)) return $"--skin: \"{name}\" is not a skin name (R1-R15, P1-P15 or B1-B15).";
+                        o.Skins.Add(name);
+                    }
+                    break;
+                }
                 case "--at": if (!Seconds(a, Value(), out o.At, out var e4)) return e4; break;
                 case "--exit-after": if (!Seconds(a, Value(), out o.ExitAfter, out var e5)) return e5; break;
                 default: return $"Unknown option \"{a}\".";
             }
         }
+        if ((o.AutoplayLevels.HasValue || o.ScreenshotDir != null) && !o.Autoplay) return "--autoplay-levels and --screenshot-dir go with --autoplay.";
+        if (o.Autoplay && (o.Screenshot != null || o.Frames.HasValue || o.BenchFrames.HasValue)) return "--autoplay does not go with --screenshot, --frames or --bench-frames.";
         if ((o.At.HasValue || o.Frames.HasValue) && o.Screenshot == null && o.At.HasValue) return "--at goes with --screenshot.";
         return null;
     }
+
+    /// <summary>A rope, pin or background skin's stored name, spelt exactly as the game stores it.</summary>
+    static bool IsSkinName(string name) => name.Length > 0 && name[0] switch
+    {
+        'R' => Knotloom.Game.SkinNames.TryParse<Knotloom.Game.RopeSkinType>(name, out _),
+        'P' => Knotloom.Game.SkinNames.TryParse<Knotloom.Game.PinSkinType>(name, out _),
+        'B' => Knotloom.Game.SkinNames.TryParse<Knotloom.Game.BackgroundSkinType>(name, out _),
+        _ => false,
+    };
 
     static bool PositiveInt(string name, string? v, out int? value, out string? error)
     {

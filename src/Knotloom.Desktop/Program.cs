@@ -40,4 +40,13 @@ if (options.Screenshot != null)
         return 2;
     }
 }
+if (options.ScreenshotDir != null)
+{
+    try { options.ScreenshotDir = Directory.CreateDirectory(Path.GetFullPath(options.ScreenshotDir)).FullName; }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"--screenshot-dir: cannot use the folder \"{options.ScreenshotDir}\": {e.Message}");
+        return 2;
+    }
+}
 return new DesktopHost(options, args).Run();
