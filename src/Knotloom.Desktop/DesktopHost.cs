@@ -199,7 +199,7 @@ sealed class DesktopHost
         float vh = MathF.Min(sh, sw * 16f / 9f), vw = vh * 9f / 16f;
         _viewRect = new Rectangle(MathF.Floor((sw - vw) * 0.5f), MathF.Floor((sh - vh) * 0.5f), vw, vh);
         float dpi = sw > 0 ? Raylib.GetRenderWidth() / sw : 1f;
-        int h = Math.Clamp((int)MathF.Round(vh * dpi), 1920, 4096);
+        int h = Math.Clamp((int)MathF.Round(vh * dpi), _o.AutoplayLevels != null ? 320 : 1920, 4096);
         int w = (int)MathF.Round(h * 9f / 16f);
         if (_view.Id == 0 || _view.Texture.Width != w || _view.Texture.Height != h)
         {

@@ -24,7 +24,9 @@ public class WindowRunTests
         return dll;
     }
 
-    static (int Code, string Output) Run(params string[] args)
+    static (int Code, string Output) Run(params string[] args) => RunFor(TimeSpan.FromMinutes(2), args);
+
+    static (int Code, string Output) RunFor(TimeSpan limit, params string[] args)
     {
         var xvfb = XvfbRun()!;
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -33,7 +35,7 @@ public class WindowRunTests
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the program did not finish in two minutes"); }
+        if (!p.WaitForExit(limit)) { p.Kill(true); Assert.Fail($"the program did not finish in {limit.TotalSeconds:0} s"); }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
@@ -50,17 +52,54 @@ public class WindowRunTests
             var (w, h, pixels) = Png.Read(File.ReadAllBytes(png));
             Assert.Equal((540, 960), (w, h));
             // A board with holes, pins and ropes: many distinct colours, not a flat fill.
-            var colours = new HashSet<int>();
-            for (int i = 0; i < pixels.Length; i += 3) colours.Add((pixels[i] >> 3) << 10 | (pixels[i + 1] >> 3) << 5 | (pixels[i + 2] >> 3));
-            Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours");
+            int colours = DistinctColours(pixels);
+            Assert.True(colours > 200, $"only {colours} distinct colours");
         }
         finally { File.Delete(png); }
+    }
+
+    static int DistinctColours(byte[] rgb)
+    {
+        var colours = new HashSet<int>();
+        for (int i = 0; i < rgb.Length; i += 3) colours.Add((rgb[i] >> 3) << 10 | (rgb[i + 1] >> 3) << 5 | (rgb[i + 2] >> 3));
+        return colours.Count;
+    }
+
+    [Fact]
+    public void Autoplay_wins_levels_one_to_five_through_the_pointer()
+    {
+        if (XvfbRun() == null) { Console.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth)."); return; }
+        var root = Path.Combine(Path.GetTempPath(), $"knotloom-autoplay-{Guid.NewGuid():N}");
+        var data = Path.Combine(root, "data");
+        var shots = Path.Combine(root, "shots");
+        try
+        {
+            // A fresh data folder: the run starts on the loading screen, goes home, presses Play and
+            // plays level 1 on, every press and drag through the window's pointer.
+            var (code, output) = RunFor(TimeSpan.FromMinutes(5), "--autoplay", "--autoplay-levels", "5", "--data-dir", data, "--screenshot-dir", shots);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            for (int level = 1; level <= 5; level++) Assert.Contains($"autoplay: level {level} won", output);
+
+            var complete = Directory.GetFiles(shots, "*-level-005-complete.png");
+            Assert.True(complete.Length == 1, "no level-complete picture of level 5 among: " + string.Join(", ", Directory.GetFiles(shots).Select(Path.GetFileName)));
+            var (w, h, pixels) = Png.Read(File.ReadAllBytes(complete[0]));
+            Assert.Equal((540, 960), (w, h));
+            int colours = DistinctColours(pixels);
+            Assert.True(colours > 100, $"the level-complete picture has only {colours} distinct colours");
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
     }
 
     [Theory]
     [InlineData("--frobnicate")]
     [InlineData("--frames", "zero")]
     [InlineData("--window", "12")]
+    [InlineData("--skin", "r3")]
+    [InlineData("--skin", "R1,P16")]
+    [InlineData("--autoplay-levels", "3")]
     public void A_bad_option_prints_the_usage_and_exits_2(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
