@@ -2,7 +2,7 @@ using Knotloom.Engine;
 
 namespace Knotloom.Game;
 
-/// <summary>What Esc does on a desktop: it closes the popup or panel opened last, and during play,
+/// <summary>What the keys do on a desktop: R restarts the level in play, and Esc closes the popup or panel opened last, and during play,
 /// with nothing open, it opens the pause panel. Panels and popups tell the router when they open
 /// and close; the router itself lives on a persistent object and reads the key every frame.</summary>
 public sealed class EscapeRouter : Component
@@ -36,6 +36,21 @@ public sealed class EscapeRouter : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) Escape();
+        if (Input.GetKeyDown(Key.R)) Restart();
+    }
+
+    /// <summary>R is the restart button during play, while no panel or popup is in front of the board.</summary>
+    public static void Restart()
+    {
+        if (TopOpen != null) return;
+        foreach (var hud in SceneObject.FindAll<UIGamePlayControll>())
+        {
+            if (!hud.IsActiveAndEnabled) continue;
+            if (hud.panelPause != null && hud.panelPause.ActiveSelf) continue;
+            if (hud.panelComplete != null && hud.panelComplete.ActiveInHierarchy) continue;
+            hud.OnClickBtnRestart();
+            return;
+        }
     }
 
     /// <summary>Closes the top panel, or opens the pause panel during play.</summary>

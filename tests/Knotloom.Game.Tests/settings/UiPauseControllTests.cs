@@ -62,6 +62,26 @@ public class UiPauseControllTests
     }
 
     [Fact]
+    public void R_restarts_the_level_in_play_but_not_behind_the_pause_panel()
+    {
+        using var rig = new MenuRig();
+        var hud = EnterLevel(rig);
+        var first = LevelManager.Instance!.curLevel;
+
+        hud.panelPause!.SetActive(true);
+        rig.Host.Step();
+        rig.Host.PressKey(Key.R);
+        rig.Host.Advance(1f);
+        Assert.Same(first, LevelManager.Instance!.curLevel);
+
+        hud.panelPause.SetActive(false);
+        rig.Host.Step();
+        rig.Host.PressKey(Key.R);
+        Assert.True(rig.Host.RunUntil(() => LevelManager.Instance!.curLevel != null && LevelManager.Instance.curLevel != first, 5f));
+        Assert.False(first.IsAlive());
+    }
+
+    [Fact]
     public void Esc_on_the_home_screen_closes_settings_and_otherwise_does_nothing()
     {
         using var rig = new MenuRig();
