@@ -75,7 +75,7 @@ public static class LevelBuilder
         root.AddComponent<SolverController>();
         var setPoints = root.AddComponent<SetPointManager>();
 
-        BuildBoard(root, look);
+        BuildBoard(root, level, look);
 
         var holesRoot = new SceneObject("Holes", root.Transform);
         var holes = new List<SceneObject>();
@@ -103,22 +103,55 @@ public static class LevelBuilder
 
     // ---- board and holes -------------------------------------------------------------
 
-    static void BuildBoard(SceneObject root, Look look)
+    /// <summary>Room around the outermost holes and props, and the least size a board is made.</summary>
+    public const float BoardMargin = 0.8f, BoardMinWidth = 3.4f, BoardMinDepth = 4.2f;
+    public const float BoardThickness = 0.45f, BoardCorner = 0.38f;
+
+    /// <summary>The board's extent on the plane: the level's holes and props with a margin around them.</summary>
+    public static (Vector2 Min, Vector2 Max) BoardBounds(LevelData level)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var h in level.Holes)
+        {
+            min = Vector2.Min(min, h.Board);
+            max = Vector2.Max(max, h.Board);
+        }
+        foreach (var o in level.Obstacles)
+        {
+            // The props' corners whatever their turn: half the diagonal covers every rotation.
+            float reach = o.Shape == ObstacleShape.Box ? 0.5f * MathF.Sqrt(o.SizeX * o.SizeX + o.SizeZ * o.SizeZ) : o.SizeX / 2;
+            min = Vector2.Min(min, new Vector2(o.X - reach, o.Z - reach));
+            max = Vector2.Max(max, new Vector2(o.X + reach, o.Z + reach));
+        }
+        if (min.X > max.X) (min, max) = (Vector2.Zero, Vector2.Zero);
+        min -= new Vector2(BoardMargin);
+        max += new Vector2(BoardMargin);
+        var centre = (min + max) * 0.5f;
+        var half = Vector2.Max((max - min) * 0.5f, new Vector2(BoardMinWidth, BoardMinDepth) * 0.5f);
+        return (centre - half, centre + half);
+    }
+
+    static void BuildBoard(SceneObject root, LevelData level, Look look)
     {
         var board = new SceneObject("Board", root.Transform);
-        float w = LevelData.BoardHalfWidth * 2 + 1.2f, d = LevelData.BoardHalfDepth * 2 + 1.2f;
-        // The pointer ray meets this wherever a pin can be dragged; its top is just under the holes.
+        var (min, max) = BoardBounds(level);
+        float w = max.X - min.X, d = max.Y - min.Y;
+        var centre = (min + max) * 0.5f;
+        // The pointer ray meets this wherever a pin can be dragged, well past the slab; its top is just under the holes.
         var box = board.AddComponent<BoxCollider>();
-        box.Size = new Vector3(w + 8, 0.2f, d + 8);
+        box.Size = new Vector3(LevelData.BoardHalfWidth * 2 + 9.2f, 0.2f, LevelData.BoardHalfDepth * 2 + 9.2f);
         box.Center = new Vector3(0, -0.15f, 0);
         var rc = board.AddComponent<RopeCollider>();
         rc.Shape = RopeColliderShape.Board;
         rc.Filter = RopeCollider.MakeFilter(RopeCollider.CategoryBoard);
         rc.Friction = 0.5f;
+        // A thick slab with well rounded corners, its top just under the holes: it sits on the
+        // table as an object of its own, the scene's colour all around it.
         var slab = new SceneObject("Slab", board.Transform);
-        slab.Transform.LocalPosition = new Vector3(0, -0.16f, 0);
+        slab.Transform.LocalPosition = new Vector3(centre.X, -0.01f - BoardThickness / 2, centre.Y);
         var mr = slab.AddComponent<MeshRenderer>();
-        mr.Mesh = Primitives.RoundedBox(new Vector3(w, 0.3f, d), 0.12f);
+        mr.Mesh = Primitives.RoundedBox(new Vector3(w, BoardThickness, d), BoardCorner, 6);
         mr.Material = look.Board;
         mr.CastShadows = false;
         board.AddComponent<BackgroundSkinController>().m_BackgroundMeshRenderer = mr;
@@ -373,8 +406,11 @@ public static class LevelBuilder
     /// <summary>The shared look of a level: meshes and materials made once per build.</summary>
     sealed class Look
     {
-        public readonly Material Board = new("Board") { Color = new Color(0.86f, 0.72f, 0.55f), MainTexture = Textures.Wood(256, new Color(0.9f, 0.77f, 0.6f), new Color(0.74f, 0.58f, 0.42f)), TextureScale = new Vector2(2, 3), Glossiness = 0.15f };
-        public readonly Material Hole = new("Hole") { Color = new Color(0.22f, 0.16f, 0.13f), Glossiness = 0.05f };
+        /// <summary>The board before a background skin dresses it: the plain wood of the first background.</summary>
+        static readonly Lazy<Material> s_board = new(() => BoardLooks.MakeMaterial("wood", SkinNames.HexToColor("8B5A3C"), SkinNames.HexToColor("6A3F27"), 0.25f, 2f, "Board"));
+        public Material Board => s_board.Value;
+        // The hole's shading is in its mesh's colours; the material only sets its tone.
+        public readonly Material Hole = new("Hole") { Color = new Color(0.36f, 0.27f, 0.22f), Glossiness = 0.05f };
         public readonly Material Inside = new("InSide") { Color = new Color(1f, 1f, 1f, 0.55f), Transparent = true, Unlit = true };
         public readonly Material Outline = new("OutLine") { Color = new Color(1f, 0.95f, 0.4f), Unlit = true, Emission = new Color(0.5f, 0.45f, 0.1f) };
         public readonly Material Column = new("Column") { Color = new Color(0.75f, 0.78f, 0.86f), Glossiness = 0.5f };
@@ -382,9 +418,51 @@ public static class LevelBuilder
         public readonly Material StaticPin = new("StaticPin") { Color = new Color(0.45f, 0.47f, 0.52f), Glossiness = 0.6f };
         public readonly Material Hand = new("Hand") { MainTexture = Textures.PointingHand(), Transparent = true, Unlit = true, DoubleSided = true };
         public readonly Texture2D RopeTexture = Textures.RopeTwist();
-        public readonly Mesh HoleMesh = Primitives.Disc(0.26f);
+        public readonly Mesh HoleMesh = RecessedHole(0.26f);
         public readonly Mesh InsideMesh = Primitives.Disc(0.2f);
         public readonly Mesh OutlineMesh = Primitives.Ring(0.27f, 0.34f);
         public readonly Mesh PinMesh = Primitives.Capsule(PinRadius, PinHeight / PinScale.Y);
+
+        /// <summary>A flat disc shaded as a hollow: a dark floor, the far wall catching the light and
+        /// the near wall in shadow under its lip, as a hole drilled into the board looks from above.</summary>
+        static Mesh RecessedHole(float radius, int segments = 40)
+        {
+            float[] rings = [0f, 0.55f, 0.86f, 1f];
+            int n = segments + 1;
+            var vertices = new Vector3[rings.Length * n];
+            var normals = new Vector3[vertices.Length];
+            var uvs = new Vector2[vertices.Length];
+            var colours = new Color[vertices.Length];
+            for (int r = 0; r < rings.Length; r++)
+                for (int i = 0; i < n; i++)
+                {
+                    float a = i * MathF.Tau / segments;
+                    float x = MathF.Cos(a), z = MathF.Sin(a);
+                    // 1 on the far side (+z, away from the player, where the light falls in), 0 on the near side.
+                    float far = 0.5f + 0.5f * z;
+                    float shade = r switch
+                    {
+                        0 => 0.42f,
+                        1 => 0.45f,
+                        2 => 0.32f + 0.75f * far * far,
+                        _ => 0.55f + 0.45f * far,
+                    };
+                    int k = r * n + i;
+                    vertices[k] = new Vector3(x * rings[r] * radius, 0, z * rings[r] * radius);
+                    normals[k] = Vector3.UnitY;
+                    uvs[k] = new Vector2(0.5f + 0.5f * x * rings[r], 0.5f + 0.5f * z * rings[r]);
+                    colours[k] = new Color(shade, shade, shade);
+                }
+            var triangles = new List<int>();
+            for (int r = 0; r < rings.Length - 1; r++)
+                for (int i = 0; i < segments; i++)
+                {
+                    int a0 = r * n + i, a1 = a0 + 1, b0 = a0 + n, b1 = b0 + 1;
+                    triangles.AddRange([a0, b1, b0, a0, a1, b1]);
+                }
+            var mesh = new Mesh("Recessed hole");
+            mesh.SetData(vertices, normals, uvs, triangles.ToArray(), colours);
+            return mesh;
+        }
     }
 }
