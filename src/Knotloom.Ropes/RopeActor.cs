@@ -69,6 +69,10 @@ public sealed class RopeActor
         set => _bendingStiffness = NonNegative(value);
     }
 
+    /// <summary>While set, the rope floats toward this height instead of falling (a rope lifted by the
+    /// player); null lets gravity act again.</summary>
+    public float? HoverHeight { get; set; }
+
     /// <summary>Collision filter of all particles (see <see cref="CollisionFilter"/>).</summary>
     public int Filter
     {

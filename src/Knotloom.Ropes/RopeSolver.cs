@@ -362,17 +362,37 @@ public sealed class RopeSolver
         _colliderPairStart.Add(_colliderPairs.Count);
     }
 
+    private const float HoverStiffness = 60f, HoverDamping = 12f;
+
     // Predict: gravity and damping into velocity, velocity into position; fastened ends follow their pins.
     private void Predict(float h, float t)
     {
         Vector3 dv = Gravity * h;
         float keep = MathF.Max(0f, 1f - Damping * h);
-        for (int i = 0; i < _count; i++)
+        for (int a = 0; a < _actors.Count; a++)
         {
-            _prev[i] = _x[i];
-            if (_w[i] == 0f) continue;
-            _v[i] = (_v[i] + dv) * keep;
-            _x[i] += _v[i] * h;
+            RopeActor actor = _actors[a];
+            int start = actor.FirstParticle, end = start + actor.ParticleCount;
+            if (actor.HoverHeight is float hover)
+            {
+                // A hovering rope is held up on a spring instead of falling.
+                for (int i = start; i < end; i++)
+                {
+                    _prev[i] = _x[i];
+                    if (_w[i] == 0f) continue;
+                    float lift = (hover - _x[i].Y) * HoverStiffness - _v[i].Y * HoverDamping;
+                    _v[i] = (_v[i] + new Vector3(0f, lift * h, 0f)) * keep;
+                    _x[i] += _v[i] * h;
+                }
+                continue;
+            }
+            for (int i = start; i < end; i++)
+            {
+                _prev[i] = _x[i];
+                if (_w[i] == 0f) continue;
+                _v[i] = (_v[i] + dv) * keep;
+                _x[i] += _v[i] * h;
+            }
         }
         for (int p = 0; p < _pins.Count; p++)
         {

@@ -24,6 +24,25 @@ public class BoardRopeTests
     }
 
     [Fact]
+    public void A_hovering_rope_rises_to_its_height_and_falls_back_when_let_go()
+    {
+        var scene = new RopeScene();
+        scene.AddBoard();
+        // A slack rope: its middle is free to rise.
+        RopeActor rope = scene.AddRope(scene.AddPin(-1.5f, 0f), scene.AddPin(1.5f, 0f), 1.3f);
+        scene.Run(1f);
+        float resting = RopeScene.HeightAt(rope, 0f, 0f);
+
+        rope.HoverHeight = 0.9f;
+        scene.Run(1f);
+        Assert.InRange(RopeScene.HeightAt(rope, 0f, 0f), 0.8f, 1.0f);
+
+        rope.HoverHeight = null;
+        scene.Run(1.5f);
+        Assert.InRange(RopeScene.HeightAt(rope, 0f, 0f), resting - 0.01f, resting + 0.01f);
+    }
+
+    [Fact]
     public void Three_ropes_stacked_across_one_another_stay_stacked()
     {
         var scene = new RopeScene();

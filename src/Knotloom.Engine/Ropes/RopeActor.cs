@@ -50,6 +50,10 @@ public sealed class RopeActor : Component
     /// <summary>Lift of the rope's spawn above the board: later ropes start higher, so they lie on earlier ones.</summary>
     public float SpawnHeight;
 
+    /// <summary>While passing through, the rope is lifted to this height (over pins and other ropes),
+    /// so it is seen to be carried over them; on release it falls back and lands on top. 0 keeps it down.</summary>
+    public float HeldHoverHeight = 0.95f;
+
     bool _passThrough;
 
     /// <summary>While set the rope meets only the board: other ropes, pins, columns and props pass

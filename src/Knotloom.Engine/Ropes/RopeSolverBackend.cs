@@ -113,6 +113,7 @@ public sealed partial class RopeSolverComponent
         actor.Body.BendingStiffness = actor.BendStiffness;
         int filter = actor.PassThrough ? Lib.CollisionFilter.Make(0, 1 << RopeCollider.CategoryBoard) : Lib.CollisionFilter.Default;
         if (actor.Body.Filter != filter) actor.Body.Filter = filter;
+        actor.Body.HoverHeight = actor.PassThrough && actor.HeldHoverHeight > 0f ? actor.HeldHoverHeight : null;
     }
 
     // The rope's own pins hold its ends inside them; the rope must not fight them.
