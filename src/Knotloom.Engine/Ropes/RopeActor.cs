@@ -56,8 +56,9 @@ public sealed class RopeActor : Component
 
     bool _passThrough;
 
-    /// <summary>While set the rope meets only the board: other ropes, pins, columns and props pass
-    /// through it, and it reports no contacts with them.</summary>
+    /// <summary>While set the rope meets only the board and the columns: other ropes, pins and props
+    /// pass through it, and it reports no contacts with them. A rope carried round a column is caught
+    /// on it and stretches, which is what shows the tension colour.</summary>
     public bool PassThrough
     {
         get => _passThrough;

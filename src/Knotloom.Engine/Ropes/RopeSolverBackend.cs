@@ -111,7 +111,7 @@ public sealed partial class RopeSolverComponent
         if (actor.Body == null) return;
         actor.Body.StretchingScale = actor.DistanceConstraints.StretchingScale;
         actor.Body.BendingStiffness = actor.BendStiffness;
-        int filter = actor.PassThrough ? Lib.CollisionFilter.Make(0, 1 << RopeCollider.CategoryBoard) : Lib.CollisionFilter.Default;
+        int filter = actor.PassThrough ? Lib.CollisionFilter.Make(0, (1 << RopeCollider.CategoryBoard) | (1 << RopeCollider.CategoryColumn)) : Lib.CollisionFilter.Default;
         if (actor.Body.Filter != filter) actor.Body.Filter = filter;
         actor.Body.HoverHeight = actor.PassThrough && actor.HeldHoverHeight > 0f ? actor.HeldHoverHeight : null;
     }

@@ -37,4 +37,40 @@ public class RealPhysicsTests
         p.Host.Advance(2f);
         Assert.Equal(2, p.Detectors.Count);
     }
+
+    [Fact]
+    public void A_held_rope_caught_round_a_column_turns_the_tension_colour_and_back()
+    {
+        // Holes: a 5 x 4 grid; rope from (-2, 0.5) to (0, 1.5), a column at (0, 0.5) in its way.
+        var level = Puzzle.Make(Puzzle.Grid(5, 4), [Puzzle.Rope(5, 2)], columns: [7]);
+        using var p = new Puzzle(level, pinContacts: false);
+        p.Host.Advance(1f);
+        var tension = p.Level.GetComponentInChildren<RopeTension>()!;
+        Assert.Equal(tension.normalColor, tension.CurrentColor);
+
+        // Swing pin B round the column, so the rope is caught on it and grows past the tension length.
+        var pin = p.Pin(0, PinEnd.B);
+        p.Press(pin);
+        bool tense = false;
+        foreach (var waypoint in new[] { new Vector3(1.2f, 0, 0.5f), new Vector3(0.6f, 0, -0.6f), new Vector3(-0.6f, 0, -0.6f) })
+        {
+            var from = HeadlessHostPointer(p);
+            for (int f = 1; f <= 40; f++)
+            {
+                p.Host.PointerMove(p.Screen(Vector3.Lerp(from, waypoint, f / 40f)));
+                tense |= tension.CurrentColor == tension.tensionColor;
+            }
+        }
+        Assert.True(tense, $"longest path {tension.length}");
+        p.Release();
+        p.Host.Advance(2f);
+        Assert.Equal(tension.normalColor, tension.CurrentColor);
+    }
+
+    static Vector3 HeadlessHostPointer(Puzzle p)
+    {
+        var cam = Knotloom.Engine.Camera.Main!;
+        cam.ScreenToPlane(p.Host.PointerPosition, 0f, out var point);
+        return point;
+    }
 }
