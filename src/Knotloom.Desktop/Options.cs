@@ -10,6 +10,7 @@ sealed class Options
     public int WindowWidth = 540, WindowHeight = 960;
     /// <summary>The size came from --window (it then wins over the remembered size).</summary>
     public bool WindowGiven;
+    public string? LevelsDir;
     public string? Screenshot;
     public int? Frames;
     public float? At;
@@ -31,6 +32,7 @@ sealed class Options
           --offline             behave as if there were no network connection
           --window WxH          window size in pixels (default 540x960)
           --level N             start at level N (N >= 1)
+          --levels DIR          play the level files in DIR instead of the shipped ones
           --start-scene N       open scene N first (development)
           --screenshot FILE     save a PNG of the window, then exit
                                 (after --frames N frames, or --at SECONDS, default 90 frames)
@@ -86,6 +88,13 @@ sealed class Options
                 }
                 case "--frames": if (!PositiveInt(a, Value(), out o.Frames, out var e1)) return e1; break;
                 case "--level": if (!PositiveInt(a, Value(), out o.Level, out var e2)) return e2; break;
+                case "--levels":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || !Directory.Exists(v)) return $"--levels needs an existing folder of level files (got \"{v}\").";
+                    o.LevelsDir = v;
+                    break;
+                }
                 case "--bench-frames": if (!PositiveInt(a, Value(), out o.BenchFrames, out var e3)) return e3; break;
                 case "--start-scene":
                 {

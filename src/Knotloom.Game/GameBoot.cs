@@ -4,11 +4,19 @@ using Knotloom.Engine;
 namespace Knotloom.Game;
 
 /// <summary>The game's entry for a host: registers the scenes in build order and sets the frame
-/// rate. With "--level N" the stored level becomes N, so play starts there.</summary>
+/// rate. With "--level N" the stored level becomes N, so play starts there; "--levels DIR"
+/// plays the level files of another folder.</summary>
 public static class GameBoot
 {
     public static void Start(string[] args)
     {
+        // "--levels DIR" plays another folder of level files (a designer's work in progress).
+        int dir = Array.IndexOf(args, "--levels");
+        if (dir >= 0 && dir + 1 < args.Length)
+        {
+            if (Directory.Exists(args[dir + 1])) LevelBuilder.Directory = Path.GetFullPath(args[dir + 1]);
+            else Log.Error("--levels: that folder does not exist; playing the shipped levels.");
+        }
         GameScenes.RegisterAll();
         Application.TargetFrameRate = 60;
         int at = Array.IndexOf(args, "--level");
