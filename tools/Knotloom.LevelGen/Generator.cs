@@ -4,7 +4,8 @@ using Knotloom.Game;
 /// <summary>Random layouts from fixed seeds, judged by the solver.</summary>
 static class Generator
 {
-    const int Batch = 60;
+    /// <summary>Restarts run side by side per round.</summary>
+    public static int Batch = 60;
     const int StateCap = 250_000;
     /// <summary>No distance the rules compare may sit this close to its threshold anywhere along
     /// the solution, so the simulated ropes, which never lie perfectly straight, agree with the rules.</summary>

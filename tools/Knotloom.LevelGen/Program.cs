@@ -5,8 +5,11 @@ using Knotloom.Game;
 
 // Proposes level layouts from fixed seeds, solves each for its fewest moves and keeps the first
 // layout per slot whose count fits the slot's place in the difficulty ramp.
-//   dotnet run --project tools/Knotloom.LevelGen -c Release -- [--out DIR] [--only N[,N...]] [--tries N]
-// Level 1 is drawn by hand below; it carries the tutorial.
+//   dotnet run --project tools/Knotloom.LevelGen -c Release -- [--out DIR] [--only N[,N...]] [--tries N] [--batch N]
+// Level 1 is drawn by hand below; it carries the tutorial. The shipped set came from
+//   --tries 60 (levels 1-24), --tries 15 --batch 15 (25-33 and 34-36, 40), --tries 5 --batch 5 (37-39)
+// and was then put in play order by fewest moves, then rope count, then props (a stable sort of
+// levels 2-40), so no level is shorter than the one before it.
 
 string outDir = Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", "levels");
 HashSet<int>? only = null;
@@ -17,9 +20,10 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
         case "--only" when i + 1 < args.Length: only = args[++i].Split(',').Select(int.Parse).ToHashSet(); break;
+        case "--batch" when i + 1 < args.Length: Generator.Batch = int.Parse(args[++i]); break;
         case "--tries" when i + 1 < args.Length: tries = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N]");
+            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N]");
             return 2;
     }
 }

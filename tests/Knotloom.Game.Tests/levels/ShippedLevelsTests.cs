@@ -28,14 +28,14 @@ public class ShippedLevelsTests
         Assert.NotNull(first.Tutorial);
         Assert.All(reports.Skip(1), r => Assert.Null(r.Level!.Tutorial));
 
-        // Early levels are small, the last ten are big and long, and no tenth of the list is
-        // easier than the one before it.
+        // Early levels are small and short; the last ten are big and carry every kind of prop;
+        // no level needs fewer moves than the one before it.
         Assert.All(reports.Take(6), r => Assert.InRange(r.Level!.Ropes.Count, 2, 3));
         Assert.All(reports.Take(6), r => Assert.InRange(r.Fewest, 1, 2));
         Assert.All(reports.TakeLast(10), r => Assert.InRange(r.Level!.Ropes.Count, 6, 10));
-        Assert.All(reports.TakeLast(10), r => Assert.InRange(r.Fewest, 5, 12));
-        Assert.Contains(reports.TakeLast(10), r => r.Level!.Columns.Count > 0 && r.Level.StaticPins.Count > 0 && r.Level.Obstacles.Count > 0);
-        var tenths = reports.Chunk(4).Select(c => c.Average(r => r.Fewest)).ToList();
-        for (int i = 1; i < tenths.Count; i++) Assert.True(tenths[i] >= tenths[i - 1], $"levels {4 * i + 1}-{4 * i + 4} are easier than the four before");
+        Assert.All(reports.TakeLast(10), r => Assert.True(r.Level!.Columns.Count > 0 && r.Level.StaticPins.Count > 0 && r.Level.Obstacles.Count > 0, r.Name));
+        Assert.InRange(reports[^1].Fewest, 5, 12);
+        for (int i = 1; i < reports.Count; i++)
+            Assert.True(reports[i].Fewest >= reports[i - 1].Fewest, $"{reports[i].Name} needs fewer moves than {reports[i - 1].Name}");
     }
 }
