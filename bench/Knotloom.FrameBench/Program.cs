@@ -1,29 +1,54 @@
 using System.Diagnostics;
-using Knotloom.Desktop;
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
+using Knotloom.Game;
 
-// CPU cost of one frame of the showcase board without a window: the engine's frame (ropes laid
-// along their paths, particles) plus building every rope's tube geometry, as the renderer does.
+// CPU cost of one frame of real play without a window: the gameplay scene with the largest shipped
+// level placed and settled, the engine's whole frame (rope solver steps and contact reports, the
+// rope rules, tweens, interface) plus building every rope's tube geometry, as the renderer does.
 const int warmup = 300, frames = 3000;
-using var host = new HeadlessHost();
-Showcase.Register();
-host.LoadScene(0);
-var tubes = SceneObject.FindAll<TubeRenderer>();
-var builders = tubes.Select(_ => new TubeMesh()).ToArray();
-
-void One()
+var data = Directory.CreateTempSubdirectory("knotloom-bench");
+try
 {
-    Runtime.Frame(1f / 60f);
-    for (int i = 0; i < tubes.Count; i++) builders[i].Build(tubes[i].Points, tubes[i].Radius, tubes[i].Sides, tubes[i].TextureRepeatPerUnit);
-}
+    Application.DataPath = data.FullName;
+    ProtectedPrefs.Configure(data.FullName);
+    using var host = new HeadlessHost();
+    Log.Enabled = false;
 
-for (int i = 0; i < warmup; i++) One();
-long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-var sw = Stopwatch.StartNew();
-for (int i = 0; i < frames; i++) One();
-sw.Stop();
-long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-Console.WriteLine($"ropes: {tubes.Count}, frames: {frames}");
-Console.WriteLine($"bytes allocated per frame: {bytes / (double)frames:F1}");
-Console.WriteLine($"frame cpu ms: {sw.Elapsed.TotalMilliseconds / frames:F4}");
+    var levels = LevelBuilder.References();
+    // The list's last entry is played only through the random pick, so choose among the others.
+    var largest = levels.Take(levels.Count - 1)
+        .Select((key, index) => (index, ropes: LevelLoader.TryLoad(Path.Combine(LevelBuilder.Directory, key + ".json"), out var l, out _) ? l!.Ropes.Count : 0))
+        .OrderByDescending(x => x.ropes).ThenByDescending(x => x.index).First();
+    GameBoot.Start(["--level", (largest.index + 1).ToString()]);
+    host.LoadScene(GameplayScene.BuildIndex);
+    if (!host.RunUntil(() => LevelManager.Instance?.curLevel != null, 10f))
+    {
+        Console.Error.WriteLine("the level was never placed");
+        return 1;
+    }
+    host.Advance(2f);
+
+    var tubes = SceneObject.FindAll<TubeRenderer>();
+    var builders = tubes.Select(_ => new TubeMesh()).ToArray();
+    void One()
+    {
+        Runtime.Frame(1f / 60f);
+        for (int i = 0; i < tubes.Count; i++) builders[i].Build(tubes[i].Points, tubes[i].Radius, tubes[i].Sides, tubes[i].TextureRepeatPerUnit);
+    }
+
+    for (int i = 0; i < warmup; i++) One();
+    long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+    var sw = Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++) One();
+    sw.Stop();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+    Console.WriteLine($"level: {levels[largest.index]}, ropes: {tubes.Count}, frames: {frames}");
+    Console.WriteLine($"bytes allocated per frame: {bytes / (double)frames:F1}");
+    Console.WriteLine($"frame cpu ms: {sw.Elapsed.TotalMilliseconds / frames:F4}");
+    return 0;
+}
+finally
+{
+    data.Delete(recursive: true);
+}

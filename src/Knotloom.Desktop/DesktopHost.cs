@@ -89,7 +89,11 @@ sealed class DesktopHost
     {
         UpdateView();
         StoreSkins();
-        if (!GameEntry.Start(_args)) Showcase.Register();
+        if (!GameEntry.Start(_args))
+        {
+            Console.Error.WriteLine("The game registered no scenes; nothing to show.");
+            return 1;
+        }
         if (_o.StartScene is int scene)
         {
             if (!SceneManager.IsRegistered(scene))

@@ -25,11 +25,18 @@ public static class Runtime
     /// <summary>Systems stepped after the components' fixed step, in registration order.</summary>
     public static void AddPhysicsSystem(IPhysicsSystem system)
     {
-        if (!s_physics.Contains(system)) s_physics.Add(system);
+        if (s_physics.Contains(system)) return;
+        s_physics.Add(system);
         s_physics.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        s_physicsSnapshot = null;
     }
 
-    public static void RemovePhysicsSystem(IPhysicsSystem system) => s_physics.Remove(system);
+    public static void RemovePhysicsSystem(IPhysicsSystem system)
+    {
+        if (s_physics.Remove(system)) s_physicsSnapshot = null;
+    }
+
+    static IPhysicsSystem[]? s_physicsSnapshot;
 
     internal static void Register(Component c)
     {
@@ -108,7 +115,9 @@ public static class Runtime
         Time.DeltaTime = Time.FixedDeltaTime;
         RunStarts();
         ForEachLive(static c => c.FixedUpdate());
-        foreach (var system in s_physics.ToArray())
+        // A snapshot, rebuilt only when the set changes: a step may add or remove systems.
+        s_physicsSnapshot ??= s_physics.ToArray();
+        foreach (var system in s_physicsSnapshot)
         {
             try { system.Step(Time.FixedDeltaTime); }
             catch (Exception e) { ReportException(null, e); }
@@ -218,6 +227,7 @@ public static class Runtime
         s_destroyObjects.Clear();
         s_destroyComponents.Clear();
         s_physics.Clear();
+        s_physicsSnapshot = null;
         s_errors.Clear();
         s_fixedAccumulator = 0;
         Tweening.TweenEngine.KillAll();

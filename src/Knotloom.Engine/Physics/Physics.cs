@@ -89,6 +89,8 @@ public static class Physics
     {
         HashSet<(Collider, Collider)> _current = new(), _previous = new();
         readonly List<Collider> _snapshot = new();
+        readonly List<Shape> _shapes = new();
+        readonly List<Rigidbody?> _bodies = new();
 
         public int Order => 100;
 
@@ -99,20 +101,28 @@ public static class Physics
             (_previous, _current) = (_current, _previous);
             _current.Clear();
             _snapshot.Clear();
-            foreach (var c in s_colliders) if (c.IsAlive() && c.IsActiveAndEnabled) _snapshot.Add(c);
+            _shapes.Clear();
+            _bodies.Clear();
+            foreach (var c in s_colliders)
+            {
+                if (!c.IsAlive() || !c.IsActiveAndEnabled) continue;
+                _snapshot.Add(c);
+                _shapes.Add(c.WorldShape());
+                _bodies.Add(c.AttachedRigidbody);
+            }
 
             for (int i = 0; i < _snapshot.Count; i++)
             {
                 var a = _snapshot[i];
-                var bodyA = a.AttachedRigidbody;
-                var shapeA = a.WorldShape();
+                var bodyA = _bodies[i];
+                var shapeA = _shapes[i];
                 for (int j = i + 1; j < _snapshot.Count; j++)
                 {
-                    var b = _snapshot[j];
-                    var bodyB = b.AttachedRigidbody;
+                    var bodyB = _bodies[j];
                     if (bodyA == null && bodyB == null) continue;
                     if (bodyA != null && bodyA == bodyB) continue;
-                    if (!Shape.Overlap(shapeA, b.WorldShape())) continue;
+                    if (!Shape.Overlap(shapeA, _shapes[j])) continue;
+                    var b = _snapshot[j];
                     var key = Key(a, b);
                     _current.Add(key);
                     bool trigger = a.IsTrigger || b.IsTrigger;
@@ -141,12 +151,18 @@ public static class Physics
             Send(b, a, trigger, phase);
         }
 
+        // Reused snapshot of the receiving object's components: a callback may add or remove some.
+        static readonly List<Component> s_receivers = new();
+
         static void Send(Collider self, Collider other, bool trigger, Phase phase)
         {
             if (!self.IsAlive()) return;
             var target = self.AttachedRigidbody?.SceneObject ?? self.SceneObject;
-            foreach (var c in target.Components.ToArray())
+            int first = s_receivers.Count;
+            s_receivers.AddRange(target.Components);
+            for (int i = first; i < s_receivers.Count; i++)
             {
+                var c = s_receivers[i];
                 if (!c.IsActiveAndEnabled && phase != Phase.Exit) continue;
                 try
                 {
@@ -162,6 +178,7 @@ public static class Physics
                 }
                 catch (Exception ex) { Runtime.ReportException(c, ex); }
             }
+            s_receivers.RemoveRange(first, s_receivers.Count - first);
         }
     }
 }

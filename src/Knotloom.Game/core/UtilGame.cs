@@ -41,7 +41,20 @@ public static class UtilGame
     // ---- entry names ---------------------------------------------------------------------
 
     /// <summary>Plain form: key, "_none_", application identifier.</summary>
-    public static string PlainName(string key) => key + "_none_" + Application.Identifier;
+    public static string PlainName(string key)
+    {
+        // Composed once per key: the HUD and the rope rules read flags every frame.
+        if (!ReferenceEquals(s_plainFor, Application.Identifier))
+        {
+            s_plainNames.Clear();
+            s_plainFor = Application.Identifier;
+        }
+        if (!s_plainNames.TryGetValue(key, out var name)) s_plainNames[key] = name = key + "_none_" + Application.Identifier;
+        return name;
+    }
+
+    static readonly Dictionary<string, string> s_plainNames = new();
+    static string? s_plainFor;
 
     /// <summary>Data form: key, "_", child, "_", application identifier. Child "none" gives the plain name.</summary>
     public static string DataName(string key, string child) => key + "_" + child + "_" + Application.Identifier;
