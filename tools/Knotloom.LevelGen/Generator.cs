@@ -87,7 +87,7 @@ static class Generator
     }
 
     /// <summary>How far the closest call of this state is from its threshold.</summary>
-    static float Margin(PuzzleBoard board, byte[] pins)
+    public static float Margin(PuzzleBoard board, byte[] pins)
     {
         var rules = board.Rules;
         var level = board.Level;

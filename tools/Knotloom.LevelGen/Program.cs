@@ -10,10 +10,14 @@ using Knotloom.Game;
 //   --tries 60 (levels 1-24), --tries 15 --batch 15 (25-33 and 34-36, 40), --tries 5 --batch 5 (37-39)
 // and was then put in play order by fewest moves, then rope count, then props (a stable sort of
 // levels 2-40), so no level is shorter than the one before it.
+//   --deep [--state-cap N] builds levels 26-40 backward from the cleared board instead (Backward.cs,
+// DeepRamp.cs) and writes them in play order; LEVELGEN_VERBOSE=1 prints why attempts gave up. So far
+// its layouts solve in 3-4 moves, short of the shipped 26-40, so none of them ships yet.
 
 string outDir = Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", "levels");
 HashSet<int>? only = null;
 int tries = 4000;
+bool deep = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -22,12 +26,15 @@ for (int i = 0; i < args.Length; i++)
         case "--only" when i + 1 < args.Length: only = args[++i].Split(',').Select(int.Parse).ToHashSet(); break;
         case "--batch" when i + 1 < args.Length: Generator.Batch = int.Parse(args[++i]); break;
         case "--tries" when i + 1 < args.Length: tries = int.Parse(args[++i]); break;
+        case "--deep": deep = true; break;
+        case "--state-cap" when i + 1 < args.Length: Backward.StateCap = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N]");
+            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--state-cap N]");
             return 2;
     }
 }
 Directory.CreateDirectory(outDir);
+if (deep) return DeepRamp.Run(outDir, only, tries);
 
 int failures = 0;
 for (int number = 1; number <= Ramp.Slots.Length; number++)
