@@ -57,6 +57,15 @@ public sealed class LevelManager : Singleton_One_Scene<LevelManager>
         else
         {
             index = UtilGame.GetInt(UtilGame.LEVEL_RANDOM_KEY, 10);
+            if (index < 0 || index >= listLevelRef.Count)
+            {
+                // Stored against a longer list (the level set has changed since) or the default past a
+                // short one: draw a fresh index as the win flow does, rather than load nothing.
+                int stored = index;
+                index = Rand.Range(FirstRandomIndex, listLevelRef.Count - 1);
+                UtilGame.SetInt(UtilGame.LEVEL_RANDOM_KEY, index);
+                Log.Error($"LevelManager: stored random level index {stored} is outside the list of {listLevelRef.Count}; drew {index} instead.");
+            }
             currentLevelRanDom = index;
         }
         LoadLevelRef(index);

@@ -123,6 +123,26 @@ public class LevelFlowTests
         Assert.Equal(index, s.PlacedIndex);
     }
 
+    [Theory]
+    [InlineData(12, 30)]     // stored when the level set was longer
+    [InlineData(12, -3)]
+    [InlineData(9, 10)]      // the default index past a short list
+    public void A_stored_random_index_outside_the_list_draws_a_playable_one(int listSize, int stored)
+    {
+        using var s = new Scene(listSize: listSize, level: 40);
+        UtilGame.SetInt(UtilGame.LEVEL_RANDOM_KEY, stored);
+        s.Env.Host.Advance(3.2f);
+        Assert.NotNull(s.Manager.curLevel);
+        Assert.InRange(s.PlacedIndex, LevelManager.FirstRandomIndex, listSize - 2);
+        Assert.Equal(s.PlacedIndex, s.Manager.currentLevelRanDom);
+        Assert.Equal(s.PlacedIndex, UtilGame.GetInt(UtilGame.LEVEL_RANDOM_KEY, 10));
+        Assert.Equal("LEVEL 40", s.Manager.txtCurLevel);
+
+        s.Manager.RestartLevelNew();                              // the drawn index is the one replayed
+        s.Env.Host.Step(2);
+        Assert.Equal(s.Manager.currentLevelRanDom, s.PlacedIndex);
+    }
+
     [Fact]
     public void A_restart_holds_a_pending_win_back_until_the_new_level_is_placed()
     {
