@@ -36,6 +36,12 @@ public sealed class LevelManager : Singleton_One_Scene<LevelManager>
         base.Awake();
         if (SceneObject.IsDestroyPending) return;
         currentLevel = UtilGame.GetInt(UtilGame.LEVEL_KEY, 1);
+        if (currentLevel < 1)
+        {
+            // Levels count from 1; a lower stored number would ask for list index -1 and load nothing.
+            Log.Error($"LevelManager: stored level number {currentLevel} is below 1; playing from level 1.");
+            currentLevel = 1;
+        }
         currentLevelRanDom = UtilGame.GetInt(UtilGame.LEVEL_RANDOM_KEY, 10);
         txtCurLevel = "LEVEL " + currentLevel;
     }

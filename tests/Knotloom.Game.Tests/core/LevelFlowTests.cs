@@ -143,6 +143,19 @@ public class LevelFlowTests
         Assert.Equal(s.Manager.currentLevelRanDom, s.PlacedIndex);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void A_stored_level_number_below_1_plays_level_1(int stored)
+    {
+        using var s = new Scene(level: stored);
+        Assert.Equal(1, s.Manager.currentLevel);
+        s.Env.Host.Advance(3.2f);
+        Assert.NotNull(s.Manager.curLevel);
+        Assert.Equal(0, s.PlacedIndex);
+        Assert.Equal("LEVEL 1", s.Manager.txtCurLevel);
+    }
+
     [Fact]
     public void A_restart_holds_a_pending_win_back_until_the_new_level_is_placed()
     {
