@@ -42,7 +42,7 @@ public sealed class UIGameCompleteControll : Component
     int _showing;
     bool _shownOnce;
     bool _nextLevelRequested;
-    Tweener? _continueShow, _homeDelay;
+    Tweener? _continueShow, _continueGrow, _homeDelay;
     readonly List<Tweener> _pressTweens = new();
 
     protected override void Awake() => Resolve();
@@ -75,7 +75,7 @@ public sealed class UIGameCompleteControll : Component
             _continueShow = null;
             if (btnContinue == null) return;
             btnContinue.SceneObject.SetActive(true);
-            Tween.Scale(btnContinue.Transform, 1f, 0.7f).SetEase(Ease.OutBack);
+            _continueGrow = Tween.Scale(btnContinue.Transform, 1f, 0.7f).SetEase(Ease.OutBack).SetTarget(this);
         }).SetUpdate(true).SetTarget(this);
         isGetting = false;
         isClickButton = false;
@@ -242,6 +242,10 @@ public sealed class UIGameCompleteControll : Component
 
     protected override void OnDisable()
     {
+        // A grow still running would carry the hidden button back to full size, and the next win
+        // would find it there instead of growing it in from 0.
+        _continueGrow?.Kill();
+        _continueGrow = null;
         if (btnContinue != null)
         {
             btnContinue.Transform.LocalScale = System.Numerics.Vector3.Zero;
@@ -253,6 +257,7 @@ public sealed class UIGameCompleteControll : Component
     protected override void OnDestroy()
     {
         _continueShow?.Kill();
+        _continueGrow?.Kill();
         _homeDelay?.Kill();
         foreach (var t in _pressTweens) t.Kill();
         // A win shown but not paid yet gets its base reward when the scene goes.

@@ -59,6 +59,30 @@ public class CompleteScreenTests
     }
 
     [Fact]
+    public void Hiding_the_screen_while_Continue_grows_leaves_it_hidden_at_scale_0_for_the_next_win()
+    {
+        using var rig = new ScreensRig();
+        var screen = rig.S.Complete;
+        var cont = screen.btnContinue!;
+        rig.WinAndShow();
+        rig.Host.Advance(1.5f);                                  // Continue is growing in
+        Assert.True(cont.SceneObject.ActiveSelf);
+        Assert.InRange(cont.Transform.LocalScale.X, 0.01f, 1.2f);
+        Assert.NotEqual(1f, cont.Transform.LocalScale.X);
+        screen.SceneObject.SetActive(false);
+        rig.Host.Advance(1f);
+        Assert.Equal(Vector3.Zero, cont.Transform.LocalScale);
+        Assert.False(cont.SceneObject.ActiveSelf);
+
+        screen.SceneObject.SetActive(true);                      // the next win grows it in from 0 again
+        rig.Host.Advance(1.4f);
+        Assert.InRange(cont.Transform.LocalScale.X, 0.01f, 1.2f);
+        Assert.NotEqual(1f, cont.Transform.LocalScale.X);
+        rig.Host.Advance(1f);
+        Assert.Equal(1f, cont.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void Back_home_goes_to_the_home_scene_after_the_interstitial()
     {
         using var rig = new ScreensRig();
