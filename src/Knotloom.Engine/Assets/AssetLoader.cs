@@ -98,15 +98,20 @@ public static class AssetLoader
     {
         EnsureEpoch();
         if (s_pending.Count == 0) return;
-        var due = new List<AssetLoadHandle>();
+        s_due.Clear();
         foreach (var h in s_pending)
-            if (h.StartFrame < Time.FrameCount) due.Add(h);
-        foreach (var h in due)
+            if (h.StartFrame < Time.FrameCount) s_due.Add(h);
+        foreach (var h in s_due)
         {
-            s_pending.Remove(h);
+            // A completion earlier in this pass may have released a later handle: it has finished
+            // already (as failed) and must not be completed a second time.
+            if (!s_pending.Remove(h)) continue;
             Complete(h);
         }
+        s_due.Clear();
     }
+
+    static readonly List<AssetLoadHandle> s_due = new();
 
     /// <summary>An engine reset (a new host) replaces the persistent scene: whatever was loading or
     /// cached belonged to the old world. Providers stay registered.</summary>

@@ -145,6 +145,24 @@ public class AssetLoaderTests
     }
 
     [Fact]
+    public void A_load_released_by_another_completion_of_the_same_frame_stays_failed()
+    {
+        using var host = new HeadlessHost();
+        AssetLoader.RegisterProvider(Provider);
+        var first = AssetLoader.InstantiateAsync("box/f");
+        var second = AssetLoader.InstantiateAsync("box/g");
+        int secondCalls = 0;
+        second.Completed += _ => secondCalls++;
+        first.Completed += _ => AssetLoader.Release(second);
+        host.Step(2);
+        Assert.Equal(AsyncOperationStatus.Succeeded, first.Status);
+        Assert.Equal(AsyncOperationStatus.Failed, second.Status);
+        Assert.Null(second.Result);
+        Assert.Equal(1, secondCalls);
+        Assert.Single(SceneObject.FindAll<Marker>());
+    }
+
+    [Fact]
     public void A_reset_engine_drops_loads_of_the_old_world()
     {
         var host = new HeadlessHost();
