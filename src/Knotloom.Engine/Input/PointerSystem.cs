@@ -49,15 +49,28 @@ public static class PointerSystem
         }
     }
 
-    static void Send(SceneObject target, Action<Component, PointerEvent> step, PointerEvent e)
+    // Reused snapshot of the receiving object's components: a handler may add or remove some, or
+    // send to another object, whose snapshot then goes on top of this one.
+    static readonly List<Component> s_receivers = new();
+
+    /// <summary>Hands a pointer event to every enabled component of a live, active object (the
+    /// board's colliders here, the interface's widgets through <see cref="UI.UiRaycaster"/>).</summary>
+    internal static void Send(SceneObject target, Action<Component, PointerEvent> step, PointerEvent e)
     {
         if (!target.IsAlive() || !target.ActiveInHierarchy) return;
-        foreach (var c in target.Components.ToArray())
+        int first = s_receivers.Count;
+        s_receivers.AddRange(target._components);
+        try
         {
-            if (!c.IsActiveAndEnabled) continue;
-            try { step(c, e); }
-            catch (Exception ex) { Runtime.ReportException(c, ex); }
+            for (int i = first; i < s_receivers.Count; i++)
+            {
+                var c = s_receivers[i];
+                if (!c.IsActiveAndEnabled) continue;
+                try { step(c, e); }
+                catch (Exception ex) { Runtime.ReportException(c, ex); }
+            }
         }
+        finally { s_receivers.RemoveRange(first, s_receivers.Count - first); }
     }
 
     internal static void Reset()

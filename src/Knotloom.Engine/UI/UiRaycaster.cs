@@ -36,13 +36,13 @@ public sealed class UiRaycaster : IPointerHandler
             {
                 target = UiSystem.HandlerFor(hit.SceneObject);
                 _pressed = target;
-                Send(target, static (c, e) => c.OnPointerDown(e), Event(pos, hit.CanvasPoint));
+                PointerSystem.Send(target, static (c, e) => c.OnPointerDown(e), Event(pos, hit.CanvasPoint));
             }
             if (Focused != null && (!Focused.IsAlive() || Focused.SceneObject != target)) Focused.Blur();
         }
         else if (Input.PointerHeld && _pressed.IsAlive())
         {
-            Send(_pressed!, static (c, e) => c.OnPointerDrag(e), Event(pos, CanvasPointOf(_pressed!, pos)));
+            PointerSystem.Send(_pressed!, static (c, e) => c.OnPointerDrag(e), Event(pos, CanvasPointOf(_pressed!, pos)));
         }
 
         if (Input.PointerReleasedThisFrame && _pressed.IsAlive())
@@ -50,9 +50,9 @@ public sealed class UiRaycaster : IPointerHandler
             var target = _pressed!;
             _pressed = null;
             var e = Event(pos, CanvasPointOf(target, pos));
-            Send(target, static (c, ev) => c.OnPointerUp(ev), e);
+            PointerSystem.Send(target, static (c, ev) => c.OnPointerUp(ev), e);
             if (UiSystem.Raycast(pos, out var hit) && UiSystem.HandlerFor(hit.SceneObject) == target)
-                Send(target, static (c, ev) => (c as IPointerClickHandler)?.OnPointerClick(ev), e);
+                PointerSystem.Send(target, static (c, ev) => (c as IPointerClickHandler)?.OnPointerClick(ev), e);
         }
     }
 
@@ -62,16 +62,5 @@ public sealed class UiRaycaster : IPointerHandler
     {
         var canvas = o.GetComponentInParent<Canvas>(true);
         return canvas != null ? canvas.ScreenToCanvas(screen) : screen;
-    }
-
-    static void Send(SceneObject target, Action<Component, PointerEvent> step, PointerEvent e)
-    {
-        if (!target.IsAlive() || !target.ActiveInHierarchy) return;
-        foreach (var c in target.Components.ToArray())
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            try { step(c, e); }
-            catch (Exception ex) { Runtime.ReportException(c, ex); }
-        }
     }
 }
