@@ -23,8 +23,10 @@ public abstract class LayoutGroup : Component
     protected void CollectChildren(List<UiRect> into)
     {
         into.Clear();
-        foreach (var t in Transform.Children)
+        var parent = Transform;
+        for (int i = 0; i < parent.ChildCount; i++)
         {
+            var t = parent.GetChild(i);
             if (!t.SceneObject.ActiveSelf || t.SceneObject.IsDestroyed) continue;
             var r = t.SceneObject.GetComponent<UiRect>();
             if (r != null) into.Add(r);

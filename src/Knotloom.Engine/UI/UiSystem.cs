@@ -112,10 +112,14 @@ public static class UiSystem
 
     readonly record struct State(float Alpha, bool Interactable, bool Blocks, bool HasClip, Rect Clip);
 
+    // Indexed walks over the lists themselves: this runs for every interface object in every layout
+    // pass, several times a frame, and enumerating the read-only views would box an enumerator each time.
     static void VisitObject(SceneObject o, Canvas canvas, Rect rect, Matrix3x2 toCanvas, State state)
     {
-        foreach (var c in o.Components)
+        var components = o._components;
+        for (int k = 0; k < components.Count; k++)
         {
+            var c = components[k];
             if (c is CanvasGroup g && c.IsActiveAndEnabled)
             {
                 state = g.ignoreParentGroups
@@ -128,17 +132,18 @@ public static class UiSystem
                 state = state with { HasClip = true, Clip = state.HasClip ? state.Clip.Intersect(bounds) : bounds };
             }
         }
-        foreach (var c in o.Components)
+        for (int k = 0; k < components.Count; k++)
         {
+            var c = components[k];
             if (c is Graphic gr && c.IsActiveAndEnabled)
                 s_elements.Add(new UiElement(gr, canvas, rect, toCanvas, state.Alpha, state.Interactable, state.Blocks, state.HasClip, state.Clip));
             else if (c is LayoutGroup lg && c.IsActiveAndEnabled)
                 lg.Arrange(rect);
         }
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var child = children[i].SceneObject;
+            var child = t.GetChild(i).SceneObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             var ui = child.GetComponent<UiRect>();
             if (ui != null)
