@@ -103,7 +103,8 @@ public sealed partial class RopeSolverComponent
 
     internal void OnRestLengthChanged(RopeActor actor)
     {
-        if (actor.Body != null) new Lib.RopeCursor(actor.Body).ChangeLength(actor.RestLengthTarget);
+        // The actor's own cursor: a rope being paid out changes its length every frame.
+        actor.BodyCursor?.ChangeLength(actor.RestLengthTarget);
     }
 
     internal void OnSettingsChanged(RopeActor actor)
