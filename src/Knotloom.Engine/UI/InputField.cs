@@ -101,6 +101,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         var typed = Input.TypedText;
         if (typed.Length > 0)
         {
+            var before = _text;
             foreach (var ch in typed)
             {
                 if (char.IsControl(ch)) continue;
@@ -110,7 +111,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
                 _text = candidate;
                 _caret++;
             }
-            Changed();
+            // Typing that the field turned away (full, or not a number) changes nothing to report.
+            if (!ReferenceEquals(_text, before)) Changed();
         }
         if (Input.GetKeyDown(Key.Backspace) && _caret > 0)
         {

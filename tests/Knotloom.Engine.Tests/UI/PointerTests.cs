@@ -169,6 +169,27 @@ public class PointerTests
         Assert.False(field.isFocused);
         Assert.Equal(new[] { "15", "15" }, ended);
     }
+
+    [Fact]
+    public void Input_field_reports_a_change_only_when_typing_changed_the_text()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas();
+        var field = Ui.Add<InputField>(canvas, Vector2.Zero, new Vector2(400, 80));
+        field.SceneObject.AddComponent<Image>();
+        field.contentType = InputContentType.IntegerNumber;
+        field.characterLimit = 3;
+        var changes = new List<string>();
+        field.onValueChanged.AddListener(changes.Add);
+        host.Click(Ui.ScreenOf(canvas, field));
+
+        host.Type("12");
+        host.Type("x");        // not a number: turned away
+        host.Type("345");      // only the 3 fits
+        host.Type("9");        // full
+        Assert.Equal("123", field.text);
+        Assert.Equal(new[] { "12", "123" }, changes);
+    }
 }
 
 static class ElementExtensions
