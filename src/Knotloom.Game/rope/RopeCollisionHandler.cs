@@ -35,20 +35,30 @@ public sealed class RopeCollisionHandler : Component
         m_Rope = GetComponent<RopeActor>();
         m_Solver = m_Rope?.Solver;
         world = RopeColliderWorld.Get;
-        if (m_Solver != null)
-        {
-            _onParticles = Solver_OnParticleCollision;
-            _onColliders = Solver_OnCollision;
-            m_Solver.ParticleCollisions += _onParticles;
-            m_Solver.ColliderCollisions += _onColliders;
-            _subscribed = m_Solver;
-        }
+        _onParticles = Solver_OnParticleCollision;
+        _onColliders = Solver_OnCollision;
+        Subscribe();
         if (isAutoSetNonCheckCollider)
         {
             m_NoneCheckColliders.Clear();
             var group = Transform.Parent?.SceneObject ?? SceneObject;
             m_NoneCheckColliders.AddRange(group.GetComponentsInChildren<RopeCollider>());
         }
+    }
+
+    /// <summary>Enabled again after a disable: the reports are listened to again (the first
+    /// enable comes before the start, which subscribes).</summary>
+    protected override void OnEnable()
+    {
+        if (_onParticles != null) Subscribe();
+    }
+
+    void Subscribe()
+    {
+        if (m_Solver == null || _subscribed != null) return;
+        m_Solver.ParticleCollisions += _onParticles;
+        m_Solver.ColliderCollisions += _onColliders;
+        _subscribed = m_Solver;
     }
 
     protected override void OnDisable()

@@ -39,6 +39,27 @@ public class RealPhysicsTests
     }
 
     [Fact]
+    public void A_contact_tracker_disabled_and_enabled_again_keeps_following_its_rope()
+    {
+        var level = Puzzle.Make([new(-1, 0), new(1, 0), new(0, -1), new(0, 1)], [Puzzle.Rope(0, 1), Puzzle.Rope(2, 3, 1)]);
+        using var p = new Puzzle(level, pinContacts: false);
+        p.Host.Advance(1.5f);
+        var handler = p.Handlers[0];
+        Assert.Equal(1, handler.GetRopeHitCount());
+        handler.Enabled = false;
+        handler.hitRopes.Clear();
+        p.Host.Advance(0.5f);
+        Assert.Equal(0, handler.GetRopeHitCount());              // reports are ignored while disabled
+        handler.Enabled = true;
+        p.Host.Advance(0.5f);
+        Assert.Equal(1, handler.GetRopeHitCount());
+        handler.Enabled = false;                                 // and a second enable adds no second listener
+        handler.Enabled = true;
+        p.Host.Advance(0.5f);
+        Assert.Equal(1, handler.GetRopeHitCount());
+    }
+
+    [Fact]
     public void A_held_rope_caught_round_a_column_turns_the_tension_colour_and_back()
     {
         // Holes: a 5 x 4 grid; rope from (-2, 0.5) to (0, 1.5), a column at (0, 0.5) in its way.
