@@ -22,7 +22,6 @@ public static class UiRenderer
     }
 
     static readonly Dictionary<ETexture, Uploaded> s_textures = new(ReferenceEqualityComparer.Instance);
-    static readonly List<string> s_lines = new();
     static readonly List<Vector2> s_fan = new();
     static bool s_scissor;
     static ERect s_clip;
@@ -290,9 +289,11 @@ public static class UiRenderer
         if (color.A <= 0.002f) return;
 
         var rect = e.LocalRect;
-        float size = txt.BuildLines(rect.Size, s_lines);
-        float lineHeight = txt.LineHeight(size);
-        float blockHeight = lineHeight * s_lines.Count;
+        var layout = TextLayout.Of(txt, rect.Size);
+        var lines = layout.Lines;
+        float size = layout.Size;
+        float lineHeight = layout.LineHeight;
+        float blockHeight = lineHeight * lines.Count;
         int align = (int)txt.alignment;
         int hAlign = align % 3, vAlign = align / 3;
         // Lines run downward from the top of the block (local y up).
@@ -313,10 +314,10 @@ public static class UiRenderer
         var tint = ToRaylib(color);
         bool fakeBold = txt.bold && !UiFonts.HasBold;
 
-        for (int i = 0; i < s_lines.Count; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
-            var line = s_lines[i];
-            float width = Text.Measurer.Measure(line, size, txt.bold).X;
+            var line = lines[i];
+            float width = layout.Widths[i];
             float x = hAlign switch { 0 => rect.X, 1 => rect.Center.X - width * 0.5f, _ => rect.XMax - width };
             var topLeft = Vector2.Transform(new Vector2(x, top - i * lineHeight), m);
             if (txt.outline)
@@ -333,7 +334,7 @@ public static class UiRenderer
             if (fakeBold)
                 Raylib.DrawTextPro(font, line, topLeft + new Vector2(MathF.Max(1f, screenSize * 0.03f), 0), Vector2.Zero, angle, screenSize, spacing, tint);
 
-            if (caret && i == s_lines.Count - 1)
+            if (caret && i == lines.Count - 1)
             {
                 // The field is one line; the caret sits after its first caretPosition characters.
                 string before = line[..Math.Min(field!.caretPosition, line.Length)];
