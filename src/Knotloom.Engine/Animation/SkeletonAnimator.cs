@@ -28,7 +28,10 @@ public sealed class TrackEntry
 public sealed class AnimationState
 {
     readonly SkeletonAnimator _owner;
-    readonly SortedDictionary<int, TrackEntry> _tracks = new();
+    // The current entries in track order (a handful at most), and the copy a step walks, reused
+    // every frame: a listener may change the tracks while the step runs.
+    readonly List<TrackEntry> _tracks = new();
+    readonly List<TrackEntry> _stepping = new();
 
     internal AnimationState(SkeletonAnimator owner) => _owner = owner;
 
@@ -47,26 +50,39 @@ public sealed class AnimationState
             return null;
         }
         var entry = new TrackEntry(trackIndex, clip, loop);
-        _tracks[trackIndex] = entry;
+        int i = 0;
+        while (i < _tracks.Count && _tracks[i].TrackIndex < trackIndex) i++;
+        if (i < _tracks.Count && _tracks[i].TrackIndex == trackIndex) _tracks[i] = entry;
+        else _tracks.Insert(i, entry);
         _owner.Apply(entry);
         return entry;
     }
 
     /// <summary>The entry playing on a track, or null.</summary>
-    public TrackEntry? GetCurrent(int trackIndex) => _tracks.TryGetValue(trackIndex, out var e) ? e : null;
+    public TrackEntry? GetCurrent(int trackIndex)
+    {
+        foreach (var e in _tracks)
+            if (e.TrackIndex == trackIndex) return e;
+        return null;
+    }
 
     /// <summary>Name of the animation on track 0, or null when none was set.</summary>
     public string? CurrentName => GetCurrent(0)?.Name;
 
     /// <summary>Stops a track; the parts keep the pose they have.</summary>
-    public void ClearTrack(int trackIndex) => _tracks.Remove(trackIndex);
+    public void ClearTrack(int trackIndex) => _tracks.RemoveAll(e => e.TrackIndex == trackIndex);
 
     internal void Step(float dt)
     {
         if (_tracks.Count == 0) return;
-        foreach (var entry in _tracks.Values.ToArray())
+        _stepping.Clear();
+        _stepping.AddRange(_tracks);
+        foreach (var entry in _stepping)
         {
             if (entry.IsComplete) continue;
+            // Replaced or cleared by a listener earlier in this step: it no longer plays, so it
+            // must neither pose the parts over its successor nor report an end.
+            if (GetCurrent(entry.TrackIndex) != entry) continue;
             float duration = entry.Clip.Duration;
             float before = entry.TrackTime;
             entry.TrackTime += dt;
@@ -84,12 +100,9 @@ public sealed class AnimationState
                 entry.IsComplete = true;
             }
             _owner.Apply(entry);
-            if (entry.IsComplete || (entry.Loop && loopsAfter > loopsBefore))
-            {
-                Complete?.Invoke(entry);
-                if (GetCurrent(entry.TrackIndex) != entry) continue; // a listener started another
-            }
+            if (entry.IsComplete || (entry.Loop && loopsAfter > loopsBefore)) Complete?.Invoke(entry);
         }
+        _stepping.Clear();
     }
 }
 
@@ -133,8 +146,10 @@ public sealed class SkeletonAnimator : Component
         float t = entry.TrackTime;
         if (entry.Loop && duration > 0f) t %= duration;
         else if (t > duration) t = duration;
-        foreach (var curve in entry.Clip.Curves)
+        var curves = entry.Clip.Curves;
+        for (int i = 0; i < curves.Count; i++)
         {
+            var curve = curves[i];
             var part = curve.Path.Length == 0 ? Transform : Transform.Find(curve.Path);
             if (part == null) continue;
             var v = curve.Evaluate(t);

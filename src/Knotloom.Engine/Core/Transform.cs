@@ -116,16 +116,21 @@ public sealed class Transform
     /// <summary>The child with that name, or a path of names separated by '/'.</summary>
     public Transform? Find(string path)
     {
+        // Walks the path a name at a time without cutting it up: animators look parts up every frame.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t._children)
-                if (c.SceneObject.Name == part) { next = c; break; }
+                if (c.SceneObject.Name is { } name && part.SequenceEqual(name)) { next = c; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     public int GetSiblingIndex() => _parent == null ? 0 : _parent._children.IndexOf(this);

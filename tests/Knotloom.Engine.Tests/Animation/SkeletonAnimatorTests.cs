@@ -50,4 +50,48 @@ public class SkeletonAnimatorTests
         Assert.Null(anim.SetAnimation(0, "missing", true));
         Assert.Equal("idle", anim.AnimationState.CurrentName);
     }
+
+    [Fact]
+    public void A_track_replaced_by_a_listener_during_a_step_no_longer_poses_the_parts_that_frame()
+    {
+        var (host, anim, lid) = Rig();
+        using var _ = host;
+        var low = new AnimationClip("low");
+        low.Curve("Lid", AnimatedProperty.Position).Key(0f, new Vector3(1, 0, 0)).Key(5f, new Vector3(1, 0, 0));
+        var high = new AnimationClip("high");
+        high.Curve("Lid", AnimatedProperty.Position).Key(0f, new Vector3(2, 0, 0)).Key(5f, new Vector3(2, 0, 0));
+        var blink = new AnimationClip("blink");
+        blink.Curve("", AnimatedProperty.Scale).Key(0f, 1f).Key(0.15f, 1f);
+        anim.AddClip(low).AddClip(high).AddClip(blink);
+        var ended = new List<string>();
+        anim.AnimationState.Complete += e =>
+        {
+            ended.Add(e.Name);
+            if (e.Name == "blink") anim.SetAnimation(1, "high", false);
+        };
+        anim.SetAnimation(1, "low", false);
+        anim.SetAnimation(0, "blink", false);
+        host.Step(2);                                   // blink ends in the second frame
+        Assert.Equal(new[] { "blink" }, ended);
+        Assert.Equal(2f, lid.Transform.LocalPosition.X, 3);
+        Assert.Equal("high", anim.AnimationState.GetCurrent(1)!.Name);
+        anim.AnimationState.ClearTrack(1);
+        Assert.Null(anim.AnimationState.GetCurrent(1));
+        Assert.Equal("blink", anim.AnimationState.CurrentName);
+    }
+
+    [Theory]
+    [InlineData("Box/Lid", "Lid")]
+    [InlineData("Box", "Box")]
+    [InlineData("Box/Nope", null)]
+    [InlineData("Box//Lid", null)]
+    [InlineData("Box/Lid/", null)]
+    public void Find_follows_a_path_of_names(string path, string? found)
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root");
+        var box = new SceneObject("Box", root.Transform);
+        new SceneObject("Lid", box.Transform);
+        Assert.Equal(found, root.Transform.Find(path)?.SceneObject.Name);
+    }
 }
