@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knotloom.Engine.UI;
+using Knotloom.Desktop.Render;
 using Raylib_cs;
 using EColor = Knotloom.Engine.Color;
 using ETexture = Knotloom.Engine.Rendering.Texture2D;
@@ -11,17 +12,13 @@ namespace Knotloom.Desktop.Ui;
 
 /// <summary>Draws every live canvas in screen space, bottom canvas first and each in hierarchy order:
 /// images (plain, sliced, filled; plain colours as rounded rectangles, buttons with a soft shadow),
-/// text, input carets, masks as scissor rectangles, canvas-group opacity. Pictures made by code are
-/// uploaded the first time they are drawn and again whenever their pixels change.</summary>
+/// text, input carets, masks as scissor rectangles, canvas-group opacity. Pictures made by code go
+/// through the same texture cache as the scene's: uploaded the first time they are drawn, updated
+/// whenever their pixels change, and freed once the picture itself is gone.</summary>
 public static class UiRenderer
 {
-    readonly struct Uploaded(Texture2D texture, int version)
-    {
-        public readonly Texture2D Texture = texture;
-        public readonly int Version = version;
-    }
-
-    static readonly Dictionary<ETexture, Uploaded> s_textures = new(ReferenceEqualityComparer.Instance);
+    static readonly TextureCache s_textures = new();
+    static int s_frame;
     static readonly List<Vector2> s_fan = new();
     static bool s_scissor;
     static ERect s_clip;
@@ -48,13 +45,13 @@ public static class UiRenderer
             }
         }
         if (s_scissor) { Raylib.EndScissorMode(); s_scissor = false; }
+        if (++s_frame % 120 == 0) s_textures.Sweep();
     }
 
     /// <summary>Frees every uploaded texture (call at exit, before the window closes).</summary>
     public static void Unload()
     {
-        foreach (var t in s_textures.Values) Raylib.UnloadTexture(t.Texture);
-        s_textures.Clear();
+        s_textures.Dispose();
         UiFonts.Unload();
     }
 
@@ -251,32 +248,7 @@ public static class UiRenderer
         Rlgl.Vertex2f(screen.X, screen.Y);
     }
 
-    static Texture2D TextureOf(ETexture t)
-    {
-        if (s_textures.TryGetValue(t, out var up) && up.Version == t.Version) return up.Texture;
-        if (s_textures.ContainsKey(t)) Raylib.UnloadTexture(up.Texture);
-        var tex = Upload(t);
-        s_textures[t] = new Uploaded(tex, t.Version);
-        return tex;
-    }
-
-    static unsafe Texture2D Upload(ETexture t)
-    {
-        Texture2D tex;
-        fixed (byte* p = t.Pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        if (t.Filter == Knotloom.Engine.Rendering.FilterMode.Trilinear)
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(tex, t.Filter == Knotloom.Engine.Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, t.Wrap == Knotloom.Engine.Rendering.WrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
-        return tex;
-    }
+    static Texture2D TextureOf(ETexture t) => s_textures.Get(t);
 
     // ---- text -----------------------------------------------------------------------------
 
