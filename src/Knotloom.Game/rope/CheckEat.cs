@@ -130,7 +130,9 @@ public sealed class CheckEat : Component
             if (currentSound) SoundManager.Instance?.PlaySound_RecordRope();
             isPlaySound = true;
         }
-        UtilGame.SetBool(UtilGame.IS_EATTING, true);
+        // Every frame, because a pin of another rope going meanwhile clears the flag; but written
+        // only when it is not already set, for each write goes to the store on disk.
+        if (!UtilGame.GetBool(UtilGame.IS_EATTING, false)) UtilGame.SetBool(UtilGame.IS_EATTING, true);
         if (ropeControll != null) ropeControll.isEatting = true;
         var other = ropeControll?.otherNode?.SceneObject.GetComponent<RopeControll>();
         if (other != null) other.isEatting = true;

@@ -8,6 +8,27 @@ namespace Knotloom.Game.Tests.Rope;
 public class ClearingTests
 {
     [Fact]
+    public void A_clearing_rope_does_not_rewrite_the_store_every_frame()
+    {
+        using var p = new Puzzle(Puzzle.Make(Puzzle.Grid(4, 3), [Puzzle.Rope(0, 2)]));
+        p.Host.FrameTime = 0.01f;
+        var pinA = p.Detectors[0].ropeControll!;
+        pinA.CheckEat();
+        Assert.True(p.Host.RunUntil(() => pinA.isEatting, 1f));
+        Assert.True(UtilGame.GetBool(UtilGame.IS_EATTING, false));
+        var files = Directory.GetFiles(p.Env.Folder, "*", SearchOption.AllDirectories);
+        var before = files.Select(File.GetLastWriteTimeUtc).ToArray();
+        p.Host.Step(15);                                         // still clearing (under 0.25 s)
+        Assert.True(p.Detectors[0].isEat);
+        Assert.Equal(before, files.Select(File.GetLastWriteTimeUtc).ToArray());
+        Assert.True(UtilGame.GetBool(UtilGame.IS_EATTING, false));
+
+        UtilGame.SetBool(UtilGame.IS_EATTING, false);            // another rope's pin going clears it ...
+        p.Host.Step();
+        Assert.True(UtilGame.GetBool(UtilGame.IS_EATTING, false)); // ... and the clearing rope sets it again
+    }
+
+    [Fact]
     public void Clearing_timeline_and_the_win_flags_after_the_last_rope()
     {
         // Two ropes apart; rope 1 touches something until rope 0 has gone.
