@@ -28,7 +28,12 @@ public abstract class Component
         _object = o;
         Awoken = Started = EnabledCalled = Registered = IsDestroyPending = false;
         IsDestroyed = false;
+        DropRuntimeState();
     }
+
+    /// <summary>Called on a fresh copy (before its references are pointed at the copied tree): let go
+    /// of whatever the original built while it ran, which the copy must build anew for itself.</summary>
+    internal virtual void DropRuntimeState() { }
 
     /// <summary>An enabled component on an active object runs; a disabled one keeps its state.</summary>
     public bool Enabled

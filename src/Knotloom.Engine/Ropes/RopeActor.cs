@@ -69,8 +69,6 @@ public sealed class RopeActor : Component
 
     public RopeSolverComponent? Solver { get; internal set; }
 
-    /// <summary>Index of the rope in its solver, -1 when not in one.</summary>
-    internal int SolverIndex = -1;
 
     bool _releasedA, _releasedB;
     float _restLength;
@@ -82,7 +80,6 @@ public sealed class RopeActor : Component
     internal Knotloom.Ropes.RopeActor? Body;
     internal Knotloom.Ropes.RopePin? PinBodyA, PinBodyB;
     internal Knotloom.Ropes.RopeCursor? BodyCursor;
-
 
     public bool IsEndAReleased => _releasedA;
     public bool IsEndBReleased => _releasedB;
@@ -130,6 +127,17 @@ public sealed class RopeActor : Component
     }
 
     internal void PushSettings() => Solver?.OnSettingsChanged(this);
+
+    // A copy of a rope in play is not in the original's solver: it joins the one above it when it wakes.
+    internal override void DropRuntimeState()
+    {
+        Solver = null;
+        Body = null;
+        PinBodyA = PinBodyB = null;
+        BodyCursor = null;
+        _smoother = null;
+        _tube = null;
+    }
 
     protected internal override void Awake()
     {

@@ -7,13 +7,25 @@ namespace Knotloom.Engine.Ropes;
 // their transforms, and offers the look-ups the contact reports are read with.
 public sealed partial class RopeSolverComponent
 {
-    // Created on first use, never in a template, so copies of a level never share a solver.
+    // Created on first use; a copy of the component drops it, so copies of a level never share a solver.
     Lib.RopeSolver? _solver;
     Dictionary<Lib.RopeActor, RopeActor>? _bodies;
     Dictionary<RopeCollider, Lib.RopeCollider>? _colliders;
     List<RopeContact>? _particleReport, _colliderReport;
     List<RopeCollider>? _stale;
     int _colliderVersion = -1;
+
+    // A copy of a solver that has run starts empty: its ropes join it as they wake.
+    internal override void DropRuntimeState()
+    {
+        _solver = null;
+        _bodies = null;
+        _colliders = null;
+        _particleReport = _colliderReport = null;
+        _stale = null;
+        _colliderVersion = -1;
+        _actors = new();
+    }
 
     /// <summary>The particle solver (for tools and tests).</summary>
     public Lib.RopeSolver Simulation => Ensure();

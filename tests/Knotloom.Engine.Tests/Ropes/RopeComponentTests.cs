@@ -56,6 +56,29 @@ public class RopeComponentTests
     }
 
     [Fact]
+    public void A_copy_of_a_level_in_play_builds_its_own_solver_and_ropes()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var a = Build((new Vector3(-1.5f, 0, 0), new Vector3(1.5f, 0, 0)));
+        host.Advance(0.5f);
+        var copyRoot = SceneObject.Instantiate(a.Root);
+        copyRoot.Transform.Position = new Vector3(0, 0, 4);
+        var copySolver = copyRoot.GetComponent<RopeSolverComponent>()!;
+        var copyRope = copyRoot.GetComponentsInChildren<RopeActor>().Single();
+
+        Assert.NotSame(a.Solver.Simulation, copySolver.Simulation);
+        Assert.Same(a.Ropes[0], a.Solver.Actors.Single());
+        Assert.Same(copyRope, copySolver.Actors.Single());
+        Assert.Same(copySolver, copyRope.Solver);
+        host.Advance(2f);
+        var smoother = copyRope.GetComponent<RopePathSmoother>()!;
+        Assert.InRange(smoother.SmoothLength, 2.6f, 3.3f);
+        foreach (var p in smoother.Path) Assert.InRange(p.Z, 3.5f, 4.5f);   // it lies between its own pins
+        Assert.Same(smoother, copyRope.GetComponent<RopePathSmoother>());
+        Assert.Equal(smoother.Path.Count, copyRope.MeshRenderer?.PointCount ?? smoother.Path.Count);
+    }
+
+    [Fact]
     public void Reports_name_crossing_ropes_and_colliders_by_engine_handle()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
