@@ -30,9 +30,14 @@ public sealed class Mesh
     public void SetData(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] triangles, Color[]? colors,
         int vertexCount, int indexCount)
     {
+        if (vertexCount < 0 || vertexCount > vertices.Length || indexCount < 0 || indexCount > triangles.Length)
+            throw new ArgumentException("The counts in use must fit the arrays given.");
         if (normals.Length < vertexCount || uvs.Length < vertexCount || (colors != null && colors.Length < vertexCount))
             throw new ArgumentException("Every vertex needs a normal and a UV (and a colour when colours are given).");
         if (indexCount % 3 != 0) throw new ArgumentException("Triangles come in threes.");
+        for (int i = 0; i < indexCount; i++)
+            if ((uint)triangles[i] >= (uint)vertexCount)
+                throw new ArgumentException($"Triangle index {triangles[i]} names no vertex in use (there are {vertexCount}).");
         Vertices = vertices;
         Normals = normals;
         Uvs = uvs;

@@ -80,4 +80,22 @@ public class PrimitivesTests
         float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
         return Vector3.Distance(p, a + ab * t);
     }
+
+    [Theory]
+    [InlineData(4, 3, 0)]      // more vertices in use than given
+    [InlineData(3, 6, 0)]      // more indices in use than given
+    [InlineData(3, 3, 3)]      // an index past the vertices
+    [InlineData(3, 3, -1)]     // a negative index
+    [InlineData(-1, 0, 0)]     // a negative count
+    public void Mesh_data_that_does_not_hold_together_is_refused(int vertexCount, int indexCount, int badIndex)
+    {
+        var mesh = new Mesh();
+        var v = new Vector3[3];
+        var t = new[] { 0, 1, badIndex == 0 ? 2 : badIndex };
+        var e = Assert.Throws<ArgumentException>(() => mesh.SetData(v, new Vector3[4], new Vector2[4], t, null, vertexCount, indexCount));
+        Assert.False(string.IsNullOrEmpty(e.Message));
+        Assert.Equal(0, mesh.Version);
+        mesh.SetData(v, new Vector3[3], new Vector2[3], new[] { 0, 1, 2 }, null, 3, 3);
+        Assert.Equal(1, mesh.Version);
+    }
 }
