@@ -9,19 +9,27 @@ namespace Knotloom.Desktop.Render;
 /// highlight that tightens with gloss, a faint rim, texture times colour, and emission.</summary>
 sealed class LitShader : IDisposable
 {
-    const string Vertex330 = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+    // One source for both GLSL dialects: a short header per stage names the keywords that differ.
+    static string VertexHeader(bool modern) => modern
+        ? "#version 330\n#define IN_V in\n#define OUT_V out\n"
+        : "#version 100\n#define IN_V attribute\n#define OUT_V varying\n";
+
+    static string FragmentHeader(bool modern) => modern
+        ? "#version 330\n#define IN_F in\n#define TEX texture\n#define FRAG_COLOR finalColor\nout vec4 finalColor;\n"
+        : "#version 100\nprecision mediump float;\n#define IN_F varying\n#define TEX texture2D\n#define FRAG_COLOR gl_FragColor\n";
+
+    const string VertexBody = """
+        IN_V vec3 vertexPosition;
+        IN_V vec2 vertexTexCoord;
+        IN_V vec3 vertexNormal;
+        IN_V vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
+        OUT_V vec3 fragPosition;
+        OUT_V vec2 fragTexCoord;
+        OUT_V vec4 fragColor;
+        OUT_V vec3 fragNormal;
         void main() {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
@@ -31,12 +39,11 @@ sealed class LitShader : IDisposable
         }
         """;
 
-    const string Fragment330 = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
+    const string FragmentBody = """
+        IN_F vec3 fragPosition;
+        IN_F vec2 fragTexCoord;
+        IN_F vec4 fragColor;
+        IN_F vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 uColor;
         uniform vec3 uEmission;
@@ -48,10 +55,9 @@ sealed class LitShader : IDisposable
         uniform vec3 uSky;
         uniform vec3 uGround;
         uniform vec3 uViewPos;
-        out vec4 finalColor;
         void main() {
-            vec4 base = texture(texture0, fragTexCoord * uTiling.xy + uTiling.zw) * uColor * fragColor;
-            if (uUnlit > 0.5) { finalColor = vec4(base.rgb + uEmission, base.a); return; }
+            vec4 base = TEX(texture0, fragTexCoord * uTiling.xy + uTiling.zw) * uColor * fragColor;
+            if (uUnlit > 0.5) { FRAG_COLOR = vec4(base.rgb + uEmission, base.a); return; }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 l = normalize(uLightDir);
@@ -65,66 +71,7 @@ sealed class LitShader : IDisposable
             vec3 c = base.rgb * (amb + uLightColor * diff) + uLightColor * spec + uSky * rim * base.rgb + uEmission;
             // Roll off the brightest values instead of clipping them to flat white.
             c = c / (1.0 + max(c - 0.85, 0.0) * 0.9);
-            finalColor = vec4(c, base.a);
-        }
-        """;
-
-    const string Vertex100 = """
-        #version 100
-        attribute vec3 vertexPosition;
-        attribute vec2 vertexTexCoord;
-        attribute vec3 vertexNormal;
-        attribute vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        varying vec3 fragPosition;
-        varying vec2 fragTexCoord;
-        varying vec4 fragColor;
-        varying vec3 fragNormal;
-        void main() {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    const string Fragment100 = """
-        #version 100
-        precision mediump float;
-        varying vec3 fragPosition;
-        varying vec2 fragTexCoord;
-        varying vec4 fragColor;
-        varying vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 uColor;
-        uniform vec3 uEmission;
-        uniform float uGloss;
-        uniform float uUnlit;
-        uniform vec4 uTiling;
-        uniform vec3 uLightDir;
-        uniform vec3 uLightColor;
-        uniform vec3 uSky;
-        uniform vec3 uGround;
-        uniform vec3 uViewPos;
-        void main() {
-            vec4 base = texture2D(texture0, fragTexCoord * uTiling.xy + uTiling.zw) * uColor * fragColor;
-            if (uUnlit > 0.5) { gl_FragColor = vec4(base.rgb + uEmission, base.a); return; }
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec3 l = normalize(uLightDir);
-            vec3 v = normalize(uViewPos - fragPosition);
-            float diff = max((dot(n, l) + 0.35) / 1.35, 0.0);
-            vec3 amb = mix(uGround, uSky, n.y * 0.5 + 0.5);
-            vec3 h = normalize(l + v);
-            float shin = mix(6.0, 90.0, uGloss);
-            float spec = pow(max(dot(n, h), 0.0), shin) * uGloss * 0.55;
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
-            vec3 c = base.rgb * (amb + uLightColor * diff) + uLightColor * spec + uSky * rim * base.rgb + uEmission;
-            c = c / (1.0 + max(c - 0.85, 0.0) * 0.9);
-            gl_FragColor = vec4(c, base.a);
+            FRAG_COLOR = vec4(c, base.a);
         }
         """;
 
@@ -135,7 +82,7 @@ sealed class LitShader : IDisposable
     public LitShader()
     {
         bool modern = Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43;
-        Shader = modern ? Raylib.LoadShaderFromMemory(Vertex330, Fragment330) : Raylib.LoadShaderFromMemory(Vertex100, Fragment100);
+        Shader = Raylib.LoadShaderFromMemory(VertexHeader(modern) + VertexBody, FragmentHeader(modern) + FragmentBody);
         _color = Loc("uColor");
         _emission = Loc("uEmission");
         _gloss = Loc("uGloss");
