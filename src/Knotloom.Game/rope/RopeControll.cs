@@ -234,7 +234,8 @@ public sealed class RopeControll : Component
             moveTween?.Kill();
             moveTween = Tween.Move(Transform, startPosition, RefusedReturnTime).OnComplete(() =>
             {
-                PassThroughOthers(false);
+                // Picked up again on its way back: the rope is still being carried over the others.
+                if (!isDrag) PassThroughOthers(false);
                 CheckEat();
             });
             nextPosition = startPosition;
@@ -242,7 +243,7 @@ public sealed class RopeControll : Component
         else
         {
             startPosition = nextPosition;
-            PassThroughOthers(false);
+            if (!isDrag) PassThroughOthers(false);
             CheckEat();
         }
         HideAllMarkers();

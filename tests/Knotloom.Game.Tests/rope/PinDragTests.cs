@@ -105,6 +105,30 @@ public class PinDragTests
     }
 
     [Fact]
+    public void A_pin_picked_up_again_while_it_slides_back_keeps_its_rope_over_the_others()
+    {
+        using var p = Board(new HoleData(2, 0));
+        p.Host.FrameTime = 0.01f;
+        var pin = p.Pin(0, PinEnd.B);
+        var actor = pin.rope!.GetComponent<Knotloom.Engine.Ropes.RopeActor>()!;
+        p.Press(pin);
+        p.MoveTo(new Vector3(2, 0, 0));
+        p.Host.Advance(0.4f);
+        p.SetLength(0, 4.05f);
+        p.Release();
+        p.Host.Advance(0.3f);                                   // refused, on its way back
+        p.SetLength(0, 2f);
+        p.Press(pin);
+        Assert.True(pin.isDrag);
+        p.Host.Advance(0.6f);                                   // the slide back has ended meanwhile
+        Assert.True(pin.isDrag);
+        Assert.True(actor.PassThrough);                         // still carried over the other ropes
+        p.Release();
+        p.Host.Advance(0.5f);
+        Assert.False(actor.PassThrough);                        // and back on the board once dropped
+    }
+
+    [Fact]
     public void Stretching_past_4_3_and_growing_ends_the_drag_and_sends_the_pin_home()
     {
         using var p = Board();
