@@ -47,35 +47,6 @@ public sealed class Text : Graphic
     /// size to draw them at (the best fit, when asked for).</summary>
     public float BuildLines(Vector2 size, List<string> lines)
     {
-        // The drawing pass asks every frame, nearly always with the same text and rectangle: answer
-        // from the last result rather than measuring (and, for a best fit, searching) all over again.
-        var key = new LayoutKey(text, size, fontSize, bold, wrap, lineSpacing, resizeTextForBestFit,
-            resizeTextMinSize, resizeTextMaxSize, Measurer);
-        if (_layoutValid && key == _layoutKey)
-        {
-            lines.Clear();
-            lines.AddRange(_layoutLines);
-            return _layoutSize;
-        }
-        float result = Layout(size, lines);
-        _layoutKey = key;
-        _layoutSize = result;
-        _layoutLines.Clear();
-        _layoutLines.AddRange(lines);
-        _layoutValid = true;
-        return result;
-    }
-
-    readonly record struct LayoutKey(string Text, Vector2 Size, int FontSize, bool Bold, bool Wrap, float LineSpacing,
-        bool BestFit, int MinSize, int MaxSize, ITextMeasurer Measurer);
-
-    LayoutKey _layoutKey;
-    bool _layoutValid;
-    float _layoutSize;
-    readonly List<string> _layoutLines = new();
-
-    float Layout(Vector2 size, List<string> lines)
-    {
         if (!resizeTextForBestFit) { Break(size.X, fontSize, lines); return fontSize; }
         int hi = Math.Max(resizeTextMinSize, resizeTextMaxSize), lo = Math.Max(1, resizeTextMinSize);
         for (int s = hi; s > lo; s -= s > 40 ? 2 : 1)
