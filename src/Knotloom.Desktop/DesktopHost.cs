@@ -27,6 +27,7 @@ sealed class DesktopHost
     readonly Options _o;
     readonly string[] _args;
     RenderTexture2D _view;
+    bool _viewTrilinear;
     Rectangle _viewRect;
 
     public DesktopHost(Options options, string[] args)
@@ -145,7 +146,12 @@ sealed class DesktopHost
             renderer.Draw(_view.Texture.Width, _view.Texture.Height);
             UiHook.Draw?.Invoke();
             Raylib.EndTextureMode();
-            if (_viewRect.Height < _view.Texture.Height * 0.75f) Raylib.GenTextureMipmaps(ref _view.Texture);
+            if (_viewRect.Height < _view.Texture.Height * 0.75f)
+            {
+                Raylib.GenTextureMipmaps(ref _view.Texture);
+                // Trilinear filtering takes only once the levels exist; set before, it falls back to bilinear.
+                if (!_viewTrilinear) { Raylib.SetTextureFilter(_view.Texture, TextureFilter.Trilinear); _viewTrilinear = true; }
+            }
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(SceneRenderer.LetterboxColor(Camera.Main));
@@ -209,7 +215,8 @@ sealed class DesktopHost
         {
             if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
             _view = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_view.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+            _viewTrilinear = false;
         }
         Screen.Width = w;
         Screen.Height = h;
