@@ -383,5 +383,8 @@ sealed unsafe class SceneRenderer : IDisposable
         _tubes.Clear();
         _textures.Dispose();
         _lit.Dispose();
+        // The material's maps are ours; its shader and textures are freed above, so unloading the
+        // material itself would free them twice.
+        Raylib.MemFree(_material.Maps);
     }
 }
