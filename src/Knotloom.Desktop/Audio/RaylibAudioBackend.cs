@@ -24,6 +24,8 @@ sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<AudioClip, List<Sound>> _oneShots = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Per clip, the voice to take over next when all of its voices are busy.</summary>
+    readonly Dictionary<AudioClip, int> _nextSteal = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     readonly List<AudioSource> _ended = new();
     readonly float[] _chunk = new float[StreamFrames];
@@ -143,7 +145,14 @@ sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!found)
         {
             if (pool.Count < OneShotVoices) { voice = Raylib.LoadSoundAlias(SoundOf(clip)); pool.Add(voice); }
-            else voice = pool[0]; // all busy: restart the oldest rather than drop the sound
+            else
+            {
+                // All busy: restart one rather than drop the sound, taking the voices over in turn so
+                // a quick burst of one sound does not keep cutting the same voice short.
+                _nextSteal.TryGetValue(clip, out int next);
+                voice = pool[next % pool.Count];
+                _nextSteal[clip] = (next + 1) % pool.Count;
+            }
         }
         Raylib.SetSoundVolume(voice, Math.Clamp(source.Volume * volumeScale, 0f, 1f));
         Raylib.PlaySound(voice);
@@ -186,6 +195,7 @@ sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (var pool in _oneShots.Values)
             foreach (var s in pool) Raylib.UnloadSoundAlias(s);
         _oneShots.Clear();
+        _nextSteal.Clear();
         foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
         _sounds.Clear();
         Raylib.CloseAudioDevice();
