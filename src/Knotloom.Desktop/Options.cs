@@ -127,7 +127,7 @@ sealed class Options
         }
         if ((o.AutoplayLevels.HasValue || o.ScreenshotDir != null) && !o.Autoplay) return "--autoplay-levels and --screenshot-dir go with --autoplay.";
         if (o.Autoplay && (o.Screenshot != null || o.Frames.HasValue || o.BenchFrames.HasValue)) return "--autoplay does not go with --screenshot, --frames or --bench-frames.";
-        if ((o.At.HasValue || o.Frames.HasValue) && o.Screenshot == null && o.At.HasValue) return "--at goes with --screenshot.";
+        if (o.At.HasValue && o.Screenshot == null) return "--at goes with --screenshot.";
         return null;
     }
 
