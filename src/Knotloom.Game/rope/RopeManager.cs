@@ -38,6 +38,14 @@ public sealed class RopeManager : Component
         LevelManager.OnLoadNewLevel -= OnLoadNewLevelHandler;
     }
 
+    /// <summary>The loop goes with the manager: a pending pass would otherwise go on checking the
+    /// detectors of a scene that has been left.</summary>
+    protected override void OnDestroy()
+    {
+        delayCallTween?.Kill();
+        delayCallTween = null;
+    }
+
     void OnLoadNewLevelHandler() => InitData();
 
     /// <summary>Rebuilds both lists from the placed level, in hierarchy order.</summary>

@@ -30,6 +30,21 @@ public class CheckLoopTests
     }
 
     [Fact]
+    public void The_check_loop_ends_with_its_rope_manager()
+    {
+        using var p = TwoTouchingRopes();
+        p.Pin(0, PinEnd.B).CheckEat();
+        p.Host.Advance(1f);
+        Assert.True(p.Ropes.IsLooping);
+        Knotloom.Engine.SceneObject.Destroy(p.Ropes.SceneObject);   // the scene is left mid-loop
+        p.Host.Step();                                               // gone at the end of this frame
+        int passes = p.Ropes.PassCount;
+        p.Host.Advance(2f);
+        Assert.Equal(passes, p.Ropes.PassCount);
+        Assert.False(p.Ropes.IsLooping);
+    }
+
+    [Fact]
     public void A_second_drop_drops_the_pending_pass_and_restarts_the_five_seconds()
     {
         using var p = TwoTouchingRopes();
