@@ -14,7 +14,6 @@ public sealed class SoundBank
 
     public AudioClip ButtonClick { get; }
     public AudioClip PinPick { get; }
-    public AudioClip PinDrop { get; }
     /// <summary>A rope cleared from the board.</summary>
     public AudioClip RecordRope { get; }
     public AudioClip Win { get; }
@@ -34,7 +33,6 @@ public sealed class SoundBank
     {
         ButtonClick = new AudioClip("click", MakeClick(), SampleRate);
         PinPick = new AudioClip("pin_pick", MakePinPick(), SampleRate);
-        PinDrop = new AudioClip("pin_drop", MakePinDrop(), SampleRate);
         RecordRope = new AudioClip("rope_clear", MakeRopeClear(), SampleRate);
         Win = new AudioClip("win", MakeWin(), SampleRate);
         FireWorks = new AudioClip("fireworks", MakeFireworks(), SampleRate);
@@ -43,8 +41,8 @@ public sealed class SoundBank
         MusicLoop = new AudioClip("music", MakeMusic(), SampleRate);
     }
 
-    /// <summary>All clips, for the audio backend to upload at once.</summary>
-    public IEnumerable<AudioClip> All => new[] { ButtonClick, PinPick, PinDrop, RecordRope, Win, FireWorks, Coin, WarningLoop, MusicLoop };
+    /// <summary>Every clip of the bank.</summary>
+    public IEnumerable<AudioClip> All => new[] { ButtonClick, PinPick, RecordRope, Win, FireWorks, Coin, WarningLoop, MusicLoop };
 
     // ---- the effects ---------------------------------------------------------------------
 
@@ -60,14 +58,6 @@ public sealed class SoundBank
     {
         var b = Buffer(0.16);
         Sweep(b, 0, 0.15, 380, 780, 0.6, 0.004, 0.05, second: 0.15);
-        return Normalize(b, 0.65f);
-    }
-
-    static float[] MakePinDrop()
-    {
-        var b = Buffer(0.18);
-        Sweep(b, 0, 0.16, 640, 330, 0.5, 0.003, 0.05, second: 0.15);
-        Sweep(b, 0, 0.09, 150, 110, 0.5, 0.002, 0.03);
         return Normalize(b, 0.65f);
     }
 
