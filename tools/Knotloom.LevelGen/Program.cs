@@ -13,11 +13,17 @@ using Knotloom.Game;
 //   --deep [--state-cap N] builds levels 26-40 backward from the cleared board instead (Backward.cs,
 // DeepRamp.cs) and writes them in play order; LEVELGEN_VERBOSE=1 prints why attempts gave up. So far
 // its layouts solve in 3-4 moves, short of the shipped 26-40, so none of them ships yet.
+//   --sparse [--tries N] [--min N] [--seed N] hill-climbs sparse boards (Sparse.cs): few holes besides the
+// ropes' own, so moves come in a forced order; every layout needing at least N (default 6) moves
+// is written to DIR as level-001.json onward, in order of fewest moves. Shipped levels 33-37 (6 moves)
+// came from --tries 60 --min 6 with LEVELGEN_STEPS=120 (seeds 32, 0, 58, 1, 12) and 38-40 (7 moves) from
+// --tries 45 --min 7 with LEVELGEN_STEPS=300 (seeds 23, 22, 26); the former 26-33 (4 moves) gave way and
+// the former 34-40 (5 moves) moved down to 26-32.
 
 string outDir = Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", "levels");
 HashSet<int>? only = null;
 int tries = 4000;
-bool deep = false;
+bool deep = false, sparse = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -27,14 +33,18 @@ for (int i = 0; i < args.Length; i++)
         case "--batch" when i + 1 < args.Length: Generator.Batch = int.Parse(args[++i]); break;
         case "--tries" when i + 1 < args.Length: tries = int.Parse(args[++i]); break;
         case "--deep": deep = true; break;
+        case "--sparse": sparse = true; break;
+        case "--min" when i + 1 < args.Length: Sparse.MinMoves = int.Parse(args[++i]); break;
+        case "--seed" when i + 1 < args.Length: Sparse.FirstSeed = int.Parse(args[++i]); break;
         case "--state-cap" when i + 1 < args.Length: Backward.StateCap = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--state-cap N]");
+            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--min N] [--seed N] [--state-cap N]");
             return 2;
     }
 }
 Directory.CreateDirectory(outDir);
 if (deep) return DeepRamp.Run(outDir, only, tries);
+if (sparse) return Sparse.Run(outDir, tries, first: 1);
 
 int failures = 0;
 for (int number = 1; number <= Ramp.Slots.Length; number++)

@@ -1,0 +1,302 @@
+using System.Numerics;
+using Knotloom.Game;
+
+/// <summary>
+/// Deep levels on a sparse board: of the 1-unit lattice only the holes the ropes start in, a
+/// column or two and one to three spare holes are present. With so few free holes each state
+/// offers only a handful of moves, so the ropes have to be shuffled through the spare holes in
+/// order, like a sliding puzzle, and one move rarely undoes more than one crossing. A random
+/// readable layout is hill-climbed (a rope re-laid, a spare hole, a column or a static pin moved)
+/// on the fewest-move count; layouts that need <see cref="MinMoves"/> or more are kept.
+/// </summary>
+static class Sparse
+{
+    public static int Batch = 15;
+    public static int StateCap = 80_000;
+    public static int Steps = int.TryParse(Environment.GetEnvironmentVariable("LEVELGEN_STEPS"), out int v) ? v : 120;
+    public static int MinMoves = 6;
+    /// <summary>Restarts use seeds from here on.</summary>
+    public static int FirstSeed = 0;
+    const float Robustness = 0.03f;
+    static PuzzleRules Rules => PuzzleRules.Default;
+
+    static readonly List<HoleData> Lattice = BuildLattice();
+
+    static List<HoleData> BuildLattice()
+    {
+        var holes = new List<HoleData>();
+        for (float z = -3.5f; z <= 3.5f; z += 1f)
+            for (float x = -2.5f; x <= 2.5f; x += 1f)
+                holes.Add(new HoleData(x, z));
+        return holes;
+    }
+
+    /// <summary>A sparse layout over lattice indices; <see cref="Build"/> keeps only the holes in use.</summary>
+    sealed class Plan
+    {
+        public List<(int A, int B)> Ropes = [];
+        public List<int> Spare = [], Columns = [];
+        public List<ObstacleData> Obstacles = [];
+        public List<PinRef> Statics = [];
+        public string[] Colors = [];
+
+        public Plan Copy() => new()
+        {
+            Ropes = [.. Ropes], Spare = [.. Spare], Columns = [.. Columns], Obstacles = [.. Obstacles],
+            Statics = [.. Statics], Colors = Colors,
+        };
+
+        public bool Used(int p, int skipRope = -1)
+        {
+            if (Spare.Contains(p) || Columns.Contains(p)) return true;
+            for (int r = 0; r < Ropes.Count; r++)
+                if (r != skipRope && (Ropes[r].A == p || Ropes[r].B == p)) return true;
+            return false;
+        }
+
+        public LevelData Build()
+        {
+            var used = new SortedSet<int>(Spare.Concat(Columns));
+            foreach (var (a, b) in Ropes) { used.Add(a); used.Add(b); }
+            var keep = used.ToList();
+            var index = new Dictionary<int, int>();
+            for (int i = 0; i < keep.Count; i++) index[keep[i]] = i;
+            return new LevelData(LevelData.CurrentVersion,
+                keep.Select(p => Lattice[p]).ToList(),
+                Ropes.Select((r, i) => new RopeData(Colors[i], index[r.A], index[r.B])).ToList(),
+                Columns.Select(c => index[c]).ToList(), Statics.ToList(), Obstacles.ToList(), null, []);
+        }
+    }
+
+    public static int Run(string outDir, int tries, int first)
+    {
+        var found = new List<(LevelData Level, int Fewest, int Seed)>();
+        var started = DateTime.UtcNow;
+        for (int start = FirstSeed; start < FirstSeed + tries; start += Batch)
+        {
+            var round = new (LevelData? Level, int Fewest)[Batch];
+            Parallel.For(0, Batch, k => round[k] = Climb(new Random(9_000_011 + start + k)));
+            for (int k = 0; k < Batch; k++)
+            {
+                if (round[k].Level is not { } level || round[k].Fewest < MinMoves) continue;
+                found.Add((level, round[k].Fewest, start + k));
+                Console.WriteLine($"seed {start + k} ropes={level.Ropes.Count} holes={level.Holes.Count} columns={level.Columns.Count} " +
+                                  $"static={level.StaticPins.Count} obstacles={level.Obstacles.Count} fewest={round[k].Fewest} " +
+                                  $"({(DateTime.UtcNow - started).TotalSeconds:0}s)");
+            }
+        }
+        int next = first;
+        foreach (var f in found.OrderBy(f => f.Fewest).ThenBy(f => f.Level.Ropes.Count).ThenBy(f => f.Seed))
+        {
+            string file = Path.Combine(outDir, $"level-{next:000}.json");
+            File.WriteAllText(file, LevelWriter.Write(f.Level));
+            LevelLoader.Load(file); // what we write must read back
+            Console.WriteLine($"level-{next:000} from seed {f.Seed} fewest={f.Fewest}");
+            next++;
+        }
+        return found.Count > 0 ? 0 : 1;
+    }
+
+    static (LevelData?, int) Climb(Random rng)
+    {
+        Plan? cur = null;
+        for (int attempt = 0; attempt < 50 && cur == null; attempt++) cur = Propose(rng);
+        if (cur == null) return (null, -1);
+        var (level, score) = Score(cur);
+        for (int step = 0; step < Steps; step++)
+        {
+            var next = Mutate(cur, rng);
+            if (next == null) continue;
+            var (l, s) = Score(next);
+            if (s >= 0 && s >= score) { cur = next; level = l; score = s; }
+        }
+        if (DeepRamp.Verbose) Console.WriteLine($"  climb ended at {score} moves");
+        return score >= 0 ? (level, score) : (null, -1);
+    }
+
+    static Plan? Propose(Random rng)
+    {
+        int n = rng.Next(6, 11);
+        var plan = new Plan
+        {
+            Colors = Generator.Palette.Concat(LevelData.RopeColorNames.Except(Generator.Palette))
+                .Take(14).OrderBy(_ => rng.Next()).Take(n).ToArray(),
+        };
+        int columns = rng.Next(1, 3);
+        for (int attempt = 0; attempt < 100 && plan.Columns.Count < columns; attempt++)
+        {
+            int c = rng.Next(Lattice.Count);
+            if (plan.Used(c) || plan.Columns.Any(o => Vector2.Distance(Lattice[o].Board, Lattice[c].Board) < 1.9f)) continue;
+            plan.Columns.Add(c);
+        }
+        for (int attempt = 0; attempt < 100 && plan.Obstacles.Count < 1; attempt++)
+        {
+            var o = RandomObstacle(rng);
+            if (Lattice.Any(h => PuzzleRules.ObstacleDistance(h.Board, h.Board, o) < Rules.PinRadius + 0.08f)) continue;
+            plan.Obstacles.Add(o);
+        }
+        if (plan.Obstacles.Count == 0) return null;
+        for (int r = 0; r < n; r++)
+        {
+            var rope = PlaceRope(plan, rng, -1, needCrossing: r > 0) ?? PlaceRope(plan, rng, -1, needCrossing: false);
+            if (rope == null) return null;
+            plan.Ropes.Add(rope.Value);
+        }
+        int spare = rng.Next(1, 4);
+        while (plan.Spare.Count < spare) AddSpare(plan, rng);
+        int statics = rng.Next(1, 3);
+        foreach (int r in Enumerable.Range(0, n).OrderBy(_ => rng.Next()).Take(statics))
+            plan.Statics.Add(new PinRef(r, rng.Next(2) == 0 ? PinEnd.A : PinEnd.B));
+        return EveryRopeCrosses(plan) ? plan : null;
+    }
+
+    static ObstacleData RandomObstacle(Random rng)
+    {
+        // Between four holes of the lattice, or between two.
+        float x = rng.Next(5) - 2f, z = rng.Next(7) - 3f;
+        return rng.Next(3) switch
+        {
+            0 => new ObstacleData(ObstacleShape.Cylinder, x, z, 0.36f, 0.45f, 0.36f, 0f),
+            1 => new ObstacleData(ObstacleShape.Cylinder, x + 0.5f, z, 0.36f, 0.45f, 0.36f, 0f),
+            _ => new ObstacleData(ObstacleShape.Box, x, z, 0.8f, 0.35f, 0.18f, 45f * rng.Next(4)),
+        };
+    }
+
+    /// <summary>A spare hole near the ropes: within reach of some pin's partner, so it is of use.</summary>
+    static void AddSpare(Plan plan, Random rng)
+    {
+        var options = Enumerable.Range(0, Lattice.Count).Where(p => !plan.Used(p) &&
+            plan.Ropes.Any(r => Vector2.Distance(Lattice[p].Board, Lattice[r.A].Board) <= Rules.Reach - Robustness ||
+                                Vector2.Distance(Lattice[p].Board, Lattice[r.B].Board) <= Rules.Reach - Robustness)).ToList();
+        if (options.Count > 0) plan.Spare.Add(options[rng.Next(options.Count)]);
+    }
+
+    static (int A, int B)? PlaceRope(Plan plan, Random rng, int skip, bool needCrossing, int keepEnd = -1)
+    {
+        var others = plan.Ropes.Where((_, i) => i != skip).ToList();
+        var options = new List<(int, int)>();
+        for (int a = 0; a < Lattice.Count; a++)
+        {
+            if (plan.Used(a, skip)) continue;
+            if (keepEnd >= 0 && a != keepEnd) continue;
+            for (int b = 0; b < Lattice.Count; b++)
+            {
+                if (a == b || plan.Used(b, skip)) continue;
+                Vector2 pa = Lattice[a].Board, pb = Lattice[b].Board;
+                float span = Vector2.Distance(pa, pb);
+                if (span < 1f || span > 3.4f) continue;
+                if (plan.Columns.Any(c => PuzzleRules.PointSegmentDistance(Lattice[c].Board, pa, pb) < Rules.ColumnClearance + 0.1f)) continue;
+                if (plan.Obstacles.Any(o => PuzzleRules.ObstacleDistance(pa, pb, o) < Rules.ObstacleClearance + 0.1f)) continue;
+                if (plan.Spare.Any(s => PuzzleRules.PointSegmentDistance(Lattice[s].Board, pa, pb) < Rules.PinClearance + 0.03f)) continue;
+                if (!Generator.Readable(Lattice, others, a, b, Rules, needCrossing)) continue;
+                options.Add((a, b));
+            }
+        }
+        return options.Count == 0 ? null : options[rng.Next(options.Count)];
+    }
+
+    static Plan? Mutate(Plan cur, Random rng)
+    {
+        var next = cur.Copy();
+        switch (rng.Next(10))
+        {
+            case 0 or 1 or 2 or 3:
+            {
+                int r = rng.Next(next.Ropes.Count);
+                var keep = rng.Next(2) == 0 ? next.Ropes[r].A : next.Ropes[r].B;
+                var rope = PlaceRope(next, rng, r, needCrossing: true, keepEnd: rng.Next(2) == 0 ? keep : -1);
+                if (rope == null) return null;
+                next.Ropes[r] = rope.Value;
+                break;
+            }
+            case 4 or 5:
+            {
+                int k = rng.Next(next.Spare.Count);
+                next.Spare.RemoveAt(k);
+                int before = next.Spare.Count;
+                AddSpare(next, rng);
+                if (next.Spare.Count == before) return null;
+                break;
+            }
+            case 6:
+            {
+                if (next.Spare.Count < 3 && rng.Next(2) == 0) AddSpare(next, rng);
+                else if (next.Spare.Count > 1) next.Spare.RemoveAt(rng.Next(next.Spare.Count));
+                else return null;
+                break;
+            }
+            case 7:
+            {
+                int k = rng.Next(next.Statics.Count);
+                var p = new PinRef(rng.Next(next.Ropes.Count), rng.Next(2) == 0 ? PinEnd.A : PinEnd.B);
+                if (next.Statics.Any(s => s.Rope == p.Rope)) return null;
+                if (rng.Next(3) == 0 && next.Statics.Count < 3) next.Statics.Add(p);
+                else next.Statics[k] = p;
+                break;
+            }
+            case 8:
+            {
+                int k = rng.Next(next.Columns.Count), c = rng.Next(Lattice.Count);
+                if (next.Used(c)) return null;
+                next.Columns[k] = c;
+                if (next.Columns.Where((_, i) => i != k).Any(o => Vector2.Distance(Lattice[o].Board, Lattice[c].Board) < 1.9f)) return null;
+                break;
+            }
+            default:
+            {
+                var o = RandomObstacle(rng);
+                if (Lattice.Any(h => PuzzleRules.ObstacleDistance(h.Board, h.Board, o) < Rules.PinRadius + 0.08f)) return null;
+                next.Obstacles[rng.Next(next.Obstacles.Count)] = o;
+                break;
+            }
+        }
+        return PropsClear(next) && EveryRopeCrosses(next) ? next : null;
+    }
+
+    static bool PropsClear(Plan plan) => plan.Ropes.All(r =>
+    {
+        Vector2 a = Lattice[r.A].Board, b = Lattice[r.B].Board;
+        return plan.Columns.All(c => PuzzleRules.PointSegmentDistance(Lattice[c].Board, a, b) >= Rules.ColumnClearance + 0.1f) &&
+               plan.Obstacles.All(o => PuzzleRules.ObstacleDistance(a, b, o) >= Rules.ObstacleClearance + 0.1f) &&
+               plan.Spare.All(s => PuzzleRules.PointSegmentDistance(Lattice[s].Board, a, b) >= Rules.PinClearance + 0.03f);
+    });
+
+    static bool EveryRopeCrosses(Plan plan)
+    {
+        for (int r = 0; r < plan.Ropes.Count; r++)
+        {
+            bool crosses = false;
+            for (int s = 0; s < plan.Ropes.Count && !crosses; s++)
+                crosses = s != r && PuzzleRules.Crosses(Lattice[plan.Ropes[r].A].Board, Lattice[plan.Ropes[r].B].Board,
+                                                        Lattice[plan.Ropes[s].A].Board, Lattice[plan.Ropes[s].B].Board);
+            if (!crosses) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The level with a fewest-move solution whose every step keeps clear of the thresholds, and its count; or -1.</summary>
+    static (LevelData, int) Score(Plan plan)
+    {
+        var level = plan.Build();
+        var board = new PuzzleBoard(level);
+        var pins = board.Start();
+        for (int r = 0; r < level.Ropes.Count; r++) if (board.IsFree(pins, r)) return (level, -1);
+        var solved = PuzzleSolver.Solve(board, StateCap);
+        if (solved.Status != SolveStatus.Solved || !Robust(board, solved.Moves)) return (level, -1);
+        return (level with { Solution = solved.Moves }, solved.Fewest);
+    }
+
+    static bool Robust(PuzzleBoard board, IReadOnlyList<MoveData> moves)
+    {
+        var pins = board.Start();
+        if (Generator.Margin(board, pins) < Robustness) return false;
+        foreach (var move in moves)
+        {
+            pins[move.Pin.Slot] = (byte)move.Hole;
+            if (Generator.Margin(board, pins) < Robustness) return false;
+            board.Settle(pins);
+            if (Generator.Margin(board, pins) < Robustness) return false;
+        }
+        return true;
+    }
+}
