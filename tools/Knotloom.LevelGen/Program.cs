@@ -15,9 +15,10 @@ using Knotloom.Game;
 // its layouts solve in 3-4 moves, short of the shipped 26-40, so none of them ships yet.
 //   --sparse [--tries N] [--min N] [--seed N] hill-climbs sparse boards (Sparse.cs): few holes besides the
 // ropes' own, so moves come in a forced order; every layout needing at least N (default 6) moves
-// is written to DIR as level-001.json onward, in order of fewest moves. Shipped levels 33-37 (6 moves)
-// came from --tries 60 --min 6 with LEVELGEN_STEPS=120 (seeds 32, 0, 58, 1, 12) and 38-40 (7 moves) from
-// --tries 45 --min 7 with LEVELGEN_STEPS=300 (seeds 23, 22, 26); the former 26-33 (4 moves) gave way and
+// is written to DIR as level-001.json onward, in order of fewest moves. Shipped levels 33-36 (6 moves)
+// came from --tries 60 --min 6 with LEVELGEN_STEPS=120 (seeds 32, 0, 58, 1), 37-39 (7 moves) from
+// --tries 45 --min 7 with LEVELGEN_STEPS=300 (seeds 23, 22, 26) and 40 (8 moves) from the same with
+// --seed 100 (seed 103); the former 26-33 (4 moves) gave way and
 // the former 34-40 (5 moves) moved down to 26-32.
 
 string outDir = Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", "levels");

@@ -34,7 +34,7 @@ public class ShippedLevelsTests
         Assert.All(reports.Take(6), r => Assert.InRange(r.Fewest, 1, 2));
         Assert.All(reports.TakeLast(10), r => Assert.InRange(r.Level!.Ropes.Count, 6, 10));
         Assert.All(reports.TakeLast(10), r => Assert.True(r.Level!.Columns.Count > 0 && r.Level.StaticPins.Count > 0 && r.Level.Obstacles.Count > 0, r.Name));
-        Assert.InRange(reports[^1].Fewest, 7, 12);
+        Assert.InRange(reports[^1].Fewest, 8, 12);
         for (int i = 1; i < reports.Count; i++)
             Assert.True(reports[i].Fewest >= reports[i - 1].Fewest, $"{reports[i].Name} needs fewer moves than {reports[i - 1].Name}");
     }
