@@ -226,13 +226,8 @@ public sealed class PanelGiftControll : Component
         PressAnimation(btnClaim, () =>
         {
             isClick = false;
-            if (!UtilGame.HasInternet())
-            {
-                popupAttentionInternet?.SetActive(true);
-                return;
-            }
             int showing = _showing;
-            ScreenServices.ShowVideoReward(earned => OnClaimAnswer(showing, earned));
+            ScreenServices.RequestReward(popupAttentionInternet, earned => OnClaimAnswer(showing, earned));
         });
     }
 

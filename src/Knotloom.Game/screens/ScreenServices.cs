@@ -1,3 +1,5 @@
+using Knotloom.Engine;
+
 namespace Knotloom.Game;
 
 /// <summary>The adverts and analytics the win screens reach, gathered in one place so the rest of
@@ -14,6 +16,18 @@ public static class ScreenServices
     /// <summary>Requests a rewarded advert: true once the reward is earned, false when none can be
     /// requested, no call at all when the player closes it early.</summary>
     public static Action<Action<bool>> ShowVideoReward = Ads_Controller.Show_Video_Reward;
+
+    /// <summary>The Claim buttons' request: without a connection the attention popup shows and no
+    /// advert is asked for; otherwise a rewarded advert, answered through <paramref name="answer"/>.</summary>
+    public static void RequestReward(SceneObject? popupAttentionInternet, Action<bool> answer)
+    {
+        if (!UtilGame.HasInternet())
+        {
+            popupAttentionInternet?.SetActive(true);
+            return;
+        }
+        ShowVideoReward(answer);
+    }
 
     /// <summary>Calls the action when the rating prompt is due for the stored level.</summary>
     public static Action<Action> ShowRateApp = Ads_Controller.Show_Rate_App;

@@ -197,13 +197,8 @@ public sealed class UIGameCompleteControll : Component
         PressAnimation(btnClaim, Tween.DefaultEase, () =>
         {
             isClickButton = false;
-            if (!UtilGame.HasInternet())
-            {
-                popupAttentionInternet?.SetActive(true);
-                return;
-            }
             int showing = _showing;
-            ScreenServices.ShowVideoReward(earned => OnClaimAnswer(showing, earned));
+            ScreenServices.RequestReward(popupAttentionInternet, earned => OnClaimAnswer(showing, earned));
         });
     }
 
