@@ -23,26 +23,8 @@ static class Backward
     static readonly float[] LatticeX = [-2f, -1f, 0f, 1f, 2f];
     static readonly float[] LatticeZ = [-3.5f, -2.5f, -1.5f, -0.5f, 0.5f, 1.5f, 2.5f, 3.5f];
 
-    public static LevelData? Find(int number, DeepSlot slot, int tries)
-    {
-        (LevelData? Level, int Score) best = (null, -1);
-        for (int start = 0; start < tries; start += Batch)
-        {
-            var found = new (LevelData? Level, int Score)[Batch];
-            Parallel.For(0, Batch, k =>
-            {
-                var rng = new Random(number * 7_000_003 + start + k);
-                found[k] = Attempt(slot, rng);
-            });
-            foreach (var f in found)
-            {
-                if (f.Level != null && f.Score >= slot.MinMoves && f.Score <= slot.MaxMoves) return f.Level;
-                if (f.Score <= slot.MaxMoves && f.Score > best.Score) best = f;
-            }
-        }
-        if (best.Level != null) Console.WriteLine($"  short of the ramp: best {best.Score} moves, wanted {slot.MinMoves}");
-        return best.Level;
-    }
+    public static LevelData? Find(int number, DeepSlot slot, int tries) =>
+        Restarts.Find(number * 7_000_003, tries, Batch, slot.MinMoves, slot.MaxMoves, rng => Attempt(slot, rng));
 
     /// <summary>One backward construction; the level with its fewest-move solution and that count, or (null, -1).</summary>
     public static (LevelData?, int) Attempt(DeepSlot slot, Random rng)

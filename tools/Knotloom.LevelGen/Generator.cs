@@ -18,29 +18,8 @@ static class Generator
         "Pink_FF96FF", "Blue_99F6FF", "Brown_E29250", "Green_88F882", "Violet_C780E5", "Yellow_D5D619",
     ];
 
-    public static LevelData? Find(int number, Slot slot, int tries)
-    {
-        // Restarts run side by side; the lowest restart that reaches the slot's range wins, so
-        // the outcome does not depend on thread timing. When none does, the hardest layout found
-        // (lowest restart on a tie) stands in, and the run says so.
-        (LevelData? Level, int Score) best = (null, -1);
-        for (int start = 0; start < tries; start += Batch)
-        {
-            var found = new (LevelData? Level, int Score)[Batch];
-            Parallel.For(0, Batch, k =>
-            {
-                var rng = new Random(number * 1_000_003 + start + k);
-                found[k] = Climb(slot, rng);
-            });
-            foreach (var f in found)
-            {
-                if (f.Level != null && f.Score >= slot.MinMoves) return f.Level;
-                if (f.Score > best.Score) best = f;
-            }
-        }
-        if (best.Level != null) Console.WriteLine($"  short of the ramp: best {best.Score} moves, wanted {slot.MinMoves}");
-        return best.Level;
-    }
+    public static LevelData? Find(int number, Slot slot, int tries) =>
+        Restarts.Find(number * 1_000_003, tries, Batch, slot.MinMoves, int.MaxValue, rng => Climb(slot, rng));
 
     /// <summary>Starts from a random readable layout and re-lays one rope at a time, keeping a
     /// change when the fewest-move count does not drop, until the count fits the slot.</summary>
