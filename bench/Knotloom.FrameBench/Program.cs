@@ -22,7 +22,7 @@ try
         .OrderByDescending(x => x.ropes).ThenByDescending(x => x.index).First();
     GameBoot.Start(["--level", (largest.index + 1).ToString()]);
     host.LoadScene(GameplayScene.BuildIndex);
-    if (!host.RunUntil(() => LevelManager.Instance?.curLevel != null, 10f))
+    if (!host.RunUntil(() => LevelManager.Instance?.PlacedLevel != null, 10f))
     {
         Console.Error.WriteLine("the level was never placed");
         return 1;

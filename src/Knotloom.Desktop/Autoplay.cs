@@ -68,18 +68,18 @@ sealed class Autoplay
             for (float t = 0; Placed() == null; t += _dt)
             {
                 if (t > PlaceTimeout + 10f) { Fail("the level was never placed (waited 30 s)"); yield break; }
-                var play = LevelManager.Instance == null ? SceneObject.FindAll<UIHomePlayControll>().FirstOrDefault()?.btnPlay : null;
+                var play = LevelManager.Instance == null ? SceneObject.FindAll<UIHomePlayController>().FirstOrDefault()?.PlayButton : null;
                 if (play != null && Pressable(play))
                     foreach (var f in Click(play)) yield return f;
                 yield return null;
             }
             var manager = LevelManager.Instance!;
-            int number = manager.currentLevel;
+            int number = manager.CurrentLevel;
             var level = LoadPlacedLevel(manager, out string? why);
             if (level == null) { Fail($"level {number}: {why}"); yield break; }
-            var root = manager.curLevel!;
-            var pins = root.GetComponentsInChildren<RopeControll>().ToArray();
-            var holes = root.GetComponent<SetPointManager>()?.listSetPoint ?? new List<SceneObject>();
+            var root = manager.PlacedLevel!;
+            var pins = root.GetComponentsInChildren<RopeController>().ToArray();
+            var holes = root.GetComponent<SetPointManager>()?.SetPoints ?? new List<SceneObject>();
             if (pins.Length != level.Ropes.Count * 2 || holes.Count != level.Holes.Count)
             {
                 Fail($"level {number}: the placed level has {pins.Length} pins and {holes.Count} holes, its file {level.Ropes.Count * 2} and {level.Holes.Count}");
@@ -113,7 +113,7 @@ sealed class Autoplay
                 var stateNow = state;
                 Func<bool> freed = last
                     ? () => CompleteShowing()
-                    : () => AllClearedAsRules(stateNow, pins, level.Ropes.Count) && !pins.Any(p => p.IsAlive() && p.isEatting);
+                    : () => AllClearedAsRules(stateNow, pins, level.Ropes.Count) && !pins.Any(p => p.IsAlive() && p.IsClearing);
                 foreach (var f in Wait(freed, ClearTimeout, $"{what}: the ropes it frees did not clear"))
                 {
                     levelClock += _dt;
@@ -125,8 +125,8 @@ sealed class Autoplay
             }
 
             // The level-complete screen: wait until Continue can be pressed, let the card come to rest, press it.
-            var complete = SceneObject.FindAll<UIGameCompleteControll>(includeInactive: true).FirstOrDefault();
-            var cont = complete?.btnContinue;
+            var complete = SceneObject.FindAll<UIGameCompleteController>(includeInactive: true).FirstOrDefault();
+            var cont = complete?.ContinueButton;
             if (cont == null) { Fail($"level {number}: the level-complete screen has no Continue button"); yield break; }
             foreach (var f in Wait(() => Pressable(cont), ScreenTimeout, $"level {number}: Continue never became pressable")) yield return f;
             if (ExitCode != null) yield break;
@@ -150,7 +150,7 @@ sealed class Autoplay
     }
 
     /// <summary>Press over the pin, carry it to the hole, hold a moment, let go.</summary>
-    IEnumerable<object?> Drag(RopeControll pin, SceneObject hole, bool firstMove, string shotName, string what)
+    IEnumerable<object?> Drag(RopeController pin, SceneObject hole, bool firstMove, string shotName, string what)
     {
         var from = pin.Transform.Position;
         var to = hole.Transform.Position;
@@ -160,14 +160,14 @@ sealed class Autoplay
         Held = true;
         yield return null;
         yield return null;
-        if (!pin.isDrag) { Fail($"{what}: the press did not pick the pin up"); yield break; }
+        if (!pin.IsDrag) { Fail($"{what}: the press did not pick the pin up"); yield break; }
 
         // With pictures asked for, the first move of a level first wanders out to the end of the
         // rope's reach, where it shows its tension colour, as a player feeling the rope would.
         var waypoints = new List<Vector3>();
         if (_shotDir != null && firstMove)
         {
-            var partner = pin.otherNode?.Position ?? from;
+            var partner = pin.OtherNode?.Position ?? from;
             var away = new Vector2(from.X - partner.X, from.Z - partner.Z);
             if (away.LengthSquared() < 1e-4f) away = Vector2.UnitX;
             away = Vector2.Normalize(away) * 3.6f;
@@ -198,12 +198,12 @@ sealed class Autoplay
             if (w < waypoints.Count - 1)
             {
                 foreach (var f in Seconds(0.6f)) yield return f;
-                var tension = pin.rope?.GetComponent<RopeTension>();
-                if (tension != null && tension.CurrentColor != tension.normalColor) Shot(shotName.Replace("-held", "-tension"));
+                var tension = pin.Rope?.GetComponent<RopeTension>();
+                if (tension != null && tension.CurrentColor != tension.NormalColor) Shot(shotName.Replace("-held", "-tension"));
             }
         }
         foreach (var f in Seconds(HoldSeconds)) yield return f;
-        if (!pin.isDrag) { Fail($"{what}: the drag was given up (the rope was pulled too long)"); yield break; }
+        if (!pin.IsDrag) { Fail($"{what}: the drag was given up (the rope was pulled too long)"); yield break; }
         if (pin.SetPointNext == null || pin.SetPointNext.SceneObject != hole) { Fail($"{what}: the hole was not offered as the drop target"); yield break; }
         Held = false;
         yield return null;
@@ -212,28 +212,28 @@ sealed class Autoplay
     /// <summary>After a win: when the gift bar is full, press the gift, watch the panel, pass or let it grant.</summary>
     IEnumerable<object?> OpenGiftIfReady(int number)
     {
-        var hud = SceneObject.FindAll<UIGamePlayControll>().FirstOrDefault();
-        if (hud?.btnGift == null || hud.slideGift == null) yield break;
+        var hud = SceneObject.FindAll<UIGamePlayController>().FirstOrDefault();
+        if (hud?.GiftButton == null || hud.SlideGift == null) yield break;
         // The bar fills while the complete screen is up; let the next level come in first.
         foreach (var f in Wait(() => Placed() != null, PlaceTimeout, $"after level {number}: the next level was never placed")) yield return f;
         if (ExitCode != null) yield break;
         foreach (var f in Seconds(0.5f)) yield return f;
-        if (hud.slideGift.SceneObject.ActiveInHierarchy && hud.slideGift.value < 1f) yield break;
-        if (!Pressable(hud.btnGift)) yield break;
-        var gift = SceneObject.FindAll<PanelGiftControll>(includeInactive: true).FirstOrDefault();
+        if (hud.SlideGift.SceneObject.ActiveInHierarchy && hud.SlideGift.Value < 1f) yield break;
+        if (!Pressable(hud.GiftButton)) yield break;
+        var gift = SceneObject.FindAll<PanelGiftController>(includeInactive: true).FirstOrDefault();
         if (gift == null) yield break;
-        foreach (var f in Click(hud.btnGift)) yield return f;
+        foreach (var f in Click(hud.GiftButton)) yield return f;
         foreach (var f in Wait(() => gift.SceneObject.ActiveInHierarchy, 3f, $"after level {number}: the gift panel did not open")) yield return f;
         if (ExitCode != null) yield break;
         Console.WriteLine("autoplay: gift panel open");
         // The first gift grants itself and closes; a later one offers Claim and Pass.
         foreach (var f in Seconds(3.2f)) yield return f;
         Shot($"level-{number:000}-gift");
-        foreach (var f in Wait(() => !gift.SceneObject.ActiveInHierarchy || (gift.btnPass != null && Pressable(gift.btnPass)), 8f,
+        foreach (var f in Wait(() => !gift.SceneObject.ActiveInHierarchy || (gift.PassButton != null && Pressable(gift.PassButton)), 8f,
             $"after level {number}: the gift panel neither closed nor offered Pass")) yield return f;
         if (ExitCode != null || !gift.SceneObject.ActiveInHierarchy) yield break;
         foreach (var f in Seconds(0.8f)) yield return f;
-        foreach (var f in Click(gift.btnPass!)) yield return f;
+        foreach (var f in Click(gift.PassButton!)) yield return f;
         foreach (var f in Wait(() => !gift.SceneObject.ActiveInHierarchy, 3f, $"after level {number}: Pass did not close the gift panel")) yield return f;
     }
 
@@ -269,17 +269,17 @@ sealed class Autoplay
     static SceneObject? Placed()
     {
         var manager = LevelManager.Instance;
-        if (manager == null || !manager.curLevel.IsAlive() || manager.curLevel!.IsDestroyPending) return null;
-        if (UtilGame.GetBool(UtilGame.IS_CREAT_LEVEL, false)) return null;
-        var overlay = LoadDataGamePlay.Instance?.canvasLoading;
+        if (manager == null || !manager.PlacedLevel.IsAlive() || manager.PlacedLevel!.IsDestroyPending) return null;
+        if (UtilGame.GetBool(UtilGame.IsCreateLevel, false)) return null;
+        var overlay = LoadDataGamePlay.Instance?.CanvasLoading;
         if (overlay != null && overlay.ActiveInHierarchy) return null;
-        return manager.curLevel;
+        return manager.PlacedLevel;
     }
 
     /// <summary>The level file behind the placed level: its reference names the file.</summary>
     static LevelData? LoadPlacedLevel(LevelManager manager, out string? why)
     {
-        var key = manager.op?.Key;
+        var key = manager.Op?.Key;
         if (key == null) { why = "the level manager does not say which level it placed"; return null; }
         var path = Path.Combine(LevelBuilder.Directory, key + ".json");
         if (!LevelLoader.TryLoad(path, out var level, out why)) return null;
@@ -288,11 +288,11 @@ sealed class Autoplay
 
     static bool CompleteShowing()
     {
-        var complete = SceneObject.FindAll<UIGameCompleteControll>().FirstOrDefault();
+        var complete = SceneObject.FindAll<UIGameCompleteController>().FirstOrDefault();
         return complete != null && complete.SceneObject.ActiveInHierarchy;
     }
 
-    static bool AllClearedAsRules(byte[] state, RopeControll[] pins, int ropes)
+    static bool AllClearedAsRules(byte[] state, RopeController[] pins, int ropes)
     {
         for (int r = 0; r < ropes; r++)
             if (PuzzleBoard.IsCleared(state, r) && pins[2 * r].IsAlive()) return false;

@@ -113,7 +113,7 @@ sealed class DesktopHost
     {
         foreach (var name in _o.Skins)
         {
-            string key = name[0] switch { 'R' => Knotloom.Game.UtilGame.USING_ROPE_KEY, 'P' => Knotloom.Game.UtilGame.USING_PIN_KEY, _ => Knotloom.Game.UtilGame.USING_BG_KEY };
+            string key = name[0] switch { 'R' => Knotloom.Game.UtilGame.UsingRopeKey, 'P' => Knotloom.Game.UtilGame.UsingPinKey, _ => Knotloom.Game.UtilGame.UsingBackgroundKey };
             Knotloom.Game.UtilGame.SetString(key, name);
         }
     }

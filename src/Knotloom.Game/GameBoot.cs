@@ -22,7 +22,7 @@ public static class GameBoot
         int at = Array.IndexOf(args, "--level");
         if (at < 0) return;
         if (at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1)
-            UtilGame.SetInt(UtilGame.LEVEL_KEY, level);
+            UtilGame.SetInt(UtilGame.LevelKey, level);
         else
             Log.Error("--level needs a whole number of at least 1; the stored level is kept.");
     }

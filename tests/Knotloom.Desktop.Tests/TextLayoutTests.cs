@@ -25,7 +25,7 @@ public class TextLayoutTests
         Text.Measurer = measurer;
         try
         {
-            var label = new Text { text = "one two three", fontSize = 20, wrap = true };
+            var label = new Text { Value = "one two three", FontSize = 20, Wrap = true };
             var rect = new Vector2(80, 200);
             var first = TextLayout.Of(label, rect);
             Assert.Equal(new[] { "one two", "three" }, first.Lines);
@@ -34,26 +34,26 @@ public class TextLayoutTests
             int calls = measurer.Calls;
             for (int frame = 0; frame < 10; frame++) TextLayout.Of(label, rect);
             // An equal text set anew (a counter written every frame) is no change either.
-            label.text = string.Concat("one two ", "three");
+            label.Value = string.Concat("one two ", "three");
             TextLayout.Of(label, rect);
             Assert.Equal(calls, measurer.Calls);
 
-            label.text = "one two three four";
+            label.Value = "one two three four";
             Assert.Equal(new[] { "one two", "three", "four" }, TextLayout.Of(label, rect).Lines);
 
             Assert.Equal(new[] { "one two three four" }, TextLayout.Of(label, new Vector2(400, 200)).Lines);
 
-            label.fontSize = 10;
+            label.FontSize = 10;
             var smaller = TextLayout.Of(label, rect);
             Assert.Equal(10f, smaller.Size);
             Assert.Equal(new[] { "one two three", "four" }, smaller.Lines);
 
-            label.wrap = false;
+            label.Wrap = false;
             Assert.Equal(new[] { "one two three four" }, TextLayout.Of(label, rect).Lines);
 
-            label.resizeTextForBestFit = true;
-            label.resizeTextMinSize = 4;
-            label.resizeTextMaxSize = 30;
+            label.ResizeTextForBestFit = true;
+            label.ResizeTextMinSize = 4;
+            label.ResizeTextMaxSize = 30;
             var fitted = TextLayout.Of(label, rect);
             Assert.True(fitted.Widths[0] <= rect.X, $"best fit left a line {fitted.Widths[0]} wide in {rect.X}");
 

@@ -20,8 +20,8 @@ static class Backward
     const float Robustness = 0.03f;
     static PuzzleRules Rules => PuzzleRules.Default;
 
-    static readonly float[] LatticeX = [-2f, -1f, 0f, 1f, 2f];
-    static readonly float[] LatticeZ = [-3.5f, -2.5f, -1.5f, -0.5f, 0.5f, 1.5f, 2.5f, 3.5f];
+    static readonly float[] s_latticeX = [-2f, -1f, 0f, 1f, 2f];
+    static readonly float[] s_latticeZ = [-3.5f, -2.5f, -1.5f, -0.5f, 0.5f, 1.5f, 2.5f, 3.5f];
 
     public static LevelData? Find(int number, DeepSlot slot, int tries) =>
         Restarts.Find(number * 7_000_003, tries, Batch, slot.MinMoves, slot.MaxMoves, rng => Attempt(slot, rng));
@@ -30,8 +30,8 @@ static class Backward
     public static (LevelData?, int) Attempt(DeepSlot slot, Random rng)
     {
         var holes = new List<HoleData>();
-        foreach (float z in LatticeZ)
-            foreach (float x in LatticeX)
+        foreach (float z in s_latticeZ)
+            foreach (float x in s_latticeX)
                 holes.Add(new HoleData(x, z));
 
         // One column and one obstacle first, which the ropes keep clear of; the rest come afterwards, where they close shortcuts.
@@ -47,8 +47,8 @@ static class Backward
         var obstacles = new List<ObstacleData>();
         for (int attempt = 0; attempt < 200 && obstacles.Count < 1; attempt++)
         {
-            float x = rng.Next(LatticeX.Length - 1) + LatticeX[0] + 0.5f;
-            float z = rng.Next(LatticeZ.Length - 1) + LatticeZ[0] + 0.5f;
+            float x = rng.Next(s_latticeX.Length - 1) + s_latticeX[0] + 0.5f;
+            float z = rng.Next(s_latticeZ.Length - 1) + s_latticeZ[0] + 0.5f;
             ObstacleData o = rng.Next(2) == 0
                 ? new ObstacleData(ObstacleShape.Cylinder, x, z, 0.36f, 0.45f, 0.36f, 0f)
                 : new ObstacleData(ObstacleShape.Box, x, z, 0.8f, 0.35f, 0.18f, 45f * rng.Next(4));
@@ -161,8 +161,8 @@ static class Backward
         var columnSpots = lattice.Where(h => !level.Holes.Contains(h) &&
             segs.All(s => PuzzleRules.PointSegmentDistance(h.Board, s.Item1, s.Item2) >= Rules.ColumnClearance + 0.1f)).ToList();
         var obstacleSpots = new List<ObstacleData>();
-        for (float x = LatticeX[0] + 0.5f; x < LatticeX[^1]; x += 1f)
-            for (float z = LatticeZ[0] + 0.5f; z < LatticeZ[^1]; z += 1f)
+        for (float x = s_latticeX[0] + 0.5f; x < s_latticeX[^1]; x += 1f)
+            for (float z = s_latticeZ[0] + 0.5f; z < s_latticeZ[^1]; z += 1f)
             {
                 ObstacleData[] shapes =
                 [

@@ -20,7 +20,7 @@ static class Sparse
     const float Robustness = 0.03f;
     static PuzzleRules Rules => PuzzleRules.Default;
 
-    static readonly List<HoleData> Lattice = BuildLattice();
+    static readonly List<HoleData> s_lattice = BuildLattice();
 
     static List<HoleData> BuildLattice()
     {
@@ -62,7 +62,7 @@ static class Sparse
             var index = new Dictionary<int, int>();
             for (int i = 0; i < keep.Count; i++) index[keep[i]] = i;
             return new LevelData(LevelData.CurrentVersion,
-                keep.Select(p => Lattice[p]).ToList(),
+                keep.Select(p => s_lattice[p]).ToList(),
                 Ropes.Select((r, i) => new RopeData(Colors[i], index[r.A], index[r.B])).ToList(),
                 Columns.Select(c => index[c]).ToList(), Statics.ToList(), Obstacles.ToList(), null, []);
         }
@@ -125,14 +125,14 @@ static class Sparse
         int columns = rng.Next(1, 3);
         for (int attempt = 0; attempt < 100 && plan.Columns.Count < columns; attempt++)
         {
-            int c = rng.Next(Lattice.Count);
-            if (plan.Used(c) || plan.Columns.Any(o => Vector2.Distance(Lattice[o].Board, Lattice[c].Board) < 1.9f)) continue;
+            int c = rng.Next(s_lattice.Count);
+            if (plan.Used(c) || plan.Columns.Any(o => Vector2.Distance(s_lattice[o].Board, s_lattice[c].Board) < 1.9f)) continue;
             plan.Columns.Add(c);
         }
         for (int attempt = 0; attempt < 100 && plan.Obstacles.Count < 1; attempt++)
         {
             var o = RandomObstacle(rng);
-            if (Lattice.Any(h => PuzzleRules.ObstacleDistance(h.Board, h.Board, o) < Rules.PinRadius + 0.08f)) continue;
+            if (s_lattice.Any(h => PuzzleRules.ObstacleDistance(h.Board, h.Board, o) < Rules.PinRadius + 0.08f)) continue;
             plan.Obstacles.Add(o);
         }
         if (plan.Obstacles.Count == 0) return null;
@@ -165,9 +165,9 @@ static class Sparse
     /// <summary>A spare hole near the ropes: within reach of some pin's partner, so it is of use.</summary>
     static void AddSpare(Plan plan, Random rng)
     {
-        var options = Enumerable.Range(0, Lattice.Count).Where(p => !plan.Used(p) &&
-            plan.Ropes.Any(r => Vector2.Distance(Lattice[p].Board, Lattice[r.A].Board) <= Rules.Reach - Robustness ||
-                                Vector2.Distance(Lattice[p].Board, Lattice[r.B].Board) <= Rules.Reach - Robustness)).ToList();
+        var options = Enumerable.Range(0, s_lattice.Count).Where(p => !plan.Used(p) &&
+            plan.Ropes.Any(r => Vector2.Distance(s_lattice[p].Board, s_lattice[r.A].Board) <= Rules.Reach - Robustness ||
+                                Vector2.Distance(s_lattice[p].Board, s_lattice[r.B].Board) <= Rules.Reach - Robustness)).ToList();
         if (options.Count > 0) plan.Spare.Add(options[rng.Next(options.Count)]);
     }
 
@@ -175,20 +175,20 @@ static class Sparse
     {
         var others = plan.Ropes.Where((_, i) => i != skip).ToList();
         var options = new List<(int, int)>();
-        for (int a = 0; a < Lattice.Count; a++)
+        for (int a = 0; a < s_lattice.Count; a++)
         {
             if (plan.Used(a, skip)) continue;
             if (keepEnd >= 0 && a != keepEnd) continue;
-            for (int b = 0; b < Lattice.Count; b++)
+            for (int b = 0; b < s_lattice.Count; b++)
             {
                 if (a == b || plan.Used(b, skip)) continue;
-                Vector2 pa = Lattice[a].Board, pb = Lattice[b].Board;
+                Vector2 pa = s_lattice[a].Board, pb = s_lattice[b].Board;
                 float span = Vector2.Distance(pa, pb);
                 if (span < 1f || span > 3.4f) continue;
-                if (plan.Columns.Any(c => PuzzleRules.PointSegmentDistance(Lattice[c].Board, pa, pb) < Rules.ColumnClearance + 0.1f)) continue;
+                if (plan.Columns.Any(c => PuzzleRules.PointSegmentDistance(s_lattice[c].Board, pa, pb) < Rules.ColumnClearance + 0.1f)) continue;
                 if (plan.Obstacles.Any(o => PuzzleRules.ObstacleDistance(pa, pb, o) < Rules.ObstacleClearance + 0.1f)) continue;
-                if (plan.Spare.Any(s => PuzzleRules.PointSegmentDistance(Lattice[s].Board, pa, pb) < Rules.PinClearance + 0.03f)) continue;
-                if (!Generator.Readable(Lattice, others, a, b, Rules, needCrossing)) continue;
+                if (plan.Spare.Any(s => PuzzleRules.PointSegmentDistance(s_lattice[s].Board, pa, pb) < Rules.PinClearance + 0.03f)) continue;
+                if (!Generator.Readable(s_lattice, others, a, b, Rules, needCrossing)) continue;
                 options.Add((a, b));
             }
         }
@@ -236,16 +236,16 @@ static class Sparse
             }
             case 8:
             {
-                int k = rng.Next(next.Columns.Count), c = rng.Next(Lattice.Count);
+                int k = rng.Next(next.Columns.Count), c = rng.Next(s_lattice.Count);
                 if (next.Used(c)) return null;
                 next.Columns[k] = c;
-                if (next.Columns.Where((_, i) => i != k).Any(o => Vector2.Distance(Lattice[o].Board, Lattice[c].Board) < 1.9f)) return null;
+                if (next.Columns.Where((_, i) => i != k).Any(o => Vector2.Distance(s_lattice[o].Board, s_lattice[c].Board) < 1.9f)) return null;
                 break;
             }
             default:
             {
                 var o = RandomObstacle(rng);
-                if (Lattice.Any(h => PuzzleRules.ObstacleDistance(h.Board, h.Board, o) < Rules.PinRadius + 0.08f)) return null;
+                if (s_lattice.Any(h => PuzzleRules.ObstacleDistance(h.Board, h.Board, o) < Rules.PinRadius + 0.08f)) return null;
                 next.Obstacles[rng.Next(next.Obstacles.Count)] = o;
                 break;
             }
@@ -255,10 +255,10 @@ static class Sparse
 
     static bool PropsClear(Plan plan) => plan.Ropes.All(r =>
     {
-        Vector2 a = Lattice[r.A].Board, b = Lattice[r.B].Board;
-        return plan.Columns.All(c => PuzzleRules.PointSegmentDistance(Lattice[c].Board, a, b) >= Rules.ColumnClearance + 0.1f) &&
+        Vector2 a = s_lattice[r.A].Board, b = s_lattice[r.B].Board;
+        return plan.Columns.All(c => PuzzleRules.PointSegmentDistance(s_lattice[c].Board, a, b) >= Rules.ColumnClearance + 0.1f) &&
                plan.Obstacles.All(o => PuzzleRules.ObstacleDistance(a, b, o) >= Rules.ObstacleClearance + 0.1f) &&
-               plan.Spare.All(s => PuzzleRules.PointSegmentDistance(Lattice[s].Board, a, b) >= Rules.PinClearance + 0.03f);
+               plan.Spare.All(s => PuzzleRules.PointSegmentDistance(s_lattice[s].Board, a, b) >= Rules.PinClearance + 0.03f);
     });
 
     static bool EveryRopeCrosses(Plan plan)
@@ -267,8 +267,8 @@ static class Sparse
         {
             bool crosses = false;
             for (int s = 0; s < plan.Ropes.Count && !crosses; s++)
-                crosses = s != r && PuzzleRules.Crosses(Lattice[plan.Ropes[r].A].Board, Lattice[plan.Ropes[r].B].Board,
-                                                        Lattice[plan.Ropes[s].A].Board, Lattice[plan.Ropes[s].B].Board);
+                crosses = s != r && PuzzleRules.Crosses(s_lattice[plan.Ropes[r].A].Board, s_lattice[plan.Ropes[r].B].Board,
+                                                        s_lattice[plan.Ropes[s].A].Board, s_lattice[plan.Ropes[s].B].Board);
             if (!crosses) return false;
         }
         return true;

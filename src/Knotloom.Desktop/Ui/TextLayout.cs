@@ -40,18 +40,18 @@ public sealed class TextLayout
     void Update(Text t, Vector2 rect)
     {
         var measurer = Text.Measurer;
-        if (_made && string.Equals(_text, t.text, StringComparison.Ordinal) && _rect == rect && _fontSize == t.fontSize &&
-            _bold == t.bold && _wrap == t.wrap && _bestFit == t.resizeTextForBestFit && _minSize == t.resizeTextMinSize &&
-            _maxSize == t.resizeTextMaxSize && _lineSpacing == t.lineSpacing && ReferenceEquals(_measurer, measurer))
+        if (_made && string.Equals(_text, t.Value, StringComparison.Ordinal) && _rect == rect && _fontSize == t.FontSize &&
+            _bold == t.Bold && _wrap == t.Wrap && _bestFit == t.ResizeTextForBestFit && _minSize == t.ResizeTextMinSize &&
+            _maxSize == t.ResizeTextMaxSize && _lineSpacing == t.LineSpacing && ReferenceEquals(_measurer, measurer))
             return;
 
-        _text = t.text; _rect = rect; _fontSize = t.fontSize; _bold = t.bold; _wrap = t.wrap;
-        _bestFit = t.resizeTextForBestFit; _minSize = t.resizeTextMinSize; _maxSize = t.resizeTextMaxSize;
-        _lineSpacing = t.lineSpacing; _measurer = measurer; _made = true;
+        _text = t.Value; _rect = rect; _fontSize = t.FontSize; _bold = t.Bold; _wrap = t.Wrap;
+        _bestFit = t.ResizeTextForBestFit; _minSize = t.ResizeTextMinSize; _maxSize = t.ResizeTextMaxSize;
+        _lineSpacing = t.LineSpacing; _measurer = measurer; _made = true;
 
         Size = t.BuildLines(rect, _lines);
         LineHeight = t.LineHeight(Size);
         _widths.Clear();
-        foreach (var line in _lines) _widths.Add(measurer.Measure(line, Size, t.bold).X);
+        foreach (var line in _lines) _widths.Add(measurer.Measure(line, Size, t.Bold).X);
     }
 }

@@ -84,7 +84,7 @@ public static class UiRenderer
         public readonly float Rotation = rotation;
         public readonly Vector2 Scale = scale;
         public bool Upright => MathF.Abs(Rotation) < 0.01f;
-        public Rectangle Upright_ => new(Dest.X - Origin.X, Dest.Y - Origin.Y, Dest.Width, Dest.Height);
+        public Rectangle UprightRect => new(Dest.X - Origin.X, Dest.Y - Origin.Y, Dest.Width, Dest.Height);
     }
 
     static Box Place(in UiElement e, ERect local)
@@ -113,30 +113,30 @@ public static class UiRenderer
         var box = Place(e, rect);
         float minSide = MathF.Min(box.Dest.Width, box.Dest.Height);
 
-        if (img.sprite == null)
+        if (img.Sprite == null)
         {
-            float radius = img.cornerRadius > 0 ? img.cornerRadius * box.Scale.Y : img.dropShadow ? minSide * 0.28f : 0f;
-            if (img.dropShadow) DrawShadow(box, color.A);
+            float radius = img.CornerRadius > 0 ? img.CornerRadius * box.Scale.Y : img.DropShadow ? minSide * 0.28f : 0f;
+            if (img.DropShadow) DrawShadow(box, color.A);
             DrawPlain(e, img, rect, radius, ToRaylib(color));
             return;
         }
 
-        if (img.dropShadow) DrawShadow(box, color.A);
-        var tex = TextureOf(img.sprite.Texture);
+        if (img.DropShadow) DrawShadow(box, color.A);
+        var tex = TextureOf(img.Sprite.Texture);
         var tint = ToRaylib(color);
-        switch (img.type)
+        switch (img.Type)
         {
             case ImageType.Sliced:
                 DrawSliced(e, img, rect, tex, tint);
                 break;
-            case ImageType.Filled when img.fillMethod == FillMethod.Radial360:
+            case ImageType.Filled when img.FillMethod == FillMethod.Radial360:
                 DrawRadial(e, img, rect, tex, tint);
                 break;
             default:
                 var (part, uv) = img.LinearFill(rect);
                 if (part.Width <= 0 || part.Height <= 0) return;
                 var b = Place(e, part);
-                Raylib.DrawTexturePro(tex, Source(img.sprite, uv), b.Dest, b.Origin, b.Rotation, tint);
+                Raylib.DrawTexturePro(tex, Source(img.Sprite, uv), b.Dest, b.Origin, b.Rotation, tint);
                 break;
         }
     }
@@ -150,7 +150,7 @@ public static class UiRenderer
 
     static void DrawPlain(in UiElement e, Image img, ERect rect, float radiusPx, Color tint)
     {
-        if (img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360)
+        if (img.Type == ImageType.Filled && img.FillMethod == FillMethod.Radial360)
         {
             DrawRadial(e, img, rect, null, tint);
             return;
@@ -161,7 +161,7 @@ public static class UiRenderer
         if (radiusPx > 0.5f && box.Upright)
         {
             float roundness = Math.Clamp(2f * radiusPx / MathF.Max(1f, MathF.Min(box.Dest.Width, box.Dest.Height)), 0f, 1f);
-            Raylib.DrawRectangleRounded(box.Upright_, roundness, 12, tint);
+            Raylib.DrawRectangleRounded(box.UprightRect, roundness, 12, tint);
         }
         else Raylib.DrawRectanglePro(box.Dest, box.Origin, box.Rotation, tint);
     }
@@ -172,7 +172,7 @@ public static class UiRenderer
         var tex = TextureOf(shadow.Texture);
         // The shadow sprite's border covers the corner and the blur; grow the box by the blur around it.
         float blur = MathF.Max(4f, MathF.Min(box.Dest.Width, box.Dest.Height) * 0.12f);
-        var r = box.Upright_;
+        var r = box.UprightRect;
         var dest = new Rectangle(r.X - blur, r.Y - blur + blur * 0.45f, r.Width + 2 * blur, r.Height + 2 * blur);
         var info = new NPatchInfo
         {
@@ -185,10 +185,10 @@ public static class UiRenderer
 
     static void DrawSliced(in UiElement e, Image img, ERect rect, Texture2D tex, Color tint)
     {
-        var sprite = img.sprite!;
+        var sprite = img.Sprite!;
         var px = sprite.PixelRect;
         var b = sprite.Border; // left, bottom, right, top
-        float k = MathF.Max(0.0001f, img.sliceScale);
+        float k = MathF.Max(0.0001f, img.SliceScale);
         // Borders in local units, shrunk together when the rectangle is smaller than both borders.
         float l = b.X * k, r = b.Z * k, bot = b.Y * k, top = b.W * k;
         float fx = l + r > rect.Width && l + r > 0 ? rect.Width / (l + r) : 1f;
@@ -214,7 +214,7 @@ public static class UiRenderer
         img.RadialFillPolygon(s_fan);
         if (s_fan.Count < 3) return;
         var m = e.LocalToScreen;
-        var sprite = img.sprite;
+        var sprite = img.Sprite;
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
@@ -255,8 +255,8 @@ public static class UiRenderer
     static void DrawText(in UiElement e, Text txt)
     {
         var field = txt.GetComponentInParent<InputField>();
-        bool caret = field != null && field.textComponent == txt && field.CaretVisible;
-        if (string.IsNullOrEmpty(txt.text) && !caret) return;
+        bool caret = field != null && field.TextComponent == txt && field.CaretVisible;
+        if (string.IsNullOrEmpty(txt.Value) && !caret) return;
         var color = txt.DrawColor(e.Alpha);
         if (color.A <= 0.002f) return;
 
@@ -266,7 +266,7 @@ public static class UiRenderer
         float size = layout.Size;
         float lineHeight = layout.LineHeight;
         float blockHeight = lineHeight * lines.Count;
-        int align = (int)txt.alignment;
+        int align = (int)txt.Alignment;
         int hAlign = align % 3, vAlign = align / 3;
         // Lines run downward from the top of the block (local y up).
         float top = vAlign switch
@@ -281,10 +281,10 @@ public static class UiRenderer
         float scale = new Vector2(e.LocalToCanvas.M21, e.LocalToCanvas.M22).Length() * e.Canvas.ScaleFactor;
         float screenSize = size * scale;
         if (screenSize < 1f) return;
-        var font = UiFonts.For(txt.bold);
+        var font = UiFonts.For(txt.Bold);
         float spacing = UiFonts.Spacing(screenSize);
         var tint = ToRaylib(color);
-        bool fakeBold = txt.bold && !UiFonts.HasBold;
+        bool fakeBold = txt.Bold && !UiFonts.HasBold;
 
         for (int i = 0; i < lines.Count; i++)
         {
@@ -292,7 +292,7 @@ public static class UiRenderer
             float width = layout.Widths[i];
             float x = hAlign switch { 0 => rect.X, 1 => rect.Center.X - width * 0.5f, _ => rect.XMax - width };
             var topLeft = Vector2.Transform(new Vector2(x, top - i * lineHeight), m);
-            if (txt.outline)
+            if (txt.Outline)
             {
                 var shade = new Color((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.45f));
                 float o = MathF.Max(1f, screenSize * 0.05f);
@@ -309,8 +309,8 @@ public static class UiRenderer
             if (caret && i == lines.Count - 1)
             {
                 // The field is one line; the caret sits after its first caretPosition characters.
-                string before = line[..Math.Min(field!.caretPosition, line.Length)];
-                float cx = x + Text.Measurer.Measure(before, size, txt.bold).X + size * 0.03f;
+                string before = line[..Math.Min(field!.CaretPosition, line.Length)];
+                float cx = x + Text.Measurer.Measure(before, size, txt.Bold).X + size * 0.03f;
                 var p0 = Vector2.Transform(new Vector2(cx, top - i * lineHeight - lineHeight * 0.1f), m);
                 var p1 = Vector2.Transform(new Vector2(cx, top - (i + 1) * lineHeight + lineHeight * 0.1f), m);
                 Raylib.DrawLineEx(p0, p1, MathF.Max(2f, screenSize * 0.06f), tint);

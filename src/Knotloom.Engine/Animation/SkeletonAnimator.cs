@@ -120,7 +120,7 @@ public sealed class SkeletonAnimator : Component
     public AnimationState AnimationState { get; }
 
     /// <summary>Plays a speed multiple of game time (1 = normal).</summary>
-    public float timeScale = 1f;
+    public float TimeScale = 1f;
 
     public IEnumerable<string> ClipNames => _clips.Keys;
 
@@ -137,7 +137,7 @@ public sealed class SkeletonAnimator : Component
     /// <summary>Shortcut for <see cref="AnimationState.SetAnimation"/>.</summary>
     public TrackEntry? SetAnimation(int trackIndex, string name, bool loop) => AnimationState.SetAnimation(trackIndex, name, loop);
 
-    protected internal override void Update() => AnimationState.Step(Time.DeltaTime * timeScale);
+    protected internal override void Update() => AnimationState.Step(Time.DeltaTime * TimeScale);
 
     /// <summary>Poses the parts for the entry's current time.</summary>
     internal void Apply(TrackEntry entry)
@@ -160,7 +160,7 @@ public sealed class SkeletonAnimator : Component
                 case AnimatedProperty.Scale: part.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
                 case AnimatedProperty.Color:
                     var g = part.SceneObject.GetComponent<Graphic>();
-                    if (g != null) g.color = new Color(v.X, v.Y, v.Z, v.W);
+                    if (g != null) g.Color = new Color(v.X, v.Y, v.Z, v.W);
                     break;
             }
         }

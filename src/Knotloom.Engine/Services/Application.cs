@@ -29,7 +29,7 @@ public static class Application
 
     /// <summary>Opens a store page or web address. Only fixed schemes pass, so text from outside
     /// can never make us launch a program or open a local file. Failures are logged, never thrown.</summary>
-    public static bool OpenURL(string url)
+    public static bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
             Array.IndexOf(s_allowedSchemes, uri.Scheme.ToLowerInvariant()) < 0)

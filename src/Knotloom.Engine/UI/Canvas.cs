@@ -9,14 +9,14 @@ namespace Knotloom.Engine.UI;
 /// reference; the reference frame sits centred in it (<see cref="ReferenceFrame"/>).
 /// <para>Canvas units: origin at the bottom-left of the screen, y up. Screen pixels: origin top-left,
 /// y down. Widgets draw in hierarchy order (depth first, parents before children); canvases with a
-/// higher <see cref="sortOrder"/> draw on top and are hit first.</para></summary>
+/// higher <see cref="SortOrder"/> draw on top and are hit first.</para></summary>
 public sealed class Canvas : Component
 {
     public const float ReferenceWidth = 1080f;
     public const float ReferenceHeight = 1920f;
 
     /// <summary>Canvases with a higher order draw above those with a lower one.</summary>
-    public int sortOrder;
+    public int SortOrder;
 
     internal int RegistrationIndex;
 

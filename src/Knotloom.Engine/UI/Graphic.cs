@@ -3,19 +3,19 @@ namespace Knotloom.Engine.UI;
 /// <summary>Something drawn on a canvas: a colour and whether the pointer can hit it.</summary>
 public abstract class Graphic : Component
 {
-    public Color color = Color.White;
+    public Color Color = Color.White;
 
     /// <summary>When false the pointer passes through this graphic to whatever lies beneath.</summary>
-    public bool raycastTarget = true;
+    public bool RaycastTarget = true;
 
-    /// <summary>Tint laid over <see cref="color"/> by a button's pressed or disabled look.</summary>
-    internal Color tint = Color.White;
+    /// <summary>Tint laid over <see cref="Color"/> by a button's pressed or disabled look.</summary>
+    internal Color Tint = Color.White;
 
     public UiRect RectTransform => GetComponent<UiRect>() ?? SceneObject.AddComponent<UiRect>();
 
     /// <summary>The colour to draw with: colour × tint, alpha multiplied by the canvas groups' alpha.</summary>
     public Color DrawColor(float groupAlpha) =>
-        new(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A * groupAlpha);
+        new(Color.R * Tint.R, Color.G * Tint.G, Color.B * Tint.B, Color.A * Tint.A * groupAlpha);
 
     protected internal override void Awake()
     {
@@ -24,16 +24,16 @@ public abstract class Graphic : Component
     }
 }
 
-/// <summary>Fades a subtree and switches its pointer handling: <see cref="alpha"/> multiplies the
-/// children's colours, <see cref="interactable"/> false makes its buttons, sliders and fields inert,
-/// <see cref="blocksRaycasts"/> false lets the pointer pass through the whole subtree.</summary>
+/// <summary>Fades a subtree and switches its pointer handling: <see cref="Alpha"/> multiplies the
+/// children's colours, <see cref="Interactable"/> false makes its buttons, sliders and fields inert,
+/// <see cref="BlocksRaycasts"/> false lets the pointer pass through the whole subtree.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float alpha = 1f;
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
+    public float Alpha = 1f;
+    public bool Interactable = true;
+    public bool BlocksRaycasts = true;
     /// <summary>When set, groups above this one have no effect on its subtree.</summary>
-    public bool ignoreParentGroups;
+    public bool IgnoreParentGroups;
 }
 
 /// <summary>Clips this element's children (and its own graphic) to its rectangle, for drawing and for

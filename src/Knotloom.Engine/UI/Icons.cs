@@ -66,9 +66,9 @@ public static class Icons
     {
         IconKind.Pause => p => Min(Box(p, new(-0.3f, 0), new(0.15f, 0.62f), 0.09f), Box(p, new(0.3f, 0), new(0.15f, 0.62f), 0.09f)),
         IconKind.Play => p => Polygon(p, [new(-0.38f, -0.56f), new(0.6f, 0f), new(-0.38f, 0.56f)]) - 0.1f,
-        IconKind.Restart => Restart_,
-        IconKind.Gear => Gear_,
-        IconKind.Gift => Gift_,
+        IconKind.Restart => RestartShape,
+        IconKind.Gear => GearShape,
+        IconKind.Gift => GiftShape,
         IconKind.Coin => p => Sub(Sub(Circle(p, Vector2.Zero, 0.82f), Ring(p, Vector2.Zero, 0.62f, 0.045f)),
                                   Segment(p, new(0, -0.28f), new(0, 0.28f), 0.1f)),
         IconKind.Home => p => Sub(Min(Polygon(p, [new(-0.82f, 0.02f), new(0f, 0.8f), new(0.82f, 0.02f)]) - 0.04f,
@@ -86,13 +86,13 @@ public static class Icons
         IconKind.Check => p => Min(Segment(p, new(-0.62f, 0.02f), new(-0.2f, -0.44f), 0.13f), Segment(p, new(-0.2f, -0.44f), new(0.64f, 0.5f), 0.13f)),
         IconKind.SoundOn => p => Min(Speaker(p), Min(Arc(p, new(-0.05f, 0), 0.42f, 0.07f, -0.9f, 0.9f), Arc(p, new(-0.05f, 0), 0.72f, 0.07f, -0.9f, 0.9f))),
         IconKind.SoundOff => p => Min(Speaker(p), Min(Segment(p, new(0.3f, -0.28f), new(0.82f, 0.28f), 0.08f), Segment(p, new(0.3f, 0.28f), new(0.82f, -0.28f), 0.08f))),
-        IconKind.Music => Music_,
-        IconKind.Vibration => Vibration_,
-        IconKind.NoAds => NoAds_,
+        IconKind.Music => MusicShape,
+        IconKind.Vibration => VibrationShape,
+        IconKind.NoAds => NoAdsShape,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
-    static float Restart_(Vector2 p)
+    static float RestartShape(Vector2 p)
     {
         const float r = 0.56f;
         float a1 = 1.95f * MathF.PI; // the arc runs from the top, counter-clockwise nearly all the way round
@@ -103,7 +103,7 @@ public static class Icons
         return Min(ring, head);
     }
 
-    static float Gear_(Vector2 p)
+    static float GearShape(Vector2 p)
     {
         float body = Circle(p, Vector2.Zero, 0.58f);
         float angle = MathF.Atan2(p.Y, p.X);
@@ -114,7 +114,7 @@ public static class Icons
         return Sub(Min(body, tooth), Circle(p, Vector2.Zero, 0.24f));
     }
 
-    static float Gift_(Vector2 p)
+    static float GiftShape(Vector2 p)
     {
         float body = Box(p, new(0, -0.33f), new(0.6f, 0.45f), 0.07f);
         float lid = Box(p, new(0, 0.24f), new(0.72f, 0.15f), 0.06f);
@@ -124,7 +124,7 @@ public static class Icons
         return Min(box, bow);
     }
 
-    static float Music_(Vector2 p)
+    static float MusicShape(Vector2 p)
     {
         float heads = Min(Ellipse(p, new(-0.42f, -0.52f), new(0.24f, 0.18f)), Ellipse(p, new(0.42f, -0.38f), new(0.24f, 0.18f)));
         float stems = Min(Segment(p, new(-0.22f, -0.5f), new(-0.22f, 0.52f), 0.065f), Segment(p, new(0.62f, -0.36f), new(0.62f, 0.66f), 0.065f));
@@ -132,7 +132,7 @@ public static class Icons
         return Min(heads, Min(stems, beam));
     }
 
-    static float Vibration_(Vector2 p)
+    static float VibrationShape(Vector2 p)
     {
         float phone = Sub(Box(p, Vector2.Zero, new(0.3f, 0.56f), 0.1f), Box(p, new(0, 0.02f), new(0.2f, 0.4f), 0.03f));
         float waves = float.MaxValue;
@@ -146,7 +146,7 @@ public static class Icons
         return Min(phone, waves);
     }
 
-    static float NoAds_(Vector2 p)
+    static float NoAdsShape(Vector2 p)
     {
         float a = Min(Min(Segment(p, new(-0.5f, -0.28f), new(-0.3f, 0.28f), 0.06f), Segment(p, new(-0.3f, 0.28f), new(-0.1f, -0.28f), 0.06f)),
             Segment(p, new(-0.42f, -0.06f), new(-0.18f, -0.06f), 0.05f));

@@ -7,26 +7,26 @@ public enum ImageType { Simple, Sliced, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 /// <summary>A sprite (or, without one, a plain colour with optionally rounded corners) stretched over
-/// the element's rectangle. Filled images show the part given by <see cref="fillAmount"/>.</summary>
+/// the element's rectangle. Filled images show the part given by <see cref="FillAmount"/>.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite? sprite;
-    public ImageType type = ImageType.Simple;
-    public FillMethod fillMethod = FillMethod.Horizontal;
+    public Sprite? Sprite;
+    public ImageType Type = ImageType.Simple;
+    public FillMethod FillMethod = FillMethod.Horizontal;
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
-    public int fillOrigin;
-    public bool fillClockwise = true;
+    public int FillOrigin;
+    public bool FillClockwise = true;
     float _fillAmount = 1f;
     /// <summary>Keep the sprite's aspect inside the rectangle (simple and filled images).</summary>
-    public bool preserveAspect;
+    public bool PreserveAspect;
     /// <summary>Sliced images: canvas units per border pixel.</summary>
-    public float sliceScale = 1f;
+    public float SliceScale = 1f;
     /// <summary>Corner radius, in canvas units, of an image without a sprite.</summary>
-    public float cornerRadius;
+    public float CornerRadius;
     /// <summary>Draw a soft shadow under the image (buttons get one by default).</summary>
-    public bool dropShadow;
+    public bool DropShadow;
 
-    public float fillAmount
+    public float FillAmount
     {
         get => _fillAmount;
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
@@ -35,14 +35,14 @@ public sealed class Image : Graphic
     /// <summary>Size the element to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {
-        if (sprite != null) RectTransform.sizeDelta = new Vector2(sprite.Width, sprite.Height);
+        if (Sprite != null) RectTransform.SizeDelta = new Vector2(Sprite.Width, Sprite.Height);
     }
 
     /// <summary>The rectangle the picture covers inside <paramref name="rect"/> (aspect kept when asked).</summary>
     public Rect DrawRect(Rect rect)
     {
-        if (!preserveAspect || sprite == null || type == ImageType.Sliced || rect.Width <= 0 || rect.Height <= 0) return rect;
-        float aspect = sprite.Aspect, rectAspect = rect.Width / rect.Height;
+        if (!PreserveAspect || Sprite == null || Type == ImageType.Sliced || rect.Width <= 0 || rect.Height <= 0) return rect;
+        float aspect = Sprite.Aspect, rectAspect = rect.Width / rect.Height;
         if (rectAspect > aspect)
         {
             float w = rect.Height * aspect;
@@ -56,17 +56,17 @@ public sealed class Image : Graphic
     /// picture (normalised, 0,0 = bottom-left of the sprite).</summary>
     public (Rect Part, Rect Uv) LinearFill(Rect rect)
     {
-        float f = type == ImageType.Filled ? _fillAmount : 1f;
-        if (type != ImageType.Filled || fillMethod == FillMethod.Radial360) return (rect, new Rect(0, 0, 1, 1));
-        if (fillMethod == FillMethod.Horizontal)
+        float f = Type == ImageType.Filled ? _fillAmount : 1f;
+        if (Type != ImageType.Filled || FillMethod == FillMethod.Radial360) return (rect, new Rect(0, 0, 1, 1));
+        if (FillMethod == FillMethod.Horizontal)
         {
             float w = rect.Width * f;
-            return fillOrigin == 1
+            return FillOrigin == 1
                 ? (new Rect(rect.XMax - w, rect.Y, w, rect.Height), new Rect(1 - f, 0, f, 1))
                 : (new Rect(rect.X, rect.Y, w, rect.Height), new Rect(0, 0, f, 1));
         }
         float h = rect.Height * f;
-        return fillOrigin == 1
+        return FillOrigin == 1
             ? (new Rect(rect.X, rect.YMax - h, rect.Width, h), new Rect(0, 1 - f, 1, f))
             : (new Rect(rect.X, rect.Y, rect.Width, h), new Rect(0, 0, 1, f));
     }
@@ -78,8 +78,8 @@ public sealed class Image : Graphic
         into.Clear();
         if (_fillAmount <= 0f) return;
         // Start angle (radians, counter-clockwise from +x) of each origin: bottom, right, top, left.
-        float start = (fillOrigin & 3) switch { 0 => -MathF.PI / 2, 1 => 0f, 2 => MathF.PI / 2, _ => MathF.PI };
-        float sweep = _fillAmount * MathF.Tau * (fillClockwise ? -1f : 1f);
+        float start = (FillOrigin & 3) switch { 0 => -MathF.PI / 2, 1 => 0f, 2 => MathF.PI / 2, _ => MathF.PI };
+        float sweep = _fillAmount * MathF.Tau * (FillClockwise ? -1f : 1f);
         var center = new Vector2(0.5f, 0.5f);
         into.Add(center);
         const int steps = 72;

@@ -4,15 +4,15 @@ public enum InputContentType { Standard, IntegerNumber, DecimalNumber }
 
 /// <summary>A one-line text entry. A click focuses it; while focused it takes the typed characters,
 /// Backspace and Delete, Left/Right/Home/End move the caret, Enter (or a press elsewhere) ends the
-/// edit and raises <see cref="onEndEdit"/>. <see cref="textComponent"/> shows the text and
-/// <see cref="placeholder"/> shows while the text is empty.</summary>
+/// edit and raises <see cref="OnEndEdit"/>. <see cref="TextComponent"/> shows the text and
+/// <see cref="Placeholder"/> shows while the text is empty.</summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
-    public Text? textComponent;
-    public Graphic? placeholder;
+    public Text? TextComponent;
+    public Graphic? Placeholder;
     /// <summary>The most characters the field holds; 0 for no limit.</summary>
-    public int characterLimit;
-    public InputContentType contentType = InputContentType.Standard;
+    public int CharacterLimit;
+    public InputContentType ContentType = InputContentType.Standard;
 
     string _text = "";
     int _caret;
@@ -20,7 +20,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     float _focusTime;
     UiEvent<string>? _onValueChanged, _onEndEdit;
 
-    public UiEvent<string> onValueChanged
+    public UiEvent<string> OnValueChanged
     {
         get
         {
@@ -29,7 +29,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
     }
 
-    public UiEvent<string> onEndEdit
+    public UiEvent<string> OnEndEdit
     {
         get
         {
@@ -38,7 +38,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
     }
 
-    public string text
+    public string Text
     {
         get => _text;
         set
@@ -48,14 +48,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
             _text = v;
             _caret = Math.Clamp(_caret, 0, _text.Length);
             Refresh();
-            if (changed) onValueChanged.Invoke(_text);
+            if (changed) OnValueChanged.Invoke(_text);
         }
     }
 
-    public bool isFocused => _focused;
+    public bool IsFocused => _focused;
 
     /// <summary>Characters before the caret.</summary>
-    public int caretPosition
+    public int CaretPosition
     {
         get => _caret;
         set => _caret = Math.Clamp(value, 0, _text.Length);
@@ -75,14 +75,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
         Refresh();
     }
 
-    /// <summary>Ends the edit: drops the focus and tells the <see cref="onEndEdit"/> listeners.</summary>
+    /// <summary>Ends the edit: drops the focus and tells the <see cref="OnEndEdit"/> listeners.</summary>
     public void Blur()
     {
         if (UiRaycaster.Focused == this) UiRaycaster.Focused = null;
         if (!_focused) return;
         _focused = false;
         Refresh();
-        onEndEdit.Invoke(_text);
+        OnEndEdit.Invoke(_text);
     }
 
     public void OnPointerClick(PointerEvent e) => Focus();
@@ -105,7 +105,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
             foreach (var ch in typed)
             {
                 if (char.IsControl(ch)) continue;
-                if (characterLimit > 0 && _text.Length >= characterLimit) break;
+                if (CharacterLimit > 0 && _text.Length >= CharacterLimit) break;
                 var candidate = _text.Insert(_caret, ch.ToString());
                 if (!Accepts(candidate)) continue;
                 _text = candidate;
@@ -136,10 +136,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         _focusTime = (float)Time.RealtimeSinceStartup;
         Refresh();
-        onValueChanged.Invoke(_text);
+        OnValueChanged.Invoke(_text);
     }
 
-    bool Accepts(string candidate) => contentType switch
+    bool Accepts(string candidate) => ContentType switch
     {
         InputContentType.IntegerNumber => IsNumber(candidate, false),
         InputContentType.DecimalNumber => IsNumber(candidate, true),
@@ -166,7 +166,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         foreach (var ch in s)
         {
             if (char.IsControl(ch)) continue;
-            if (characterLimit > 0 && sb.Length >= characterLimit) break;
+            if (CharacterLimit > 0 && sb.Length >= CharacterLimit) break;
             if (!Accepts(sb.ToString() + ch)) continue;
             sb.Append(ch);
         }
@@ -175,8 +175,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     void Refresh()
     {
-        if (textComponent != null) textComponent.text = _text;
-        if (placeholder != null && placeholder.SceneObject != SceneObject)
-            placeholder.SceneObject.SetActive(_text.Length == 0);
+        if (TextComponent != null) TextComponent.Value = _text;
+        if (Placeholder != null && Placeholder.SceneObject != SceneObject)
+            Placeholder.SceneObject.SetActive(_text.Length == 0);
     }
 }

@@ -9,8 +9,8 @@ public record struct Padding(float Left, float Right, float Top, float Bottom);
 /// anchors and positions are overwritten, their pivots and scales are kept.</summary>
 public abstract class LayoutGroup : Component
 {
-    public Padding padding;
-    public TextAnchor childAlignment = TextAnchor.UpperLeft;
+    public Padding Padding;
+    public TextAnchor ChildAlignment = TextAnchor.UpperLeft;
 
     protected internal override void Awake()
     {
@@ -37,16 +37,16 @@ public abstract class LayoutGroup : Component
     /// y down, with the given size, keeping the child's pivot.</summary>
     protected static void Place(UiRect child, float x, float yDown, Vector2 size)
     {
-        child.anchorMin = child.anchorMax = new Vector2(0, 1);
-        child.sizeDelta = size;
-        child.anchoredPosition = new Vector2(x + child.pivot.X * size.X, -yDown - (1 - child.pivot.Y) * size.Y);
+        child.AnchorMin = child.AnchorMax = new Vector2(0, 1);
+        child.SizeDelta = size;
+        child.AnchoredPosition = new Vector2(x + child.Pivot.X * size.X, -yDown - (1 - child.Pivot.Y) * size.Y);
     }
 
     /// <summary>Where a block of <paramref name="content"/> starts inside <paramref name="room"/> for the alignment
     /// (fractions of the spare room, horizontal then vertical from the top).</summary>
     protected Vector2 AlignmentOffset(Vector2 room, Vector2 content)
     {
-        int i = (int)childAlignment;
+        int i = (int)ChildAlignment;
         float fx = (i % 3) * 0.5f, fy = (i / 3) * 0.5f;
         return new Vector2((room.X - content.X) * fx, (room.Y - content.Y) * fy);
     }
@@ -57,24 +57,24 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Lays children out in cells of one size, row by row from the upper left.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 cellSize = new(100, 100);
-    public Vector2 spacing;
-    public GridConstraint constraint;
-    public int constraintCount = 2;
+    public Vector2 CellSize = new(100, 100);
+    public Vector2 Spacing;
+    public GridConstraint Constraint;
+    public int ConstraintCount = 2;
 
     readonly List<UiRect> _children = new();
 
     /// <summary>Columns for a rectangle of this width and this many children.</summary>
     public int ColumnCount(float width, int childCount)
     {
-        switch (constraint)
+        switch (Constraint)
         {
-            case GridConstraint.FixedColumnCount: return Math.Max(1, constraintCount);
+            case GridConstraint.FixedColumnCount: return Math.Max(1, ConstraintCount);
             case GridConstraint.FixedRowCount:
-                return Math.Max(1, (childCount + Math.Max(1, constraintCount) - 1) / Math.Max(1, constraintCount));
+                return Math.Max(1, (childCount + Math.Max(1, ConstraintCount) - 1) / Math.Max(1, ConstraintCount));
             default:
-                float inner = width - padding.Left - padding.Right;
-                return Math.Max(1, (int)MathF.Floor((inner + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+                float inner = width - Padding.Left - Padding.Right;
+                return Math.Max(1, (int)MathF.Floor((inner + Spacing.X + 0.001f) / (CellSize.X + Spacing.X)));
         }
     }
 
@@ -85,26 +85,26 @@ public sealed class GridLayoutGroup : LayoutGroup
         int cols = ColumnCount(rect.Width, _children.Count);
         int rows = (_children.Count + cols - 1) / cols;
         int usedCols = Math.Min(cols, _children.Count);
-        var block = new Vector2(usedCols * cellSize.X + (usedCols - 1) * spacing.X, rows * cellSize.Y + (rows - 1) * spacing.Y);
-        var room = new Vector2(rect.Width - padding.Left - padding.Right, rect.Height - padding.Top - padding.Bottom);
+        var block = new Vector2(usedCols * CellSize.X + (usedCols - 1) * Spacing.X, rows * CellSize.Y + (rows - 1) * Spacing.Y);
+        var room = new Vector2(rect.Width - Padding.Left - Padding.Right, rect.Height - Padding.Top - Padding.Bottom);
         var off = AlignmentOffset(room, block);
         for (int i = 0; i < _children.Count; i++)
         {
             int col = i % cols, row = i / cols;
-            Place(_children[i], padding.Left + off.X + col * (cellSize.X + spacing.X),
-                padding.Top + off.Y + row * (cellSize.Y + spacing.Y), cellSize);
+            Place(_children[i], Padding.Left + off.X + col * (CellSize.X + Spacing.X),
+                Padding.Top + off.Y + row * (CellSize.Y + Spacing.Y), CellSize);
         }
     }
 }
 
 /// <summary>Stacks children one under another (or side by side), each at its own size; with
-/// <see cref="childForceExpandWidth"/> (vertical) or <see cref="childForceExpandHeight"/> (horizontal)
+/// <see cref="ChildForceExpandWidth"/> (vertical) or <see cref="ChildForceExpandHeight"/> (horizontal)
 /// a child stretches across the group.</summary>
 public abstract class LinearLayoutGroup : LayoutGroup
 {
-    public float spacing;
-    public bool childForceExpandWidth;
-    public bool childForceExpandHeight;
+    public float Spacing;
+    public bool ChildForceExpandWidth;
+    public bool ChildForceExpandHeight;
 
     readonly List<UiRect> _children = new();
 
@@ -114,7 +114,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
     {
         CollectChildren(_children);
         if (_children.Count == 0) return;
-        var room = new Vector2(rect.Width - padding.Left - padding.Right, rect.Height - padding.Top - padding.Bottom);
+        var room = new Vector2(rect.Width - Padding.Left - Padding.Right, rect.Height - Padding.Top - Padding.Bottom);
         float along = 0, across = 0;
         foreach (var c in _children)
         {
@@ -122,7 +122,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
             along += Vertical ? s.Y : s.X;
             across = MathF.Max(across, Vertical ? s.X : s.Y);
         }
-        along += spacing * (_children.Count - 1);
+        along += Spacing * (_children.Count - 1);
         var block = Vertical ? new Vector2(across, along) : new Vector2(along, across);
         var off = AlignmentOffset(room, block);
         float cursor = 0;
@@ -131,18 +131,18 @@ public abstract class LinearLayoutGroup : LayoutGroup
             var s = SizeOf(c, room);
             // Each child sits aligned across the group within the block's width (or height).
             var cross = AlignmentOffset(Vertical ? new Vector2(room.X, 0) : new Vector2(0, room.Y), Vertical ? new Vector2(s.X, 0) : new Vector2(0, s.Y));
-            if (Vertical) Place(c, padding.Left + cross.X, padding.Top + off.Y + cursor, s);
-            else Place(c, padding.Left + off.X + cursor, padding.Top + cross.Y, s);
-            cursor += (Vertical ? s.Y : s.X) + spacing;
+            if (Vertical) Place(c, Padding.Left + cross.X, Padding.Top + off.Y + cursor, s);
+            else Place(c, Padding.Left + off.X + cursor, Padding.Top + cross.Y, s);
+            cursor += (Vertical ? s.Y : s.X) + Spacing;
         }
     }
 
     Vector2 SizeOf(UiRect c, Vector2 room)
     {
-        var s = c.sizeDelta;
-        if (c.anchorMin != c.anchorMax) s = c.Size; // a stretched child keeps the size it had
-        if (Vertical && childForceExpandWidth) s.X = room.X;
-        if (!Vertical && childForceExpandHeight) s.Y = room.Y;
+        var s = c.SizeDelta;
+        if (c.AnchorMin != c.AnchorMax) s = c.Size; // a stretched child keeps the size it had
+        if (Vertical && ChildForceExpandWidth) s.X = room.X;
+        if (!Vertical && ChildForceExpandHeight) s.Y = room.Y;
         return s;
     }
 }

@@ -16,9 +16,9 @@ public interface IScrollListDataSource
 public class ScrollCellView : Component
 {
     /// <summary>Views are reused only for the template with the same identifier (the template's name when empty).</summary>
-    public string cellIdentifier = "";
-    public int dataIndex = -1;
-    public int cellIndex = -1;
+    public string CellIdentifier = "";
+    public int DataIndex = -1;
+    public int CellIndex = -1;
     internal string PoolKey = "";
 
     /// <summary>Called by <see cref="RecyclingScrollList.RefreshActiveCellViews"/>; redraw from the data.</summary>
@@ -26,23 +26,23 @@ public class ScrollCellView : Component
 }
 
 /// <summary>A vertical list that keeps views only for the cells in sight. Its element is the viewport
-/// (clipped by a <see cref="Mask"/>); the cells sit under <see cref="content"/>, the first at the top.
+/// (clipped by a <see cref="Mask"/>); the cells sit under <see cref="Content"/>, the first at the top.
 /// The mouse wheel and a drag scroll it; a released drag coasts and slows down; the position is held
 /// between the top and the bottom. A drag that starts on a cell's button takes the press from it.</summary>
 public sealed class RecyclingScrollList : Component
 {
     public IScrollListDataSource? Delegate;
-    public UiRect? content;
-    public float spacing;
-    public float paddingTop;
-    public float paddingBottom;
+    public UiRect? Content;
+    public float Spacing;
+    public float PaddingTop;
+    public float PaddingBottom;
     /// <summary>Canvas units per wheel step.</summary>
-    public float scrollSensitivity = 120f;
-    public bool inertia = true;
+    public float ScrollSensitivity = 120f;
+    public bool Inertia = true;
     /// <summary>Share of the coasting speed kept after one second.</summary>
-    public float decelerationRate = 0.135f;
+    public float DecelerationRate = 0.135f;
     /// <summary>Screen pixels the pointer must travel before a press becomes a drag.</summary>
-    public float dragThreshold = 12f;
+    public float DragThreshold = 12f;
 
     readonly List<float> _offsets = new();
     readonly List<float> _sizes = new();
@@ -75,28 +75,28 @@ public sealed class RecyclingScrollList : Component
     /// <summary>The views now in sight, by data index.</summary>
     public IReadOnlyDictionary<int, ScrollCellView> ActiveCellViews => _active;
 
-    float ViewportHeight => GetComponent<UiRect>()?.rect.Height ?? 0f;
+    float ViewportHeight => GetComponent<UiRect>()?.Rect.Height ?? 0f;
 
     protected internal override void Awake()
     {
         if (SceneObject.Layer == 0) SceneObject.Layer = UiSystem.UiLayer;
         if (GetComponent<UiRect>() == null) SceneObject.AddComponent<UiRect>();
         if (GetComponent<Mask>() == null) SceneObject.AddComponent<Mask>();
-        if (content == null)
+        if (Content == null)
         {
             var o = new SceneObject("Content", Transform) { Layer = SceneObject.Layer };
-            content = o.AddComponent<UiRect>();
-            content.anchorMin = new Vector2(0, 1);
-            content.anchorMax = new Vector2(1, 1);
-            content.pivot = new Vector2(0.5f, 1);
-            content.sizeDelta = Vector2.Zero;
+            Content = o.AddComponent<UiRect>();
+            Content.AnchorMin = new Vector2(0, 1);
+            Content.AnchorMax = new Vector2(1, 1);
+            Content.Pivot = new Vector2(0.5f, 1);
+            Content.SizeDelta = Vector2.Zero;
         }
     }
 
     /// <summary>A view for <paramref name="template"/>: a recycled one when there is one, else a new copy.</summary>
     public ScrollCellView GetCellView(ScrollCellView template)
     {
-        var key = string.IsNullOrEmpty(template.cellIdentifier) ? template.Name : template.cellIdentifier;
+        var key = string.IsNullOrEmpty(template.CellIdentifier) ? template.Name : template.CellIdentifier;
         for (int i = _pool.Count - 1; i >= 0; i--)
         {
             var v = _pool[i];
@@ -105,7 +105,7 @@ public sealed class RecyclingScrollList : Component
             _pool.RemoveAt(i);
             return v;
         }
-        var copy = SceneObject.Instantiate(template, content!.Transform);
+        var copy = SceneObject.Instantiate(template, Content!.Transform);
         copy.PoolKey = key;
         return copy;
     }
@@ -120,15 +120,15 @@ public sealed class RecyclingScrollList : Component
         _offsets.Clear();
         _sizes.Clear();
         int n = Delegate == null ? 0 : Math.Max(0, Delegate.GetNumberOfCells(this));
-        float y = paddingTop;
+        float y = PaddingTop;
         for (int i = 0; i < n; i++)
         {
             float s = MathF.Max(0f, Delegate!.GetCellViewSize(this, i));
             _offsets.Add(y);
             _sizes.Add(s);
-            y += s + (i < n - 1 ? spacing : 0f);
+            y += s + (i < n - 1 ? Spacing : 0f);
         }
-        _contentHeight = y + paddingBottom;
+        _contentHeight = y + PaddingBottom;
         _velocity = 0;
         _position = Math.Clamp(scrollPositionFactor, 0f, 1f) * MaxScrollPosition;
         Apply();
@@ -165,7 +165,7 @@ public sealed class RecyclingScrollList : Component
         if (Input.ScrollDelta != 0f && IsUnderPointer(pointer))
         {
             _velocity = 0;
-            ScrollPosition = _position - Input.ScrollDelta * scrollSensitivity;
+            ScrollPosition = _position - Input.ScrollDelta * ScrollSensitivity;
         }
 
         if (Input.PointerPressedThisFrame && IsUnderPointer(pointer))
@@ -180,7 +180,7 @@ public sealed class RecyclingScrollList : Component
         if (_tracking && Input.PointerHeld)
         {
             float dy = pointer.Y - _pressScreen.Y;
-            if (!_dragging && MathF.Abs(dy) >= dragThreshold)
+            if (!_dragging && MathF.Abs(dy) >= DragThreshold)
             {
                 _dragging = true;
                 var pressed = UiRaycaster.PressedObject;
@@ -201,12 +201,12 @@ public sealed class RecyclingScrollList : Component
         else if (_tracking)
         {
             _tracking = false;
-            if (!_dragging || !inertia) _velocity = 0;
+            if (!_dragging || !Inertia) _velocity = 0;
             _dragging = false;
         }
         else if (_velocity != 0f && dt > 0)
         {
-            _velocity *= MathF.Pow(decelerationRate, dt);
+            _velocity *= MathF.Pow(DecelerationRate, dt);
             if (MathF.Abs(_velocity) < 1f) _velocity = 0;
             float target = _position + _velocity * dt;
             if (target <= 0f || target >= MaxScrollPosition) _velocity = 0;
@@ -224,7 +224,7 @@ public sealed class RecyclingScrollList : Component
         // Something drawn above the list (a popup) keeps the pointer for itself.
         if (UiSystem.Raycast(screen, out var hit) && !IsInSubtree(hit.SceneObject)) return false;
         var local = rect.CanvasToLocal(canvas.ScreenToCanvas(screen));
-        return local != null && rect.rect.Contains(local.Value);
+        return local != null && rect.Rect.Contains(local.Value);
     }
 
     bool IsInSubtree(SceneObject o)
@@ -236,9 +236,9 @@ public sealed class RecyclingScrollList : Component
 
     void Apply()
     {
-        if (content == null) return;
-        content.sizeDelta = new Vector2(0, _contentHeight);
-        content.anchoredPosition = new Vector2(0, _position);
+        if (Content == null) return;
+        Content.SizeDelta = new Vector2(0, _contentHeight);
+        Content.AnchoredPosition = new Vector2(0, _position);
         float top = _position, bottom = _position + ViewportHeight;
 
         _scratch.Clear();
@@ -257,15 +257,15 @@ public sealed class RecyclingScrollList : Component
         {
             if (_active.ContainsKey(i) || _offsets[i] + _sizes[i] <= top) continue;
             var view = Delegate.GetCellView(this, i, i);
-            view.dataIndex = i;
-            view.cellIndex = i;
+            view.DataIndex = i;
+            view.CellIndex = i;
             var r = view.GetComponent<UiRect>() ?? view.SceneObject.AddComponent<UiRect>();
-            if (view.Transform.Parent != content.Transform) view.Transform.SetParent(content.Transform, false);
-            r.anchorMin = new Vector2(0, 1);
-            r.anchorMax = new Vector2(1, 1);
-            r.pivot = new Vector2(0.5f, 1);
-            r.sizeDelta = new Vector2(0, _sizes[i]);
-            r.anchoredPosition = new Vector2(0, -_offsets[i]);
+            if (view.Transform.Parent != Content.Transform) view.Transform.SetParent(Content.Transform, false);
+            r.AnchorMin = new Vector2(0, 1);
+            r.AnchorMax = new Vector2(1, 1);
+            r.Pivot = new Vector2(0.5f, 1);
+            r.SizeDelta = new Vector2(0, _sizes[i]);
+            r.AnchoredPosition = new Vector2(0, -_offsets[i]);
             view.SceneObject.SetActive(true);
             _active[i] = view;
         }
@@ -285,7 +285,7 @@ public sealed class RecyclingScrollList : Component
     void Recycle(ScrollCellView v)
     {
         if (!v.IsAlive()) return;
-        v.dataIndex = -1;
+        v.DataIndex = -1;
         v.SceneObject.SetActive(false);
         if (!_pool.Contains(v)) _pool.Add(v);
     }

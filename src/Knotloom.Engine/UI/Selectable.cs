@@ -1,15 +1,15 @@
 namespace Knotloom.Engine.UI;
 
 /// <summary>The shared part of buttons, toggles, sliders and input fields: the interactable switch
-/// and the pressed and disabled looks, tinted onto <see cref="targetGraphic"/>.</summary>
+/// and the pressed and disabled looks, tinted onto <see cref="TargetGraphic"/>.</summary>
 public abstract class Selectable : Component
 {
-    public bool interactable = true;
+    public bool Interactable = true;
     /// <summary>The graphic that shows the state; the graphic on the same object when not set.</summary>
-    public Graphic? targetGraphic;
-    public Color normalColor = Color.White;
-    public Color pressedColor = new(0.8f, 0.8f, 0.8f, 1f);
-    public Color disabledColor = new(0.75f, 0.75f, 0.75f, 0.55f);
+    public Graphic? TargetGraphic;
+    public Color NormalColor = Color.White;
+    public Color PressedColor = new(0.8f, 0.8f, 0.8f, 1f);
+    public Color DisabledColor = new(0.75f, 0.75f, 0.75f, 0.55f);
 
     bool _held;
 
@@ -17,13 +17,13 @@ public abstract class Selectable : Component
     public bool IsPressed => _held;
 
     /// <summary>Interactable itself and under no canvas group that says otherwise.</summary>
-    public bool IsInteractable() => interactable && IsActiveAndEnabled && UiSystem.GroupsAllowInteraction(SceneObject);
+    public bool IsInteractable() => Interactable && IsActiveAndEnabled && UiSystem.GroupsAllowInteraction(SceneObject);
 
     protected internal override void Awake()
     {
         if (SceneObject.Layer == 0) SceneObject.Layer = UiSystem.UiLayer;
         if (GetComponent<UiRect>() == null) SceneObject.AddComponent<UiRect>();
-        targetGraphic ??= GetComponent<Graphic>();
+        TargetGraphic ??= GetComponent<Graphic>();
     }
 
     protected internal override void OnDisable()
@@ -52,18 +52,18 @@ public abstract class Selectable : Component
 
     void ApplyTint()
     {
-        if (targetGraphic == null) return;
-        targetGraphic.tint = !IsInteractable() ? disabledColor : _held ? pressedColor : normalColor;
+        if (TargetGraphic == null) return;
+        TargetGraphic.Tint = !IsInteractable() ? DisabledColor : _held ? PressedColor : NormalColor;
     }
 }
 
-/// <summary>A push button: its <see cref="onClick"/> listeners run when a press that began on it is
+/// <summary>A push button: its <see cref="OnClick"/> listeners run when a press that began on it is
 /// released over it.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
     UiEvent? _onClick;
 
-    public UiEvent onClick
+    public UiEvent OnClick
     {
         get
         {
@@ -75,23 +75,23 @@ public sealed class Button : Selectable, IPointerClickHandler
     protected internal override void Awake()
     {
         base.Awake();
-        if (targetGraphic is Image img && img.sprite == null) img.dropShadow = true;
+        if (TargetGraphic is Image img && img.Sprite == null) img.DropShadow = true;
     }
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (IsInteractable()) onClick.Invoke();
+        if (IsInteractable()) OnClick.Invoke();
     }
 }
 
-/// <summary>An on/off switch: a click flips <see cref="isOn"/>; <see cref="graphic"/> shows while on.</summary>
+/// <summary>An on/off switch: a click flips <see cref="IsOn"/>; <see cref="Graphic"/> shows while on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
-    public Graphic? graphic;
+    public Graphic? Graphic;
     bool _isOn = true;
     UiEvent<bool>? _onValueChanged;
 
-    public UiEvent<bool> onValueChanged
+    public UiEvent<bool> OnValueChanged
     {
         get
         {
@@ -100,7 +100,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
     }
 
-    public bool isOn
+    public bool IsOn
     {
         get => _isOn;
         set => Set(value, true);
@@ -113,17 +113,17 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         bool changed = _isOn != value;
         _isOn = value;
-        if (graphic != null) graphic.SceneObject.SetActive(value);
-        if (changed && notify) onValueChanged.Invoke(value);
+        if (Graphic != null) Graphic.SceneObject.SetActive(value);
+        if (changed && notify) OnValueChanged.Invoke(value);
     }
 
     protected internal override void Start()
     {
-        if (graphic != null) graphic.SceneObject.SetActive(_isOn);
+        if (Graphic != null) Graphic.SceneObject.SetActive(_isOn);
     }
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (IsInteractable()) isOn = !isOn;
+        if (IsInteractable()) IsOn = !IsOn;
     }
 }

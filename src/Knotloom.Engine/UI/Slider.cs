@@ -4,20 +4,20 @@ namespace Knotloom.Engine.UI;
 
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
-/// <summary>A value between <see cref="minValue"/> and <see cref="maxValue"/>, shown by a fill (its anchors
+/// <summary>A value between <see cref="MinValue"/> and <see cref="MaxValue"/>, shown by a fill (its anchors
 /// follow the value) and a handle; pressing or dragging along the slider sets the value.</summary>
 public sealed class Slider : Selectable
 {
-    public UiRect? fillRect;
-    public UiRect? handleRect;
-    public SliderDirection direction = SliderDirection.LeftToRight;
-    public float minValue;
-    public float maxValue = 1f;
-    public bool wholeNumbers;
+    public UiRect? FillRect;
+    public UiRect? HandleRect;
+    public SliderDirection Direction = SliderDirection.LeftToRight;
+    public float MinValue;
+    public float MaxValue = 1f;
+    public bool WholeNumbers;
     float _value;
     UiEvent<float>? _onValueChanged;
 
-    public UiEvent<float> onValueChanged
+    public UiEvent<float> OnValueChanged
     {
         get
         {
@@ -26,31 +26,31 @@ public sealed class Slider : Selectable
         }
     }
 
-    /// <summary>The value, clamped to the range (and rounded with <see cref="wholeNumbers"/>).</summary>
-    public float value
+    /// <summary>The value, clamped to the range (and rounded with <see cref="WholeNumbers"/>).</summary>
+    public float Value
     {
         get => _value;
         set => Set(value, true);
     }
 
-    public float normalizedValue
+    public float NormalizedValue
     {
-        get => maxValue == minValue ? 0f : (_value - minValue) / (maxValue - minValue);
-        set => this.value = minValue + (maxValue - minValue) * value;
+        get => MaxValue == MinValue ? 0f : (_value - MinValue) / (MaxValue - MinValue);
+        set => this.Value = MinValue + (MaxValue - MinValue) * value;
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
     void Set(float v, bool notify)
     {
-        if (float.IsNaN(v)) v = minValue;
-        float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
+        if (float.IsNaN(v)) v = MinValue;
+        float lo = MathF.Min(MinValue, MaxValue), hi = MathF.Max(MinValue, MaxValue);
         v = Math.Clamp(v, lo, hi);
-        if (wholeNumbers) v = MathF.Round(v);
+        if (WholeNumbers) v = MathF.Round(v);
         bool changed = v != _value;
         _value = v;
         UpdateVisuals();
-        if (changed && notify) onValueChanged.Invoke(v);
+        if (changed && notify) OnValueChanged.Invoke(v);
     }
 
     protected internal override void Awake()
@@ -59,26 +59,26 @@ public sealed class Slider : Selectable
         UpdateVisuals();
     }
 
-    bool Horizontal => direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
-    bool Reversed => direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    bool Horizontal => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+    bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
     /// <summary>Moves the fill's anchors and the handle to the value.</summary>
     public void UpdateVisuals()
     {
-        float t = Math.Clamp(normalizedValue, 0f, 1f);
+        float t = Math.Clamp(NormalizedValue, 0f, 1f);
         int axis = Horizontal ? 0 : 1;
-        if (fillRect != null)
+        if (FillRect != null)
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
             if (Reversed) Component(ref min, axis) = 1f - t; else Component(ref max, axis) = t;
-            fillRect.anchorMin = min;
-            fillRect.anchorMax = max;
+            FillRect.AnchorMin = min;
+            FillRect.AnchorMax = max;
         }
-        if (handleRect != null)
+        if (HandleRect != null)
         {
             Vector2 a = new(0.5f, 0.5f);
             Component(ref a, axis) = Reversed ? 1f - t : t;
-            handleRect.anchorMin = handleRect.anchorMax = a;
+            HandleRect.AnchorMin = HandleRect.AnchorMax = a;
         }
     }
 
@@ -102,15 +102,15 @@ public sealed class Slider : Selectable
     void SetFromPointer(PointerEvent e)
     {
         // The track is the fill's parent when there is one, else the slider itself.
-        var track = fillRect?.Transform.Parent?.SceneObject.GetComponent<UiRect>() ?? GetComponent<UiRect>();
+        var track = FillRect?.Transform.Parent?.SceneObject.GetComponent<UiRect>() ?? GetComponent<UiRect>();
         if (track == null) return;
         var local = track.CanvasToLocal(new Vector2(e.WorldPoint.X, e.WorldPoint.Y));
         if (local == null) return;
-        var r = track.rect;
+        var r = track.Rect;
         float t = Horizontal
             ? (r.Width <= 0 ? 0 : (local.Value.X - r.X) / r.Width)
             : (r.Height <= 0 ? 0 : (local.Value.Y - r.Y) / r.Height);
         t = Math.Clamp(t, 0f, 1f);
-        normalizedValue = Reversed ? 1f - t : t;
+        NormalizedValue = Reversed ? 1f - t : t;
     }
 }

@@ -23,32 +23,32 @@ public sealed class HeadlessTextMeasurer : ITextMeasurer
     }
 }
 
-/// <summary>A label: lines broken at '\n' and, when <see cref="wrap"/> is on, at spaces to fit the width.</summary>
+/// <summary>A label: lines broken at '\n' and, when <see cref="Wrap"/> is on, at spaces to fit the width.</summary>
 public sealed class Text : Graphic
 {
     public static ITextMeasurer Measurer { get; set; } = new HeadlessTextMeasurer();
 
-    public Text() => raycastTarget = false; // labels let presses through to what they sit on
+    public Text() => RaycastTarget = false; // labels let presses through to what they sit on
 
-    public string text = "";
-    public int fontSize = 48;
-    public TextAnchor alignment = TextAnchor.MiddleCenter;
-    public bool bold;
-    public bool wrap = true;
-    public float lineSpacing = 1f;
-    /// <summary>Shrink the size (down to <see cref="resizeTextMinSize"/>) until the text fits the rectangle.</summary>
-    public bool resizeTextForBestFit;
-    public int resizeTextMinSize = 10;
-    public int resizeTextMaxSize = 120;
+    public string Value = "";
+    public int FontSize = 48;
+    public TextAnchor Alignment = TextAnchor.MiddleCenter;
+    public bool Bold;
+    public bool Wrap = true;
+    public float LineSpacing = 1f;
+    /// <summary>Shrink the size (down to <see cref="ResizeTextMinSize"/>) until the text fits the rectangle.</summary>
+    public bool ResizeTextForBestFit;
+    public int ResizeTextMinSize = 10;
+    public int ResizeTextMaxSize = 120;
     /// <summary>A soft dark outline drawn behind the glyphs, for text over busy pictures.</summary>
-    public bool outline;
+    public bool Outline;
 
     /// <summary>Breaks the text into lines for a rectangle of <paramref name="size"/> and returns the font
     /// size to draw them at (the best fit, when asked for).</summary>
     public float BuildLines(Vector2 size, List<string> lines)
     {
-        if (!resizeTextForBestFit) { Break(size.X, fontSize, lines); return fontSize; }
-        int hi = Math.Max(resizeTextMinSize, resizeTextMaxSize), lo = Math.Max(1, resizeTextMinSize);
+        if (!ResizeTextForBestFit) { Break(size.X, FontSize, lines); return FontSize; }
+        int hi = Math.Max(ResizeTextMinSize, ResizeTextMaxSize), lo = Math.Max(1, ResizeTextMinSize);
         for (int s = hi; s > lo; s -= s > 40 ? 2 : 1)
         {
             Break(size.X, s, lines);
@@ -58,37 +58,37 @@ public sealed class Text : Graphic
         return lo;
     }
 
-    /// <summary>The size the text needs at its font size, unwrapped lines unless <see cref="wrap"/>.</summary>
+    /// <summary>The size the text needs at its font size, unwrapped lines unless <see cref="Wrap"/>.</summary>
     public Vector2 PreferredSize(float maxWidth = float.PositiveInfinity)
     {
         var lines = new List<string>();
-        Break(maxWidth, fontSize, lines);
+        Break(maxWidth, FontSize, lines);
         float w = 0;
-        foreach (var l in lines) w = MathF.Max(w, Measurer.Measure(l, fontSize, bold).X);
-        return new Vector2(w, LineHeight(fontSize) * lines.Count);
+        foreach (var l in lines) w = MathF.Max(w, Measurer.Measure(l, FontSize, Bold).X);
+        return new Vector2(w, LineHeight(FontSize) * lines.Count);
     }
 
-    public float LineHeight(float size) => Measurer.Measure("Ag", size, bold).Y * lineSpacing;
+    public float LineHeight(float size) => Measurer.Measure("Ag", size, Bold).Y * LineSpacing;
 
     bool Fits(Vector2 size, float s, List<string> lines)
     {
         if (LineHeight(s) * lines.Count > size.Y + 0.5f) return false;
         foreach (var l in lines)
-            if (Measurer.Measure(l, s, bold).X > size.X + 0.5f) return false;
+            if (Measurer.Measure(l, s, Bold).X > size.X + 0.5f) return false;
         return true;
     }
 
     void Break(float width, float size, List<string> lines)
     {
         lines.Clear();
-        foreach (var paragraph in (text ?? "").Replace("\r", "").Split('\n'))
+        foreach (var paragraph in (Value ?? "").Replace("\r", "").Split('\n'))
         {
-            if (!wrap || Measurer.Measure(paragraph, size, bold).X <= width) { lines.Add(paragraph); continue; }
+            if (!Wrap || Measurer.Measure(paragraph, size, Bold).X <= width) { lines.Add(paragraph); continue; }
             var line = "";
             foreach (var word in paragraph.Split(' '))
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measurer.Measure(candidate, size, bold).X > width)
+                if (line.Length > 0 && Measurer.Measure(candidate, size, Bold).X > width)
                 {
                     lines.Add(line);
                     line = word;

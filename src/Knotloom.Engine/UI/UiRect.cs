@@ -6,17 +6,17 @@ namespace Knotloom.Engine.UI;
 /// Canvas units are reference pixels with the origin at the canvas's bottom-left corner and y up,
 /// so anchor (0,0) is the parent's bottom-left and (1,1) its top-right, like the board's world.
 /// <para>The anchors mark a box in the parent; the element's size is that box plus
-/// <see cref="sizeDelta"/>, and its pivot sits at the box point picked by <see cref="pivot"/> plus
-/// <see cref="anchoredPosition"/>. The object's <see cref="Transform.LocalPosition"/> is kept equal to
+/// <see cref="SizeDelta"/>, and its pivot sits at the box point picked by <see cref="Pivot"/> plus
+/// <see cref="AnchoredPosition"/>. The object's <see cref="Transform.LocalPosition"/> is kept equal to
 /// the pivot's position relative to the parent's pivot, so moving the transform (a tween) moves the
 /// element and world positions of interface objects are canvas units. Local scale and the rotation
 /// about z act about the pivot and are inherited by children.</para></summary>
 public sealed class UiRect : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 sizeDelta = new(100f, 100f);
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 SizeDelta = new(100f, 100f);
 
     // The anchor reference point (relative to the parent's pivot) last used to place the transform.
     Vector2 _anchorRef;
@@ -24,7 +24,7 @@ public sealed class UiRect : Component
     Matrix3x2 _toCanvas = Matrix3x2.Identity;
 
     /// <summary>Offset of the pivot from its anchor reference point, in canvas units.</summary>
-    public Vector2 anchoredPosition
+    public Vector2 AnchoredPosition
     {
         get => new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y) - _anchorRef;
         set
@@ -35,7 +35,7 @@ public sealed class UiRect : Component
     }
 
     /// <summary>The element's rectangle in its own units, origin at the pivot (as of the last layout).</summary>
-    public Rect rect => _rect;
+    public Rect Rect => _rect;
 
     /// <summary>Local units to canvas units (as of the last layout).</summary>
     public Matrix3x2 LocalToCanvas => _toCanvas;
@@ -46,20 +46,20 @@ public sealed class UiRect : Component
     /// <summary>Fills the parent: anchors at its corners, no size change.</summary>
     public UiRect Stretch(float inset = 0f)
     {
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
-        sizeDelta = new Vector2(-2 * inset, -2 * inset);
-        anchoredPosition = Vector2.Zero;
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = new Vector2(-2 * inset, -2 * inset);
+        AnchoredPosition = Vector2.Zero;
         return this;
     }
 
     /// <summary>Sets the anchors, pivot, position and size in one go.</summary>
     public UiRect Set(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivotPoint = null)
     {
-        anchorMin = anchorMax = anchor;
-        pivot = pivotPoint ?? anchor;
-        sizeDelta = size;
-        anchoredPosition = position;
+        AnchorMin = AnchorMax = anchor;
+        Pivot = pivotPoint ?? anchor;
+        SizeDelta = size;
+        AnchoredPosition = position;
         return this;
     }
 
@@ -79,27 +79,27 @@ public sealed class UiRect : Component
     /// local-to-canvas transform are given.</summary>
     internal void Layout(Rect parentRect, in Matrix3x2 parentToCanvas)
     {
-        var boxMin = parentRect.PointAt(anchorMin);
-        var boxMax = parentRect.PointAt(anchorMax);
-        var size = boxMax - boxMin + sizeDelta;
-        var reference = boxMin + (boxMax - boxMin) * pivot;
+        var boxMin = parentRect.PointAt(AnchorMin);
+        var boxMax = parentRect.PointAt(AnchorMax);
+        var size = boxMax - boxMin + SizeDelta;
+        var reference = boxMin + (boxMax - boxMin) * Pivot;
 
         // Keep the anchored position while the anchor reference moves (parent resized, screen changed).
-        var anchored = anchoredPosition;
+        var anchored = AnchoredPosition;
         _anchorRef = reference;
         var local = reference + anchored;
         var lp = Transform.LocalPosition;
         if (lp.X != local.X || lp.Y != local.Y) Transform.LocalPosition = new Vector3(local.X, local.Y, lp.Z);
 
-        _rect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        _rect = new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
         _toCanvas = LocalMatrix(Transform) * parentToCanvas;
     }
 
     /// <summary>The canvas's own rectangle: origin at its bottom-left corner, untransformed.</summary>
     internal void LayoutAsRoot(Vector2 size)
     {
-        anchorMin = anchorMax = pivot = Vector2.Zero;
-        sizeDelta = size;
+        AnchorMin = AnchorMax = Pivot = Vector2.Zero;
+        SizeDelta = size;
         _anchorRef = Vector2.Zero;
         _rect = new Rect(0, 0, size.X, size.Y);
         _toCanvas = Matrix3x2.Identity;

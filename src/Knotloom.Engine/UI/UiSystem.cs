@@ -97,7 +97,7 @@ public static class UiSystem
         s_elements.Clear();
         var canvases = Canvases;
         if (canvases.Count > 1)
-            s_canvases.Sort(static (a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.RegistrationIndex.CompareTo(b.RegistrationIndex));
+            s_canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegistrationIndex.CompareTo(b.RegistrationIndex));
         for (int i = 0; i < s_canvases.Count; i++)
         {
             var canvas = s_canvases[i];
@@ -106,7 +106,7 @@ public static class UiSystem
             var root = canvas.RectTransform;
             root.LayoutAsRoot(canvas.Size);
             var state = new State(1f, true, true, false, default);
-            VisitObject(canvas.SceneObject, canvas, root.rect, Matrix3x2.Identity, state);
+            VisitObject(canvas.SceneObject, canvas, root.Rect, Matrix3x2.Identity, state);
         }
     }
 
@@ -122,9 +122,9 @@ public static class UiSystem
             var c = components[k];
             if (c is CanvasGroup g && c.IsActiveAndEnabled)
             {
-                state = g.ignoreParentGroups
-                    ? state with { Alpha = g.alpha, Interactable = g.interactable, Blocks = g.blocksRaycasts }
-                    : state with { Alpha = state.Alpha * g.alpha, Interactable = state.Interactable && g.interactable, Blocks = state.Blocks && g.blocksRaycasts };
+                state = g.IgnoreParentGroups
+                    ? state with { Alpha = g.Alpha, Interactable = g.Interactable, Blocks = g.BlocksRaycasts }
+                    : state with { Alpha = state.Alpha * g.Alpha, Interactable = state.Interactable && g.Interactable, Blocks = state.Blocks && g.BlocksRaycasts };
             }
             else if (c is Mask && c.IsActiveAndEnabled)
             {
@@ -149,7 +149,7 @@ public static class UiSystem
             if (ui != null)
             {
                 ui.Layout(rect, toCanvas);
-                VisitObject(child, canvas, ui.rect, ui.LocalToCanvas, state);
+                VisitObject(child, canvas, ui.Rect, ui.LocalToCanvas, state);
             }
             else
             {
@@ -200,7 +200,7 @@ public static class UiSystem
     }
 
     static bool IsHittable(in UiElement e) =>
-        e.BlocksRaycasts && e.Graphic.raycastTarget && e.Graphic.SceneObject.Layer == UiLayer;
+        e.BlocksRaycasts && e.Graphic.RaycastTarget && e.Graphic.SceneObject.Layer == UiLayer;
 
     /// <summary>True when the element's group chain lets it take presses (canvas groups' interactable).</summary>
     public static bool GroupsAllowInteraction(SceneObject o)
@@ -210,8 +210,8 @@ public static class UiSystem
             var g = t.SceneObject.GetComponent<CanvasGroup>();
             if (g != null && g.IsActiveAndEnabled)
             {
-                if (!g.interactable) return false;
-                if (g.ignoreParentGroups) return true;
+                if (!g.Interactable) return false;
+                if (g.IgnoreParentGroups) return true;
             }
         }
         return true;

@@ -5,15 +5,15 @@ namespace Knotloom.Game;
 /// <summary>Stored values of the install marker, in the data form; the same entries as <see cref="UtilGame"/>'s.</summary>
 public static class GameUtils
 {
-    public const string NEWINSTALL = "NEWINSTALL";
+    public const string NewInstallKey = "NEWINSTALL";
 
-    /// <summary>Adverts removed for this run only; the lasting state is <see cref="UtilGame.KEY_REMOVEADS"/>.</summary>
+    /// <summary>Adverts removed for this run only; the lasting state is <see cref="UtilGame.RemoveAdsKey"/>.</summary>
     public static bool IsRemoveAds;
 
     public static bool NewInstall
     {
-        get => GetDataBool(NEWINSTALL, false, "none");
-        set => SetDataBool(NEWINSTALL, value, "none");
+        get => GetDataBool(NewInstallKey, false, "none");
+        set => SetDataBool(NewInstallKey, value, "none");
     }
 
     public static bool GetDataBool(string key, bool defaultValue, string child) => Prefs.GetBool(UtilGame.DataName(key, child), defaultValue);

@@ -83,13 +83,13 @@ public static class LevelBuilder
         {
             var hole = BuildHole(holesRoot, i, level.Holes[i], look);
             holes.Add(hole);
-            setPoints.listSetPoint.Add(hole);
+            setPoints.SetPoints.Add(hole);
         }
 
         foreach (int h in level.Columns) BuildColumn(root, holes[h], look);
         for (int i = 0; i < level.Obstacles.Count; i++) BuildObstacle(root, i, level.Obstacles[i], look);
 
-        var pins = new List<RopeControll>();
+        var pins = new List<RopeController>();
         for (int r = 0; r < level.Ropes.Count; r++)
         {
             var (a, b) = BuildRope(root, r, level, holes, look);
@@ -154,7 +154,7 @@ public static class LevelBuilder
         mr.Mesh = Primitives.RoundedBox(new Vector3(w, BoardThickness, d), BoardCorner, 6);
         mr.Material = look.Board;
         mr.CastShadows = false;
-        board.AddComponent<BackgroundSkinController>().m_BackgroundMeshRenderer = mr;
+        board.AddComponent<BackgroundSkinController>().BackgroundMeshRenderer = mr;
     }
 
     static SceneObject BuildHole(SceneObject parent, int index, HoleData data, Look look)
@@ -185,9 +185,9 @@ public static class LevelBuilder
         outLine.SetActive(false);
 
         var ct = hole.AddComponent<ContactTest>();
-        ct.inSide = inSide;
-        ct.outLine = outLine;
-        ct.nodeLayer = 1 << PinLayer;
+        ct.Inside = inSide;
+        ct.OutLine = outLine;
+        ct.NodeLayer = 1 << PinLayer;
         return hole;
     }
 
@@ -246,15 +246,15 @@ public static class LevelBuilder
 
     // ---- ropes and pins ------------------------------------------------------------------
 
-    static (RopeControll a, RopeControll b) BuildRope(SceneObject root, int index, LevelData level, List<SceneObject> holes, Look look)
+    static (RopeController a, RopeController b) BuildRope(SceneObject root, int index, LevelData level, List<SceneObject> holes, Look look)
     {
         var data = level.Ropes[index];
         var color = ColorOf(data.Color);
         var group = new SceneObject("Rope " + index.ToString(CultureInfo.InvariantCulture), root.Transform);
         // The skin in use dresses the rope (its first child) and, through the colour value, its pins.
         var skin = group.AddComponent<RopeSkinController>();
-        skin.m_RopeColorType = SkinNames.Parse<RopeColorType>(data.Color);
-        skin.m_RopeColor = color;
+        skin.ColorType = SkinNames.Parse<RopeColorType>(data.Color);
+        skin.RopeColor = color;
 
         // The rope comes first in its group, then its two pins next to each other: the check
         // loop reads the level's pins in pairs.
@@ -276,18 +276,18 @@ public static class LevelBuilder
         ropeObj.AddComponent<RopePathSmoother>();
         ropeObj.AddComponent<RopeCursor>();
         var handler = ropeObj.AddComponent<RopeCollisionHandler>();
-        handler.colliderFilter.Add(RopeCollider.CategoryBoard);
+        handler.ColliderFilter.Add(RopeCollider.CategoryBoard);
         var tube = ropeObj.AddComponent<TubeRenderer>();
         tube.Radius = RopeRadius;
         tube.Material = new Material("Rope " + data.Color) { Color = color, MainTexture = look.RopeTexture, Glossiness = 0.45f };
         var tension = ropeObj.AddComponent<RopeTension>();
-        tension.normalColor = color;
+        tension.NormalColor = color;
 
-        var ca = pinA.GetComponent<RopeControll>()!;
-        var cb = pinB.GetComponent<RopeControll>()!;
-        ca.otherNode = pinB.Transform;
-        cb.otherNode = pinA.Transform;
-        ca.rope = cb.rope = ropeObj;
+        var ca = pinA.GetComponent<RopeController>()!;
+        var cb = pinB.GetComponent<RopeController>()!;
+        ca.OtherNode = pinB.Transform;
+        cb.OtherNode = pinA.Transform;
+        ca.Rope = cb.Rope = ropeObj;
 
         // Pin A carries the clearing detector.
         pinA.AddComponent<LineProjectionIntersection>();
@@ -296,7 +296,7 @@ public static class LevelBuilder
         var effect = fx.AddComponent<ParticleEffect>();
         effect.UseRopeClearPreset(color);
         var checkEat = pinA.AddComponent<CheckEat>();
-        checkEat.fx_EatRope = effect;
+        checkEat.ClearRopeEffect = effect;
         return (ca, cb);
     }
 
@@ -322,9 +322,9 @@ public static class LevelBuilder
         rc.Height = (PinBottom + PinHeight + PinRadius) / PinScale.Y;
         rc.Center = new Vector3(0, (PinBottom + PinHeight - PinRadius) / 2 / PinScale.Y, 0);
         rc.Filter = RopeCollider.MakeFilter(RopeCollider.CategoryPin);
-        var control = pin.AddComponent<RopeControll>();
-        control.isStaticPin = isStatic;
-        control.nextPosition = hole.Transform.LocalPosition;
+        var control = pin.AddComponent<RopeController>();
+        control.IsStaticPin = isStatic;
+        control.NextPosition = hole.Transform.LocalPosition;
 
         // Pin models stand on this node at world scale; the default pin is its first child and a
         // pin skin's model takes its place.
@@ -336,7 +336,7 @@ public static class LevelBuilder
         mr.Mesh = look.PinMesh;
         mr.Material = isStatic ? look.StaticPin : new Material("Pin") { Color = color, Glossiness = 0.8f };
         // Static pins keep their own grey look: they are not the rope's to dress.
-        if (!isStatic) pin.AddComponent<PinSkinController>().m_MeshContainNode = meshNode.Transform;
+        if (!isStatic) pin.AddComponent<PinSkinController>().MeshContainNode = meshNode.Transform;
         var shadow = pin.AddComponent<BlobShadow>();
         shadow.Radius = PinRadius * 1.5f;
         return pin;
@@ -354,7 +354,7 @@ public static class LevelBuilder
 
     // ---- tutorial -------------------------------------------------------------------------
 
-    static void BuildTutorial(SceneObject root, TutorialData data, LevelData level, List<SceneObject> holes, List<RopeControll> pins, Look look)
+    static void BuildTutorial(SceneObject root, TutorialData data, LevelData level, List<SceneObject> holes, List<RopeController> pins, Look look)
     {
         var from = holes[level.StartHole(data.Pin)].Transform.LocalPosition;
         var to = holes[data.Hole].Transform.LocalPosition;
@@ -392,15 +392,15 @@ public static class LevelBuilder
         line.Color = new Color(1f, 1f, 1f, 0.85f);
 
         var tg = tutorial.AddComponent<TutorialGame>();
-        tg.tutorialObj = hand;
-        tg.outLine = outline;
-        tg.line = line;
+        tg.TutorialObj = hand;
+        tg.OutLine = outline;
+        tg.Line = line;
         var ends = data.EndPins.Count > 0 ? data.EndPins : [data.Pin];
-        RopeControll PinAt(int i) => pins[ends[Math.Min(i, ends.Count - 1)].Slot];
-        tg.pin1 = PinAt(0);
-        tg.pin2 = PinAt(1);
-        tg.pin3 = PinAt(2);
-        tg.pin4 = PinAt(3);
+        RopeController PinAt(int i) => pins[ends[Math.Min(i, ends.Count - 1)].Slot];
+        tg.Pin1 = PinAt(0);
+        tg.Pin2 = PinAt(1);
+        tg.Pin3 = PinAt(2);
+        tg.Pin4 = PinAt(3);
     }
 
     /// <summary>The shared look of a level: meshes and materials made once per build.</summary>

@@ -11,19 +11,19 @@ public sealed class LevelCatalog
 {
     public const string FilePattern = "level-*.json";
 
-    readonly string[] files;
-    readonly LevelData?[] loaded;
-    readonly bool[] tried;
+    readonly string[] _files;
+    readonly LevelData?[] _loaded;
+    readonly bool[] _tried;
 
     public LevelCatalog(string directory)
     {
         Directory = directory;
-        files = System.IO.Directory.Exists(directory)
+        _files = System.IO.Directory.Exists(directory)
             ? System.IO.Directory.GetFiles(directory, FilePattern).OrderBy(Path.GetFileName, StringComparer.Ordinal).ToArray()
             : [];
-        if (files.Length == 0) Log.Error($"LevelCatalog: no level files in {directory}");
-        loaded = new LevelData?[files.Length];
-        tried = new bool[files.Length];
+        if (_files.Length == 0) Log.Error($"LevelCatalog: no level files in {directory}");
+        _loaded = new LevelData?[_files.Length];
+        _tried = new bool[_files.Length];
     }
 
     /// <summary>The shipped levels, beside the game's assembly.</summary>
@@ -31,23 +31,23 @@ public sealed class LevelCatalog
 
     public string Directory { get; }
 
-    public int Count => files.Length;
+    public int Count => _files.Length;
 
     /// <summary>The file of a list index (0 is level 1).</summary>
-    public string FileAt(int index) => files[index];
+    public string FileAt(int index) => _files[index];
 
     /// <summary>The level at a list index, or null (logged once) when its file is broken.
     /// An index outside the list is the caller's error.</summary>
     public LevelData? Get(int index)
     {
-        if (index < 0 || index >= files.Length)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"the catalog holds {files.Length} levels");
-        if (!tried[index])
+        if (index < 0 || index >= _files.Length)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"the catalog holds {_files.Length} levels");
+        if (!_tried[index])
         {
-            tried[index] = true;
-            if (LevelLoader.TryLoad(files[index], out var level, out string? error)) loaded[index] = level;
+            _tried[index] = true;
+            if (LevelLoader.TryLoad(_files[index], out var level, out string? error)) _loaded[index] = level;
             else Log.Error($"LevelCatalog: skipped {error}");
         }
-        return loaded[index];
+        return _loaded[index];
     }
 }

@@ -21,7 +21,7 @@ public static class LevelLoader
     /// <summary>Holes closer than this would put two pins on top of each other.</summary>
     public const float MinHoleSpacing = 0.9f;
 
-    static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip };
+    static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip };
 
     public static LevelData Load(string path)
     {
@@ -54,7 +54,7 @@ public static class LevelLoader
     public static LevelData Parse(string json, string file, PuzzleRules? rules = null)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, Options); }
+        try { doc = JsonDocument.Parse(json, s_options); }
         catch (JsonException e)
         {
             throw new LevelLoadException(file, $"bad JSON at line {e.LineNumber + 1}: {FirstSentence(e.Message)}");

@@ -49,8 +49,8 @@ public sealed class LevelReplay : ILevelReplay
             using var host = new HeadlessHost(frameTime: FrameTime, keepSceneBuilds: false);
             // Straight to the level: number index + 1, and the same index should the list's last
             // level be played as a random one.
-            UtilGame.SetInt(UtilGame.LEVEL_KEY, index + 1);
-            UtilGame.SetInt(UtilGame.LEVEL_RANDOM_KEY, index);
+            UtilGame.SetInt(UtilGame.LevelKey, index + 1);
+            UtilGame.SetInt(UtilGame.LevelRandomKey, index);
             GameScenes.RegisterAll();
             host.LoadScene(GameplayScene.BuildIndex);
             var play = new Play(this, host, level);
@@ -72,7 +72,7 @@ public sealed class LevelReplay : ILevelReplay
     sealed class Play(LevelReplay options, HeadlessHost host, LevelData level)
     {
         readonly PuzzleBoard _board = new(level, options.Rules);
-        RopeControll[] _pins = [];
+        RopeController[] _pins = [];
         RopeCollisionHandler?[] _handlers = [];
         List<SceneObject> _holes = new();
         int _placedFrame;
@@ -83,15 +83,15 @@ public sealed class LevelReplay : ILevelReplay
         {
             var manager = LevelManager.Instance;
             if (manager == null) return new ReplayResult(false, 0, "the gameplay scene has no level manager");
-            if (!host.RunUntil(() => manager.curLevel.IsAlive(), 10f))
+            if (!host.RunUntil(() => manager.PlacedLevel.IsAlive(), 10f))
                 return new ReplayResult(false, 0, "the level was never placed" + ErrorNote(errors));
             _placedFrame = host.FramesRun;
-            var root = manager.curLevel!;
-            _pins = root.GetComponentsInChildren<RopeControll>().ToArray();
+            var root = manager.PlacedLevel!;
+            _pins = root.GetComponentsInChildren<RopeController>().ToArray();
             if (_pins.Length != level.Ropes.Count * 2)
                 return new ReplayResult(false, 0, $"the placed level has {_pins.Length} pins, the file {level.Ropes.Count * 2}");
-            _handlers = Enumerable.Range(0, level.Ropes.Count).Select(r => _pins[2 * r].rope?.GetComponent<RopeCollisionHandler>()).ToArray();
-            _holes = root.GetComponent<SetPointManager>()?.listSetPoint ?? new List<SceneObject>();
+            _handlers = Enumerable.Range(0, level.Ropes.Count).Select(r => _pins[2 * r].Rope?.GetComponent<RopeCollisionHandler>()).ToArray();
+            _holes = root.GetComponent<SetPointManager>()?.SetPoints ?? new List<SceneObject>();
             host.Advance(options.SettleSeconds);
 
             var state = _board.Start();
@@ -125,9 +125,9 @@ public sealed class LevelReplay : ILevelReplay
             return new ReplayResult(true, Elapsed);
         }
 
-        static bool Won() => UtilGame.GetBool(UtilGame.IS_WIN, false);
+        static bool Won() => UtilGame.GetBool(UtilGame.IsWin, false);
 
-        bool AnyClearing() => _pins.Any(p => p.IsAlive() && p.isEatting);
+        bool AnyClearing() => _pins.Any(p => p.IsAlive() && p.IsClearing);
 
         bool AllClearedAsRules(byte[] state)
         {
@@ -162,10 +162,10 @@ public sealed class LevelReplay : ILevelReplay
             var h = _handlers[rope];
             if (h == null) return "it has no contact record";
             var parts = new List<string>();
-            foreach (var other in h.hitRopes) parts.Add(other == h.m_Rope ? "itself" : RopeName(other));
-            foreach (var c in h.hitColliders) parts.Add(ColliderName(c));
+            foreach (var other in h.HitRopes) parts.Add(other == h.Rope ? "itself" : RopeName(other));
+            foreach (var c in h.HitColliders) parts.Add(ColliderName(c));
             var inv = CultureInfo.InvariantCulture;
-            var smoother = _pins[2 * rope].rope?.GetComponent<RopePathSmoother>();
+            var smoother = _pins[2 * rope].Rope?.GetComponent<RopePathSmoother>();
             string length = smoother != null ? ", length " + smoother.SmoothLength.ToString("0.00", inv) : "";
             return parts.Count == 0 ? "touching nothing, so its segment crosses another rope's" + length : "touching " + string.Join(", ", parts) + length;
         }
@@ -173,38 +173,38 @@ public sealed class LevelReplay : ILevelReplay
         string RopeName(RopeActor actor)
         {
             for (int r = 0; r < level.Ropes.Count; r++)
-                if (_handlers[r]?.m_Rope == actor) return "rope " + r;
+                if (_handlers[r]?.Rope == actor) return "rope " + r;
             return "a rope";
         }
 
         string ColliderName(RopeCollider c)
         {
-            var pin = c.GetComponent<RopeControll>();
+            var pin = c.GetComponent<RopeController>();
             int slot = pin != null ? Array.IndexOf(_pins, pin) : -1;
             if (slot >= 0) return "the pin of " + PinRef.FromSlot(slot);
             return c.SceneObject.Name.ToLowerInvariant();
         }
 
         /// <summary>Press over the pin, carry it to the hole, hold, let go; null when the drop was taken.</summary>
-        string? Drag(RopeControll pin, int holeIndex)
+        string? Drag(RopeController pin, int holeIndex)
         {
             var hole = _holes[holeIndex].Transform.Position;
             var from = pin.Transform.Position;
             host.PointerDown(HeadlessHost.ScreenOf(from + new Vector3(0, 0.4f, 0)));
-            if (!pin.isDrag) return "the press did not pick the pin up";
+            if (!pin.IsDrag) return "the press did not pick the pin up";
             float distance = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(hole.X, hole.Z));
             int frames = Math.Max(6, (int)MathF.Ceiling(distance / options.DragSpeed / host.FrameTime));
             host.PointerMove(HeadlessHost.ScreenOf(hole), frames);
             host.Advance(options.HoldSeconds);
-            if (!pin.isDrag) return "the drag was given up (the rope was pulled too long)";
+            if (!pin.IsDrag) return "the drag was given up (the rope was pulled too long)";
             if (pin.SetPointNext == null || pin.SetPointNext.SceneObject != _holes[holeIndex])
                 return "the hole was not offered as the drop target" + (pin.SetPointNext != null ? $" (hole {_holes.IndexOf(pin.SetPointNext.SceneObject)} was)" : "");
             host.PointerUp();
             // The release slide and the drop check.
             host.Advance(0.2f);
-            if (pin.IsAlive() && Vector3.DistanceSquared(pin.startPosition, hole) > 1e-8f)
+            if (pin.IsAlive() && Vector3.DistanceSquared(pin.StartPosition, hole) > 1e-8f)
             {
-                var smoother = pin.rope?.GetComponent<RopePathSmoother>();
+                var smoother = pin.Rope?.GetComponent<RopePathSmoother>();
                 string length = smoother != null ? smoother.SmoothLength.ToString("0.00", CultureInfo.InvariantCulture) : "?";
                 return $"the rope was {length} long after the drop";
             }

@@ -6,6 +6,6 @@ namespace Knotloom.Game;
 /// bar. It does nothing by itself; the level manager shows and hides it.</summary>
 public sealed class LoadDataGamePlay : Singleton<LoadDataGamePlay>
 {
-    public UiSlideLoadingToGame? ui_SlideLoadingToGame;
-    public SceneObject? canvasLoading;
+    public UiSlideLoadingToGame? SlideLoadingToGame;
+    public SceneObject? CanvasLoading;
 }

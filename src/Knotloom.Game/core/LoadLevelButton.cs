@@ -8,10 +8,10 @@ namespace Knotloom.Game;
 /// touching the level number or anything stored.</summary>
 public sealed class LoadLevelButton : Component
 {
-    public LevelManager levelManager = null!;
-    public InputField m_InputField = null!;
+    public LevelManager LevelManager = null!;
+    public InputField InputField = null!;
 
-    public void OnClickLoadButton() => levelManager.LoadLevelRef(ParseLevelIndex(m_InputField.text));
+    public void OnClickLoadButton() => LevelManager.LoadLevelRef(ParseLevelIndex(InputField.Text));
 
     /// <summary>A decimal integer with optional sign and surrounding spaces; anything else is 0.</summary>
     public static int ParseLevelIndex(string? text)

@@ -5,5 +5,5 @@ namespace Knotloom.Game;
 /// <summary>Bound to buttons in the scene data: loads a scene by name in place of the current one.</summary>
 public sealed class MainMenu : Component
 {
-    public void SceneButton_OnClick(string sceneName) => SceneManager.LoadScene(sceneName);
+    public void SceneButtonOnClick(string sceneName) => SceneManager.LoadScene(sceneName);
 }

@@ -5,5 +5,5 @@ namespace Knotloom.Game;
 /// <summary>A level setting the scene data carries: ropes to pass. Nothing reads it at run time.</summary>
 public sealed class PassLevel : Component
 {
-    public int ropePass;
+    public int RopePass;
 }

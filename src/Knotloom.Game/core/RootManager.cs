@@ -8,17 +8,17 @@ namespace Knotloom.Game;
 public sealed class RootManager : Component
 {
     /// <summary>The package's integer version code; prefixes analytics event names.</summary>
-    public string VERSION = "1";
-    public bool disableLog;
-    public bool isTestAD;
-    public bool isTestInApp;
-    public bool isTestLevel;
-    public bool unlockLevel;
+    public string VersionCode = "1";
+    public bool DisableLog;
+    public bool IsTestAd;
+    public bool IsTestInApp;
+    public bool IsTestLevel;
+    public bool UnlockLevel;
     /// <summary>The version string without its dots (1.2.5 gives 125), shown on the settings panel.</summary>
-    public string version = "1.0.0";
+    public string Version = "1.0.0";
     public static RootManager? Instance;
     /// <summary>When non-zero, the coin balance is set to it at every creation (testing builds).</summary>
-    public int startCoin;
+    public int StartCoin;
 
     protected override void Awake()
     {
@@ -26,22 +26,22 @@ public sealed class RootManager : Component
         {
             SceneObject.DontDestroyOnLoad(SceneObject);
             Instance = this;
-            VERSION = Application.VersionCode.ToString(CultureInfo.InvariantCulture);
+            VersionCode = Application.VersionCode.ToString(CultureInfo.InvariantCulture);
         }
         else if (Instance != this)
         {
             SceneObject.Destroy(SceneObject);
         }
         // Also on a copy about to go: a scene that sets a start balance sets it each time it loads.
-        if (startCoin != 0) UtilGame.SetInt(UtilGame.MONEY_KEY, startCoin);
+        if (StartCoin != 0) UtilGame.SetInt(UtilGame.MoneyKey, StartCoin);
     }
 
     protected override void Start()
     {
         // A discarded copy made between frames would otherwise reach its start before its removal.
         if (Instance != this) return;
-        version = Application.Version.Replace(".", "");
-        Log.Enabled = !disableLog;
+        Version = Application.Version.Replace(".", "");
+        Log.Enabled = !DisableLog;
         if (!GameUtils.NewInstall) GameUtils.NewInstall = true;
     }
 

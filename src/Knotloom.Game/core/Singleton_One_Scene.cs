@@ -3,16 +3,16 @@ using Knotloom.Engine;
 namespace Knotloom.Game;
 
 /// <summary>A component that exists once per scene and goes with it.</summary>
-public abstract class Singleton_One_Scene<T> : Component where T : Singleton_One_Scene<T>
+public abstract class SingletonOneScene<T> : Component where T : SingletonOneScene<T>
 {
     public static T? Instance { get; private set; }
 
     /// <summary>True when <see cref="Instance"/> is a live object; a torn-down one counts as absent.</summary>
-    public static bool instanceExists => Instance.IsAlive();
+    public static bool InstanceExists => Instance.IsAlive();
 
     protected override void Awake()
     {
-        if (instanceExists)
+        if (InstanceExists)
         {
             SceneObject.Destroy(SceneObject);
             return;

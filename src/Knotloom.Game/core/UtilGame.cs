@@ -7,29 +7,29 @@ namespace Knotloom.Game;
 /// application identifier, so two builds on one machine never share entries.</summary>
 public static class UtilGame
 {
-    public const string MONEY_KEY = "MONEY_KEY";
-    public const string LEVEL_KEY = "LEVEL_KEY";
-    public const string LEVEL_RANDOM_KEY = "LEVEL_RANDOM_KEY";
-    public const string IS_WIN = "IS_WIN";
-    public const string IS_CREAT_LEVEL = "IS_CREAT_LEVEL";
-    public const string IS_STOP_CLICK_BUTTON = "IS_STOP_CLICK_BUTTON";
-    public const string IS_EATTING = "IS_EATTING";
-    public const string INDEX_GIFT = "INDEX_GIFT";
-    public const string GIFT_VALUE = "GIFT_VALUE";
-    public const string INDEX_VALUE_GIFT = "INDEX_VALUE_GIFT";
-    public const string MUSIC_KEY = "CurrentMusic";
-    public const string SOUND_KEY = "CurrentSound";
-    public const string VIBRATION_KEY = "CurrentVibration";
-    public const string AOA_COUNT = "AOA_COUNT";
-    public const string FIRST_OPEN_GAME = "FIRST_OPEN_GAME";
-    public const string KEY_REMOVEADS = "KEY_REMOVEADS_AAA";
-    public const string USING_ROPE_KEY = "USING_ROPE_KEY";
-    public const string USING_PIN_KEY = "USING_PIN_KEY";
-    public const string USING_BG_KEY = "USING_BG_KEY";
-    public const string BOUGHT_ROPE_KEY = "BOUGHT_ROPE_KEY";
-    public const string BOUGHT_PIN_KEY = "BOUGHT_PIN_KEY";
-    public const string BOUGHT_BG_KEY = "BOUGHT_BG_KEY";
-    public const string IS_BUYING = "IS_BUYING";
+    public const string MoneyKey = "MONEY_KEY";
+    public const string LevelKey = "LEVEL_KEY";
+    public const string LevelRandomKey = "LEVEL_RANDOM_KEY";
+    public const string IsWin = "IS_WIN";
+    public const string IsCreateLevel = "IS_CREAT_LEVEL";
+    public const string IsStopClickButton = "IS_STOP_CLICK_BUTTON";
+    public const string IsClearing = "IS_EATTING";
+    public const string IndexGift = "INDEX_GIFT";
+    public const string GiftValue = "GIFT_VALUE";
+    public const string IndexValueGift = "INDEX_VALUE_GIFT";
+    public const string MusicKey = "CurrentMusic";
+    public const string SoundKey = "CurrentSound";
+    public const string VibrationKey = "CurrentVibration";
+    public const string AppOpenCount = "AOA_COUNT";
+    public const string FirstOpenGame = "FIRST_OPEN_GAME";
+    public const string RemoveAdsKey = "KEY_REMOVEADS_AAA";
+    public const string UsingRopeKey = "USING_ROPE_KEY";
+    public const string UsingPinKey = "USING_PIN_KEY";
+    public const string UsingBackgroundKey = "USING_BG_KEY";
+    public const string BoughtRopeKey = "BOUGHT_ROPE_KEY";
+    public const string BoughtPinKey = "BOUGHT_PIN_KEY";
+    public const string BoughtBackgroundKey = "BOUGHT_BG_KEY";
+    public const string IsBuying = "IS_BUYING";
 
     /// <summary>The day marker's format, also the form the loading screen writes it in.</summary>
     public const string DayFormat = "MM/dd/yyyy HH:mm:ss";
@@ -63,11 +63,11 @@ public static class UtilGame
 
     public static int GetInt(string key, int adefault) => Prefs.GetInt(PlainName(key), adefault);
     public static void SetInt(string key, int value) => Prefs.SetInt(PlainName(key), value);
-    public static float GetFloat(string key, float adefualt) => Prefs.GetFloat(PlainName(key), adefualt);
+    public static float GetFloat(string key, float defaultValue) => Prefs.GetFloat(PlainName(key), defaultValue);
     public static void SetFloat(string key, float value) => Prefs.SetFloat(PlainName(key), value);
-    public static bool GetBool(string key, bool adefualt) => Prefs.GetBool(PlainName(key), adefualt);
+    public static bool GetBool(string key, bool defaultValue) => Prefs.GetBool(PlainName(key), defaultValue);
     public static void SetBool(string key, bool value) => Prefs.SetBool(PlainName(key), value);
-    public static string GetString(string key, string adefualt) => Prefs.GetString(PlainName(key), adefualt);
+    public static string GetString(string key, string defaultValue) => Prefs.GetString(PlainName(key), defaultValue);
     public static void SetString(string key, string value) => Prefs.SetString(PlainName(key), value);
 
     // ---- data form ---------------------------------------------------------------------------
@@ -86,9 +86,9 @@ public static class UtilGame
 
     static string LevelMoveKey(int level) => "LEVEL" + level.ToString(CultureInfo.InvariantCulture);
 
-    public static bool CheckFirstTimeOpenGame() => GetBool(FIRST_OPEN_GAME, true);
+    public static bool CheckFirstTimeOpenGame() => GetBool(FirstOpenGame, true);
 
-    public static void SetFirstTimeOpenGame(bool state) => SetBool(FIRST_OPEN_GAME, state);
+    public static void SetFirstTimeOpenGame(bool state) => SetBool(FirstOpenGame, state);
 
     /// <summary>Local time of the last new-day reset, in <see cref="DayFormat"/>.</summary>
     public static string DayOnDaily

@@ -43,11 +43,11 @@ public sealed class EscapeRouter : Component
     public static void Restart()
     {
         if (TopOpen != null) return;
-        foreach (var hud in SceneObject.FindAll<UIGamePlayControll>())
+        foreach (var hud in SceneObject.FindAll<UIGamePlayController>())
         {
             if (!hud.IsActiveAndEnabled) continue;
-            if (hud.panelPause != null && hud.panelPause.ActiveSelf) continue;
-            if (hud.panelComplete != null && hud.panelComplete.ActiveInHierarchy) continue;
+            if (hud.PanelPause != null && hud.PanelPause.ActiveSelf) continue;
+            if (hud.PanelComplete != null && hud.PanelComplete.ActiveInHierarchy) continue;
             hud.OnClickBtnRestart();
             return;
         }
@@ -62,11 +62,11 @@ public sealed class EscapeRouter : Component
             s_open.FindLast(e => e.Owner == top)!.Close();
             return;
         }
-        foreach (var hud in SceneObject.FindAll<UIGamePlayControll>())
+        foreach (var hud in SceneObject.FindAll<UIGamePlayController>())
         {
-            if (!hud.IsActiveAndEnabled || hud.panelPause == null || hud.panelPause.ActiveSelf) continue;
+            if (!hud.IsActiveAndEnabled || hud.PanelPause == null || hud.PanelPause.ActiveSelf) continue;
             // The level-complete screen is the way on from a won level; Esc leaves it alone.
-            if (hud.panelComplete != null && hud.panelComplete.ActiveInHierarchy) continue;
+            if (hud.PanelComplete != null && hud.PanelComplete.ActiveInHierarchy) continue;
             hud.OnClickBtnPause();
             return;
         }

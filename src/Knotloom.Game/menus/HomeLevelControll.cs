@@ -5,9 +5,9 @@ namespace Knotloom.Game;
 
 /// <summary>One badge of the home screen's level preview: its number, the highlight of the
 /// current level and the padlock of a level still ahead. The play panel sets them.</summary>
-public sealed class HomeLevelControll : Component
+public sealed class HomeLevelController : Component
 {
-    public SceneObject? levelOutLine;
-    public SceneObject? levelLock;
-    public Text? txtHomeLevel;
+    public SceneObject? LevelOutLine;
+    public SceneObject? LevelLock;
+    public Text? HomeLevelText;
 }

@@ -9,5 +9,5 @@ public interface IAppOpenAds
     bool IsAdAvailable { get; }
 
     /// <summary>Shows the held app-open advert; does nothing when none is held.</summary>
-    void Show_Ad_Open_If_Available();
+    void ShowAdOpenIfAvailable();
 }

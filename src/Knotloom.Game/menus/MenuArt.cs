@@ -35,7 +35,7 @@ public static class MenuArt
     public static Canvas Canvas(string name, int sortOrder, Transform? parent = null)
     {
         var canvas = Node(name, parent).AddComponent<Canvas>();
-        canvas.sortOrder = sortOrder;
+        canvas.SortOrder = sortOrder;
         return canvas;
     }
 
@@ -55,8 +55,8 @@ public static class MenuArt
         var o = Node(name, parent);
         o.AddComponent<UiRect>().Set(anchor, position, size, Center);
         var img = o.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = radius;
+        img.Color = color;
+        img.CornerRadius = radius;
         return img;
     }
 
@@ -69,10 +69,10 @@ public static class MenuArt
         float grow = 2 * (ShadowBlur + 2);
         o.AddComponent<UiRect>().Set(anchor, position + new Vector2(0, -12), size + new Vector2(grow, grow), Center);
         var img = o.AddComponent<Image>();
-        img.sprite = UiSprites.SoftShadow(Math.Max(2, (int)radius), ShadowBlur);
-        img.type = ImageType.Sliced;
-        img.color = new Color(0.3f, 0.2f, 0.4f, 0.28f);
-        img.raycastTarget = false;
+        img.Sprite = UiSprites.SoftShadow(Math.Max(2, (int)radius), ShadowBlur);
+        img.Type = ImageType.Sliced;
+        img.Color = new Color(0.3f, 0.2f, 0.4f, 0.28f);
+        img.RaycastTarget = false;
         return img;
     }
 
@@ -82,12 +82,12 @@ public static class MenuArt
         var o = Node(name, parent);
         o.AddComponent<UiRect>().Set(anchor, position, size, Center);
         var t = o.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.bold = bold;
-        t.alignment = align;
-        t.wrap = false;
+        t.Value = text;
+        t.FontSize = fontSize;
+        t.Color = color;
+        t.Bold = bold;
+        t.Alignment = align;
+        t.Wrap = false;
         return t;
     }
 
@@ -97,10 +97,10 @@ public static class MenuArt
         var o = Node(name, parent);
         o.AddComponent<UiRect>().Set(anchor, position, new Vector2(size, size), Center);
         var img = o.AddComponent<Image>();
-        img.sprite = Icons.Get(kind, 128);
-        img.color = color;
-        img.preserveAspect = true;
-        img.raycastTarget = false;
+        img.Sprite = Icons.Get(kind, 128);
+        img.Color = color;
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
         return img;
     }
 
@@ -112,10 +112,10 @@ public static class MenuArt
         var hit = Panel(name, parent, anchor, position, size, Color.Clear, radius, shadow: false);
         Shadow("Shadow", hit.Transform, Center, Vector2.Zero, size, radius);
         var face = Panel("Face", hit.Transform, Center, Vector2.Zero, size, color, radius, shadow: false);
-        face.raycastTarget = false;
+        face.RaycastTarget = false;
         var button = hit.SceneObject.AddComponent<Button>();
-        hit.dropShadow = false;
-        button.targetGraphic = face;
+        hit.DropShadow = false;
+        button.TargetGraphic = face;
         return button;
     }
 
@@ -138,7 +138,7 @@ public static class MenuArt
         float left = -(iconSize + gap + wordWidth) * 0.5f;
         if (kind is IconKind k) Icon("Icon", b.Transform, k, Center, new Vector2(left + iconSize * 0.5f, 0), iconSize, Color.White);
         var t = Label("Word", b.Transform, word, Center, new Vector2(left + iconSize + gap + wordWidth * 0.5f, 0), new Vector2(wordWidth + 40, size.Y), fontSize, Color.White);
-        t.outline = false;
+        t.Outline = false;
         return b;
     }
 
@@ -148,7 +148,7 @@ public static class MenuArt
         var o = Node("Shade", parent);
         o.AddComponent<UiRect>().Stretch(-400);
         var img = o.AddComponent<Image>();
-        img.color = Dim;
+        img.Color = Dim;
         return img;
     }
 
@@ -201,8 +201,8 @@ public static class MenuArt
         var o = Node("Background", parent);
         o.AddComponent<UiRect>().Stretch();
         var img = o.AddComponent<Image>();
-        img.sprite = Background;
-        img.raycastTarget = false;
+        img.Sprite = Background;
+        img.RaycastTarget = false;
         return img;
     }
 
@@ -226,8 +226,8 @@ public static class MenuArt
             foreach (var end in new[] { a, b })
             {
                 var at = end * (size * 0.5f);
-                Panel("Pin", art.Transform, Center, at, new Vector2(78, 78), Color.White, 39).raycastTarget = false;
-                Panel("PinTop", art.Transform, Center, at, new Vector2(40, 40), tint, 20, shadow: false).raycastTarget = false;
+                Panel("Pin", art.Transform, Center, at, new Vector2(78, 78), Color.White, 39).RaycastTarget = false;
+                Panel("PinTop", art.Transform, Center, at, new Vector2(40, 40), tint, 20, shadow: false).RaycastTarget = false;
             }
         }
     }
@@ -237,9 +237,9 @@ public static class MenuArt
         var o = Node(name, parent);
         o.AddComponent<UiRect>().Set(Center, Vector2.Zero, new Vector2(size, size), Center);
         var img = o.AddComponent<Image>();
-        img.sprite = sprite;
-        img.color = tint;
-        img.raycastTarget = false;
+        img.Sprite = sprite;
+        img.Color = tint;
+        img.RaycastTarget = false;
     }
 
     static readonly Dictionary<(int, float), Sprite> s_cords = new();

@@ -10,48 +10,48 @@ public sealed class PopupManager : Component
 {
     public const int GameplaySceneIndex = 2;
 
-    public Button? btnExit, btnPlay;
-    public SceneObject? panelAttention;
-    public float sizeRealityWidth = 1f, sizeRealityHeight = 1f;
-    public float sizeReality = 1f;
-    public float sizeTarget = 0.5625f;
-    public float percentage = 1f;
+    public Button? ExitButton, PlayButton;
+    public SceneObject? PanelAttention;
+    public float ActualWidth = 1f, ActualHeight = 1f;
+    public float ActualSize = 1f;
+    public float SizeTarget = 0.5625f;
+    public float Percentage = 1f;
 
     protected override void Start()
     {
         float w = Screen.Width, h = Screen.Height;
-        sizeRealityWidth = w;
-        sizeRealityHeight = h;
-        sizeReality = w / h;
-        percentage = w / h / sizeTarget;
-        if (sizeTarget > w / h) Transform.LocalScale = new Vector3(percentage);
+        ActualWidth = w;
+        ActualHeight = h;
+        ActualSize = w / h;
+        Percentage = w / h / SizeTarget;
+        if (SizeTarget > w / h) Transform.LocalScale = new Vector3(Percentage);
     }
 
     protected override void OnEnable()
     {
-        btnExit?.onClick.AddListener(OnClickBtnExit);
-        btnPlay?.onClick.AddListener(OnClickBtnPlay);
-        EscapeRouter.Open(this, OnClickBtnExit, () => panelAttention == null || panelAttention.ActiveInHierarchy);
+        ExitButton?.OnClick.AddListener(OnClickBtnExit);
+        PlayButton?.OnClick.AddListener(OnClickBtnPlay);
+        EscapeRouter.Open(this, OnClickBtnExit, () => PanelAttention == null || PanelAttention.ActiveInHierarchy);
     }
 
     protected override void OnDisable()
     {
-        btnExit?.onClick.RemoveListener(OnClickBtnExit);
-        btnPlay?.onClick.RemoveListener(OnClickBtnPlay);
+        ExitButton?.OnClick.RemoveListener(OnClickBtnExit);
+        PlayButton?.OnClick.RemoveListener(OnClickBtnPlay);
         EscapeRouter.Close(this);
     }
 
     public void OnClickBtnExit()
     {
-        SoundManager.Instance?.PlaySound_ClickButton();
-        if (btnExit == null) { panelAttention?.SetActive(false); return; }
-        ButtonPulse.Play(btnExit.Transform, () => panelAttention?.SetActive(false));
+        SoundManager.Instance?.PlaySoundClickButton();
+        if (ExitButton == null) { PanelAttention?.SetActive(false); return; }
+        ButtonPulse.Play(ExitButton.Transform, () => PanelAttention?.SetActive(false));
     }
 
     public void OnClickBtnPlay()
     {
-        if (btnPlay != null) ButtonPulse.Play(btnPlay.Transform, () => SceneManager.LoadScene(GameplaySceneIndex));
+        if (PlayButton != null) ButtonPulse.Play(PlayButton.Transform, () => SceneManager.LoadScene(GameplaySceneIndex));
         else SceneManager.LoadScene(GameplaySceneIndex);
-        SoundManager.Instance?.PlaySound_ClickButton();
+        SoundManager.Instance?.PlaySoundClickButton();
     }
 }

@@ -9,9 +9,9 @@ public sealed class Rate : Component
     public const string RatedKey = "Rated";
     public const string StorePrefix = "market://details?id=";
 
-    public StarRateItem[] starList = Array.Empty<StarRateItem>();
-    public SceneObject? tmpButton;
-    public SceneObject? rateButton;
+    public StarRateItem[] StarList = Array.Empty<StarRateItem>();
+    public SceneObject? TmpButton;
+    public SceneObject? RateButton;
 
     public bool Rated
     {
@@ -21,7 +21,7 @@ public sealed class Rate : Component
 
     protected override void Start()
     {
-        for (int i = 0; i < starList.Length; i++) starList[i].starId = i;
+        for (int i = 0; i < StarList.Length; i++) StarList[i].StarId = i;
     }
 
     protected override void OnEnable()
@@ -35,15 +35,15 @@ public sealed class Rate : Component
     /// <summary>Lights <paramref name="i"/> + 1 stars (−1: none).</summary>
     public void SetStar(int i)
     {
-        for (int j = 0; j < 5 && j < starList.Length; j++) starList[j].SetStar(j <= i);
-        tmpButton?.SetActive(i < 4);
-        rateButton?.SetActive(i == 4);
+        for (int j = 0; j < 5 && j < StarList.Length; j++) StarList[j].SetStar(j <= i);
+        TmpButton?.SetActive(i < 4);
+        RateButton?.SetActive(i == 4);
     }
 
     public void OnRateButton()
     {
         // The opener logs a failure and answers false; the popup carries on either way.
-        Application.OpenURL(StorePrefix + Application.Identifier);
+        Application.OpenUrl(StorePrefix + Application.Identifier);
         if (!Rated) Rated = true;
     }
 

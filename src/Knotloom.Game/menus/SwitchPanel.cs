@@ -10,44 +10,44 @@ namespace Knotloom.Game;
 /// held back, so two quick presses flip a switch twice.</summary>
 public abstract class SwitchPanel : Component
 {
-    public SceneObject? musicOff, soundOff, vibrationOff;
-    public SceneObject? groupButtonSetting;
-    public Button? btnMusic, btnSound, btnVibration, btnExit;
-    public bool currentMusic = true, currentSound = true, currentVibration = true;
-    public float sizeReality = 1f, sizeRealityWidth = 1f, sizeRealityHeight = 1f;
-    public float sizeTarget = 0.5625f;
-    public float percentage = 1f;
+    public SceneObject? MusicOff, SoundOff, VibrationOff;
+    public SceneObject? GroupButtonSetting;
+    public Button? MusicButton, SoundButton, VibrationButton, ExitButton;
+    public bool CurrentMusic = true, CurrentSound = true, CurrentVibration = true;
+    public float ActualSize = 1f, ActualWidth = 1f, ActualHeight = 1f;
+    public float SizeTarget = 0.5625f;
+    public float Percentage = 1f;
 
     protected override void Start()
     {
-        sizeRealityWidth = Screen.Width;
-        sizeRealityHeight = Screen.Height;
-        sizeReality = sizeRealityWidth / sizeRealityHeight;
-        percentage = sizeReality / sizeTarget;
-        if (sizeTarget > sizeReality && groupButtonSetting != null)
-            groupButtonSetting.Transform.LocalScale = new Vector3(percentage);
+        ActualWidth = Screen.Width;
+        ActualHeight = Screen.Height;
+        ActualSize = ActualWidth / ActualHeight;
+        Percentage = ActualSize / SizeTarget;
+        if (SizeTarget > ActualSize && GroupButtonSetting != null)
+            GroupButtonSetting.Transform.LocalScale = new Vector3(Percentage);
 
-        currentMusic = UtilGame.GetBool(UtilGame.MUSIC_KEY, true);
-        currentSound = UtilGame.GetBool(UtilGame.SOUND_KEY, true);
-        currentVibration = UtilGame.GetBool(UtilGame.VIBRATION_KEY, true);
-        musicOff?.SetActive(!currentMusic);
-        soundOff?.SetActive(!currentSound);
-        vibrationOff?.SetActive(!currentVibration);
+        CurrentMusic = UtilGame.GetBool(UtilGame.MusicKey, true);
+        CurrentSound = UtilGame.GetBool(UtilGame.SoundKey, true);
+        CurrentVibration = UtilGame.GetBool(UtilGame.VibrationKey, true);
+        MusicOff?.SetActive(!CurrentMusic);
+        SoundOff?.SetActive(!CurrentSound);
+        VibrationOff?.SetActive(!CurrentVibration);
 
-        btnMusic?.onClick.AddListener(OnClickBtnMusic);
-        btnSound?.onClick.AddListener(OnClickBtnSound);
-        btnVibration?.onClick.AddListener(OnClickBtnVibration);
-        btnExit?.onClick.AddListener(OnClickExit);
+        MusicButton?.OnClick.AddListener(OnClickBtnMusic);
+        SoundButton?.OnClick.AddListener(OnClickBtnSound);
+        VibrationButton?.OnClick.AddListener(OnClickBtnVibration);
+        ExitButton?.OnClick.AddListener(OnClickExit);
     }
 
-    public void OnClickBtnMusic() => Press(btnMusic, () =>
+    public void OnClickBtnMusic() => Press(MusicButton, () =>
     {
-        currentMusic = !Flip(musicOff);
+        CurrentMusic = !Flip(MusicOff);
         SaveMusicSetting();
-        currentMusic = UtilGame.GetBool(UtilGame.MUSIC_KEY, true);
-        var bgm = SoundManager.Instance?.sound_BGM;
+        CurrentMusic = UtilGame.GetBool(UtilGame.MusicKey, true);
+        var bgm = SoundManager.Instance?.SoundMusic;
         if (bgm == null) return;
-        if (currentMusic)
+        if (CurrentMusic)
         {
             // Picks the track up where it was paused; a stopped player starts it from the top.
             bgm.UnPause();
@@ -56,28 +56,28 @@ public abstract class SwitchPanel : Component
         else bgm.Pause();
     });
 
-    public void OnClickBtnSound() => Press(btnSound, () =>
+    public void OnClickBtnSound() => Press(SoundButton, () =>
     {
-        currentSound = !Flip(soundOff);
+        CurrentSound = !Flip(SoundOff);
         SaveSoundSetting();
     });
 
-    public void OnClickBtnVibration() => Press(btnVibration, () =>
+    public void OnClickBtnVibration() => Press(VibrationButton, () =>
     {
-        currentVibration = !Flip(vibrationOff);
+        CurrentVibration = !Flip(VibrationOff);
         SaveVibrationSetting();
     });
 
-    public void OnClickExit() => Press(btnExit, () => SceneObject.SetActive(false));
+    public void OnClickExit() => Press(ExitButton, () => SceneObject.SetActive(false));
 
-    public void SaveMusicSetting() => UtilGame.SetBool(UtilGame.MUSIC_KEY, currentMusic);
-    public void SaveSoundSetting() => UtilGame.SetBool(UtilGame.SOUND_KEY, currentSound);
-    public void SaveVibrationSetting() => UtilGame.SetBool(UtilGame.VIBRATION_KEY, currentVibration);
+    public void SaveMusicSetting() => UtilGame.SetBool(UtilGame.MusicKey, CurrentMusic);
+    public void SaveSoundSetting() => UtilGame.SetBool(UtilGame.SoundKey, CurrentSound);
+    public void SaveVibrationSetting() => UtilGame.SetBool(UtilGame.VibrationKey, CurrentVibration);
 
     /// <summary>The click sounds with the switch as it is at the press; the action waits for the pulse.</summary>
     protected static void Press(Button? button, Action action)
     {
-        SoundManager.Instance?.PlaySound_ClickButton();
+        SoundManager.Instance?.PlaySoundClickButton();
         if (button == null) { action(); return; }
         ButtonPulse.Play(button.Transform, action);
     }

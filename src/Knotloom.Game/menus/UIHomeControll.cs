@@ -6,27 +6,27 @@ namespace Knotloom.Game;
 /// <summary>The home screen's root, one per scene: the play and shop tabs, the settings and
 /// remove-adverts buttons, the no-internet popup, and a timer that keeps the banner hidden for as
 /// long as the screen exists.</summary>
-public sealed class UIHomeControll : Singleton_One_Scene<UIHomeControll>
+public sealed class UIHomeController : SingletonOneScene<UIHomeController>
 {
     public const float BannerHideInterval = 0.25f;
 
-    public Button? btnSetting, btnNone_ADS, btnHomePlay, btnHomeShop;
-    public SceneObject? panelHomePlay, panelHomeShop, panelSetting;
-    public SceneObject? btnHomePlayOff, btnHomePlayOn, btnHomeShopOff, btnHomeShopOn;
-    public SceneObject? popupAttentionInternet;
+    public Button? SettingButton, NoneAdsButton, HomePlayButton, HomeShopButton;
+    public SceneObject? PanelHomePlay, PanelHomeShop, PanelSetting;
+    public SceneObject? HomePlayOffButton, HomePlayOnButton, HomeShopOffButton, HomeShopOnButton;
+    public SceneObject? PopupAttentionInternet;
 
     protected override void Start()
     {
-        popupAttentionInternet?.SetActive(false);
-        Ads_Controller.Hide_Banner();
+        PopupAttentionInternet?.SetActive(false);
+        AdsController.HideBanner();
         ShowTab(play: true);
-        btnHomePlay?.onClick.AddListener(OnClickBtnHomePlay);
-        btnHomeShop?.onClick.AddListener(OnClickBtnHomeShop);
-        btnSetting?.onClick.AddListener(OnClickBtnSetting);
-        if (btnNone_ADS != null)
+        HomePlayButton?.OnClick.AddListener(OnClickBtnHomePlay);
+        HomeShopButton?.OnClick.AddListener(OnClickBtnHomeShop);
+        SettingButton?.OnClick.AddListener(OnClickBtnSetting);
+        if (NoneAdsButton != null)
         {
-            btnNone_ADS.SceneObject.SetActive(!GameUtils.IsRemoveAds);
-            btnNone_ADS.onClick.AddListener(OnClickBtnNone_ADS);
+            NoneAdsButton.SceneObject.SetActive(!GameUtils.IsRemoveAds);
+            NoneAdsButton.OnClick.AddListener(OnClickBtnNoneAds);
         }
         CancelInvoke(HideBanner);
         InvokeRepeating(HideBanner, BannerHideInterval, BannerHideInterval);
@@ -38,46 +38,46 @@ public sealed class UIHomeControll : Singleton_One_Scene<UIHomeControll>
         CancelInvoke(HideBanner);
     }
 
-    static void HideBanner() => Ads_Controller.Hide_Banner();
+    static void HideBanner() => AdsController.HideBanner();
 
     public void OnClickBtnHomePlay()
     {
-        SoundManager.Instance?.PlaySound_ClickButton();
+        SoundManager.Instance?.PlaySoundClickButton();
         ShowTab(play: true);
-        Ads_Controller.Show_Intertital(true, true, () => { });
+        AdsController.ShowInterstitial(true, true, () => { });
     }
 
     public void OnClickBtnHomeShop()
     {
-        SoundManager.Instance?.PlaySound_ClickButton();
+        SoundManager.Instance?.PlaySoundClickButton();
         ShowTab(play: false);
-        Ads_Controller.Show_Intertital(true, true, () => { });
+        AdsController.ShowInterstitial(true, true, () => { });
     }
 
     public void OnClickBtnSetting()
     {
-        SoundManager.Instance?.PlaySound_ClickButton();
-        if (btnSetting == null) return;
-        ButtonPulse.Play(btnSetting.Transform, () =>
-            Ads_Controller.Show_Intertital(true, true, () =>
+        SoundManager.Instance?.PlaySoundClickButton();
+        if (SettingButton == null) return;
+        ButtonPulse.Play(SettingButton.Transform, () =>
+            AdsController.ShowInterstitial(true, true, () =>
             {
-                if (panelSetting.IsAlive()) panelSetting!.SetActive(true);
+                if (PanelSetting.IsAlive()) PanelSetting!.SetActive(true);
             }));
     }
 
     // There is nothing to buy behind it: the game sells no advert removal.
-    public void OnClickBtnNone_ADS() { }
+    public void OnClickBtnNoneAds() { }
 
     /// <summary>True while the shop tab is the one shown.</summary>
-    public bool IsShopTabShown => panelHomeShop != null && panelHomeShop.ActiveSelf;
+    public bool IsShopTabShown => PanelHomeShop != null && PanelHomeShop.ActiveSelf;
 
     void ShowTab(bool play)
     {
-        panelHomePlay?.SetActive(play);
-        panelHomeShop?.SetActive(!play);
-        btnHomePlayOn?.SetActive(play);
-        btnHomePlayOff?.SetActive(!play);
-        btnHomeShopOn?.SetActive(!play);
-        btnHomeShopOff?.SetActive(play);
+        PanelHomePlay?.SetActive(play);
+        PanelHomeShop?.SetActive(!play);
+        HomePlayOnButton?.SetActive(play);
+        HomePlayOffButton?.SetActive(!play);
+        HomeShopOnButton?.SetActive(!play);
+        HomeShopOffButton?.SetActive(play);
     }
 }

@@ -6,25 +6,25 @@ namespace Knotloom.Game;
 
 /// <summary>The home screen's play panel: the coin balance, three level badges around the stored
 /// level, and the play button that enters the gameplay scene.</summary>
-public sealed class UIHomePlayControll : Component
+public sealed class UIHomePlayController : Component
 {
     public const int GameplaySceneIndex = 2;
 
-    public Button? btnPlay;
-    public GridLayoutGroup? contenHomeLevel;
-    public int bottomPadding1 = 115;
-    public int bottomPadding2 = -175;
-    public Text? txtCurCoin;
-    public HomeLevelControll? imgLevel1, imgLevel2, imgLevel3;
-    public int currentLevel = 1;
-    public int curMoney;
+    public Button? PlayButton;
+    public GridLayoutGroup? HomeLevelContent;
+    public int BottomPadding1 = 115;
+    public int BottomPadding2 = -175;
+    public Text? CurrentCoinText;
+    public HomeLevelController? Level1Image, Level2Image, Level3Image;
+    public int CurrentLevel = 1;
+    public int CurrentMoney;
 
     protected override void Start()
     {
-        curMoney = UtilGame.GetInt(UtilGame.MONEY_KEY, 100);
-        if (txtCurCoin != null) txtCurCoin.text = curMoney.ToString(CultureInfo.InvariantCulture);
-        currentLevel = UtilGame.GetInt(UtilGame.LEVEL_KEY, 1);
-        btnPlay?.onClick.AddListener(OnClickBtnPlay);
+        CurrentMoney = UtilGame.GetInt(UtilGame.MoneyKey, 100);
+        if (CurrentCoinText != null) CurrentCoinText.Value = CurrentMoney.ToString(CultureInfo.InvariantCulture);
+        CurrentLevel = UtilGame.GetInt(UtilGame.LevelKey, 1);
+        PlayButton?.OnClick.AddListener(OnClickBtnPlay);
         HomeLevelShow();
     }
 
@@ -32,55 +32,55 @@ public sealed class UIHomePlayControll : Component
     /// the ones after it locked; the container's bottom padding follows.</summary>
     public void HomeLevelShow()
     {
-        int level = currentLevel;
+        int level = CurrentLevel;
         if (level <= 1)
         {
-            Badge(imgLevel1, level, current: true);
-            Locked(imgLevel2);
-            Locked(imgLevel3);
-            SetBottomPadding(bottomPadding1);
+            Badge(Level1Image, level, current: true);
+            Locked(Level2Image);
+            Locked(Level3Image);
+            SetBottomPadding(BottomPadding1);
         }
         else if (level == 2)
         {
-            Badge(imgLevel1, level - 1, current: false);
-            Badge(imgLevel2, level, current: true);
-            Locked(imgLevel3);
-            SetBottomPadding(bottomPadding1);
+            Badge(Level1Image, level - 1, current: false);
+            Badge(Level2Image, level, current: true);
+            Locked(Level3Image);
+            SetBottomPadding(BottomPadding1);
         }
         else
         {
-            Badge(imgLevel1, level - 2, current: false);
-            Badge(imgLevel2, level - 1, current: false);
-            Badge(imgLevel3, level, current: true);
-            SetBottomPadding(bottomPadding2);
+            Badge(Level1Image, level - 2, current: false);
+            Badge(Level2Image, level - 1, current: false);
+            Badge(Level3Image, level, current: true);
+            SetBottomPadding(BottomPadding2);
         }
-        imgLevel1?.levelLock?.SetActive(false);
+        Level1Image?.LevelLock?.SetActive(false);
     }
 
     public void OnClickBtnPlay()
     {
-        if (btnPlay == null) return;
-        ButtonPulse.Play(btnPlay.Transform, () => SceneManager.LoadScene(GameplaySceneIndex));
-        SoundManager.Instance?.PlaySound_ClickButton();
+        if (PlayButton == null) return;
+        ButtonPulse.Play(PlayButton.Transform, () => SceneManager.LoadScene(GameplaySceneIndex));
+        SoundManager.Instance?.PlaySoundClickButton();
     }
 
-    static void Badge(HomeLevelControll? badge, int number, bool current)
+    static void Badge(HomeLevelController? badge, int number, bool current)
     {
         if (badge == null) return;
-        if (badge.txtHomeLevel != null) badge.txtHomeLevel.text = number.ToString(CultureInfo.InvariantCulture);
-        badge.levelOutLine?.SetActive(current);
-        badge.levelLock?.SetActive(false);
+        if (badge.HomeLevelText != null) badge.HomeLevelText.Value = number.ToString(CultureInfo.InvariantCulture);
+        badge.LevelOutLine?.SetActive(current);
+        badge.LevelLock?.SetActive(false);
     }
 
-    static void Locked(HomeLevelControll? badge)
+    static void Locked(HomeLevelController? badge)
     {
         if (badge == null) return;
-        badge.levelOutLine?.SetActive(false);
-        badge.levelLock?.SetActive(true);
+        badge.LevelOutLine?.SetActive(false);
+        badge.LevelLock?.SetActive(true);
     }
 
     void SetBottomPadding(int bottom)
     {
-        if (contenHomeLevel != null) contenHomeLevel.padding = contenHomeLevel.padding with { Bottom = bottom };
+        if (HomeLevelContent != null) HomeLevelContent.Padding = HomeLevelContent.Padding with { Bottom = bottom };
     }
 }

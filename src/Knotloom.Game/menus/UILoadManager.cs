@@ -11,9 +11,9 @@ public sealed class UILoadManager : Component
 {
     public const int HomeSceneIndex = 1;
 
-    public UISlider? uISlider;
-    public bool isShowADLoading;
-    public int countAOA;
+    public UISlider? Slider;
+    public bool IsShowAdLoading;
+    public int AppOpenCount;
 
     Routine? _loading;
 
@@ -21,44 +21,44 @@ public sealed class UILoadManager : Component
     {
         if (UtilGame.CheckFirstTimeOpenGame())
         {
-            isShowADLoading = false;
+            IsShowAdLoading = false;
             UtilGame.SetFirstTimeOpenGame(false);
         }
         else
         {
             if (UtilGame.NewDay())
             {
-                countAOA = 0;
-                UtilGame.SetInt(UtilGame.AOA_COUNT, 0);
+                AppOpenCount = 0;
+                UtilGame.SetInt(UtilGame.AppOpenCount, 0);
                 UtilGame.DayOnDaily = UtilGame.Now().ToString(UtilGame.DayFormat, CultureInfo.InvariantCulture);
             }
             else
             {
-                countAOA = UtilGame.GetInt(UtilGame.AOA_COUNT, 0);
+                AppOpenCount = UtilGame.GetInt(UtilGame.AppOpenCount, 0);
             }
-            isShowADLoading = true;
+            IsShowAdLoading = true;
         }
 
-        if (uISlider == null) return;
+        if (Slider == null) return;
         StopRoutine(_loading);
         _loading = StartRoutine(LoadingIEFake(HomeSceneIndex));
     }
 
     IEnumerator LoadingIEFake(int nameScene)
     {
-        var slider = uISlider!;
+        var slider = Slider!;
         slider.SetSliderStart();
         float progress = 0f;
         while (true)
         {
             float wait = Rand.Range(0.1f, 1.5f);
             progress += Rand.Range(0.05f, 0.15f);
-            if (progress >= 0.75f && isShowADLoading)
+            if (progress >= 0.75f && IsShowAdLoading)
             {
-                countAOA = UtilGame.GetInt(UtilGame.AOA_COUNT, 0);
+                AppOpenCount = UtilGame.GetInt(UtilGame.AppOpenCount, 0);
                 if (IAdsManager.Instance is IAppOpenAds appOpen && appOpen.IsAdAvailable)
                 {
-                    appOpen.Show_Ad_Open_If_Available();
+                    appOpen.ShowAdOpenIfAvailable();
                     progress = 0.99f;
                 }
             }

@@ -3,23 +3,23 @@ using System.Globalization;
 namespace Knotloom.Game;
 
 /// <summary>The desktop window's last size, kept in the store so the next start opens the window
-/// as the player left it. Stored as "WIDTHxHEIGHT" under <see cref="WINDOW_SIZE"/>.</summary>
+/// as the player left it. Stored as "WIDTHxHEIGHT" under <see cref="WindowSize"/>.</summary>
 public static class WindowSizeMemory
 {
-    public const string WINDOW_SIZE = "WINDOW_SIZE";
+    public const string WindowSize = "WINDOW_SIZE";
     public const int MinWidth = 180, MinHeight = 320, MaxSide = 16384;
 
     public static void Remember(int width, int height)
     {
         if (!Valid(width, height)) return;
-        UtilGame.SetString(WINDOW_SIZE, width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture));
+        UtilGame.SetString(WindowSize, width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The remembered size; false when none is stored or the entry is not a usable size.</summary>
     public static bool TryRecall(out int width, out int height)
     {
         width = height = 0;
-        var parts = UtilGame.GetString(WINDOW_SIZE, "").Split('x');
+        var parts = UtilGame.GetString(WindowSize, "").Split('x');
         return parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)

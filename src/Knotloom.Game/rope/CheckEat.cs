@@ -13,94 +13,94 @@ namespace Knotloom.Game;
 /// later the rope goes with its pins. The last rope's going marks the level as won.</summary>
 public sealed class CheckEat : Component
 {
-    public bool isEat;
-    public bool isStart = true;
-    public SceneObject? rope;
-    public ParticleEffect? fx_EatRope;
-    public Transform? pointA, pointB, pointC, pointD;
-    public Vector3 endPos;
-    Tweener? clearTween, jumpTween, recheckTween;
-    public RopeControll? ropeControll;
-    public RopeManager? ropeManager;
-    public SolverController? solverController;
-    public RopeCollisionHandler? ropeCollisionHandler;
-    public RopeDistanceConstraints? distanceConstraints;
-    public LineProjectionIntersection? lineProjectionIntersection;
-    public bool currentVibration = true, currentSound = true;
-    public bool isStartFx;
-    public bool isPlaySound;
-    public RopeControll? cRopeControl, dRopeControl;
+    public bool IsClear;
+    public bool IsStart = true;
+    public SceneObject? Rope;
+    public ParticleEffect? ClearRopeEffect;
+    public Transform? PointA, PointB, PointC, PointD;
+    public Vector3 EndPos;
+    Tweener? _clearTween, _jumpTween, _recheckTween;
+    public RopeController? RopeController;
+    public RopeManager? RopeManager;
+    public SolverController? SolverController;
+    public RopeCollisionHandler? RopeCollisionHandler;
+    public RopeDistanceConstraints? DistanceConstraints;
+    public LineProjectionIntersection? LineProjectionIntersection;
+    public bool CurrentVibration = true, CurrentSound = true;
+    public bool IsStartFx;
+    public bool IsPlaySound;
+    public RopeController? CRopeController, DRopeController;
 
     const float AlignedRecheckDelay = 1f, FxDelay = 0.25f, RemoveDelay = 0.25f;
     const float HopHeight = 1f, HopDuration = 0.4f, HopLift = 0.35f;
 
     protected override void Awake()
     {
-        ropeControll = GetComponent<RopeControll>();
-        rope = ropeControll?.rope;
-        solverController = GetComponentInParent<SolverController>();
-        ropeCollisionHandler = rope?.GetComponent<RopeCollisionHandler>();
-        distanceConstraints = rope?.GetComponent<RopeActor>()?.DistanceConstraints;
-        lineProjectionIntersection = GetComponent<LineProjectionIntersection>();
+        RopeController = GetComponent<RopeController>();
+        Rope = RopeController?.Rope;
+        SolverController = GetComponentInParent<SolverController>();
+        RopeCollisionHandler = Rope?.GetComponent<RopeCollisionHandler>();
+        DistanceConstraints = Rope?.GetComponent<RopeActor>()?.DistanceConstraints;
+        LineProjectionIntersection = GetComponent<LineProjectionIntersection>();
     }
 
     protected override void Start()
     {
-        pointA = Transform;
-        pointB = ropeControll?.otherNode;
-        fx_EatRope?.Stop();
-        ropeManager = LevelManager.Instance?.m_RopeManager;
+        PointA = Transform;
+        PointB = RopeController?.OtherNode;
+        ClearRopeEffect?.Stop();
+        RopeManager = LevelManager.Instance?.ActiveRopeManager;
     }
 
     /// <summary>One check, asked by the check loop.</summary>
     public void Check()
     {
-        if (ropeCollisionHandler == null || ropeCollisionHandler.GetRopeHitCount() != 0) return;
-        if (ropeCollisionHandler.GetHitColliderCount() == 0)
+        if (RopeCollisionHandler == null || RopeCollisionHandler.GetRopeHitCount() != 0) return;
+        if (RopeCollisionHandler.GetHitColliderCount() == 0)
         {
-            if (AnyPinDragged()) { isEat = false; return; }
-            if (ropeManager != null && ropeManager.GetCheckEatCount() > 1) CheckRelativePositionTwoRope();
-            else isEat = true;
+            if (AnyPinDragged()) { IsClear = false; return; }
+            if (RopeManager != null && RopeManager.GetCheckEatCount() > 1) CheckRelativePositionTwoRope();
+            else IsClear = true;
         }
-        Log.Info("=====> isEat = " + (isEat ? "True" : "False"));
+        Log.Info("=====> isEat = " + (IsClear ? "True" : "False"));
     }
 
     /// <summary>The recheck after a crossing with aligned pins: contacts and dragging only.</summary>
     public void CheckUpdate()
     {
-        if (ropeCollisionHandler == null || ropeCollisionHandler.GetRopeHitCount() != 0) { isEat = false; return; }
-        if (ropeCollisionHandler.GetHitColliderCount() != 0) isEat = false;
-        else if (AnyPinDragged()) { isEat = false; return; }
-        else isEat = true;
-        Log.Info("=====> isEat = " + (isEat ? "True" : "False"));
+        if (RopeCollisionHandler == null || RopeCollisionHandler.GetRopeHitCount() != 0) { IsClear = false; return; }
+        if (RopeCollisionHandler.GetHitColliderCount() != 0) IsClear = false;
+        else if (AnyPinDragged()) { IsClear = false; return; }
+        else IsClear = true;
+        Log.Info("=====> isEat = " + (IsClear ? "True" : "False"));
     }
 
     /// <summary>Tests this rope's segment against every other remaining rope's.</summary>
     public void CheckRelativePositionTwoRope()
     {
-        if (pointA == null || pointB == null || lineProjectionIntersection == null) { isEat = false; return; }
-        var pins = ropeManager?.m_RopeList ?? LevelManager.Instance?.m_RopeManager?.m_RopeList;
-        if (pins == null) { isEat = false; return; }
+        if (PointA == null || PointB == null || LineProjectionIntersection == null) { IsClear = false; return; }
+        var pins = RopeManager?.Ropes ?? LevelManager.Instance?.ActiveRopeManager?.Ropes;
+        if (pins == null) { IsClear = false; return; }
         // Pins come in pairs, one rope each; an unpaired last pin has no segment and is left out.
         for (int i = 0; i + 1 < pins.Count; i += 2)
         {
-            cRopeControl = pins[i];
-            dRopeControl = pins[i + 1];
-            if (!cRopeControl.IsAlive() || !dRopeControl.IsAlive()) continue;
-            pointC = cRopeControl.Transform;
-            pointD = dRopeControl.Transform;
-            if (pointA == pointC || pointA == pointD) continue;
-            if (lineProjectionIntersection.CheckRelativePositionTwoRope(pointA, pointB, pointC, pointD)) continue;
-            if (!IsAligned(pointA.Position, pointB.Position, pointC.Position, pointD.Position))
+            CRopeController = pins[i];
+            DRopeController = pins[i + 1];
+            if (!CRopeController.IsAlive() || !DRopeController.IsAlive()) continue;
+            PointC = CRopeController.Transform;
+            PointD = DRopeController.Transform;
+            if (PointA == PointC || PointA == PointD) continue;
+            if (LineProjectionIntersection.CheckRelativePositionTwoRope(PointA, PointB, PointC, PointD)) continue;
+            if (!IsAligned(PointA.Position, PointB.Position, PointC.Position, PointD.Position))
             {
-                isEat = false;
+                IsClear = false;
                 return;
             }
             // Pins on one line give a shaky answer: decide again in a second, on contacts alone.
-            recheckTween = Tween.DelayedCall(AlignedRecheckDelay, CheckUpdate).SetUpdate(true).SetId(this);
+            _recheckTween = Tween.DelayedCall(AlignedRecheckDelay, CheckUpdate).SetUpdate(true).SetId(this);
             return;
         }
-        isEat = true;
+        IsClear = true;
         Log.Info("CheckRelativePositionTwoRope : isEat = True");
     }
 
@@ -113,48 +113,48 @@ public sealed class CheckEat : Component
 
     bool AnyPinDragged()
     {
-        if (solverController == null) return false;
-        foreach (var pin in solverController.listNode)
-            if (pin != null && pin.isDrag) return true;
+        if (SolverController == null) return false;
+        foreach (var pin in SolverController.Nodes)
+            if (pin != null && pin.IsDrag) return true;
         return false;
     }
 
     protected override void Update()
     {
-        if (!isEat) return;
-        if (!isPlaySound)
+        if (!IsClear) return;
+        if (!IsPlaySound)
         {
-            currentVibration = UtilGame.GetBool(UtilGame.VIBRATION_KEY, true);
-            currentSound = UtilGame.GetBool(UtilGame.SOUND_KEY, true);
-            if (currentVibration) Device.Vibrate();
-            if (currentSound) SoundManager.Instance?.PlaySound_RecordRope();
-            isPlaySound = true;
+            CurrentVibration = UtilGame.GetBool(UtilGame.VibrationKey, true);
+            CurrentSound = UtilGame.GetBool(UtilGame.SoundKey, true);
+            if (CurrentVibration) Device.Vibrate();
+            if (CurrentSound) SoundManager.Instance?.PlaySoundRecordRope();
+            IsPlaySound = true;
         }
         // Every frame, because a pin of another rope going meanwhile clears the flag; but written
         // only when it is not already set, for each write goes to the store on disk.
-        if (!UtilGame.GetBool(UtilGame.IS_EATTING, false)) UtilGame.SetBool(UtilGame.IS_EATTING, true);
-        if (ropeControll != null) ropeControll.isEatting = true;
-        var other = ropeControll?.otherNode?.SceneObject.GetComponent<RopeControll>();
-        if (other != null) other.isEatting = true;
-        if (distanceConstraints != null) distanceConstraints.StretchingScale = 0;
+        if (!UtilGame.GetBool(UtilGame.IsClearing, false)) UtilGame.SetBool(UtilGame.IsClearing, true);
+        if (RopeController != null) RopeController.IsClearing = true;
+        var other = RopeController?.OtherNode?.SceneObject.GetComponent<RopeController>();
+        if (other != null) other.IsClearing = true;
+        if (DistanceConstraints != null) DistanceConstraints.StretchingScale = 0;
         MakeTrigger(SceneObject);
-        if (ropeControll?.otherNode != null) MakeTrigger(ropeControll.otherNode.SceneObject);
+        if (RopeController?.OtherNode != null) MakeTrigger(RopeController.OtherNode.SceneObject);
 
-        if (!isStart) return;
-        isStart = false;
-        endPos = (ropeControll?.otherNode?.Position ?? Transform.Position) + new Vector3(0, HopLift, 0);
-        jumpTween = Tween.Jump(Transform, endPos, HopHeight, 1, HopDuration).OnComplete(() => jumpTween?.Kill());
+        if (!IsStart) return;
+        IsStart = false;
+        EndPos = (RopeController?.OtherNode?.Position ?? Transform.Position) + new Vector3(0, HopLift, 0);
+        _jumpTween = Tween.Jump(Transform, EndPos, HopHeight, 1, HopDuration).OnComplete(() => _jumpTween?.Kill());
         Transform.EulerAngles = new Vector3(180, 0, 0);
-        clearTween = Tween.DelayedCall(FxDelay, () =>
+        _clearTween = Tween.DelayedCall(FxDelay, () =>
         {
-            if (!isStartFx)
+            if (!IsStartFx)
             {
-                fx_EatRope?.Play();
-                isStartFx = true;
+                ClearRopeEffect?.Play();
+                IsStartFx = true;
             }
-            isEat = false;
-            ropeCollisionHandler?.HideRope();
-            clearTween = Tween.DelayedCall(RemoveDelay, () => ropeCollisionHandler?.DeleteRope()).SetUpdate(true);
+            IsClear = false;
+            RopeCollisionHandler?.HideRope();
+            _clearTween = Tween.DelayedCall(RemoveDelay, () => RopeCollisionHandler?.DeleteRope()).SetUpdate(true);
         }).SetUpdate(true);
     }
 
@@ -167,15 +167,15 @@ public sealed class CheckEat : Component
 
     protected override void OnDestroy()
     {
-        jumpTween?.Kill();
-        clearTween?.Kill();
-        recheckTween?.Kill();
+        _jumpTween?.Kill();
+        _clearTween?.Kill();
+        _recheckTween?.Kill();
         Tween.Kill(this);   // every pending recheck, not only the latest
-        var solver = LevelManager.Instance?.m_Solver;
+        var solver = LevelManager.Instance?.Solver;
         if (solver != null && solver.Actors.Count == 0)
         {
-            UtilGame.SetBool(UtilGame.IS_WIN, true);
-            UtilGame.SetBool(UtilGame.IS_STOP_CLICK_BUTTON, true);
+            UtilGame.SetBool(UtilGame.IsWin, true);
+            UtilGame.SetBool(UtilGame.IsStopClickButton, true);
         }
     }
 }

@@ -10,39 +10,39 @@ namespace Knotloom.Game;
 /// does the last two steps of clearing: hide the rope, then remove it with its pins.</summary>
 public sealed class RopeCollisionHandler : Component
 {
-    public RopeActor? m_Rope;
-    public RopeSolverComponent? m_Solver;
-    public bool isAutoSetNonCheckCollider = true;
-    public List<RopeCollider> m_NoneCheckColliders = new();
-    public List<Vector3> hitRopePositions = new();
-    public List<Vector3> hitColliderPositions = new();
-    public List<RopeActor> hitRopes = new();
-    public List<RopeCollider> hitColliders = new();
+    public RopeActor? Rope;
+    public RopeSolverComponent? Solver;
+    public bool IsAutoSetNonCheckCollider = true;
+    public List<RopeCollider> NoneCheckColliders = new();
+    public List<Vector3> HitRopePositions = new();
+    public List<Vector3> HitColliderPositions = new();
+    public List<RopeActor> HitRopes = new();
+    public List<RopeCollider> HitColliders = new();
     /// <summary>The solver's collider registry: a handle to its collider.</summary>
-    public Func<int, RopeCollider?>? world;
-    public const float checkHitDistance = 0.1f;
+    public Func<int, RopeCollider?>? World;
+    public const float CheckHitDistance = 0.1f;
     /// <summary>Collider categories (0 to 15) that never count, such as the board.</summary>
-    public List<int> colliderFilter = new();
+    public List<int> ColliderFilter = new();
 
     Action<RopeSolverComponent, IReadOnlyList<RopeContact>>? _onParticles, _onColliders;
     RopeSolverComponent? _subscribed;
 
     /// <summary>For the level editor: the ignore list is shown when it is not filled automatically.</summary>
-    public bool IsManualIgnoreList => !isAutoSetNonCheckCollider;
+    public bool IsManualIgnoreList => !IsAutoSetNonCheckCollider;
 
     protected override void Start()
     {
-        m_Rope = GetComponent<RopeActor>();
-        m_Solver = m_Rope?.Solver;
-        world = RopeColliderWorld.Get;
-        _onParticles = Solver_OnParticleCollision;
-        _onColliders = Solver_OnCollision;
+        Rope = GetComponent<RopeActor>();
+        Solver = Rope?.Solver;
+        World = RopeColliderWorld.Get;
+        _onParticles = SolverOnParticleCollision;
+        _onColliders = SolverOnCollision;
         Subscribe();
-        if (isAutoSetNonCheckCollider)
+        if (IsAutoSetNonCheckCollider)
         {
-            m_NoneCheckColliders.Clear();
+            NoneCheckColliders.Clear();
             var group = Transform.Parent?.SceneObject ?? SceneObject;
-            m_NoneCheckColliders.AddRange(group.GetComponentsInChildren<RopeCollider>());
+            NoneCheckColliders.AddRange(group.GetComponentsInChildren<RopeCollider>());
         }
     }
 
@@ -55,10 +55,10 @@ public sealed class RopeCollisionHandler : Component
 
     void Subscribe()
     {
-        if (m_Solver == null || _subscribed != null) return;
-        m_Solver.ParticleCollisions += _onParticles;
-        m_Solver.ColliderCollisions += _onColliders;
-        _subscribed = m_Solver;
+        if (Solver == null || _subscribed != null) return;
+        Solver.ParticleCollisions += _onParticles;
+        Solver.ColliderCollisions += _onColliders;
+        _subscribed = Solver;
     }
 
     protected override void OnDisable()
@@ -69,14 +69,14 @@ public sealed class RopeCollisionHandler : Component
         _subscribed = null;
     }
 
-    public int GetRopeHitCount() => hitRopes.Count;
-    public RopeActor GetHitRope(int index) => hitRopes[index];
-    public int GetHitColliderCount() => hitColliders.Count;
-    public RopeCollider GetHitCollider(int index) => hitColliders[index];
-    public int GetHitRopePointCount() => hitRopePositions.Count;
-    public Vector3 GetHitRopePoint(int index) => hitRopePositions[index];
-    public int GetHitCollisionCount() => hitColliderPositions.Count;
-    public Vector3 GetHitCollisionPoint(int index) => hitColliderPositions[index];
+    public int GetRopeHitCount() => HitRopes.Count;
+    public RopeActor GetHitRope(int index) => HitRopes[index];
+    public int GetHitColliderCount() => HitColliders.Count;
+    public RopeCollider GetHitCollider(int index) => HitColliders[index];
+    public int GetHitRopePointCount() => HitRopePositions.Count;
+    public Vector3 GetHitRopePoint(int index) => HitRopePositions[index];
+    public int GetHitCollisionCount() => HitColliderPositions.Count;
+    public Vector3 GetHitCollisionPoint(int index) => HitColliderPositions[index];
 
     /// <summary>Hides the rope's tube; the rope goes on simulating.</summary>
     public void HideRope()
@@ -89,53 +89,53 @@ public sealed class RopeCollisionHandler : Component
     /// (the rope, both pins and the clearing detector).</summary>
     public void DeleteRope()
     {
-        if (m_Solver == null || m_Rope == null) return;
-        if (!m_Solver.RemoveActor(m_Rope)) return;
+        if (Solver == null || Rope == null) return;
+        if (!Solver.RemoveActor(Rope)) return;
         SceneObject.Destroy(Transform.Parent?.SceneObject ?? SceneObject);
     }
 
     /// <summary>Collider contacts of one step.</summary>
-    public void Solver_OnCollision(RopeSolverComponent solver, IReadOnlyList<RopeContact>? contacts)
+    public void SolverOnCollision(RopeSolverComponent solver, IReadOnlyList<RopeContact>? contacts)
     {
-        if (contacts == null || m_Solver == null || !IsActiveAndEnabled) return;
-        hitColliderPositions.Clear();
-        hitColliders.Clear();
-        var lookUp = world ?? RopeColliderWorld.Get;
+        if (contacts == null || Solver == null || !IsActiveAndEnabled) return;
+        HitColliderPositions.Clear();
+        HitColliders.Clear();
+        var lookUp = World ?? RopeColliderWorld.Get;
         for (int i = 0; i < contacts.Count; i++)
         {
             var contact = contacts[i];
-            if (!(contact.Distance < checkHitDistance)) continue;
+            if (!(contact.Distance < CheckHitDistance)) continue;
             var collider = lookUp(contact.BodyB);
-            if (collider == null || m_NoneCheckColliders.Contains(collider)) continue;
+            if (collider == null || NoneCheckColliders.Contains(collider)) continue;
             int particle = solver.GetSimplexParticle(solver.GetSimplexStart(contact.BodyA));
-            if (solver.GetParticleActor(particle) != m_Rope) continue;
-            if (hitColliders.Contains(collider)) continue;
-            if (colliderFilter.Contains(collider.Category)) continue;
-            hitColliderPositions.Add(new Vector3(contact.PointB.X, contact.PointB.Y, contact.PointB.Z));
-            hitColliders.Add(collider);
+            if (solver.GetParticleActor(particle) != Rope) continue;
+            if (HitColliders.Contains(collider)) continue;
+            if (ColliderFilter.Contains(collider.Category)) continue;
+            HitColliderPositions.Add(new Vector3(contact.PointB.X, contact.PointB.Y, contact.PointB.Z));
+            HitColliders.Add(collider);
         }
     }
 
     /// <summary>Particle contacts of one step. A rope lying across itself counts as touching a rope.</summary>
-    public void Solver_OnParticleCollision(RopeSolverComponent solver, IReadOnlyList<RopeContact>? contacts)
+    public void SolverOnParticleCollision(RopeSolverComponent solver, IReadOnlyList<RopeContact>? contacts)
     {
-        if (contacts == null || m_Solver == null || !IsActiveAndEnabled) return;
-        hitRopePositions.Clear();
-        hitRopes.Clear();
+        if (contacts == null || Solver == null || !IsActiveAndEnabled) return;
+        HitRopePositions.Clear();
+        HitRopes.Clear();
         for (int i = 0; i < contacts.Count; i++)
         {
             var contact = contacts[i];
-            if (!(contact.Distance <= checkHitDistance)) continue;
+            if (!(contact.Distance <= CheckHitDistance)) continue;
             int startB = solver.GetSimplexStart(contact.BodyB), sizeB = solver.GetSimplexSize(contact.BodyB);
             int startA = solver.GetSimplexStart(contact.BodyA);
             var actorA = solver.GetParticleActor(solver.GetSimplexParticle(startA));
             var actorB = solver.GetParticleActor(solver.GetSimplexParticle(startB));
             RopeActor? other;
-            if (actorA == m_Rope) other = actorB;
-            else if (actorB == m_Rope) other = actorA;
+            if (actorA == Rope) other = actorB;
+            else if (actorB == Rope) other = actorA;
             else continue;
             AddPoint(solver, contact, startB, sizeB);
-            if (other != null && !hitRopes.Contains(other)) hitRopes.Add(other);
+            if (other != null && !HitRopes.Contains(other)) HitRopes.Add(other);
         }
     }
 
@@ -152,6 +152,6 @@ public sealed class RopeCollisionHandler : Component
             radius += solver.GetPrincipalRadius(p).X * w;
         }
         var point = position + new Vector3(contact.Normal.X, contact.Normal.Y, contact.Normal.Z) * radius;
-        if (!hitRopePositions.Contains(point)) hitRopePositions.Add(point);
+        if (!HitRopePositions.Contains(point)) HitRopePositions.Add(point);
     }
 }

@@ -6,50 +6,50 @@ using Knotloom.Engine.Tweening;
 namespace Knotloom.Game;
 
 /// <summary>One pin. The player presses it, drags it over the board (lifted, never farther than
-/// <see cref="radius"/> from the other pin of its rope) and drops it into a free hole; a drop that
+/// <see cref="Radius"/> from the other pin of its rope) and drops it into a free hole; a drop that
 /// leaves the rope too long slides back. Every drop raises <see cref="OnRopeCheckEat"/>.</summary>
-public sealed class RopeControll : Component
+public sealed class RopeController : Component
 {
     /// <summary>Raised after each drop with the dropped pin; the rope manager starts its check loop.</summary>
-    public static event Action<RopeControll>? OnRopeCheckEat;
+    public static event Action<RopeController>? OnRopeCheckEat;
 
-    Tweener? moveTween;
-    Tweener? dropTween;
+    Tweener? _moveTween;
+    Tweener? _dropTween;
 
-    public Vector3 nextPosition;
-    public Vector3 startPosition;
-    public Vector3 currentPosition;
-    public Vector3 mousePosition;
-    public Vector3 direction;
-    public Vector3 limitPosition;
-    public Vector3 clampedPosition;
-    public Vector3 scaleUp = new(1.3f, 0.7f, 1.3f);
-    public Vector3 scaleDown = new(1f, 0.7f, 1f);
-    public Transform? otherNode;
-    public int indexMoveInOneLevel;
-    public float moveForce = 10, speed = 2;
-    public float radius = 3.1f;
-    public float oldLenght;
-    public SceneObject? rope;
-    public RopeTension? ropeTension;
-    public RopeManager? ropeManager;
-    public RopeCollisionHandler? ropeCollisionHandler;
-    public SolverController? solverController;
-    public bool currentSound = true;
-    public RaycastHit hitInfo;
-    public Ray ray;
-    public Rigidbody? rb;
-    public bool isContactTest;
-    public bool isDrag;
-    public bool isCheckEat = true;
-    public bool isStaticPin;
-    public bool isEatting;
-    public SceneObject? oldSetPoint;
+    public Vector3 NextPosition;
+    public Vector3 StartPosition;
+    public Vector3 CurrentPosition;
+    public Vector3 MousePosition;
+    public Vector3 Direction;
+    public Vector3 LimitPosition;
+    public Vector3 ClampedPosition;
+    public Vector3 ScaleUp = new(1.3f, 0.7f, 1.3f);
+    public Vector3 ScaleDown = new(1f, 0.7f, 1f);
+    public Transform? OtherNode;
+    public int IndexMoveInOneLevel;
+    public float MoveForce = 10, Speed = 2;
+    public float Radius = 3.1f;
+    public float OldLength;
+    public SceneObject? Rope;
+    public RopeTension? RopeTension;
+    public RopeManager? RopeManager;
+    public RopeCollisionHandler? RopeCollisionHandler;
+    public SolverController? SolverController;
+    public bool CurrentSound = true;
+    public RaycastHit HitInfo;
+    public Ray Ray;
+    public Rigidbody? Body;
+    public bool IsContactTest;
+    public bool IsDrag;
+    public bool IsCheckClear = true;
+    public bool IsStaticPin;
+    public bool IsClearing;
+    public SceneObject? OldSetPoint;
     public ContactTest? SetPointNext;
-    public ContactTest? curPoint;
-    public List<Vector3> hitColliderPositions = new();
-    public List<SceneObject> listSetPoint = new();
-    public string eventName = "";
+    public ContactTest? CurrentPoint;
+    public List<Vector3> HitColliderPositions = new();
+    public List<SceneObject> SetPoints = new();
+    public string EventName = "";
 
     /// <summary>How far above its resting height a held pin floats.</summary>
     const float LiftHeight = 0.7f;
@@ -64,23 +64,23 @@ public sealed class RopeControll : Component
 
     protected override void Start()
     {
-        ropeTension = rope != null ? rope.GetComponent<RopeTension>() : null;
-        ropeManager = LevelManager.Instance?.m_RopeManager;
-        solverController = GetComponentInParent<SolverController>();
-        rb = GetComponent<Rigidbody>();
-        UtilGame.SetBool(UtilGame.IS_EATTING, false);
+        RopeTension = Rope != null ? Rope.GetComponent<RopeTension>() : null;
+        RopeManager = LevelManager.Instance?.ActiveRopeManager;
+        SolverController = GetComponentInParent<SolverController>();
+        Body = GetComponent<Rigidbody>();
+        UtilGame.SetBool(UtilGame.IsClearing, false);
         var manager = GetComponentInParent<SetPointManager>();
-        listSetPoint = manager != null ? new List<SceneObject>(manager.listSetPoint) : new List<SceneObject>();
-        startPosition = Transform.Position;
+        SetPoints = manager != null ? new List<SceneObject>(manager.SetPoints) : new List<SceneObject>();
+        StartPosition = Transform.Position;
         // From a hair above the pin's foot, so the hole it stands in lies below the ray's start.
-        ray = new Ray(Transform.Position + new Vector3(0, 0.1f, 0), -Vector3.UnitY);
-        if (Physics.Raycast(ray, out hitInfo) && hitInfo.Collider.SceneObject.CompareTag("SetPoint"))
+        Ray = new Ray(Transform.Position + new Vector3(0, 0.1f, 0), -Vector3.UnitY);
+        if (Physics.Raycast(Ray, out HitInfo) && HitInfo.Collider.SceneObject.CompareTag("SetPoint"))
         {
-            oldSetPoint = hitInfo.Collider.SceneObject;
-            nextPosition = hitInfo.Transform.Position;
+            OldSetPoint = HitInfo.Collider.SceneObject;
+            NextPosition = HitInfo.Transform.Position;
         }
-        Transform.Position = nextPosition;
-        startPosition = nextPosition;
+        Transform.Position = NextPosition;
+        StartPosition = NextPosition;
     }
 
     protected override void OnPointerDown(PointerEvent e)
@@ -88,24 +88,24 @@ public sealed class RopeControll : Component
         _pressedHere = true;
         if (PointerSystem.IsOverInterface(e.ScreenPosition)) return;
         // Any press stops the pending check, static and clearing pins included.
-        ropeManager?.delayCallTween?.Kill();
-        oldLenght = 0;
-        if (isStaticPin || isEatting || isDrag) return;
+        RopeManager?.DelayCallTween?.Kill();
+        OldLength = 0;
+        if (IsStaticPin || IsClearing || IsDrag) return;
 
-        int level = UtilGame.GetInt(UtilGame.LEVEL_KEY, 1);
-        indexMoveInOneLevel = UtilGame.GetKeyLevelToCountMove(level) + 1;
-        UtilGame.SetKeyLevelToCountMove(level, indexMoveInOneLevel);
+        int level = UtilGame.GetInt(UtilGame.LevelKey, 1);
+        IndexMoveInOneLevel = UtilGame.GetKeyLevelToCountMove(level) + 1;
+        UtilGame.SetKeyLevelToCountMove(level, IndexMoveInOneLevel);
         PlayPickSound();
-        var inSide = oldSetPoint?.GetComponent<ContactTest>()?.inSide;
+        var inSide = OldSetPoint?.GetComponent<ContactTest>()?.Inside;
         inSide?.SetActive(true);
-        Transform.LocalScale = scaleUp;
-        isDrag = true;
+        Transform.LocalScale = ScaleUp;
+        IsDrag = true;
         PassThroughOthers(true);
     }
 
     protected override void Update()
     {
-        if (!isDrag || _returning) return;
+        if (!IsDrag || _returning) return;
         FollowPointer();
         CheckSetPoint();
         CheckOverStretch();
@@ -115,17 +115,17 @@ public sealed class RopeControll : Component
     {
         var cam = Camera.Main;
         if (cam != null && RaycastBoard(cam.ScreenPointToRay(Input.PointerPosition), out var hit))
-            mousePosition = new Vector3(hit.Point.X, startPosition.Y + LiftHeight, hit.Point.Z);
+            MousePosition = new Vector3(hit.Point.X, StartPosition.Y + LiftHeight, hit.Point.Z);
 
-        var other = otherNode != null ? otherNode.Position : Transform.Position;
-        limitPosition = mousePosition - other;
-        clampedPosition = other + SafeNormalize(limitPosition) * radius;
-        nextPosition = Vector3.Distance(mousePosition, other) <= radius ? mousePosition : clampedPosition;
-        MoveTo(nextPosition, FollowTime);
-        if (ropeTension != null)
+        var other = OtherNode != null ? OtherNode.Position : Transform.Position;
+        LimitPosition = MousePosition - other;
+        ClampedPosition = other + SafeNormalize(LimitPosition) * Radius;
+        NextPosition = Vector3.Distance(MousePosition, other) <= Radius ? MousePosition : ClampedPosition;
+        MoveTo(NextPosition, FollowTime);
+        if (RopeTension != null)
         {
-            ropeTension.isCheckRopeLength = false;
-            ropeTension.isCheckRopeLengthWithMove = true;
+            RopeTension.IsCheckRopeLength = false;
+            RopeTension.IsCheckRopeLengthWithMove = true;
         }
     }
 
@@ -135,7 +135,7 @@ public sealed class RopeControll : Component
     {
         foreach (var h in Physics.RaycastAll(r, PointerRayLength))
         {
-            if (h.Collider.GetComponentInParent<RopeControll>() != null) continue;
+            if (h.Collider.GetComponentInParent<RopeController>() != null) continue;
             hit = h;
             return true;
         }
@@ -148,28 +148,28 @@ public sealed class RopeControll : Component
     public void CheckSetPoint()
     {
         var pos = Transform.Position;
-        foreach (var hole in listSetPoint)
+        foreach (var hole in SetPoints)
         {
             if (!hole.IsAlive()) continue;
-            curPoint = hole.GetComponent<ContactTest>();
-            if (curPoint == null || curPoint.isContact) continue;
+            CurrentPoint = hole.GetComponent<ContactTest>();
+            if (CurrentPoint == null || CurrentPoint.IsContact) continue;
             var holePos = hole.Transform.Position;
             if (Vector3.Distance(pos, holePos) >= TargetReach)
             {
-                if (SetPointNext != null) SetPointNext.outLine?.SetActive(false);
-                nextPosition = startPosition;
+                if (SetPointNext != null) SetPointNext.OutLine?.SetActive(false);
+                NextPosition = StartPosition;
                 continue;
             }
-            if (SetPointNext == null) SetPointNext = curPoint;
-            else if (SetPointNext != curPoint
+            if (SetPointNext == null) SetPointNext = CurrentPoint;
+            else if (SetPointNext != CurrentPoint
                      && Vector3.Distance(pos, holePos) < Vector3.Distance(pos, SetPointNext.Transform.Position)
-                     && otherNode != null && Vector3.Distance(otherNode.Position, holePos) < TargetPartnerReach)
+                     && OtherNode != null && Vector3.Distance(OtherNode.Position, holePos) < TargetPartnerReach)
             {
-                SetPointNext.outLine?.SetActive(false);
-                SetPointNext = curPoint;
+                SetPointNext.OutLine?.SetActive(false);
+                SetPointNext = CurrentPoint;
             }
-            if (SetPointNext.inSide == null || !SetPointNext.inSide.ActiveSelf) SetPointNext.outLine?.SetActive(true);
-            nextPosition = SetPointNext.Transform.Position;
+            if (SetPointNext.Inside == null || !SetPointNext.Inside.ActiveSelf) SetPointNext.OutLine?.SetActive(true);
+            NextPosition = SetPointNext.Transform.Position;
             break;
         }
     }
@@ -179,23 +179,23 @@ public sealed class RopeControll : Component
         float length = SmoothLength();
         if (length <= OverStretchLength)
         {
-            oldLenght = 0;
+            OldLength = 0;
             return;
         }
         if (!(Transform.Position.Y > OverStretchHeight)) return;
-        if (oldLenght == 0) { oldLenght = length; return; }
-        if (length > oldLenght + OverStretchGrowth)
+        if (OldLength == 0) { OldLength = length; return; }
+        if (length > OldLength + OverStretchGrowth)
         {
             // Pulled too far: give up the drag and go home.
-            nextPosition = startPosition;
+            NextPosition = StartPosition;
             _returning = true;
-            moveTween?.Kill();
-            moveTween = Tween.Move(Transform, startPosition, AbortReturnTime).OnComplete(() =>
+            _moveTween?.Kill();
+            _moveTween = Tween.Move(Transform, StartPosition, AbortReturnTime).OnComplete(() =>
             {
                 HideAllMarkers();
-                isDrag = false;
+                IsDrag = false;
                 _returning = false;
-                moveTween?.Kill();
+                _moveTween?.Kill();
             });
         }
     }
@@ -204,26 +204,26 @@ public sealed class RopeControll : Component
     {
         if (!_pressedHere) return;
         _pressedHere = false;
-        if (isStaticPin || isEatting) return;
-        oldLenght = 0;
+        if (IsStaticPin || IsClearing) return;
+        OldLength = 0;
         PlayPickSound();
-        if (ropeTension != null)
+        if (RopeTension != null)
         {
-            ropeTension.isCheckRopeLength = true;
-            ropeTension.isCheckRopeLengthWithMove = false;
+            RopeTension.IsCheckRopeLength = true;
+            RopeTension.IsCheckRopeLengthWithMove = false;
         }
-        oldSetPoint?.GetComponent<ContactTest>()?.inSide?.SetActive(false);
-        Transform.LocalScale = scaleDown;
-        var target = nextPosition;
+        OldSetPoint?.GetComponent<ContactTest>()?.Inside?.SetActive(false);
+        Transform.LocalScale = ScaleDown;
+        var target = NextPosition;
         _returning = false;
-        moveTween?.Kill();
-        dropTween?.Kill();
-        dropTween = Tween.Move(Transform, target, ReleaseTime).OnComplete(() =>
+        _moveTween?.Kill();
+        _dropTween?.Kill();
+        _dropTween = Tween.Move(Transform, target, ReleaseTime).OnComplete(() =>
         {
             CheckSetPointPos();
-            dropTween?.Kill();
+            _dropTween?.Kill();
         });
-        isDrag = false;
+        IsDrag = false;
     }
 
     /// <summary>The drop check, once the pin has slid into place.</summary>
@@ -231,28 +231,28 @@ public sealed class RopeControll : Component
     {
         if (SmoothLength() > RefuseLength)
         {
-            moveTween?.Kill();
-            moveTween = Tween.Move(Transform, startPosition, RefusedReturnTime).OnComplete(() =>
+            _moveTween?.Kill();
+            _moveTween = Tween.Move(Transform, StartPosition, RefusedReturnTime).OnComplete(() =>
             {
                 // Picked up again on its way back: the rope is still being carried over the others.
-                if (!isDrag) PassThroughOthers(false);
+                if (!IsDrag) PassThroughOthers(false);
                 CheckEat();
             });
-            nextPosition = startPosition;
+            NextPosition = StartPosition;
         }
         else
         {
-            startPosition = nextPosition;
-            if (!isDrag) PassThroughOthers(false);
+            StartPosition = NextPosition;
+            if (!IsDrag) PassThroughOthers(false);
             CheckEat();
         }
         HideAllMarkers();
-        foreach (var hole in listSetPoint)
+        foreach (var hole in SetPoints)
         {
             if (!hole.IsAlive()) continue;
-            if (Vector3.DistanceSquared(hole.Transform.Position, nextPosition) < 1e-10f)
+            if (Vector3.DistanceSquared(hole.Transform.Position, NextPosition) < 1e-10f)
             {
-                oldSetPoint = hole;
+                OldSetPoint = hole;
                 break;
             }
         }
@@ -263,23 +263,23 @@ public sealed class RopeControll : Component
 
     protected override void OnContactEnter(Collider other)
     {
-        if (other.SceneObject.CompareTag("SetPoint")) oldSetPoint = other.SceneObject;
+        if (other.SceneObject.CompareTag("SetPoint")) OldSetPoint = other.SceneObject;
     }
 
     protected override void OnDestroy()
     {
-        UtilGame.SetBool(UtilGame.IS_EATTING, false);
+        UtilGame.SetBool(UtilGame.IsClearing, false);
         Tween.Kill(Transform);
     }
 
     void HideAllMarkers()
     {
-        foreach (var hole in listSetPoint)
+        foreach (var hole in SetPoints)
         {
             if (!hole.IsAlive()) continue;
             var ct = hole.GetComponent<ContactTest>();
-            ct?.outLine?.SetActive(false);
-            ct?.inSide?.SetActive(false);
+            ct?.OutLine?.SetActive(false);
+            ct?.Inside?.SetActive(false);
         }
     }
 
@@ -287,7 +287,7 @@ public sealed class RopeControll : Component
     {
         // One move a frame; a newer move overrides the older ones still running because it steps
         // after them. They are not killed: a move made in a frame first steps in the next one.
-        moveTween = Tween.Move(Transform, to, duration);
+        _moveTween = Tween.Move(Transform, to, duration);
     }
 
     /// <summary>A held rope passes through the other ropes and the pins and props it is carried
@@ -295,19 +295,19 @@ public sealed class RopeControll : Component
     /// depends on where its pins are, never on the way the pin was carried.</summary>
     void PassThroughOthers(bool on)
     {
-        var actor = rope != null ? rope.GetComponent<RopeActor>() : null;
+        var actor = Rope != null ? Rope.GetComponent<RopeActor>() : null;
         if (actor != null) actor.PassThrough = on;
     }
 
     void PlayPickSound()
     {
-        currentSound = UtilGame.GetBool(UtilGame.SOUND_KEY, true);
-        if (currentSound) SoundManager.Instance?.PlaySound_PickPin();
+        CurrentSound = UtilGame.GetBool(UtilGame.SoundKey, true);
+        if (CurrentSound) SoundManager.Instance?.PlaySoundPickPin();
     }
 
     float SmoothLength()
     {
-        var smoother = rope != null ? rope.GetComponent<RopePathSmoother>() : null;
+        var smoother = Rope != null ? Rope.GetComponent<RopePathSmoother>() : null;
         return smoother?.SmoothLength ?? 0f;
     }
 

@@ -9,32 +9,32 @@ namespace Knotloom.Game;
 /// unless a pin is picked up again. The loop clears nothing itself.</summary>
 public sealed class RopeManager : Component
 {
-    public float checkTimeStep = 0.2f;
+    public float CheckTimeStep = 0.2f;
     /// <summary>Kept for the designers; the loop always runs five seconds.</summary>
-    public float checkEatRopeDuration = 5;
-    public List<RopeControll> m_RopeList = new();
-    public List<CheckEat> m_CheckEatList = new();
-    public float countDownCheckTime;
-    public Tweener? delayCallTween;
-    public RopeControll? currentRopeControl;
+    public float CheckClearRopeDuration = 5;
+    public List<RopeController> Ropes = new();
+    public List<CheckEat> ClearChecks = new();
+    public float CountDownCheckTime;
+    public Tweener? DelayCallTween;
+    public RopeController? CurrentRopeController;
 
     const float LoopDuration = 5f;
 
-    public List<RopeControll> RopeList => m_RopeList;
-    public List<CheckEat> CheckEatList => m_CheckEatList;
+    public List<RopeController> RopeList => Ropes;
+    public List<CheckEat> CheckEatList => ClearChecks;
 
     /// <summary>Passes made since the scene started; the check loop's own count, for tests and tools.</summary>
     public int PassCount { get; private set; }
 
     protected override void OnEnable()
     {
-        RopeControll.OnRopeCheckEat += OnRopeCheckEatHandler;
+        RopeController.OnRopeCheckEat += OnRopeCheckEatHandler;
         LevelManager.OnLoadNewLevel += OnLoadNewLevelHandler;
     }
 
     protected override void OnDisable()
     {
-        RopeControll.OnRopeCheckEat -= OnRopeCheckEatHandler;
+        RopeController.OnRopeCheckEat -= OnRopeCheckEatHandler;
         LevelManager.OnLoadNewLevel -= OnLoadNewLevelHandler;
     }
 
@@ -42,8 +42,8 @@ public sealed class RopeManager : Component
     /// detectors of a scene that has been left.</summary>
     protected override void OnDestroy()
     {
-        delayCallTween?.Kill();
-        delayCallTween = null;
+        DelayCallTween?.Kill();
+        DelayCallTween = null;
     }
 
     void OnLoadNewLevelHandler() => InitData();
@@ -51,21 +51,21 @@ public sealed class RopeManager : Component
     /// <summary>Rebuilds both lists from the placed level, in hierarchy order.</summary>
     public void InitData()
     {
-        m_RopeList.Clear();
-        m_CheckEatList.Clear();
-        var level = LevelManager.Instance?.curLevel;
+        Ropes.Clear();
+        ClearChecks.Clear();
+        var level = LevelManager.Instance?.PlacedLevel;
         if (!level.IsAlive()) return;
-        level!.GetComponentsInChildren(m_RopeList);
-        level.GetComponentsInChildren(m_CheckEatList);
+        level!.GetComponentsInChildren(Ropes);
+        level.GetComponentsInChildren(ClearChecks);
     }
 
-    public void OnRopeCheckEatHandler(RopeControll rope)
+    public void OnRopeCheckEatHandler(RopeController rope)
     {
-        currentRopeControl = rope;
-        countDownCheckTime = Math.Clamp(countDownCheckTime + LoopDuration, 0f, LoopDuration);
-        delayCallTween?.Kill();
-        Log.Info(IdOf(currentRopeControl) + " KILL");
-        delayCallTween = Tween.DelayedCall(0f, StartCheckEatLoop);
+        CurrentRopeController = rope;
+        CountDownCheckTime = Math.Clamp(CountDownCheckTime + LoopDuration, 0f, LoopDuration);
+        DelayCallTween?.Kill();
+        Log.Info(IdOf(CurrentRopeController) + " KILL");
+        DelayCallTween = Tween.DelayedCall(0f, StartCheckEatLoop);
     }
 
     /// <summary>One pass: every detector checks its rope, then the next pass is scheduled.</summary>
@@ -73,24 +73,24 @@ public sealed class RopeManager : Component
     {
         if (CheckHasRopeDrag())
         {
-            delayCallTween?.Kill();
-            Log.Info(IdOf(currentRopeControl) + " KILL");
-            countDownCheckTime = 0;
+            DelayCallTween?.Kill();
+            Log.Info(IdOf(CurrentRopeController) + " KILL");
+            CountDownCheckTime = 0;
             return;
         }
         PassCount++;
-        foreach (var checkEat in m_CheckEatList.ToArray()) checkEat.Check();
-        delayCallTween = Tween.DelayedCall(checkTimeStep, () =>
+        foreach (var checkEat in ClearChecks.ToArray()) checkEat.Check();
+        DelayCallTween = Tween.DelayedCall(CheckTimeStep, () =>
         {
-            countDownCheckTime -= checkTimeStep;
-            if (countDownCheckTime > 0) StartCheckEatLoop();
-        }).OnUpdate(() => Log.Info(IdOf(currentRopeControl) + " Check Time : " + countDownCheckTime.ToString(CultureInfo.InvariantCulture)));
+            CountDownCheckTime -= CheckTimeStep;
+            if (CountDownCheckTime > 0) StartCheckEatLoop();
+        }).OnUpdate(() => Log.Info(IdOf(CurrentRopeController) + " Check Time : " + CountDownCheckTime.ToString(CultureInfo.InvariantCulture)));
     }
 
     public bool CheckHasRopeDrag()
     {
-        foreach (var pin in m_RopeList)
-            if (pin != null && pin.isDrag) return true;
+        foreach (var pin in Ropes)
+            if (pin != null && pin.IsDrag) return true;
         return false;
     }
 
@@ -98,14 +98,14 @@ public sealed class RopeManager : Component
     public int GetCheckEatCount()
     {
         int count = 0;
-        foreach (var checkEat in m_CheckEatList)
-            if (checkEat.IsAlive() && !checkEat.isEat) count++;
+        foreach (var checkEat in ClearChecks)
+            if (checkEat.IsAlive() && !checkEat.IsClear) count++;
         return count;
     }
 
     /// <summary>Whether the loop has a pass pending.</summary>
-    public bool IsLooping => delayCallTween != null && delayCallTween.IsActive;
+    public bool IsLooping => DelayCallTween != null && DelayCallTween.IsActive;
 
-    static string IdOf(RopeControll? pin) =>
+    static string IdOf(RopeController? pin) =>
         pin == null ? "0" : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(pin).ToString(CultureInfo.InvariantCulture);
 }

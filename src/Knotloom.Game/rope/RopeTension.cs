@@ -9,21 +9,21 @@ namespace Knotloom.Game;
 /// its own copy of the material. While a pin is dragged it also sounds the warning.</summary>
 public sealed class RopeTension : Component
 {
-    public float minTension;
-    public float maxTension = 0.2f;
+    public float MinTension;
+    public float MaxTension = 0.2f;
     /// <summary>The rope's colour at rest; the level sets it from the rope's colour.</summary>
-    public Color normalColor = Color.Green;
-    public Color tensionColor = Color.Red;
-    public float lerpFactor;
-    public float length;
-    public bool isExcessiveLength;
-    public bool isCheckRopeLength = true;
-    public bool isCheckRopeLengthWithMove;
-    public bool currentSound = true;
-    public RopeActor? rope;
-    public RopePathSmoother? pathSmoother;
-    public Material? localMaterial;
-    public RopeSkinController? ropeSkinController;
+    public Color NormalColor = Color.Green;
+    public Color TensionColor = Color.Red;
+    public float LerpFactor;
+    public float Length;
+    public bool IsExcessiveLength;
+    public bool IsCheckRopeLength = true;
+    public bool IsCheckRopeLengthWithMove;
+    public bool CurrentSound = true;
+    public RopeActor? Rope;
+    public RopePathSmoother? PathSmoother;
+    public Material? LocalMaterial;
+    public RopeSkinController? RopeSkinController;
 
     const float TensionLength = 3.75f;
     const float ExcessiveDelay = 1.5f;
@@ -33,15 +33,15 @@ public sealed class RopeTension : Component
 
     protected override void Awake()
     {
-        rope = GetComponent<RopeActor>();
-        pathSmoother = GetComponent<RopePathSmoother>();
-        ropeSkinController = GetComponentInParent<RopeSkinController>();
+        Rope = GetComponent<RopeActor>();
+        PathSmoother = GetComponent<RopePathSmoother>();
+        RopeSkinController = GetComponentInParent<RopeSkinController>();
         // The normal colour is the colour of the skin material this rope wears.
-        var material = ropeSkinController != null
-            ? GameDataManager.Instance?.allRopeSkinData?.GetUsingRopeMaterial(ropeSkinController.m_RopeColorType)
+        var material = RopeSkinController != null
+            ? GameDataManager.Instance?.AllRopeSkinData?.GetUsingRopeMaterial(RopeSkinController.ColorType)
             : null;
-        if (material != null) normalColor = material.Color;
-        CurrentColor = normalColor;
+        if (material != null) NormalColor = material.Color;
+        CurrentColor = NormalColor;
     }
 
     protected override void Start()
@@ -49,71 +49,71 @@ public sealed class RopeTension : Component
         var tube = GetComponent<TubeRenderer>();
         if (tube != null)
         {
-            localMaterial = tube.Material != null ? new Material(tube.Material) : new Material("Rope");
-            tube.Material = localMaterial;
+            LocalMaterial = tube.Material != null ? new Material(tube.Material) : new Material("Rope");
+            tube.Material = LocalMaterial;
         }
-        SetColor(normalColor);
+        SetColor(NormalColor);
     }
 
     protected override void Update()
     {
-        if (isCheckRopeLength) CheckRopeLength();
-        if (isCheckRopeLengthWithMove)
+        if (IsCheckRopeLength) CheckRopeLength();
+        if (IsCheckRopeLengthWithMove)
         {
             CheckRopeLengthWithMove();
-            isExcessiveLength = false;
+            IsExcessiveLength = false;
         }
     }
 
     void CheckRopeLength()
     {
-        length = SmoothLength();
-        if (length > TensionLength)
+        Length = SmoothLength();
+        if (Length > TensionLength)
         {
-            if (isExcessiveLength) SetColor(normalColor);
+            if (IsExcessiveLength) SetColor(NormalColor);
             else
             {
-                SetColor(tensionColor);
+                SetColor(TensionColor);
                 StartRoutine(MarkExcessive());
             }
         }
         else
         {
-            SetColor(normalColor);
-            isExcessiveLength = false;
+            SetColor(NormalColor);
+            IsExcessiveLength = false;
         }
     }
 
     IEnumerator MarkExcessive()
     {
         yield return Wait.Seconds(ExcessiveDelay);
-        isExcessiveLength = true;
+        IsExcessiveLength = true;
     }
 
     void CheckRopeLengthWithMove()
     {
-        length = SmoothLength();
-        var warning = SoundManager.Instance?.sound_Warning;
-        if (length > TensionLength)
+        Length = SmoothLength();
+        var warning = SoundManager.Instance?.SoundWarning;
+        if (Length > TensionLength)
         {
-            SetColor(tensionColor);
-            currentSound = UtilGame.GetBool(UtilGame.SOUND_KEY, true);
-            if (currentSound && warning != null && !warning.IsPlaying) warning.Play();
+            SetColor(TensionColor);
+            CurrentSound = UtilGame.GetBool(UtilGame.SoundKey, true);
+            if (CurrentSound && warning != null && !warning.IsPlaying) warning.Play();
         }
         else
         {
-            SetColor(normalColor);
+            SetColor(NormalColor);
             if (warning != null && warning.IsPlaying) warning.Stop();
         }
     }
 
-    float SmoothLength() => pathSmoother != null ? pathSmoother.SmoothLength : 0f;
+    float SmoothLength() => PathSmoother != null ? PathSmoother.SmoothLength : 0f;
 
     void SetColor(Color c)
     {
         CurrentColor = c;
-        if (localMaterial != null) localMaterial.Color = c;
+        if (LocalMaterial != null) LocalMaterial.Color = c;
     }
 
-    protected override void OnDestroy() => localMaterial = null;
+    protected override void OnDestroy() => LocalMaterial = null;
 }

@@ -5,5 +5,5 @@ namespace Knotloom.Game;
 /// <summary>The holes of a level, for its pins and the gameplay screen.</summary>
 public sealed class SetPointManager : Component
 {
-    public List<SceneObject> listSetPoint = new();
+    public List<SceneObject> SetPoints = new();
 }

@@ -6,11 +6,11 @@ namespace Knotloom.Game;
 /// clearing detector can ask whether any pin is being dragged.</summary>
 public sealed class SolverController : Component
 {
-    public RopeControll[] listNode = Array.Empty<RopeControll>();
+    public RopeController[] Nodes = Array.Empty<RopeController>();
 
     protected override void Start()
     {
-        listNode = GetComponentsInChildren<RopeControll>(true).ToArray();
+        Nodes = GetComponentsInChildren<RopeController>(true).ToArray();
         Application.TargetFrameRate = 60;
     }
 }

@@ -9,36 +9,36 @@ namespace Knotloom.Game;
 /// line grows. It goes for good as soon as one of its pins is dragged.</summary>
 public sealed class TutorialGame : Component
 {
-    public SceneObject? tutorialObj;
-    public SceneObject? outLine;
-    public LineRenderer? line;
-    public RopeControll? pin1, pin2, pin3, pin4;
-    public Tweener? lineTween;
-    public float initialValue = -0.5f;
-    public float targetValue = 1.5f;
-    public float duration = 1.5f;
+    public SceneObject? TutorialObj;
+    public SceneObject? OutLine;
+    public LineRenderer? Line;
+    public RopeController? Pin1, Pin2, Pin3, Pin4;
+    public Tweener? LineTween;
+    public float InitialValue = -0.5f;
+    public float TargetValue = 1.5f;
+    public float Duration = 1.5f;
 
     Tweener? _handTween, _outlineTween;
     bool _gone;
 
     protected override void Start()
     {
-        if (tutorialObj != null)
+        if (TutorialObj != null)
         {
-            var t = tutorialObj.Transform;
+            var t = TutorialObj.Transform;
             _handTween = Tween.Move(t, t.Position + new Vector3(2, 0, 0), 1.5f)
                 .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Restart);
         }
-        if (outLine != null)
+        if (OutLine != null)
         {
-            var t = outLine.Transform;
+            var t = OutLine.Transform;
             _outlineTween = Tween.Scale(t, t.LocalScale * 1.2f, 0.5f)
                 .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         }
-        lineTween = Tween.Value(initialValue, targetValue, duration, v =>
+        LineTween = Tween.Value(InitialValue, TargetValue, Duration, v =>
             {
-                initialValue = v;
-                if (line != null && line.PositionCount > 1) line.SetPosition(1, new Vector3(initialValue, 1, -1.5f));
+                InitialValue = v;
+                if (Line != null && Line.PositionCount > 1) Line.SetPosition(1, new Vector3(InitialValue, 1, -1.5f));
             })
             .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
     }
@@ -46,13 +46,13 @@ public sealed class TutorialGame : Component
     protected override void Update()
     {
         if (_gone) return;
-        if (!Dragged(pin1) && !Dragged(pin2) && !Dragged(pin3) && !Dragged(pin4)) return;
+        if (!Dragged(Pin1) && !Dragged(Pin2) && !Dragged(Pin3) && !Dragged(Pin4)) return;
         _gone = true;
-        lineTween?.Kill();
+        LineTween?.Kill();
         SceneObject.SetActive(false);
     }
 
-    static bool Dragged(RopeControll? pin) => pin != null && pin.isDrag;
+    static bool Dragged(RopeController? pin) => pin != null && pin.IsDrag;
 
     protected override void OnDisable() => KillAll();
 
@@ -60,7 +60,7 @@ public sealed class TutorialGame : Component
 
     void KillAll()
     {
-        lineTween?.Kill();
+        LineTween?.Kill();
         _handTween?.Kill();
         _outlineTween?.Kill();
     }

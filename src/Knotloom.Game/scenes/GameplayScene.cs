@@ -38,14 +38,14 @@ public static class GameplayScene
         var managerObj = new SceneObject("LevelManager");
         var ropeManager = managerObj.AddComponent<RopeManager>();
         var levelManager = managerObj.AddComponent<LevelManager>();
-        levelManager.listLevelRef.AddRange(LevelBuilder.References());
-        levelManager.m_RopeManager = ropeManager;
+        levelManager.LevelRefs.AddRange(LevelBuilder.References());
+        levelManager.ActiveRopeManager = ropeManager;
         // The gameplay screen reads the holes of the level through the manager's object.
         managerObj.AddComponent<SetPointManager>();
 
         // The HUD, the level-complete screen, the gift panel and the coins; they find the level
         // manager made above.
-        levelManager.ratePopup = MenuPanels.BuildRatePopup().SceneObject;
+        levelManager.RatePopup = MenuPanels.BuildRatePopup().SceneObject;
         var screensRoot = new SceneObject("Screens");
         GameplayScreens.Build(screensRoot.Transform);
     }
@@ -57,41 +57,41 @@ public static class GameplayScene
 
         var canvasObj = new SceneObject("CanvasLoading", root.Transform) { Layer = 5 };
         var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.sortOrder = 100;
+        canvas.SortOrder = 100;
         canvasObj.AddComponent<UiRect>();
 
         var back = new SceneObject("Background", canvasObj.Transform) { Layer = 5 };
         back.AddComponent<UiRect>().Stretch();
-        back.AddComponent<Image>().color = new Color(0.98f, 0.86f, 0.8f);
+        back.AddComponent<Image>().Color = new Color(0.98f, 0.86f, 0.8f);
 
         var barBack = new SceneObject("BarBack", canvasObj.Transform) { Layer = 5 };
         var barBackRect = barBack.AddComponent<UiRect>();
         barBackRect.Set(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(720, 56));
         var barBackImage = barBack.AddComponent<Image>();
-        barBackImage.color = new Color(1f, 1f, 1f, 0.8f);
-        barBackImage.cornerRadius = 28;
+        barBackImage.Color = new Color(1f, 1f, 1f, 0.8f);
+        barBackImage.CornerRadius = 28;
 
         var fill = new SceneObject("Fill", barBack.Transform) { Layer = 5 };
         fill.AddComponent<UiRect>().Stretch();
         var fillImage = fill.AddComponent<Image>();
-        fillImage.color = new Color(0.98f, 0.55f, 0.45f);
-        fillImage.type = ImageType.Filled;
-        fillImage.fillMethod = FillMethod.Horizontal;
-        fillImage.cornerRadius = 28;
+        fillImage.Color = new Color(0.98f, 0.55f, 0.45f);
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.CornerRadius = 28;
 
         var label = new SceneObject("TxtLoad", canvasObj.Transform) { Layer = 5 };
         label.AddComponent<UiRect>().Set(new Vector2(0.5f, 0.5f), new Vector2(0, -390), new Vector2(720, 80));
         var text = label.AddComponent<Text>();
-        text.text = "Loading...0%";
-        text.fontSize = 52;
-        text.bold = true;
-        text.color = new Color(0.45f, 0.3f, 0.3f);
+        text.Value = "Loading...0%";
+        text.FontSize = 52;
+        text.Bold = true;
+        text.Color = new Color(0.45f, 0.3f, 0.3f);
 
         var bar = canvasObj.AddComponent<UiSlideLoadingToGame>();
-        bar.txt_Load = text;
-        bar.imageSlider = fillImage;
-        data.canvasLoading = canvasObj;
-        data.ui_SlideLoadingToGame = bar;
+        bar.LoadText = text;
+        bar.ImageSlider = fillImage;
+        data.CanvasLoading = canvasObj;
+        data.SlideLoadingToGame = bar;
         canvasObj.SetActive(false);
     }
 }
@@ -115,7 +115,7 @@ public sealed class BoardFraming : Component
 
     void Frame()
     {
-        var slab = LevelManager.Instance?.curLevel?.GetComponentInChildren<BackgroundSkinController>()?.m_BackgroundMeshRenderer;
+        var slab = LevelManager.Instance?.PlacedLevel?.GetComponentInChildren<BackgroundSkinController>()?.BackgroundMeshRenderer;
         if (_camera == null || slab?.Mesh == null) return;
         var (min, max) = slab.Mesh.Bounds;
         var p = slab.Transform.Position;

@@ -29,17 +29,17 @@ public static class LoadingScene
         var fill = Node("Fill", bar.Transform);
         fill.AddComponent<UiRect>().Stretch(8);
         var fillImage = fill.AddComponent<Image>();
-        fillImage.color = Coral;
-        fillImage.cornerRadius = 24;
-        fillImage.type = ImageType.Filled;
-        fillImage.fillMethod = FillMethod.Horizontal;
-        fillImage.fillAmount = 0f;
+        fillImage.Color = Coral;
+        fillImage.CornerRadius = 24;
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = 0f;
         var text = Label("txt_Load", root, "Loading...", Bottom, new Vector2(0, 330), new Vector2(780, 90), 56, Ink);
 
         var slider = canvas.SceneObject.AddComponent<UISlider>();
-        slider.imageSlider = fillImage;
-        slider.txt_Load = text;
-        new SceneObject("UILoadManager").AddComponent<UILoadManager>().uISlider = slider;
+        slider.ImageSlider = fillImage;
+        slider.LoadText = text;
+        new SceneObject("UILoadManager").AddComponent<UILoadManager>().Slider = slider;
     }
 
     /// <summary>A camera on a soft pastel ground and the one light every scene has.</summary>
@@ -72,15 +72,15 @@ public static class LoadingScene
         warning.Clip = bank.WarningLoop;
         warning.Loop = true;
         var sound = soundObj.AddComponent<SoundManager>();
-        sound.sound_BGM = bgm;
-        sound.sound_Game = game;
-        sound.sound_Warning = warning;
-        sound.sound_ClickButton = bank.ButtonClick;
-        sound.sound_PickPin = bank.PinPick;
-        sound.sound_RecordRope = bank.RecordRope;
-        sound.sound_WinStage = bank.Win;
-        sound.sound_FireWorks = bank.FireWorks;
-        sound.sound_CoinCollect = bank.Coin;
+        sound.SoundMusic = bgm;
+        sound.SoundGame = game;
+        sound.SoundWarning = warning;
+        sound.SoundClickButton = bank.ButtonClick;
+        sound.SoundPickPin = bank.PinPick;
+        sound.SoundRecordRope = bank.RecordRope;
+        sound.SoundWinStage = bank.Win;
+        sound.SoundFireWorks = bank.FireWorks;
+        sound.SoundCoinCollect = bank.Coin;
 
         new SceneObject("GameDataManager").AddComponent<GameDataManager>();
         new SceneObject("HandleAnalytics").AddComponent<HandleAnalytics>();

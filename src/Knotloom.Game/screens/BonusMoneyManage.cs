@@ -10,48 +10,48 @@ namespace Knotloom.Game;
 /// screen moves it every frame while the bonus is open; the zones set the multiplier on entry.</summary>
 public sealed class BonusMoneyManage : Component
 {
-    public SceneObject? pointer;
-    public int intBonusMoneyNew;
-    public int intBonusMoney = 14;
-    public Text? txtBonusMoneyNew;
-    public Text? txtBonusMoney;
-    public int intMultiplier;
-    public Transform? targetObject;
-    public float rotationSpeed = 50f;
-    public float currentAngle = 120f;
-    public float minAngle = 60f;
-    public float maxAngle = 120f;
-    public float angleRad;
-    public float distanceToTarget;
-    public float newX, newY;
-    public float targetAngle;
-    public Vector3 targetDirection;
-    public bool isMoveright;
+    public SceneObject? Pointer;
+    public int NewBonusMoney;
+    public int BonusMoney = 14;
+    public Text? NewBonusMoneyText;
+    public Text? BonusMoneyText;
+    public int Multiplier;
+    public Transform? TargetObject;
+    public float RotationSpeed = 50f;
+    public float CurrentAngle = 120f;
+    public float MinAngle = 60f;
+    public float MaxAngle = 120f;
+    public float AngleRad;
+    public float DistanceToTarget;
+    public float NewX, NewY;
+    public float TargetAngle;
+    public Vector3 TargetDirection;
+    public bool IsMovingRight;
 
     /// <summary>A fresh base reward, 40 to 49, each time the screen comes up.</summary>
-    protected override void OnEnable() => intBonusMoney = Rand.Range(40, 50);
+    protected override void OnEnable() => BonusMoney = Rand.Range(40, 50);
 
     public void MoveObject()
     {
-        if (pointer == null || targetObject == null) return;
-        PointerSwing.Move(pointer.Transform, targetObject, rotationSpeed, minAngle, maxAngle, Time.DeltaTime,
-            ref currentAngle, ref isMoveright, out angleRad, out distanceToTarget, out newX, out newY);
+        if (Pointer == null || TargetObject == null) return;
+        PointerSwing.Move(Pointer.Transform, TargetObject, RotationSpeed, MinAngle, MaxAngle, Time.DeltaTime,
+            ref CurrentAngle, ref IsMovingRight, out AngleRad, out DistanceToTarget, out NewX, out NewY);
     }
 
     public void ArrowDirection()
     {
-        if (pointer == null || targetObject == null) return;
-        PointerSwing.Face(pointer.Transform, targetObject, out targetDirection, out targetAngle);
+        if (Pointer == null || TargetObject == null) return;
+        PointerSwing.Face(Pointer.Transform, TargetObject, out TargetDirection, out TargetAngle);
     }
 
-    public void RotateRight() => currentAngle = PointerSwing.Clamp(currentAngle + rotationSpeed * Time.DeltaTime, minAngle, maxAngle);
+    public void RotateRight() => CurrentAngle = PointerSwing.Clamp(CurrentAngle + RotationSpeed * Time.DeltaTime, MinAngle, MaxAngle);
 
-    public void RotateLeft() => currentAngle = PointerSwing.Clamp(currentAngle - rotationSpeed * Time.DeltaTime, minAngle, maxAngle);
+    public void RotateLeft() => CurrentAngle = PointerSwing.Clamp(CurrentAngle - RotationSpeed * Time.DeltaTime, MinAngle, MaxAngle);
 
     public void ShowMoneyBonus()
     {
-        if (txtBonusMoney != null) txtBonusMoney.text = intBonusMoney.ToString(CultureInfo.InvariantCulture);
-        intBonusMoneyNew = unchecked(intMultiplier * intBonusMoney);
-        if (txtBonusMoneyNew != null) txtBonusMoneyNew.text = intBonusMoneyNew.ToString(CultureInfo.InvariantCulture);
+        if (BonusMoneyText != null) BonusMoneyText.Value = BonusMoney.ToString(CultureInfo.InvariantCulture);
+        NewBonusMoney = unchecked(Multiplier * BonusMoney);
+        if (NewBonusMoneyText != null) NewBonusMoneyText.Value = NewBonusMoney.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -7,19 +7,19 @@ namespace Knotloom.Game;
 /// level-complete screen's needle. It pays nothing.</summary>
 public sealed class BonusMoneyPointer : Component
 {
-    public int multiplier;
-    public Transform? targetObject;
-    public float rotationSpeed = 50f;
-    public float currentAngle = 120f;
-    public float minAngle = 60f;
-    public float maxAngle = 120f;
-    public float angleRad;
-    public float distanceToTarget;
-    public float newX, newY;
-    public float targetAngle;
-    public Vector3 targetDirection;
-    public SceneObject? needle;
-    public bool isMoveright;
+    public int Multiplier;
+    public Transform? TargetObject;
+    public float RotationSpeed = 50f;
+    public float CurrentAngle = 120f;
+    public float MinAngle = 60f;
+    public float MaxAngle = 120f;
+    public float AngleRad;
+    public float DistanceToTarget;
+    public float NewX, NewY;
+    public float TargetAngle;
+    public Vector3 TargetDirection;
+    public SceneObject? Needle;
+    public bool IsMovingRight;
 
     protected override void Update()
     {
@@ -29,18 +29,18 @@ public sealed class BonusMoneyPointer : Component
 
     public void MoveObject()
     {
-        if (targetObject == null) return;
-        PointerSwing.Move(Transform, targetObject, rotationSpeed, minAngle, maxAngle, Time.DeltaTime,
-            ref currentAngle, ref isMoveright, out angleRad, out distanceToTarget, out newX, out newY);
+        if (TargetObject == null) return;
+        PointerSwing.Move(Transform, TargetObject, RotationSpeed, MinAngle, MaxAngle, Time.DeltaTime,
+            ref CurrentAngle, ref IsMovingRight, out AngleRad, out DistanceToTarget, out NewX, out NewY);
     }
 
     public void ArrowDirection()
     {
-        if (targetObject == null) return;
-        PointerSwing.Face(Transform, targetObject, out targetDirection, out targetAngle);
+        if (TargetObject == null) return;
+        PointerSwing.Face(Transform, TargetObject, out TargetDirection, out TargetAngle);
     }
 
-    public void RotateRight() => currentAngle = PointerSwing.Clamp(currentAngle + rotationSpeed * Time.DeltaTime, minAngle, maxAngle);
+    public void RotateRight() => CurrentAngle = PointerSwing.Clamp(CurrentAngle + RotationSpeed * Time.DeltaTime, MinAngle, MaxAngle);
 
-    public void RotateLeft() => currentAngle = PointerSwing.Clamp(currentAngle - rotationSpeed * Time.DeltaTime, minAngle, maxAngle);
+    public void RotateLeft() => CurrentAngle = PointerSwing.Clamp(CurrentAngle - RotationSpeed * Time.DeltaTime, MinAngle, MaxAngle);
 }

@@ -6,30 +6,30 @@ namespace Knotloom.Game;
 /// records are the skins numbered 2 to n + 1 of its kind (the first skin is everyone's already).</summary>
 public sealed class CheckItemGift : Component
 {
-    public PinSkinType pin_SkinType;
-    public RopeSkinType rope_SkinType;
-    public BackgroundSkinType bg_SkinType;
-    public List<RopeItemScrollData> rope_ItemDatas = new();
-    public List<PinSkinData> pin_ItemDatas = new();
-    public List<BackgroundSkinData> bg_ItemDatas = new();
+    public PinSkinType PinSkinType;
+    public RopeSkinType RopeSkinType;
+    public BackgroundSkinType BackgroundSkinType;
+    public List<RopeItemScrollData> RopeItems = new();
+    public List<PinSkinData> PinItems = new();
+    public List<BackgroundSkinData> BackgroundItems = new();
 
     /// <summary>True when every candidate of every kind is owned.</summary>
     public bool CheckItemGiftNull()
     {
-        for (int v = 2; v <= rope_ItemDatas.Count + 1; v++)
+        for (int v = 2; v <= RopeItems.Count + 1; v++)
         {
-            rope_SkinType = (RopeSkinType)v;
-            if (!GiftRules.Owned(GiftKind.Rope, rope_SkinType.ToString())) return false;
+            RopeSkinType = (RopeSkinType)v;
+            if (!GiftRules.Owned(GiftKind.Rope, RopeSkinType.ToString())) return false;
         }
-        for (int v = 2; v <= pin_ItemDatas.Count + 1; v++)
+        for (int v = 2; v <= PinItems.Count + 1; v++)
         {
-            pin_SkinType = (PinSkinType)v;
-            if (!GiftRules.Owned(GiftKind.Pin, pin_SkinType.ToString())) return false;
+            PinSkinType = (PinSkinType)v;
+            if (!GiftRules.Owned(GiftKind.Pin, PinSkinType.ToString())) return false;
         }
-        for (int v = 2; v <= bg_ItemDatas.Count + 1; v++)
+        for (int v = 2; v <= BackgroundItems.Count + 1; v++)
         {
-            bg_SkinType = (BackgroundSkinType)v;
-            if (!GiftRules.Owned(GiftKind.Background, bg_SkinType.ToString())) return false;
+            BackgroundSkinType = (BackgroundSkinType)v;
+            if (!GiftRules.Owned(GiftKind.Background, BackgroundSkinType.ToString())) return false;
         }
         return true;
     }
@@ -43,16 +43,16 @@ public static class GiftRules
 {
     public static string BoughtKey(GiftKind kind) => kind switch
     {
-        GiftKind.Rope => UtilGame.BOUGHT_ROPE_KEY,
-        GiftKind.Pin => UtilGame.BOUGHT_PIN_KEY,
-        _ => UtilGame.BOUGHT_BG_KEY,
+        GiftKind.Rope => UtilGame.BoughtRopeKey,
+        GiftKind.Pin => UtilGame.BoughtPinKey,
+        _ => UtilGame.BoughtBackgroundKey,
     };
 
     public static string UsingKey(GiftKind kind) => kind switch
     {
-        GiftKind.Rope => UtilGame.USING_ROPE_KEY,
-        GiftKind.Pin => UtilGame.USING_PIN_KEY,
-        _ => UtilGame.USING_BG_KEY,
+        GiftKind.Rope => UtilGame.UsingRopeKey,
+        GiftKind.Pin => UtilGame.UsingPinKey,
+        _ => UtilGame.UsingBackgroundKey,
     };
 
     public static bool Owned(GiftKind kind, string skinName) => UtilGame.GetBool(BoughtKey(kind) + skinName, false);

@@ -13,94 +13,94 @@ namespace Knotloom.Game;
 /// starts; the flight only brings the label up to date.</summary>
 public sealed class CoinEffect : Component
 {
-    public Transform? m_Pos_Start;
-    public Transform? m_Parent_Holder;
-    public Text? coinUIText;
-    public SceneObject? animatedCoinTemplate;
-    public Transform? target;
-    public int maxCoins = 10;
-    public Queue<SceneObject> coinQueue = new();
-    public float minAnimationDuration = 0.5f;
-    public float maxAnimationDuration = 1f;
-    public Ease easeType = Ease.InOutQuad;
-    public float spread = 1f;
-    public float delayShowTime;
-    public Vector3 targetPosition;
-    public bool currentSound = true;
-    public Action? m_Anim_Done;
-    int coinNumber;
+    public Transform? PosStart;
+    public Transform? ParentHolder;
+    public Text? CoinUIText;
+    public SceneObject? AnimatedCoinTemplate;
+    public Transform? Target;
+    public int MaxCoins = 10;
+    public Queue<SceneObject> CoinQueue = new();
+    public float MinAnimationDuration = 0.5f;
+    public float MaxAnimationDuration = 1f;
+    public Ease EaseType = Ease.InOutQuad;
+    public float Spread = 1f;
+    public float DelayShowTime;
+    public Vector3 TargetPosition;
+    public bool CurrentSound = true;
+    public Action? DoneAnimation;
+    int _coinNumber;
 
     /// <summary>The value on the label; writing it also writes the label.</summary>
     public int CoinNumber
     {
-        get => coinNumber;
+        get => _coinNumber;
         set
         {
-            coinNumber = value;
-            if (coinUIText != null) coinUIText.text = value.ToString(CultureInfo.InvariantCulture);
+            _coinNumber = value;
+            if (CoinUIText != null) CoinUIText.Value = value.ToString(CultureInfo.InvariantCulture);
         }
     }
 
     protected override void Awake()
     {
-        if (target != null) targetPosition = target.Position;
+        if (Target != null) TargetPosition = Target.Position;
         PrepareCoins();
     }
 
     /// <summary>Fills the pool once; flights only borrow from it.</summary>
     public void PrepareCoins()
     {
-        if (animatedCoinTemplate == null) return;
-        var parent = m_Parent_Holder ?? Transform;
-        for (int i = 0; i < maxCoins; i++)
+        if (AnimatedCoinTemplate == null) return;
+        var parent = ParentHolder ?? Transform;
+        for (int i = 0; i < MaxCoins; i++)
         {
-            var coin = SceneObject.Instantiate(animatedCoinTemplate, parent);
+            var coin = SceneObject.Instantiate(AnimatedCoinTemplate, parent);
             coin.SetActive(false);
-            coinQueue.Enqueue(coin);
+            CoinQueue.Enqueue(coin);
         }
     }
 
-    public void AddCoins(int startCoin, int finalCoin, Action? anim_Done)
+    public void AddCoins(int startCoin, int finalCoin, Action? animationDone)
     {
-        m_Anim_Done = anim_Done;
+        DoneAnimation = animationDone;
         StartRoutine(Animate(StartPoint(), startCoin, finalCoin));
     }
 
-    public void AddCoins(Transform pos_Start, int startCoin, int finalCoin, Action? anim_Done)
+    public void AddCoins(Transform posStart, int startCoin, int finalCoin, Action? animationDone)
     {
-        m_Anim_Done = anim_Done;
-        StartRoutine(Animate(pos_Start.Position, startCoin, finalCoin));
+        DoneAnimation = animationDone;
+        StartRoutine(Animate(posStart.Position, startCoin, finalCoin));
     }
 
     /// <summary>The purchase form: nothing is seen to fly; the label counts towards the final value.</summary>
-    public void AddCoins(Vector3 pos_End, int startCoin, int finalCoin, Action? anim_Done)
+    public void AddCoins(Vector3 posEnd, int startCoin, int finalCoin, Action? animationDone)
     {
-        m_Anim_Done = anim_Done;
-        targetPosition = pos_End;
+        DoneAnimation = animationDone;
+        TargetPosition = posEnd;
         StartRoutine(AnimateNoneCoin(StartPoint(), startCoin, finalCoin));
     }
 
-    public void AddCoins(Text? _coinUIText, Vector3 collectedCoinPosition, int startCoin, int finalCoin, Action? anim_Done)
+    public void AddCoins(Text? coinUIText, Vector3 collectedCoinPosition, int startCoin, int finalCoin, Action? animationDone)
     {
-        m_Anim_Done = anim_Done;
-        coinUIText = _coinUIText;
+        DoneAnimation = animationDone;
+        CoinUIText = coinUIText;
         StartRoutine(Animate(collectedCoinPosition, startCoin, finalCoin));
     }
 
-    public void AddCoins(bool is_UI_In_Camera, Text? _coinUIText, Transform target, int startCoin, int finalCoin, Action? anim_Done)
+    public void AddCoins(bool isUIInCamera, Text? coinUIText, Transform target, int startCoin, int finalCoin, Action? animationDone)
     {
-        m_Anim_Done = anim_Done;
+        DoneAnimation = animationDone;
         var p = target.Position;
-        if (is_UI_In_Camera && Camera.Main != null) p = Camera.Main.WorldToScreenPoint(p);
-        targetPosition = p;
-        if (_coinUIText != null) coinUIText = _coinUIText;
+        if (isUIInCamera && Camera.Main != null) p = Camera.Main.WorldToScreenPoint(p);
+        TargetPosition = p;
+        if (coinUIText != null) CoinUIText = coinUIText;
         StartRoutine(Animate(StartPoint(), startCoin, finalCoin));
     }
 
-    Vector3 StartPoint() => (m_Pos_Start ?? Transform).Position;
+    Vector3 StartPoint() => (PosStart ?? Transform).Position;
 
-    /// <summary>Where coins fly to: the target's position when there is one, else <see cref="targetPosition"/>.</summary>
-    public Vector3 Get_Position_Target() => target.IsAlive() ? target!.Position : targetPosition;
+    /// <summary>Where coins fly to: the target's position when there is one, else <see cref="TargetPosition"/>.</summary>
+    public Vector3 GetPositionTarget() => Target.IsAlive() ? Target!.Position : TargetPosition;
 
     public IEnumerator Animate(Vector3 collectedCoinPosition, int startCoin, int finalCoin)
         => Fly(collectedCoinPosition, startCoin, finalCoin, visible: true);
@@ -110,11 +110,11 @@ public sealed class CoinEffect : Component
 
     IEnumerator Fly(Vector3 from, int startCoin, int finalCoin, bool visible)
     {
-        yield return Wait.RealSeconds(delayShowTime);
+        yield return Wait.RealSeconds(DelayShowTime);
 
         int difference = Math.Abs(startCoin - finalCoin);
-        int n = Math.Min(difference, maxCoins);
-        if (n <= 0) n = maxCoins;
+        int n = Math.Min(difference, MaxCoins);
+        if (n <= 0) n = MaxCoins;
         if (startCoin == finalCoin) n = 1;
         int step = n <= 0 ? 0 : difference / n;
         int direction = finalCoin >= startCoin ? 1 : -1;
@@ -123,33 +123,33 @@ public sealed class CoinEffect : Component
         // A coin the pool cannot lend is not sent, and the count is of the coins actually sent, so
         // the last one to land still puts the final value on the label and calls the completion.
         var sent = new List<SceneObject>(n);
-        for (int i = 0; i < n && coinQueue.Count > 0; i++) sent.Add(coinQueue.Dequeue());
+        for (int i = 0; i < n && CoinQueue.Count > 0; i++) sent.Add(CoinQueue.Dequeue());
         int remaining = sent.Count;
         if (remaining == 0)
         {
             CoinNumber = finalCoin;
-            m_Anim_Done?.Invoke();
+            DoneAnimation?.Invoke();
             yield break;
         }
 
-        var to = Get_Position_Target();
+        var to = GetPositionTarget();
         foreach (var coin in sent)
         {
             coin.SetActive(visible);
-            coin.Transform.Position = new Vector3(from.X + Rand.Range(-spread, spread), from.Y, from.Z);
-            float duration = visible ? Rand.Range(minAnimationDuration, maxAnimationDuration) : Rand.Range(0f, 0.4f);
+            coin.Transform.Position = new Vector3(from.X + Rand.Range(-Spread, Spread), from.Y, from.Z);
+            float duration = visible ? Rand.Range(MinAnimationDuration, MaxAnimationDuration) : Rand.Range(0f, 0.4f);
             var flying = coin;
-            Tween.Move(coin.Transform, to, duration).SetEase(easeType).SetUpdate(true).OnComplete(() =>
+            Tween.Move(coin.Transform, to, duration).SetEase(EaseType).SetUpdate(true).OnComplete(() =>
             {
                 flying.SetActive(false);
-                coinQueue.Enqueue(flying);
+                CoinQueue.Enqueue(flying);
                 remaining--;
                 if (visible && remaining == 9) PlaySoundCoinCollect();
                 if (remaining != 0) CoinNumber += direction * step;
                 else
                 {
                     CoinNumber = finalCoin;
-                    m_Anim_Done?.Invoke();
+                    DoneAnimation?.Invoke();
                 }
             });
         }
@@ -157,8 +157,8 @@ public sealed class CoinEffect : Component
 
     public void PlaySoundCoinCollect()
     {
-        currentSound = UtilGame.GetBool(UtilGame.SOUND_KEY, true);
-        if (currentSound) SoundManager.Instance?.PlaySound_CoinCollect();
+        CurrentSound = UtilGame.GetBool(UtilGame.SoundKey, true);
+        if (CurrentSound) SoundManager.Instance?.PlaySoundCoinCollect();
     }
 
     /// <summary>Sends a flight from 500 to 1000, for trying the effect out.</summary>

@@ -6,6 +6,6 @@ namespace Knotloom.Game;
 /// <summary>Lets a shop item find the coin label and the point its coins start from.</summary>
 public sealed class CurCoinManager : Component
 {
-    public Transform? m_Pos_Start;
-    public Text? coinUIText;
+    public Transform? PosStart;
+    public Text? CoinUIText;
 }

@@ -6,13 +6,13 @@ namespace Knotloom.Game;
 /// show becomes the base reward times this zone's factor.</summary>
 public sealed class Multiplier : Component
 {
-    public int multiplier;
-    public BonusMoneyManage? bonusMoneyManage;
+    public int Value;
+    public BonusMoneyManage? BonusMoneyManage;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (bonusMoneyManage == null) return;
-        bonusMoneyManage.intMultiplier = multiplier;
-        bonusMoneyManage.ShowMoneyBonus();
+        if (BonusMoneyManage == null) return;
+        BonusMoneyManage.Multiplier = Value;
+        BonusMoneyManage.ShowMoneyBonus();
     }
 }

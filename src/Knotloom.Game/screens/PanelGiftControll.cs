@@ -12,33 +12,33 @@ namespace Knotloom.Game;
 /// and background in turn and the lowest-numbered missing skin of that kind. The first gift ever is
 /// granted by itself after 4 s; later ones are taken by watching a rewarded advert (Claim) or
 /// declined (Pass). A granted skin is owned and put in use at once.</summary>
-public sealed class PanelGiftControll : Component
+public sealed class PanelGiftController : Component
 {
-    public Button? btnClaim;
-    public Button? btnPass;
-    public List<RopeItemScrollData> rope_ItemDatas = new();
-    public List<PinSkinData> pin_ItemDatas = new();
-    public List<BackgroundSkinData> bg_ItemDatas = new();
-    public MeshRenderer? m_BackgroundMeshRenderer;
-    public Tweener? pulseClaim;
-    public bool currentSound = true;
-    public bool isClick;
-    public bool isGetting;
-    public int indexValueGift;
-    public int indexGift;
-    public LevelManager? levelManager;
-    public SkeletonAnimator? anim_Gift;
-    public SkeletonAnimator? anim_Light;
-    public SceneObject? itemGift;
-    public SceneObject? popupAttentionInternet;
-    public PinSkinType pin_SkinType;
-    public RopeSkinType rope_SkinType;
-    public BackgroundSkinType bg_SkinType;
-    public string? strItemGift;
+    public Button? ClaimButton;
+    public Button? PassButton;
+    public List<RopeItemScrollData> RopeItems = new();
+    public List<PinSkinData> PinItems = new();
+    public List<BackgroundSkinData> BackgroundItems = new();
+    public MeshRenderer? BackgroundMeshRenderer;
+    public Tweener? PulseClaim;
+    public bool CurrentSound = true;
+    public bool IsClick;
+    public bool IsGetting;
+    public int IndexValueGift;
+    public int IndexGift;
+    public LevelManager? LevelManager;
+    public SkeletonAnimator? GiftAnimation;
+    public SkeletonAnimator? LightAnimation;
+    public SceneObject? ItemGift;
+    public SceneObject? PopupAttentionInternet;
+    public PinSkinType PinSkinType;
+    public RopeSkinType RopeSkinType;
+    public BackgroundSkinType BackgroundSkinType;
+    public string? ItemGiftName;
 
     /// <summary>The kind the offered skin was chosen from; it is granted under that kind's keys even
     /// when the rotation has moved on since.</summary>
-    public GiftKind? offeredKind;
+    public GiftKind? OfferedKind;
 
     // Which appearance of the panel this is: an advert answer for an earlier one is dropped.
     int _showing;
@@ -46,8 +46,8 @@ public sealed class PanelGiftControll : Component
 
     protected override void Start()
     {
-        btnClaim?.onClick.AddListener(OnClickBtnClaim);
-        btnPass?.onClick.AddListener(OnClickBtnPass);
+        ClaimButton?.OnClick.AddListener(OnClickBtnClaim);
+        PassButton?.OnClick.AddListener(OnClickBtnPass);
     }
 
     Tweener Keep(Tweener t)
@@ -59,23 +59,23 @@ public sealed class PanelGiftControll : Component
 
     protected override void OnEnable()
     {
-        levelManager ??= LevelManager.Instance;
+        LevelManager ??= LevelManager.Instance;
         _showing++;
-        indexGift = UtilGame.GetInt(UtilGame.INDEX_GIFT, 1);
-        popupAttentionInternet?.SetActive(false);
-        strItemGift = null;
-        offeredKind = null;
-        indexValueGift = UtilGame.GetInt(UtilGame.INDEX_VALUE_GIFT, 0);
+        IndexGift = UtilGame.GetInt(UtilGame.IndexGift, 1);
+        PopupAttentionInternet?.SetActive(false);
+        ItemGiftName = null;
+        OfferedKind = null;
+        IndexValueGift = UtilGame.GetInt(UtilGame.IndexValueGift, 0);
         StartRoutine(AnimateGift());
         ChangeItemGift();
-        btnClaim?.SceneObject.SetActive(false);
-        if (indexGift == 2)
+        ClaimButton?.SceneObject.SetActive(false);
+        if (IndexGift == 2)
         {
             // The first gift is the player's without an advert.
-            btnPass?.SceneObject.SetActive(false);
+            PassButton?.SceneObject.SetActive(false);
             Keep(Tween.DelayedCall(4f, () =>
             {
-                if (itemGift != null) Keep(Tween.Scale(itemGift.Transform, 0f, 0.5f).SetEase(Ease.InOutSine));
+                if (ItemGift != null) Keep(Tween.Scale(ItemGift.Transform, 0f, 0.5f).SetEase(Ease.InOutSine));
                 ShowLight();
                 SelectItemGift();
                 SceneObject.SetActive(false);
@@ -85,17 +85,17 @@ public sealed class PanelGiftControll : Component
         {
             Keep(Tween.DelayedCall(2.2f, () =>
             {
-                if (btnClaim == null) return;
-                btnClaim.SceneObject.SetActive(true);
-                Keep(Tween.Scale(btnClaim.Transform, 1f, 0.7f).SetEase(Ease.OutBack).OnComplete(() =>
+                if (ClaimButton == null) return;
+                ClaimButton.SceneObject.SetActive(true);
+                Keep(Tween.Scale(ClaimButton.Transform, 1f, 0.7f).SetEase(Ease.OutBack).OnComplete(() =>
                 {
-                    btnClaim.Transform.LocalScale = Vector3.One;
-                    pulseClaim?.Kill();
-                    pulseClaim = Keep(Tween.Scale(btnClaim.Transform, Transform.LocalScale * 1.1f, 0.5f)
+                    ClaimButton.Transform.LocalScale = Vector3.One;
+                    PulseClaim?.Kill();
+                    PulseClaim = Keep(Tween.Scale(ClaimButton.Transform, Transform.LocalScale * 1.1f, 0.5f)
                         .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo));
-                    if (btnPass == null) return;
-                    btnPass.SceneObject.SetActive(true);
-                    Keep(Tween.Scale(btnPass.Transform, 1f, 0.7f).SetEase(Ease.OutBack));
+                    if (PassButton == null) return;
+                    PassButton.SceneObject.SetActive(true);
+                    Keep(Tween.Scale(PassButton.Transform, 1f, 0.7f).SetEase(Ease.OutBack));
                 }));
             }).SetUpdate(true));
         }
@@ -103,16 +103,16 @@ public sealed class PanelGiftControll : Component
 
     public IEnumerator AnimateGift()
     {
-        anim_Gift?.AnimationState.SetAnimation(0, "open", false);
+        GiftAnimation?.AnimationState.SetAnimation(0, "open", false);
         yield return Wait.Seconds(1.4f);
-        anim_Gift?.AnimationState.SetAnimation(0, "open-idle", true);
+        GiftAnimation?.AnimationState.SetAnimation(0, "open-idle", true);
     }
 
     void ShowLight()
     {
-        if (anim_Light == null) return;
-        anim_Light.SceneObject.SetActive(true);
-        anim_Light.AnimationState.SetAnimation(0, "idle", true);
+        if (LightAnimation == null) return;
+        LightAnimation.SceneObject.SetActive(true);
+        LightAnimation.AnimationState.SetAnimation(0, "idle", true);
     }
 
     /// <summary>Chooses the skin to offer and starts its reveal. Each kind is tried at most once, so
@@ -121,32 +121,32 @@ public sealed class PanelGiftControll : Component
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            int c = indexValueGift % 3;
+            int c = IndexValueGift % 3;
             if (c < 0) return; // a negative counter matches no kind
             var kind = (GiftKind)c;
             var (missing, picture, found) = FirstMissing(kind);
             if (missing != null)
             {
                 if (!found) return; // the designer data has no record for it: nothing offered
-                strItemGift = missing;
-                offeredKind = kind;
-                var image = itemGift?.GetComponent<Image>();
-                if (image != null) image.sprite = picture;
-                isGetting = true;
+                ItemGiftName = missing;
+                OfferedKind = kind;
+                var image = ItemGift?.GetComponent<Image>();
+                if (image != null) image.Sprite = picture;
+                IsGetting = true;
                 float reveal = kind == GiftKind.Background ? 1.2f : 1.9f;
                 Keep(Tween.DelayedCall(1.4f, () =>
                 {
-                    if (itemGift == null) { isGetting = false; ShowLight(); return; }
-                    Keep(Tween.Scale(itemGift.Transform, reveal, 0.5f).SetEase(Ease.InOutSine).OnComplete(() =>
+                    if (ItemGift == null) { IsGetting = false; ShowLight(); return; }
+                    Keep(Tween.Scale(ItemGift.Transform, reveal, 0.5f).SetEase(Ease.InOutSine).OnComplete(() =>
                     {
-                        isGetting = false;
+                        IsGetting = false;
                         ShowLight();
                     }));
                 }).SetUpdate(true));
                 return;
             }
-            indexValueGift += 1;
-            UtilGame.SetInt(UtilGame.INDEX_VALUE_GIFT, indexValueGift);
+            IndexValueGift += 1;
+            UtilGame.SetInt(UtilGame.IndexValueGift, IndexValueGift);
         }
     }
 
@@ -157,33 +157,33 @@ public sealed class PanelGiftControll : Component
         switch (kind)
         {
             case GiftKind.Rope:
-                for (int v = 2; v <= rope_ItemDatas.Count + 1; v++)
+                for (int v = 2; v <= RopeItems.Count + 1; v++)
                 {
                     var type = (RopeSkinType)v;
                     if (GiftRules.Owned(kind, type.ToString())) continue;
-                    var record = rope_ItemDatas.FirstOrDefault(r => r.ropeSkinType == type);
-                    if (record != null) rope_SkinType = type;
-                    return (type.ToString(), record?.spriteRope, record != null);
+                    var record = RopeItems.FirstOrDefault(r => r.RopeSkinType == type);
+                    if (record != null) RopeSkinType = type;
+                    return (type.ToString(), record?.SpriteRope, record != null);
                 }
                 break;
             case GiftKind.Pin:
-                for (int v = 2; v <= pin_ItemDatas.Count + 1; v++)
+                for (int v = 2; v <= PinItems.Count + 1; v++)
                 {
                     var type = (PinSkinType)v;
                     if (GiftRules.Owned(kind, type.ToString())) continue;
-                    var record = pin_ItemDatas.FirstOrDefault(r => r.m_SkinType == type);
-                    if (record != null) pin_SkinType = type;
-                    return (type.ToString(), record?.spritePin, record != null);
+                    var record = PinItems.FirstOrDefault(r => r.SkinType == type);
+                    if (record != null) PinSkinType = type;
+                    return (type.ToString(), record?.SpritePin, record != null);
                 }
                 break;
             default:
-                for (int v = 2; v <= bg_ItemDatas.Count + 1; v++)
+                for (int v = 2; v <= BackgroundItems.Count + 1; v++)
                 {
                     var type = (BackgroundSkinType)v;
                     if (GiftRules.Owned(kind, type.ToString())) continue;
-                    var record = bg_ItemDatas.FirstOrDefault(r => r.m_SkinType == type);
-                    if (record != null) bg_SkinType = type;
-                    return (type.ToString(), record?.spriteBG, record != null);
+                    var record = BackgroundItems.FirstOrDefault(r => r.SkinType == type);
+                    if (record != null) BackgroundSkinType = type;
+                    return (type.ToString(), record?.SpriteBackground, record != null);
                 }
                 break;
         }
@@ -194,21 +194,21 @@ public sealed class PanelGiftControll : Component
     /// panel. With nothing offered, nothing is stored and the panel stays.</summary>
     public void SelectItemGift()
     {
-        if (strItemGift == null || offeredKind == null) return;
-        var kind = offeredKind.Value;
-        indexValueGift += 1;
-        UtilGame.SetInt(UtilGame.INDEX_VALUE_GIFT, indexValueGift);
-        UtilGame.SetString(GiftRules.UsingKey(kind), strItemGift);
-        UtilGame.SetBool(GiftRules.BoughtKey(kind) + strItemGift, true);
-        strItemGift = null;
-        offeredKind = null;
+        if (ItemGiftName == null || OfferedKind == null) return;
+        var kind = OfferedKind.Value;
+        IndexValueGift += 1;
+        UtilGame.SetInt(UtilGame.IndexValueGift, IndexValueGift);
+        UtilGame.SetString(GiftRules.UsingKey(kind), ItemGiftName);
+        UtilGame.SetBool(GiftRules.BoughtKey(kind) + ItemGiftName, true);
+        ItemGiftName = null;
+        OfferedKind = null;
         if (kind == GiftKind.Background)
         {
-            m_BackgroundMeshRenderer ??= SceneObject.FindAll<BackgroundSkinController>().FirstOrDefault()?.m_BackgroundMeshRenderer;
-            var material = GameDataManager.Instance?.allBackgroundSkinData?.GetUsingBackgroundMaterial();
-            if (m_BackgroundMeshRenderer != null && material != null) m_BackgroundMeshRenderer.Material = material;
+            BackgroundMeshRenderer ??= SceneObject.FindAll<BackgroundSkinController>().FirstOrDefault()?.BackgroundMeshRenderer;
+            var material = GameDataManager.Instance?.AllBackgroundSkinData?.GetUsingBackgroundMaterial();
+            if (BackgroundMeshRenderer != null && material != null) BackgroundMeshRenderer.Material = material;
         }
-        else levelManager?.RestartLevelNew();
+        else LevelManager?.RestartLevelNew();
         SceneObject.SetActive(false);
     }
 
@@ -220,14 +220,14 @@ public sealed class PanelGiftControll : Component
 
     public void OnClickBtnClaim()
     {
-        if (isClick || isGetting || btnClaim == null) return;
-        isClick = true;
-        SoundManager.Instance?.PlaySound_ClickButton();
-        PressAnimation(btnClaim, () =>
+        if (IsClick || IsGetting || ClaimButton == null) return;
+        IsClick = true;
+        SoundManager.Instance?.PlaySoundClickButton();
+        PressAnimation(ClaimButton, () =>
         {
-            isClick = false;
+            IsClick = false;
             int showing = _showing;
-            ScreenServices.RequestReward(popupAttentionInternet, earned => OnClaimAnswer(showing, earned));
+            ScreenServices.RequestReward(PopupAttentionInternet, earned => OnClaimAnswer(showing, earned));
         });
     }
 
@@ -239,21 +239,21 @@ public sealed class PanelGiftControll : Component
         if (earned) SelectItemGift();
         else
         {
-            indexValueGift += 1;
-            UtilGame.SetInt(UtilGame.INDEX_VALUE_GIFT, indexValueGift);
+            IndexValueGift += 1;
+            UtilGame.SetInt(UtilGame.IndexValueGift, IndexValueGift);
         }
     }
 
     public void OnClickBtnPass()
     {
-        if (isClick || isGetting || btnPass == null) return;
-        isClick = true;
-        SoundManager.Instance?.PlaySound_ClickButton();
-        PressAnimation(btnPass, () =>
+        if (IsClick || IsGetting || PassButton == null) return;
+        IsClick = true;
+        SoundManager.Instance?.PlaySoundClickButton();
+        PressAnimation(PassButton, () =>
         {
-            isClick = false;
-            indexValueGift += 1;
-            UtilGame.SetInt(UtilGame.INDEX_VALUE_GIFT, indexValueGift);
+            IsClick = false;
+            IndexValueGift += 1;
+            UtilGame.SetInt(UtilGame.IndexValueGift, IndexValueGift);
             SceneObject.SetActive(false);
         });
     }
@@ -263,17 +263,17 @@ public sealed class PanelGiftControll : Component
         // The panel closing ends every reveal and press still under way, so none acts on a closed gift.
         foreach (var t in _tweens) t.Kill();
         _tweens.Clear();
-        if (btnClaim != null) btnClaim.Transform.LocalScale = Vector3.Zero;
-        pulseClaim?.Kill();
-        pulseClaim = null;
-        if (btnPass != null)
+        if (ClaimButton != null) ClaimButton.Transform.LocalScale = Vector3.Zero;
+        PulseClaim?.Kill();
+        PulseClaim = null;
+        if (PassButton != null)
         {
-            btnPass.Transform.LocalScale = Vector3.Zero;
-            btnPass.SceneObject.SetActive(false);
+            PassButton.Transform.LocalScale = Vector3.Zero;
+            PassButton.SceneObject.SetActive(false);
         }
-        isClick = false;
-        isGetting = false;
-        if (itemGift != null) itemGift.Transform.LocalScale = Vector3.Zero;
-        anim_Light?.SceneObject.SetActive(false);
+        IsClick = false;
+        IsGetting = false;
+        if (ItemGift != null) ItemGift.Transform.LocalScale = Vector3.Zero;
+        LightAnimation?.SceneObject.SetActive(false);
     }
 }

@@ -8,14 +8,14 @@ namespace Knotloom.Game;
 public static class ScreenServices
 {
     /// <summary>Shows the banner when the advert rules allow.</summary>
-    public static Action ShowBanner = Ads_Controller.Show_Banner;
+    public static Action ShowBanner = AdsController.ShowBanner;
 
     /// <summary>Requests an interstitial; the action is called once, when it has closed or was not shown.</summary>
-    public static Action<Action> ShowInterstitial = status => Ads_Controller.Show_Intertital(true, true, status);
+    public static Action<Action> ShowInterstitial = status => AdsController.ShowInterstitial(true, true, status);
 
     /// <summary>Requests a rewarded advert: true once the reward is earned, false when none can be
     /// requested, no call at all when the player closes it early.</summary>
-    public static Action<Action<bool>> ShowVideoReward = Ads_Controller.Show_Video_Reward;
+    public static Action<Action<bool>> ShowVideoReward = AdsController.ShowVideoReward;
 
     /// <summary>The Claim buttons' request: without a connection the attention popup shows and no
     /// advert is asked for; otherwise a rewarded advert, answered through <paramref name="answer"/>.</summary>
@@ -30,34 +30,34 @@ public static class ScreenServices
     }
 
     /// <summary>Calls the action when the rating prompt is due for the stored level.</summary>
-    public static Action<Action> ShowRateApp = Ads_Controller.Show_Rate_App;
+    public static Action<Action> ShowRateApp = AdsController.ShowRateApp;
 
     /// <summary>Sends an analytics event name unchanged.</summary>
     public static Action<string> LogEvent = name => HandleAnalytics.Instance?.LogEventWithString(name);
 
     /// <summary>The play event pair of a level (total and online/offline).</summary>
-    public static Action<int> LogPlay = Analytics_Event.Log_Event_Play_Total;
+    public static Action<int> LogPlay = AnalyticsEvent.LogEventPlayTotal;
 
     /// <summary>The replay event pair of a level.</summary>
-    public static Action<int> LogReplay = Analytics_Event.Log_Event_RePlay_Total;
+    public static Action<int> LogReplay = AnalyticsEvent.LogEventRePlayTotal;
 
     /// <summary>The win event pair of a level.</summary>
-    public static Action<int> LogWin = Analytics_Event.Log_Event_Win_Total;
+    public static Action<int> LogWin = AnalyticsEvent.LogEventWinTotal;
 
     /// <summary>The claimed-bonus play event (sent for the level after the one given).</summary>
-    public static Action<int> LogPlayAfterClaim = HandleAnalytics.Log_Event_Play_Total;
+    public static Action<int> LogPlayAfterClaim = HandleAnalytics.LogEventPlayTotal;
 
     /// <summary>Puts every entry back to its forwarding form.</summary>
     public static void Reset()
     {
-        ShowBanner = Ads_Controller.Show_Banner;
-        ShowInterstitial = status => Ads_Controller.Show_Intertital(true, true, status);
-        ShowVideoReward = Ads_Controller.Show_Video_Reward;
-        ShowRateApp = Ads_Controller.Show_Rate_App;
+        ShowBanner = AdsController.ShowBanner;
+        ShowInterstitial = status => AdsController.ShowInterstitial(true, true, status);
+        ShowVideoReward = AdsController.ShowVideoReward;
+        ShowRateApp = AdsController.ShowRateApp;
         LogEvent = name => HandleAnalytics.Instance?.LogEventWithString(name);
-        LogPlay = Analytics_Event.Log_Event_Play_Total;
-        LogReplay = Analytics_Event.Log_Event_RePlay_Total;
-        LogWin = Analytics_Event.Log_Event_Win_Total;
-        LogPlayAfterClaim = HandleAnalytics.Log_Event_Play_Total;
+        LogPlay = AnalyticsEvent.LogEventPlayTotal;
+        LogReplay = AnalyticsEvent.LogEventRePlayTotal;
+        LogWin = AnalyticsEvent.LogEventWinTotal;
+        LogPlayAfterClaim = HandleAnalytics.LogEventPlayTotal;
     }
 }

@@ -12,28 +12,28 @@ namespace Knotloom.Game;
 /// bonus pointer and offers Continue (base reward, next level), Claim (a rewarded advert pays the
 /// multiplied reward, next level) and Back home (base reward, interstitial, home scene). Each win is
 /// paid once and asks for the next level once, whatever order the presses and advert answers come in.</summary>
-public sealed class UIGameCompleteControll : Component
+public sealed class UIGameCompleteController : Component
 {
-    public Button? btnBackHome, btnClaim, btnContinue;
-    public SceneObject? popupAttentionInternet;
-    public SceneObject? ratePopup;
-    public SkeletonAnimator? anim_Complete;
-    public Text? txtCurLevel;
-    public Text? txtCurCoin;
-    public bool currentSound = true;
-    public bool currentVibration = true;
-    public bool isGetting;
-    public bool isClickButton;
-    public LevelManager? levelManager;
-    public ParticleEffect? firework;
-    public BonusMoneyManage? bonusMoneyManage;
-    public CoinEffect? coinEffect;
-    public string eventName = "";
-    public int intBonusMoneyNew;
-    public int intBonusMoney;
-    public int curMoney;
-    public bool isPointerAction = true;
-    public bool isAddMoney;
+    public Button? BackHomeButton, ClaimButton, ContinueButton;
+    public SceneObject? PopupAttentionInternet;
+    public SceneObject? RatePopup;
+    public SkeletonAnimator? CompleteAnimation;
+    public Text? CurrentLevelText;
+    public Text? CurrentCoinText;
+    public bool CurrentSound = true;
+    public bool CurrentVibration = true;
+    public bool IsGetting;
+    public bool IsClickButton;
+    public LevelManager? LevelManager;
+    public ParticleEffect? Firework;
+    public BonusMoneyManage? BonusMoneyManage;
+    public CoinEffect? CoinEffect;
+    public string EventName = "";
+    public int NewBonusMoney;
+    public int BonusMoney;
+    public int CurrentMoney;
+    public bool IsPointerAction = true;
+    public bool IsAddMoney;
 
     /// <summary>Home scene build index.</summary>
     public const int HomeSceneIndex = 1;
@@ -49,17 +49,17 @@ public sealed class UIGameCompleteControll : Component
 
     void Resolve()
     {
-        levelManager ??= LevelManager.Instance;
-        bonusMoneyManage ??= GetComponent<BonusMoneyManage>();
-        if (coinEffect == null && btnClaim != null) coinEffect = btnClaim.GetComponent<CoinEffect>();
+        LevelManager ??= LevelManager.Instance;
+        BonusMoneyManage ??= GetComponent<BonusMoneyManage>();
+        if (CoinEffect == null && ClaimButton != null) CoinEffect = ClaimButton.GetComponent<CoinEffect>();
     }
 
     protected override void Start()
     {
         Resolve();
-        btnContinue?.onClick.AddListener(OnClickContinue);
-        btnBackHome?.onClick.AddListener(OnClickBackHome);
-        btnClaim?.onClick.AddListener(OnClickClaim);
+        ContinueButton?.OnClick.AddListener(OnClickContinue);
+        BackHomeButton?.OnClick.AddListener(OnClickBackHome);
+        ClaimButton?.OnClick.AddListener(OnClickClaim);
     }
 
     protected override void OnEnable()
@@ -68,22 +68,22 @@ public sealed class UIGameCompleteControll : Component
         _showing++;
         _shownOnce = true;
         _nextLevelRequested = false;
-        popupAttentionInternet?.SetActive(false);
+        PopupAttentionInternet?.SetActive(false);
         _continueShow?.Kill();
         _continueShow = Tween.DelayedCall(1.2f, () =>
         {
             _continueShow = null;
-            if (btnContinue == null) return;
-            btnContinue.SceneObject.SetActive(true);
-            _continueGrow = Tween.Scale(btnContinue.Transform, 1f, 0.7f).SetEase(Ease.OutBack).SetTarget(this);
+            if (ContinueButton == null) return;
+            ContinueButton.SceneObject.SetActive(true);
+            _continueGrow = Tween.Scale(ContinueButton.Transform, 1f, 0.7f).SetEase(Ease.OutBack).SetTarget(this);
         }).SetUpdate(true).SetTarget(this);
-        isGetting = false;
-        isClickButton = false;
-        if (levelManager != null) ScreenServices.LogWin(levelManager.currentLevel);
-        curMoney = UtilGame.GetInt(UtilGame.MONEY_KEY, 100);
-        if (txtCurCoin != null) txtCurCoin.text = curMoney.ToString(CultureInfo.InvariantCulture);
-        isPointerAction = true;
-        isAddMoney = false;
+        IsGetting = false;
+        IsClickButton = false;
+        if (LevelManager != null) ScreenServices.LogWin(LevelManager.CurrentLevel);
+        CurrentMoney = UtilGame.GetInt(UtilGame.MoneyKey, 100);
+        if (CurrentCoinText != null) CurrentCoinText.Value = CurrentMoney.ToString(CultureInfo.InvariantCulture);
+        IsPointerAction = true;
+        IsAddMoney = false;
         PlaySoundWinStage();
         StartRoutine(FireworksSequence());
         StartRoutine(AnimateComplete());
@@ -91,45 +91,45 @@ public sealed class UIGameCompleteControll : Component
 
     protected override void Update()
     {
-        if (!isPointerAction || bonusMoneyManage == null) return;
-        bonusMoneyManage.MoveObject();
-        bonusMoneyManage.ArrowDirection();
+        if (!IsPointerAction || BonusMoneyManage == null) return;
+        BonusMoneyManage.MoveObject();
+        BonusMoneyManage.ArrowDirection();
     }
 
     public void PlaySoundWinStage()
     {
-        currentVibration = UtilGame.GetBool(UtilGame.VIBRATION_KEY, true);
-        if (currentVibration) Device.Vibrate();
-        SoundManager.Instance?.PlaySound_WinStage();
+        CurrentVibration = UtilGame.GetBool(UtilGame.VibrationKey, true);
+        if (CurrentVibration) Device.Vibrate();
+        SoundManager.Instance?.PlaySoundWinStage();
     }
 
     public IEnumerator FireworksSequence()
     {
-        firework?.Play();
-        SoundManager.Instance?.PlaySound_FireWorks();
+        Firework?.Play();
+        SoundManager.Instance?.PlaySoundFireWorks();
         yield return Wait.Seconds(0.5f);
-        firework?.Play();
-        SoundManager.Instance?.PlaySound_FireWorks();
+        Firework?.Play();
+        SoundManager.Instance?.PlaySoundFireWorks();
     }
 
     public IEnumerator AnimateComplete()
     {
-        anim_Complete?.AnimationState.SetAnimation(0, "start", false);
+        CompleteAnimation?.AnimationState.SetAnimation(0, "start", false);
         yield return Wait.Seconds(1f);
-        anim_Complete?.AnimationState.SetAnimation(0, "idle", true);
+        CompleteAnimation?.AnimationState.SetAnimation(0, "idle", true);
     }
 
     void BasePayout()
     {
-        intBonusMoney = bonusMoneyManage?.intBonusMoney ?? 0;
-        Pay(intBonusMoney);
+        BonusMoney = BonusMoneyManage?.BonusMoney ?? 0;
+        Pay(BonusMoney);
     }
 
     void Pay(int amount)
     {
-        coinEffect?.AddCoins(curMoney, curMoney + amount, null);
-        curMoney += amount;
-        UtilGame.SetInt(UtilGame.MONEY_KEY, curMoney);
+        CoinEffect?.AddCoins(CurrentMoney, CurrentMoney + amount, null);
+        CurrentMoney += amount;
+        UtilGame.SetInt(UtilGame.MoneyKey, CurrentMoney);
     }
 
     /// <summary>Grows a button to 1.2 and back in 0.1 s each, then runs <paramref name="done"/>.</summary>
@@ -148,33 +148,33 @@ public sealed class UIGameCompleteControll : Component
 
     public void OnClickContinue()
     {
-        if (isClickButton || btnContinue == null) return;
-        isClickButton = true;
-        SoundManager.Instance?.PlaySound_ClickButton();
-        var t = btnContinue.Transform;
+        if (IsClickButton || ContinueButton == null) return;
+        IsClickButton = true;
+        SoundManager.Instance?.PlaySoundClickButton();
+        var t = ContinueButton.Transform;
         var grow = Tween.Scale(t, 1.2f, 0.1f).SetEase(Ease.OutBack).OnComplete(() =>
         {
             _pressTweens.Add(Tween.Scale(t, 1f, 0.1f));
-            isClickButton = false;
+            IsClickButton = false;
         });
         _pressTweens.Add(grow);
-        if (isGetting) return;
+        if (IsGetting) return;
         BasePayout();
         StartRoutine(HideCompleteUI());
-        if (levelManager != null) ScreenServices.LogPlay(levelManager.currentLevel);
-        isAddMoney = true;
-        isGetting = true;
+        if (LevelManager != null) ScreenServices.LogPlay(LevelManager.CurrentLevel);
+        IsAddMoney = true;
+        IsGetting = true;
     }
 
     public void OnClickBackHome()
     {
-        if (isClickButton || btnBackHome == null) return;
-        isClickButton = true;
-        SoundManager.Instance?.PlaySound_ClickButton();
-        PressAnimation(btnBackHome, Ease.OutBack, () =>
+        if (IsClickButton || BackHomeButton == null) return;
+        IsClickButton = true;
+        SoundManager.Instance?.PlaySoundClickButton();
+        PressAnimation(BackHomeButton, Ease.OutBack, () =>
         {
-            isClickButton = false;
-            if (isGetting) return;
+            IsClickButton = false;
+            if (IsGetting) return;
             BasePayout();
             _homeDelay?.Kill();
             _homeDelay = Tween.DelayedCall(1.5f, () =>
@@ -182,23 +182,23 @@ public sealed class UIGameCompleteControll : Component
                 _homeDelay = null;
                 ScreenServices.ShowInterstitial(() => SceneManager.LoadScene(HomeSceneIndex));
             }).SetUpdate(true).SetTarget(this);
-            isAddMoney = true;
-            isGetting = true;
+            IsAddMoney = true;
+            IsGetting = true;
         });
     }
 
     public void OnClickClaim()
     {
-        if (isClickButton || btnClaim == null) return;
-        isClickButton = true;
-        SoundManager.Instance?.PlaySound_ClickButton();
-        if (isGetting) return; // stays locked until the screen comes up again
-        isPointerAction = false;
-        PressAnimation(btnClaim, Tween.DefaultEase, () =>
+        if (IsClickButton || ClaimButton == null) return;
+        IsClickButton = true;
+        SoundManager.Instance?.PlaySoundClickButton();
+        if (IsGetting) return; // stays locked until the screen comes up again
+        IsPointerAction = false;
+        PressAnimation(ClaimButton, Tween.DefaultEase, () =>
         {
-            isClickButton = false;
+            IsClickButton = false;
             int showing = _showing;
-            ScreenServices.RequestReward(popupAttentionInternet, earned => OnClaimAnswer(showing, earned));
+            ScreenServices.RequestReward(PopupAttentionInternet, earned => OnClaimAnswer(showing, earned));
         });
     }
 
@@ -207,32 +207,32 @@ public sealed class UIGameCompleteControll : Component
     /// the win is paid once and the next level is asked for once.</summary>
     void OnClaimAnswer(int showing, bool earned)
     {
-        if (showing != _showing || isGetting || this.IsDestroyed) return;
+        if (showing != _showing || IsGetting || this.IsDestroyed) return;
         if (!earned)
         {
-            isGetting = false;
-            isPointerAction = true;
+            IsGetting = false;
+            IsPointerAction = true;
             return;
         }
-        intBonusMoneyNew = bonusMoneyManage?.intBonusMoneyNew ?? 0;
-        Pay(intBonusMoneyNew);
+        NewBonusMoney = BonusMoneyManage?.NewBonusMoney ?? 0;
+        Pay(NewBonusMoney);
         if (IsActiveAndEnabled) StartRoutine(HideCompleteUI());
-        isAddMoney = true;
-        isGetting = true;
-        if (levelManager != null) ScreenServices.LogPlayAfterClaim(levelManager.currentLevel);
+        IsAddMoney = true;
+        IsGetting = true;
+        if (LevelManager != null) ScreenServices.LogPlayAfterClaim(LevelManager.CurrentLevel);
     }
 
     public IEnumerator HideCompleteUI()
     {
-        if (!_nextLevelRequested && levelManager != null)
+        if (!_nextLevelRequested && LevelManager != null)
         {
             _nextLevelRequested = true;
-            if (levelManager.currentLevel > levelManager.listLevelRef.Count) levelManager.LoadNextLevelRanDomeNew();
-            else levelManager.LoadNextLevelNew();
+            if (LevelManager.CurrentLevel > LevelManager.LevelRefs.Count) LevelManager.LoadNextRandomLevel();
+            else LevelManager.LoadNextLevelNew();
         }
         yield return Wait.Seconds(1.5f);
         SceneObject.SetActive(false);
-        ScreenServices.ShowRateApp(() => ratePopup?.SetActive(true));
+        ScreenServices.ShowRateApp(() => RatePopup?.SetActive(true));
     }
 
     protected override void OnDisable()
@@ -241,12 +241,12 @@ public sealed class UIGameCompleteControll : Component
         // would find it there instead of growing it in from 0.
         _continueGrow?.Kill();
         _continueGrow = null;
-        if (btnContinue != null)
+        if (ContinueButton != null)
         {
-            btnContinue.Transform.LocalScale = System.Numerics.Vector3.Zero;
-            btnContinue.SceneObject.SetActive(false);
+            ContinueButton.Transform.LocalScale = System.Numerics.Vector3.Zero;
+            ContinueButton.SceneObject.SetActive(false);
         }
-        if (firework != null && SceneObject.ActiveInHierarchy) firework.Stop(clear: true);
+        if (Firework != null && SceneObject.ActiveInHierarchy) Firework.Stop(clear: true);
     }
 
     protected override void OnDestroy()
@@ -256,11 +256,11 @@ public sealed class UIGameCompleteControll : Component
         _homeDelay?.Kill();
         foreach (var t in _pressTweens) t.Kill();
         // A win shown but not paid yet gets its base reward when the scene goes.
-        if (_shownOnce && !isAddMoney)
+        if (_shownOnce && !IsAddMoney)
         {
-            intBonusMoney = bonusMoneyManage?.intBonusMoney ?? intBonusMoney;
-            curMoney += intBonusMoney;
-            UtilGame.SetInt(UtilGame.MONEY_KEY, curMoney);
+            BonusMoney = BonusMoneyManage?.BonusMoney ?? BonusMoney;
+            CurrentMoney += BonusMoney;
+            UtilGame.SetInt(UtilGame.MoneyKey, CurrentMoney);
         }
     }
 }

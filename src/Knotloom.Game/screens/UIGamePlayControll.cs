@@ -10,99 +10,99 @@ namespace Knotloom.Game;
 /// restart, gift and remove-adverts buttons and the gift bar. It polls the stored win flag every
 /// frame; 0.8 s after a win it asks for an interstitial, shows the level-complete screen, advances
 /// the gift bar and moves the level counter on.</summary>
-public sealed class UIGamePlayControll : Component
+public sealed class UIGamePlayController : Component
 {
-    public SceneObject? panelPause;
-    public SceneObject? panelComplete;
-    public SceneObject? inputField;
-    public SceneObject? buttonInputField;
-    public SceneObject? panelGift;
-    public SkeletonAnimator? anim_Gift;
-    public ParticleEffect? firework;
-    public Button? btnPause, btnRestart, btnNone_ADS, btnGift;
-    public Text? txtCurLevel;
-    public LevelManager? levelManage;
-    public SetPointManager? setPointManager;
-    public Slider? slideGift;
-    public CheckItemGift? checkItemGift;
-    public ButtonPulse.Handle? pulseBtn;
-    public Tweener? pulseBtnGift;
-    public Tweener? winDelay;
-    public int indexGift = 1;
-    public string eventName = "";
-    public UIGameCompleteControll? uIGameCompleteControll;
-    public bool currentSound = true;
+    public SceneObject? PanelPause;
+    public SceneObject? PanelComplete;
+    public SceneObject? InputField;
+    public SceneObject? ButtonInputField;
+    public SceneObject? PanelGift;
+    public SkeletonAnimator? GiftAnimation;
+    public ParticleEffect? Firework;
+    public Button? PauseButton, RestartButton, NoneAdsButton, GiftButton;
+    public Text? CurrentLevelText;
+    public LevelManager? LevelManage;
+    public SetPointManager? SetPointManager;
+    public Slider? SlideGift;
+    public CheckItemGift? CheckItemGift;
+    public ButtonPulse.Handle? PulseBtn;
+    public Tweener? PulseBtnGift;
+    public Tweener? WinDelay;
+    public int IndexGift = 1;
+    public string EventName = "";
+    public UIGameCompleteController? GameCompleteController;
+    public bool CurrentSound = true;
 
     Tweener? _fillTween;
 
-    float GiftValue => slideGift?.value ?? 0f;
+    float GiftValue => SlideGift?.Value ?? 0f;
 
     protected override void Start()
     {
-        levelManage ??= LevelManager.Instance;
+        LevelManage ??= LevelManager.Instance;
 
-        if (checkItemGift != null && checkItemGift.CheckItemGiftNull())
-            btnGift?.SceneObject.SetActive(false);
+        if (CheckItemGift != null && CheckItemGift.CheckItemGiftNull())
+            GiftButton?.SceneObject.SetActive(false);
         else
         {
-            indexGift = UtilGame.GetInt(UtilGame.INDEX_GIFT, 1);
-            anim_Gift?.SceneObject.SetActive(false);
-            if (slideGift != null) slideGift.value = UtilGame.GetFloat(UtilGame.GIFT_VALUE, 0f);
+            IndexGift = UtilGame.GetInt(UtilGame.IndexGift, 1);
+            GiftAnimation?.SceneObject.SetActive(false);
+            if (SlideGift != null) SlideGift.Value = UtilGame.GetFloat(UtilGame.GiftValue, 0f);
             if (GiftValue != 1f) StopGiftPulse();
             else ShowGiftReady();
         }
 
         ScreenServices.ShowBanner();
-        UtilGame.SetBool(UtilGame.IS_WIN, false);
-        if (levelManage != null) setPointManager = levelManage.GetComponent<SetPointManager>();
-        if (RootManager.Instance != null && RootManager.Instance.isTestLevel)
+        UtilGame.SetBool(UtilGame.IsWin, false);
+        if (LevelManage != null) SetPointManager = LevelManage.GetComponent<SetPointManager>();
+        if (RootManager.Instance != null && RootManager.Instance.IsTestLevel)
         {
-            inputField?.SetActive(true);
-            buttonInputField?.SetActive(true);
+            InputField?.SetActive(true);
+            ButtonInputField?.SetActive(true);
         }
-        btnPause?.onClick.AddListener(OnClickBtnPause);
-        btnRestart?.onClick.AddListener(OnClickBtnRestart);
-        btnNone_ADS?.onClick.AddListener(OnClickBtnNone_ADS);
-        btnGift?.onClick.AddListener(OnClickBtnGift);
-        btnNone_ADS?.SceneObject.SetActive(!GameUtils.IsRemoveAds);
-        panelComplete?.SetActive(false);
-        if (txtCurLevel != null && levelManage != null) txtCurLevel.text = levelManage.txtCurLevel;
-        if (panelComplete != null) uIGameCompleteControll = panelComplete.GetComponent<UIGameCompleteControll>();
-        Log.Info(eventName);
+        PauseButton?.OnClick.AddListener(OnClickBtnPause);
+        RestartButton?.OnClick.AddListener(OnClickBtnRestart);
+        NoneAdsButton?.OnClick.AddListener(OnClickBtnNoneAds);
+        GiftButton?.OnClick.AddListener(OnClickBtnGift);
+        NoneAdsButton?.SceneObject.SetActive(!GameUtils.IsRemoveAds);
+        PanelComplete?.SetActive(false);
+        if (CurrentLevelText != null && LevelManage != null) CurrentLevelText.Value = LevelManage.CurrentLevelText;
+        if (PanelComplete != null) GameCompleteController = PanelComplete.GetComponent<UIGameCompleteController>();
+        Log.Info(EventName);
     }
 
     protected override void Update()
     {
-        if (!UtilGame.GetBool(UtilGame.IS_WIN, false) || UtilGame.GetBool(UtilGame.IS_CREAT_LEVEL, false)) return;
+        if (!UtilGame.GetBool(UtilGame.IsWin, false) || UtilGame.GetBool(UtilGame.IsCreateLevel, false)) return;
         Log.Info("da chay vao win");
-        winDelay?.Kill();
-        winDelay = Tween.DelayedCall(0.8f, () =>
+        WinDelay?.Kill();
+        WinDelay = Tween.DelayedCall(0.8f, () =>
         {
-            winDelay = null;
+            WinDelay = null;
             ScreenServices.ShowInterstitial(() => { });
             WinStep();
         }).SetUpdate(true).SetTarget(this);
-        UtilGame.SetBool(UtilGame.IS_WIN, false);
-        ScreenServices.LogEvent(eventName);
+        UtilGame.SetBool(UtilGame.IsWin, false);
+        ScreenServices.LogEvent(EventName);
     }
 
     void WinStep()
     {
-        if (setPointManager != null)
-            foreach (var point in setPointManager.listSetPoint)
+        if (SetPointManager != null)
+            foreach (var point in SetPointManager.SetPoints)
             {
                 var contact = point.IsAlive() ? point.GetComponent<ContactTest>() : null;
-                if (contact != null) contact.isContactStatic = false;
+                if (contact != null) contact.IsContactStatic = false;
             }
         if (GiftValue < 1f) ValueSlideGift();
-        panelComplete?.SetActive(true);
-        firework?.Play();
-        if (levelManage == null) return;
-        if (uIGameCompleteControll?.txtCurLevel != null) uIGameCompleteControll.txtCurLevel.text = levelManage.txtCurLevel;
-        if (levelManage.curLevel.IsAlive()) SceneObject.Destroy(levelManage.curLevel);
-        levelManage.currentLevel += 1;
-        levelManage.SaveCurrentLevel();
-        if (txtCurLevel != null) txtCurLevel.text = "LEVEL " + levelManage.currentLevel;
+        PanelComplete?.SetActive(true);
+        Firework?.Play();
+        if (LevelManage == null) return;
+        if (GameCompleteController?.CurrentLevelText != null) GameCompleteController.CurrentLevelText.Value = LevelManage.CurrentLevelText;
+        if (LevelManage.PlacedLevel.IsAlive()) SceneObject.Destroy(LevelManage.PlacedLevel);
+        LevelManage.CurrentLevel += 1;
+        LevelManage.SaveCurrentLevel();
+        if (CurrentLevelText != null) CurrentLevelText.Value = "LEVEL " + LevelManage.CurrentLevel;
     }
 
     /// <summary>One win's share of the gift bar: 1/2, then 1/3 twice, then 1/5, then 1/10 for every later gift.</summary>
@@ -116,103 +116,103 @@ public sealed class UIGamePlayControll : Component
 
     public void ValueSlideGift()
     {
-        if (checkItemGift != null && checkItemGift.CheckItemGiftNull())
+        if (CheckItemGift != null && CheckItemGift.CheckItemGiftNull())
         {
-            btnGift?.SceneObject.SetActive(false);
+            GiftButton?.SceneObject.SetActive(false);
             return;
         }
-        if (slideGift == null) return;
-        slideGift.value = UtilGame.GetFloat(UtilGame.GIFT_VALUE, 0f);
-        indexGift = UtilGame.GetInt(UtilGame.INDEX_GIFT, 1);
-        float from = slideGift.value, to = from + ShareOf(indexGift);
-        var bar = slideGift;
+        if (SlideGift == null) return;
+        SlideGift.Value = UtilGame.GetFloat(UtilGame.GiftValue, 0f);
+        IndexGift = UtilGame.GetInt(UtilGame.IndexGift, 1);
+        float from = SlideGift.Value, to = from + ShareOf(IndexGift);
+        var bar = SlideGift;
         _fillTween?.Kill();
-        _fillTween = Tween.Value(from, to, 0.5f, v => bar.value = v).SetTarget(this).OnComplete(() =>
+        _fillTween = Tween.Value(from, to, 0.5f, v => bar.Value = v).SetTarget(this).OnComplete(() =>
         {
             _fillTween = null;
-            if (bar.value == 1f) ShowGiftReady();
+            if (bar.Value == 1f) ShowGiftReady();
             else StopGiftPulse();
-            UtilGame.SetFloat(UtilGame.GIFT_VALUE, bar.value);
+            UtilGame.SetFloat(UtilGame.GiftValue, bar.Value);
         });
     }
 
     void ShowGiftReady()
     {
-        anim_Gift?.SceneObject.SetActive(true);
-        slideGift?.SceneObject.SetActive(false);
+        GiftAnimation?.SceneObject.SetActive(true);
+        SlideGift?.SceneObject.SetActive(false);
         StopGiftPulse();
-        if (btnGift != null)
-            pulseBtnGift = Tween.Scale(btnGift.Transform, 1.2f, 1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(this);
-        anim_Gift?.AnimationState.SetAnimation(0, "idle", true);
+        if (GiftButton != null)
+            PulseBtnGift = Tween.Scale(GiftButton.Transform, 1.2f, 1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(this);
+        GiftAnimation?.AnimationState.SetAnimation(0, "idle", true);
     }
 
     void StopGiftPulse()
     {
-        pulseBtnGift?.Kill();
-        pulseBtnGift = null;
+        PulseBtnGift?.Kill();
+        PulseBtnGift = null;
     }
 
-    bool ClicksHeld => UtilGame.GetBool(UtilGame.IS_STOP_CLICK_BUTTON, false);
+    bool ClicksHeld => UtilGame.GetBool(UtilGame.IsStopClickButton, false);
 
     void Pulse(Button button, Action action)
     {
         // The earlier press's action is dropped; its button goes back to its resting size.
-        pulseBtn?.Kill(restoreScale: true);
-        pulseBtn = ButtonPulse.Play(button.Transform, action);
+        PulseBtn?.Kill(restoreScale: true);
+        PulseBtn = ButtonPulse.Play(button.Transform, action);
     }
 
     public void OnClickBtnPause()
     {
-        if (ClicksHeld || btnPause == null) return;
-        SoundManager.Instance?.PlaySound_ClickButton();
-        Pulse(btnPause, () => panelPause?.SetActive(true));
+        if (ClicksHeld || PauseButton == null) return;
+        SoundManager.Instance?.PlaySoundClickButton();
+        Pulse(PauseButton, () => PanelPause?.SetActive(true));
     }
 
     public void OnClickBtnRestart()
     {
-        if (ClicksHeld || btnRestart == null) return;
+        if (ClicksHeld || RestartButton == null) return;
         // Holds the win poll back until the level has been placed again.
-        UtilGame.SetBool(UtilGame.IS_CREAT_LEVEL, true);
-        SoundManager.Instance?.PlaySound_ClickButton();
-        Pulse(btnRestart, () =>
+        UtilGame.SetBool(UtilGame.IsCreateLevel, true);
+        SoundManager.Instance?.PlaySoundClickButton();
+        Pulse(RestartButton, () =>
         {
-            if (levelManage == null) return;
-            levelManage.RestartLevelNew();
-            ScreenServices.LogReplay(levelManage.currentLevel);
+            if (LevelManage == null) return;
+            LevelManage.RestartLevelNew();
+            ScreenServices.LogReplay(LevelManage.CurrentLevel);
         });
     }
 
-    public void OnClickBtnNone_ADS() { }
+    public void OnClickBtnNoneAds() { }
 
     public void OnClickBtnGift()
     {
-        if (ClicksHeld || GiftValue != 1f || btnGift == null) return;
-        SoundManager.Instance?.PlaySound_ClickButton();
-        Pulse(btnGift, () =>
+        if (ClicksHeld || GiftValue != 1f || GiftButton == null) return;
+        SoundManager.Instance?.PlaySoundClickButton();
+        Pulse(GiftButton, () =>
         {
-            indexGift += 1;
-            UtilGame.SetInt(UtilGame.INDEX_GIFT, indexGift);
-            panelGift?.SetActive(true);
-            anim_Gift?.SceneObject.SetActive(false);
-            if (slideGift != null)
+            IndexGift += 1;
+            UtilGame.SetInt(UtilGame.IndexGift, IndexGift);
+            PanelGift?.SetActive(true);
+            GiftAnimation?.SceneObject.SetActive(false);
+            if (SlideGift != null)
             {
-                slideGift.SceneObject.SetActive(true);
-                slideGift.value = 0f;
+                SlideGift.SceneObject.SetActive(true);
+                SlideGift.Value = 0f;
             }
-            UtilGame.SetFloat(UtilGame.GIFT_VALUE, 0f);
-            if (pulseBtnGift != null)
+            UtilGame.SetFloat(UtilGame.GiftValue, 0f);
+            if (PulseBtnGift != null)
             {
                 StopGiftPulse();
-                btnGift.Transform.LocalScale = System.Numerics.Vector3.One;
+                GiftButton.Transform.LocalScale = System.Numerics.Vector3.One;
             }
         });
     }
 
     protected override void OnDestroy()
     {
-        pulseBtn?.Kill();
-        winDelay?.Kill();
+        PulseBtn?.Kill();
+        WinDelay?.Kill();
         _fillTween?.Kill();
-        pulseBtnGift?.Kill();
+        PulseBtnGift?.Kill();
     }
 }

@@ -6,13 +6,13 @@ namespace Knotloom.Game;
 /// ad manager exists: without one every request answers at once (carry on, no reward, nothing to
 /// show), and a manager that fails while asked for a full-screen advert is answered the same way.
 /// Each callback is called at most once per request, whoever calls it.</summary>
-public static class Ads_Controller
+public static class AdsController
 {
     const string Tag = "Ads_Controller :: ";
 
     /// <summary>Asks for an interstitial; <paramref name="status"/> is called once, at once when none
     /// is shown, otherwise when the shown one has closed.</summary>
-    public static void Show_Intertital(bool isInGame, bool isWin, Action status)
+    public static void ShowInterstitial(bool isInGame, bool isWin, Action status)
     {
         ArgumentNullException.ThrowIfNull(status);
         var answer = new CarryOn(status);
@@ -24,14 +24,14 @@ public static class Ads_Controller
         }
         try
         {
-            if (manager.Check_Remote_Is_Show_Intertital_By_Time())
+            if (manager.CheckRemoteShowInterstitialByTime())
             {
-                manager.Show_Intertital_By_Time(answer.OnStatus);
+                manager.ShowInterstitialByTime(answer.OnStatus);
             }
             else
             {
-                int level = UtilGame.GetInt(UtilGame.LEVEL_KEY, 1);
-                manager.Show_Intertital(isInGame, isWin, level + 1, answer.OnStatus);
+                int level = UtilGame.GetInt(UtilGame.LevelKey, 1);
+                manager.ShowInterstitial(isInGame, isWin, level + 1, answer.OnStatus);
             }
             return;
         }
@@ -45,7 +45,7 @@ public static class Ads_Controller
     /// <summary>Asks for a rewarded advert; <paramref name="action"/> gets true once the reward is
     /// earned, false at once when there is no manager or it fails to start the advert, and nothing
     /// when the manager drops the request.</summary>
-    public static void Show_Video_Reward(Action<bool> action)
+    public static void ShowVideoReward(Action<bool> action)
     {
         ArgumentNullException.ThrowIfNull(action);
         var answer = new Reward(action);
@@ -67,19 +67,19 @@ public static class Ads_Controller
         answer.Call(false);
     }
 
-    public static void Show_Banner() => IAdsManager.Instance?.Show_Banner();
+    public static void ShowBanner() => IAdsManager.Instance?.ShowBanner();
 
-    public static void Hide_Banner() => IAdsManager.Instance?.Hide_Banner();
+    public static void HideBanner() => IAdsManager.Instance?.HideBanner();
 
-    /// <summary>Calls <paramref name="action_Can_Show_Rate"/> at once when the coming level (stored
+    /// <summary>Calls <paramref name="actionCanShowRate"/> at once when the coming level (stored
     /// level + 1) is one of the rating levels; otherwise never.</summary>
-    public static void Show_Rate_App(Action? action_Can_Show_Rate)
+    public static void ShowRateApp(Action? actionCanShowRate)
     {
         var manager = IAdsManager.Instance;
         if (manager == null) return;
-        int level = UtilGame.GetInt(UtilGame.LEVEL_KEY, 1);
+        int level = UtilGame.GetInt(UtilGame.LevelKey, 1);
         var levels = manager.SettingShowRate;
-        if (levels != null && levels.Contains(level + 1)) action_Can_Show_Rate?.Invoke();
+        if (levels != null && levels.Contains(level + 1)) actionCanShowRate?.Invoke();
     }
 
     /// <summary>Turns any interstitial outcome into the caller's carry-on, once.</summary>
@@ -87,7 +87,7 @@ public static class Ads_Controller
     {
         bool _done;
 
-        public void OnStatus(IAdsManager.STATUS_INTERTITAL _) => Call();
+        public void OnStatus(IAdsManager.InterstitialStatus _) => Call();
 
         public void Call()
         {

@@ -7,7 +7,7 @@ public sealed class DataSaved : Component
 {
     const string Child = "none";
 
-    public static bool Get_Is_Remove_Ads() => UtilGame.GetDataBool(UtilGame.KEY_REMOVEADS, false, Child);
+    public static bool GetIsRemoveAds() => UtilGame.GetDataBool(UtilGame.RemoveAdsKey, false, Child);
 
-    public static void Set_Is_Remove_Ads(bool isRemove) => UtilGame.SetDataBool(UtilGame.KEY_REMOVEADS, isRemove, Child);
+    public static void SetIsRemoveAds(bool isRemove) => UtilGame.SetDataBool(UtilGame.RemoveAdsKey, isRemove, Child);
 }

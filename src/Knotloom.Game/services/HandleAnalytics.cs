@@ -17,7 +17,7 @@ public sealed class HandleAnalytics : Component
 
     public static HandleAnalytics? Instance { get; private set; }
 
-    public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
+    public DependencyStatus DependencyStatus = DependencyStatus.UnavailableOther;
 
     protected override void Awake()
     {
@@ -38,12 +38,12 @@ public sealed class HandleAnalytics : Component
         if (Instance != this) return;
         AnalyticsApp.CheckAndFixDependenciesAsync().ContinueOnMainThread(this, task =>
         {
-            dependencyStatus = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
-            Log.Info(Tag + "dependency status " + dependencyStatus);
-            if (dependencyStatus == DependencyStatus.Available)
+            DependencyStatus = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
+            Log.Info(Tag + "dependency status " + DependencyStatus);
+            if (DependencyStatus == DependencyStatus.Available)
                 InitializeAnalytics();
             else
-                Log.Error(Tag + "could not resolve all analytics dependencies: " + dependencyStatus);
+                Log.Error(Tag + "could not resolve all analytics dependencies: " + DependencyStatus);
         });
     }
 
@@ -62,7 +62,7 @@ public sealed class HandleAnalytics : Component
     }
 
     /// <summary>Sends the full name of <paramref name="eventName"/> and writes it to the debug log.</summary>
-    public static void Log_Event_With_String(string eventName)
+    public static void LogVersionedEvent(string eventName)
     {
         string name = GetStringWithVerApp(eventName).ToUpperInvariant().Replace(" ", "_");
         AnalyticsService.LogEvent(name);
@@ -74,7 +74,7 @@ public sealed class HandleAnalytics : Component
     public static string GetStringWithVerApp(string content)
     {
         var root = RootManager.Instance;
-        string version = root.IsAlive() ? root!.VERSION : "1";
+        string version = root.IsAlive() ? root!.VersionCode : "1";
         return "V_" + version + "_" + content;
     }
 
@@ -85,11 +85,11 @@ public sealed class HandleAnalytics : Component
         Log.Info(Tag + "event " + eventName);
     }
 
-    public static void Log_Event_Play_Total(int level) => Log_Event_With_String("LEVEL_PLAY_TOTAL_" + LevelNumber(level + 1));
+    public static void LogEventPlayTotal(int level) => LogVersionedEvent("LEVEL_PLAY_TOTAL_" + LevelNumber(level + 1));
 
-    public static void Log_Event_Win_Total(int level) => Log_Event_With_String("LEVEL_WIN_TOTAL_" + LevelNumber(level + 1));
+    public static void LogEventWinTotal(int level) => LogVersionedEvent("LEVEL_WIN_TOTAL_" + LevelNumber(level + 1));
 
-    public static void Log_Event_Fail_Total(int level) => Log_Event_With_String("LEVEL_FAIL_TOTAL_" + LevelNumber(level + 1));
+    public static void LogEventFailTotal(int level) => LogVersionedEvent("LEVEL_FAIL_TOTAL_" + LevelNumber(level + 1));
 
     /// <summary>At least three digits: 7 gives 007, 1234 stays 1234.</summary>
     internal static string LevelNumber(int level) => level.ToString("000", CultureInfo.InvariantCulture);

@@ -7,38 +7,38 @@ namespace Knotloom.Game;
 /// The players and clips are set by the scene data.</summary>
 public sealed class SoundManager : Singleton<SoundManager>
 {
-    public AudioSource sound_BGM = null!;
-    public AudioSource sound_Game = null!;
-    public AudioSource sound_Warning = null!;
-    public AudioClip sound_FireWorks = null!;
-    public AudioClip sound_ClickButton = null!;
-    public AudioClip sound_PickPin = null!;
-    public AudioClip sound_WinStage = null!;
-    public AudioClip sound_RecordRope = null!;
-    public AudioClip sound_CoinCollect = null!;
-    public bool currentMusic = true;
-    public bool currentSound = true;
+    public AudioSource SoundMusic = null!;
+    public AudioSource SoundGame = null!;
+    public AudioSource SoundWarning = null!;
+    public AudioClip SoundFireWorks = null!;
+    public AudioClip SoundClickButton = null!;
+    public AudioClip SoundPickPin = null!;
+    public AudioClip SoundWinStage = null!;
+    public AudioClip SoundRecordRope = null!;
+    public AudioClip SoundCoinCollect = null!;
+    public bool CurrentMusic = true;
+    public bool CurrentSound = true;
 
     protected override void Start()
     {
         if (Instance != this) return;
-        currentMusic = UtilGame.GetBool(UtilGame.MUSIC_KEY, true);
+        CurrentMusic = UtilGame.GetBool(UtilGame.MusicKey, true);
         // Off at bring-up means stopped, so turning it on later starts the track from its top.
-        if (currentMusic) sound_BGM.Play();
-        else sound_BGM.Stop();
+        if (CurrentMusic) SoundMusic.Play();
+        else SoundMusic.Stop();
     }
 
-    public void PlaySound_ClickButton() => PlayEffect(sound_ClickButton);
-    public void PlaySound_PickPin() => PlayEffect(sound_PickPin);
-    public void PlaySound_RecordRope() => PlayEffect(sound_RecordRope);
-    public void PlaySound_WinStage() => PlayEffect(sound_WinStage);
-    public void PlaySound_FireWorks() => PlayEffect(sound_FireWorks);
-    public void PlaySound_CoinCollect() => PlayEffect(sound_CoinCollect);
+    public void PlaySoundClickButton() => PlayEffect(SoundClickButton);
+    public void PlaySoundPickPin() => PlayEffect(SoundPickPin);
+    public void PlaySoundRecordRope() => PlayEffect(SoundRecordRope);
+    public void PlaySoundWinStage() => PlayEffect(SoundWinStage);
+    public void PlaySoundFireWorks() => PlayEffect(SoundFireWorks);
+    public void PlaySoundCoinCollect() => PlayEffect(SoundCoinCollect);
 
     // The switch is read at every call, so a change in the panels counts from the very next effect.
     void PlayEffect(AudioClip clip)
     {
-        if (!UtilGame.GetBool(UtilGame.SOUND_KEY, true)) return;
-        sound_Game.PlayOneShot(clip, 1f);
+        if (!UtilGame.GetBool(UtilGame.SoundKey, true)) return;
+        SoundGame.PlayOneShot(clip, 1f);
     }
 }

@@ -5,13 +5,13 @@ namespace Knotloom.Game;
 
 /// <summary>The gameplay screen's pause panel: the three switches and the way back home through an
 /// interstitial. It is an overlay only: the level keeps running under it.</summary>
-public sealed class UIPauseControll : SwitchPanel
+public sealed class UIPauseController : SwitchPanel
 {
     public const int HomeSceneIndex = 1;
 
-    public Button? btnBackHome;
+    public Button? BackHomeButton;
     /// <summary>Has no action in the game; the screen may bind one.</summary>
-    public Button? btnInstall;
+    public Button? InstallButton;
 
     protected override void OnEnable() => EscapeRouter.Open(this, OnClickExit);
 
@@ -20,9 +20,9 @@ public sealed class UIPauseControll : SwitchPanel
     protected override void Start()
     {
         base.Start();
-        btnBackHome?.onClick.AddListener(OnClickBackHome);
+        BackHomeButton?.OnClick.AddListener(OnClickBackHome);
     }
 
-    public void OnClickBackHome() => Press(btnBackHome, () =>
-        Ads_Controller.Show_Intertital(true, true, () => SceneManager.LoadScene(HomeSceneIndex)));
+    public void OnClickBackHome() => Press(BackHomeButton, () =>
+        AdsController.ShowInterstitial(true, true, () => SceneManager.LoadScene(HomeSceneIndex)));
 }

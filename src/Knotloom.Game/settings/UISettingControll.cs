@@ -5,25 +5,25 @@ namespace Knotloom.Game;
 
 /// <summary>The home screen's settings panel: the three switches, the version text, and the banner
 /// shown for as long as the panel is open.</summary>
-public sealed class UISettingControll : SwitchPanel
+public sealed class UISettingController : SwitchPanel
 {
-    public Text? txtVersion;
+    public Text? VersionText;
 
     protected override void OnEnable()
     {
-        Ads_Controller.Show_Banner();
+        AdsController.ShowBanner();
         EscapeRouter.Open(this, OnClickExit);
     }
 
     protected override void OnDisable()
     {
-        Ads_Controller.Hide_Banner();
+        AdsController.HideBanner();
         EscapeRouter.Close(this);
     }
 
     protected override void Start()
     {
-        if (txtVersion != null && RootManager.Instance != null) txtVersion.text = RootManager.Instance.version;
+        if (VersionText != null && RootManager.Instance != null) VersionText.Value = RootManager.Instance.Version;
         base.Start();
     }
 }

@@ -7,16 +7,16 @@ namespace Knotloom.Game;
 /// behind it the background's scene colour, once, before the board's first frame.</summary>
 public sealed class BackgroundSkinController : Component
 {
-    public MeshRenderer? m_BackgroundMeshRenderer;
+    public MeshRenderer? BackgroundMeshRenderer;
     /// <summary>The camera whose clear colour follows the background; the main camera when unset.</summary>
-    public Camera? m_Camera;
+    public Camera? Camera;
 
     protected override void Start()
     {
-        var backgrounds = GameDataManager.Instance?.allBackgroundSkinData;
+        var backgrounds = GameDataManager.Instance?.AllBackgroundSkinData;
         if (backgrounds == null) return;
-        if (m_BackgroundMeshRenderer != null) m_BackgroundMeshRenderer.Material = backgrounds.GetUsingBackgroundMaterial();
-        var camera = m_Camera ?? Camera.Main;
+        if (BackgroundMeshRenderer != null) BackgroundMeshRenderer.Material = backgrounds.GetUsingBackgroundMaterial();
+        var camera = Camera ?? Camera.Main;
         if (camera != null) camera.BackgroundColor = backgrounds.GetUsingSceneColor();
     }
 }

@@ -13,9 +13,9 @@ public sealed class BackgroundSkinData
     Func<Sprite>? _makeSprite;
     Sprite? _sprite;
 
-    public BackgroundSkinType m_SkinType;
+    public BackgroundSkinType SkinType;
 
-    public Material? m_Material
+    public Material? Material
     {
         get
         {
@@ -25,9 +25,9 @@ public sealed class BackgroundSkinData
         set { _material = value; _makeMaterial = null; }
     }
 
-    public int priceBG;
+    public int PriceBackground;
 
-    public Sprite? spriteBG
+    public Sprite? SpriteBackground
     {
         get
         {
@@ -37,13 +37,13 @@ public sealed class BackgroundSkinData
         set { _sprite = value; _makeSprite = null; }
     }
 
-    public bool isBoughtBG;
-    public bool isSelectStateBG;
-    public bool isADS_BG;
-    public bool isNativeADS_BG;
+    public bool IsBoughtBackground;
+    public bool IsSelectStateBackground;
+    public bool IsAdsBackground;
+    public bool IsNativeAdsBackground;
 
     /// <summary>The colour the view is cleared to behind the board while this skin is in use.</summary>
-    public Color m_SceneColor = new(0.93f, 0.95f, 0.98f);
+    public Color SceneColor = new(0.93f, 0.95f, 0.98f);
 
     public void SetMaterialRecipe(Func<Material> make) { _material = null; _makeMaterial = make; }
     public void SetSpriteRecipe(Func<Sprite> make) { _sprite = null; _makeSprite = make; }

@@ -7,21 +7,21 @@ namespace Knotloom.Game;
 /// the four catalogues; any it leaves empty are read from the shipped skin content.</summary>
 public sealed class GameDataManager : Singleton<GameDataManager>
 {
-    public AllRopeSkinData? allRopeSkinData;
-    public AllBackgroundSkinData? allBackgroundSkinData;
-    public AllPinSkinData? allPinSkinData;
-    public PinColorData? pinColorData;
-    public Dictionary<PinSkinType, Dictionary<PinColorType, Material?>> pinColorDictionary = new();
+    public AllRopeSkinData? AllRopeSkinData;
+    public AllBackgroundSkinData? AllBackgroundSkinData;
+    public AllPinSkinData? AllPinSkinData;
+    public PinColorData? PinColorData;
+    public Dictionary<PinSkinType, Dictionary<PinColorType, Material?>> PinColorDictionary = new();
 
     protected override void InitAwake()
     {
-        if (allRopeSkinData == null || allBackgroundSkinData == null || allPinSkinData == null || pinColorData == null)
+        if (AllRopeSkinData == null || AllBackgroundSkinData == null || AllPinSkinData == null || PinColorData == null)
         {
             var shipped = SkinCatalogues.Shipped;
-            allRopeSkinData ??= shipped.Ropes;
-            allBackgroundSkinData ??= shipped.Backgrounds;
-            allPinSkinData ??= shipped.Pins;
-            pinColorData ??= shipped.PinColors;
+            AllRopeSkinData ??= shipped.Ropes;
+            AllBackgroundSkinData ??= shipped.Backgrounds;
+            AllPinSkinData ??= shipped.Pins;
+            PinColorData ??= shipped.PinColors;
         }
         InitPinColorData();
     }
@@ -29,12 +29,12 @@ public sealed class GameDataManager : Singleton<GameDataManager>
     /// <summary>Rebuilds the skin-and-colour map from the table; the first entry of a pair wins.</summary>
     public void InitPinColorData()
     {
-        pinColorDictionary.Clear();
-        if (pinColorData == null) return;
-        foreach (var entry in pinColorData.materialColorPinDatas)
+        PinColorDictionary.Clear();
+        if (PinColorData == null) return;
+        foreach (var entry in PinColorData.PinColorMaterials)
         {
-            if (!pinColorDictionary.TryGetValue(entry.PinSkinType, out var colours))
-                pinColorDictionary.Add(entry.PinSkinType, new Dictionary<PinColorType, Material?> { { entry.pinColorType, entry.pinMaterial } });
+            if (!PinColorDictionary.TryGetValue(entry.PinSkinType, out var colours))
+                PinColorDictionary.Add(entry.PinSkinType, new Dictionary<PinColorType, Material?> { { entry.pinColorType, entry.pinMaterial } });
             else
                 colours.TryAdd(entry.pinColorType, entry.pinMaterial);
         }
@@ -42,8 +42,8 @@ public sealed class GameDataManager : Singleton<GameDataManager>
 
     public Material? GetPinMaterial(PinSkinType pinSkinType, PinColorType pinColorType)
     {
-        if (pinColorDictionary.TryGetValue(pinSkinType, out var colours) && colours.TryGetValue(pinColorType, out var material))
+        if (PinColorDictionary.TryGetValue(pinSkinType, out var colours) && colours.TryGetValue(pinColorType, out var material))
             return material;
-        return pinColorData?.defaultPinMaterial;
+        return PinColorData?.DefaultPinMaterial;
     }
 }

@@ -5,7 +5,7 @@ namespace Knotloom.Game;
 /// <summary>The pin colour table: which material a pin skin takes in each pin colour.</summary>
 public sealed class PinColorData
 {
-    public MaterialColorPin[] materialColorPinDatas = Array.Empty<MaterialColorPin>();
+    public MaterialColorPin[] PinColorMaterials = Array.Empty<MaterialColorPin>();
     /// <summary>For a skin and colour the table does not list.</summary>
-    public Material? defaultPinMaterial;
+    public Material? DefaultPinMaterial;
 }

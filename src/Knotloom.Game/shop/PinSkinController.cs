@@ -7,11 +7,11 @@ namespace Knotloom.Game;
 /// use, tinted in the colour of the pin's rope, once, before the pin's first frame.</summary>
 public sealed class PinSkinController : Component
 {
-    public PinColorType m_PinColorType;
-    public Color m_PinColor;
+    public PinColorType PinColorType;
+    public Color PinColor;
     /// <summary>The node the pin's mesh hangs under; its first child is the default pin mesh.</summary>
-    public Transform? m_MeshContainNode;
-    public SceneObject? m_Model;
+    public Transform? MeshContainNode;
+    public SceneObject? Model;
 
     protected override void Start()
     {
@@ -23,27 +23,27 @@ public sealed class PinSkinController : Component
     public void InitPinColor()
     {
         var rope = GetComponentInParent<RopeSkinController>(true);
-        if (rope != null) m_PinColorType = (PinColorType)(int)rope.m_RopeColorType;
+        if (rope != null) PinColorType = (PinColorType)(int)rope.ColorType;
     }
 
     public void InitSkin()
     {
         var manager = GameDataManager.Instance;
-        if (manager?.allPinSkinData == null || m_MeshContainNode == null) return;
-        var skin = manager.allPinSkinData.GetUsingPinSkinData();
-        var template = skin.m_PinModelTemplate;
+        if (manager?.AllPinSkinData == null || MeshContainNode == null) return;
+        var skin = manager.AllPinSkinData.GetUsingPinSkinData();
+        var template = skin.PinModelTemplate;
         // A skin without a model leaves the default pin showing rather than no pin at all.
         if (template == null) return;
-        if (m_MeshContainNode.ChildCount > 0) m_MeshContainNode.GetChild(0).SceneObject.SetActive(false);
-        m_Model = SceneObject.Instantiate(template, m_MeshContainNode, false);
-        m_Model.GetComponent<ChangeColorGroup>()?.ChangeColor(skin.m_SkinType, m_PinColorType);
+        if (MeshContainNode.ChildCount > 0) MeshContainNode.GetChild(0).SceneObject.SetActive(false);
+        Model = SceneObject.Instantiate(template, MeshContainNode, false);
+        Model.GetComponent<ChangeColorGroup>()?.ChangeColor(skin.SkinType, PinColorType);
     }
 
     // ---- level authoring ----------------------------------------------------------------
 
     public Color GetPinColor()
     {
-        var parts = m_PinColorType.ToString().Split('_');
+        var parts = PinColorType.ToString().Split('_');
         return parts.Length < 2 ? new Color(1f, 0f, 0f, 1f) : HexToColor(parts[1]);
     }
 
@@ -58,9 +58,9 @@ public sealed class PinSkinController : Component
         foreach (var c in Enum.GetValues<RopeColorType>())
         {
             if (!c.ToString().Contains(hex, StringComparison.Ordinal)) continue;
-            m_PinColorType = (PinColorType)(int)c;
-            var parts = m_PinColorType.ToString().Split('_');
-            m_PinColor = HexToColor(parts[^1]);
+            PinColorType = (PinColorType)(int)c;
+            var parts = PinColorType.ToString().Split('_');
+            PinColor = HexToColor(parts[^1]);
             return;
         }
     }

@@ -13,10 +13,10 @@ public sealed class PinSkinData
     Func<Sprite>? _makeSprite;
     Sprite? _sprite;
 
-    public PinSkinType m_SkinType;
+    public PinSkinType SkinType;
 
     /// <summary>Template of the model that takes the place of the default pin mesh.</summary>
-    public SceneObject? m_PinModelTemplate
+    public SceneObject? PinModelTemplate
     {
         get
         {
@@ -26,12 +26,12 @@ public sealed class PinSkinData
         set { _model = value; _makeModel = null; }
     }
 
-    public Vector3 m_LocalPosition;
-    public Vector3 m_LocalRotation;
-    public Vector3 m_LocalScale = Vector3.One;
-    public int pricePin;
+    public Vector3 LocalPosition;
+    public Vector3 LocalRotation;
+    public Vector3 LocalScale = Vector3.One;
+    public int PricePin;
 
-    public Sprite? spritePin
+    public Sprite? SpritePin
     {
         get
         {
@@ -41,10 +41,10 @@ public sealed class PinSkinData
         set { _sprite = value; _makeSprite = null; }
     }
 
-    public bool isBoughtPin;
-    public bool isSelectStatePin;
-    public bool isADS_Pin;
-    public bool isNativeADS_Pin;
+    public bool IsBoughtPin;
+    public bool IsSelectStatePin;
+    public bool IsAdsPin;
+    public bool IsNativeAdsPin;
 
     public void SetModelRecipe(Func<SceneObject> make) { _model = null; _makeModel = make; }
     public void SetSpriteRecipe(Func<Sprite> make) { _sprite = null; _makeSprite = make; }

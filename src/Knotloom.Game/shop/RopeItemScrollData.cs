@@ -9,9 +9,9 @@ public sealed class RopeItemScrollData
     Func<Sprite>? _makeSprite;
     Sprite? _sprite;
 
-    public int priceRope;
+    public int PriceRope;
 
-    public Sprite? spriteRope
+    public Sprite? SpriteRope
     {
         get
         {
@@ -21,11 +21,11 @@ public sealed class RopeItemScrollData
         set { _sprite = value; _makeSprite = null; }
     }
 
-    public bool isBoughtRope;
-    public bool isSelectStateRope;
-    public bool isADSRope;
-    public RopeSkinType ropeSkinType;
-    public bool isNativeADS;
+    public bool IsBoughtRope;
+    public bool IsSelectStateRope;
+    public bool IsAdsRope;
+    public RopeSkinType RopeSkinType;
+    public bool IsNativeAds;
 
     public void SetSpriteRecipe(Func<Sprite> make) { _sprite = null; _makeSprite = make; }
 }

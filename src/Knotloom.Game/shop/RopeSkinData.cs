@@ -13,22 +13,22 @@ public sealed class RopeSkinData
 
     public RopeSkinData(RopeSkinType skinType, RopeColorType colorType, Material? material)
     {
-        m_SkinType = skinType;
-        m_ColorType = colorType;
+        SkinType = skinType;
+        ColorType = colorType;
         _material = material;
     }
 
     public RopeSkinData(RopeSkinType skinType, RopeColorType colorType, Func<Material> make)
     {
-        m_SkinType = skinType;
-        m_ColorType = colorType;
+        SkinType = skinType;
+        ColorType = colorType;
         _make = make;
     }
 
-    public RopeSkinType m_SkinType;
-    public RopeColorType m_ColorType;
+    public RopeSkinType SkinType;
+    public RopeColorType ColorType;
 
-    public Material? m_Material
+    public Material? Material
     {
         get
         {

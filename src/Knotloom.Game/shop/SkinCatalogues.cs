@@ -71,11 +71,11 @@ public sealed class SkinCatalogues
             }
             var item = new RopeItemScrollData
             {
-                priceRope = def.Price,
-                isBoughtRope = def.Owned,
-                isADSRope = def.Ads,
-                isNativeADS = def.NativeAds,
-                ropeSkinType = def.Skin,
+                PriceRope = def.Price,
+                IsBoughtRope = def.Owned,
+                IsAdsRope = def.Ads,
+                IsNativeAds = def.NativeAds,
+                RopeSkinType = def.Skin,
             };
             var icon = def;
             item.SetSpriteRecipe(() => ShopIcons.Rope(icon.Look, icon.Glossiness, icon.Glow, ShowcaseRopeColors, $"Rope {icon.Skin}"));
@@ -84,10 +84,10 @@ public sealed class SkinCatalogues
         var ropeDefaultDef = ropes.FirstOrDefault(r => r.Skin == ropeDefault.Skin);
         var allRopes = new AllRopeSkinData
         {
-            defaultRopeSkinData = new RopeSkinData(ropeDefault.Skin, ropeDefault.Color,
+            DefaultRopeSkinData = new RopeSkinData(ropeDefault.Skin, ropeDefault.Color,
                 () => RopeLooks.Make(ropeDefaultDef?.Look ?? "plain", ropeDefault.Color, ropeDefaultDef?.Glossiness ?? 0.35f,
                     ropeDefaultDef?.Glow ?? 0f, $"Rope default {ropeDefault.Color}")),
-            m_RopeSkinDatas = ropeData.ToArray(),
+            RopeSkins = ropeData.ToArray(),
         };
 
         // ---- pins
@@ -100,11 +100,11 @@ public sealed class SkinCatalogues
                 pinColours.Add(new MaterialColorPin(def.Skin, colour, PinModels.MakeMaterial(colour, def.Glossiness, def.Glow, $"Pin {def.Skin} {colour}")));
         }
         var pinDefaultDef = pins.FirstOrDefault(p => p.Skin == pinDefault) ?? SkinDefinitions.BuiltInPins[0];
-        var allPins = new AllPinSkinData { m_DefaultPinSkinData = MakePin(pinDefaultDef), m_PinSkinDatas = pinData.ToArray() };
+        var allPins = new AllPinSkinData { DefaultPinSkinData = MakePin(pinDefaultDef), PinSkins = pinData.ToArray() };
         var pinTable = new PinColorData
         {
-            materialColorPinDatas = pinColours.ToArray(),
-            defaultPinMaterial = new Material("Pin default") { Color = new Color(0.92f, 0.92f, 0.94f), Glossiness = pinDefaultDef.Glossiness },
+            PinColorMaterials = pinColours.ToArray(),
+            DefaultPinMaterial = new Material("Pin default") { Color = new Color(0.92f, 0.92f, 0.94f), Glossiness = pinDefaultDef.Glossiness },
         };
 
         // ---- backgrounds
@@ -114,24 +114,24 @@ public sealed class SkinCatalogues
             var d = def;
             var entry = new BackgroundSkinData
             {
-                m_SkinType = def.Skin,
-                priceBG = def.Price,
-                isBoughtBG = def.Owned,
-                isADS_BG = def.Ads,
-                isNativeADS_BG = def.NativeAds,
-                m_SceneColor = def.Scene,
+                SkinType = def.Skin,
+                PriceBackground = def.Price,
+                IsBoughtBackground = def.Owned,
+                IsAdsBackground = def.Ads,
+                IsNativeAdsBackground = def.NativeAds,
+                SceneColor = def.Scene,
             };
             entry.SetMaterialRecipe(() => BoardLooks.MakeMaterial(d.Look, d.Base, d.Accent, d.Glossiness, d.Tiles, $"Board {d.Skin} {d.Look}"));
-            entry.SetSpriteRecipe(() => ShopIcons.Background(entry.m_Material!, d.Scene, $"Background {d.Skin}"));
+            entry.SetSpriteRecipe(() => ShopIcons.Background(entry.Material!, d.Scene, $"Background {d.Skin}"));
             bgData.Add(entry);
         }
         var bgDefaultDef = backgrounds.FirstOrDefault(b => b.Skin == backgroundDefault) ?? SkinDefinitions.BuiltInBackgrounds[0];
         var allBackgrounds = new AllBackgroundSkinData
         {
             // Plain, in the default board's own colour: no texture to make for a fallback.
-            m_DefaultBackgroundMaterial = new Material("Board default") { Color = bgDefaultDef.Base, Glossiness = bgDefaultDef.Glossiness },
-            m_BackgroundSkinDatas = bgData.ToArray(),
-            m_DefaultSceneColor = bgDefaultDef.Scene,
+            DefaultBackgroundMaterial = new Material("Board default") { Color = bgDefaultDef.Base, Glossiness = bgDefaultDef.Glossiness },
+            BackgroundSkins = bgData.ToArray(),
+            DefaultSceneColor = bgDefaultDef.Scene,
         };
 
         return new SkinCatalogues { Ropes = allRopes, RopeItems = items, Pins = allPins, PinColors = pinTable, Backgrounds = allBackgrounds };
@@ -141,11 +141,11 @@ public sealed class SkinCatalogues
     {
         var data = new PinSkinData
         {
-            m_SkinType = def.Skin,
-            pricePin = def.Price,
-            isBoughtPin = def.Owned,
-            isADS_Pin = def.Ads,
-            isNativeADS_Pin = def.NativeAds,
+            SkinType = def.Skin,
+            PricePin = def.Price,
+            IsBoughtPin = def.Owned,
+            IsAdsPin = def.Ads,
+            IsNativeAdsPin = def.NativeAds,
         };
         data.SetModelRecipe(() => PinModels.MakeTemplate(def.Model, $"Pin {def.Skin} {def.Model}"));
         data.SetSpriteRecipe(() => ShopIcons.Pin(def.Model,

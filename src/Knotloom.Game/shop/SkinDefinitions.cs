@@ -24,7 +24,7 @@ public static class SkinDefinitions
 
     // ---- built in ---------------------------------------------------------------------------
 
-    static readonly RopeColorType[] AllRopeColors = System.Enum.GetValues<RopeColorType>();
+    static readonly RopeColorType[] s_allRopeColors = System.Enum.GetValues<RopeColorType>();
 
     public static readonly (RopeSkinType Skin, RopeColorType Color) BuiltInRopeDefault = (RopeSkinType.R1, RopeColorType.Pink_FF96FF);
     public const PinSkinType BuiltInPinDefault = PinSkinType.P1;
@@ -68,7 +68,7 @@ public static class SkinDefinitions
     };
 
     static RopeSkinDef Rope(int skin, string look, float gloss, float glow, int price, bool owned = false, bool ads = false) =>
-        new((RopeSkinType)skin, look, gloss, glow, price, owned, ads, false, AllRopeColors);
+        new((RopeSkinType)skin, look, gloss, glow, price, owned, ads, false, s_allRopeColors);
 
     static PinSkinDef Pin(int skin, string model, float gloss, float glow, int price, bool owned = false, bool ads = false) =>
         new((PinSkinType)skin, model, gloss, glow, price, owned, ads, false);
@@ -94,7 +94,7 @@ public static class SkinDefinitions
             var skin = Named<RopeSkinType>(e, "skin");
             var look = Text(e, "look");
             if (!RopeLooks.IsKnown(look)) throw new FormatException($"{skin}: unknown rope look \"{look}\"");
-            IReadOnlyList<RopeColorType> colours = AllRopeColors;
+            IReadOnlyList<RopeColorType> colours = s_allRopeColors;
             if (e.TryGetProperty("colors", out var list))
                 colours = Items(list, "colors").Select(c => ParseName<RopeColorType>(c, "colors")).ToArray();
             result.Skins.Add(new RopeSkinDef(skin, look, Number(e, "gloss", 0.35f), Number(e, "glow", 0f), Int(e, "price", 0),

@@ -23,9 +23,9 @@ public static class SkinNames
         return name != null && string.Equals(value.ToString(), name, StringComparison.Ordinal);
     }
 
-    public static RopeSkinType UsingRopeSkin => Parse<RopeSkinType>(UtilGame.GetString(UtilGame.USING_ROPE_KEY, "R1"));
-    public static PinSkinType UsingPinSkin => Parse<PinSkinType>(UtilGame.GetString(UtilGame.USING_PIN_KEY, "P1"));
-    public static BackgroundSkinType UsingBackgroundSkin => Parse<BackgroundSkinType>(UtilGame.GetString(UtilGame.USING_BG_KEY, "B1"));
+    public static RopeSkinType UsingRopeSkin => Parse<RopeSkinType>(UtilGame.GetString(UtilGame.UsingRopeKey, "R1"));
+    public static PinSkinType UsingPinSkin => Parse<PinSkinType>(UtilGame.GetString(UtilGame.UsingPinKey, "P1"));
+    public static BackgroundSkinType UsingBackgroundSkin => Parse<BackgroundSkinType>(UtilGame.GetString(UtilGame.UsingBackgroundKey, "B1"));
 
     /// <summary>Six hexadecimal digits RRGGBB, with or without '#' anywhere, as an opaque colour.
     /// Digits that are not hexadecimal read as 0, and missing ones too, so a typo never throws.</summary>

@@ -61,7 +61,7 @@ public class CanvasLayoutTests
         Screen.Height = 1920;
         UiSystem.Rebuild();
         Assert.Equal(new Rect(canvas.Size.X - 220, 1800, 200, 100), corner.CanvasRect);
-        Assert.Equal(new Vector2(-20, -20), corner.anchoredPosition);
+        Assert.Equal(new Vector2(-20, -20), corner.AnchoredPosition);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public class CanvasLayoutTests
         button.Transform.Position = new Vector3(100, 200, 0); // what a move tween does
         UiSystem.Rebuild();
         Assert.True(Vector2.Distance(new Vector2(100, 200), button.CanvasRect.Center) < 1e-3f);
-        Assert.True(Vector2.Distance(new Vector2(100 - 540, 200 - 960), button.anchoredPosition) < 1e-3f);
+        Assert.True(Vector2.Distance(new Vector2(100 - 540, 200 - 960), button.AnchoredPosition) < 1e-3f);
     }
 
     [Fact]
@@ -90,11 +90,11 @@ public class CanvasLayoutTests
         var canvas = Ui.Canvas();
         var panel = Ui.Add<UiRect>(canvas, Vector2.Zero, new Vector2(500, 800));
         var grid = panel.SceneObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(100, 50);
-        grid.spacing = new Vector2(10, 20);
-        grid.padding = new Padding(5, 0, 7, 0);
-        grid.constraint = GridConstraint.FixedColumnCount;
-        grid.constraintCount = 3;
+        grid.CellSize = new Vector2(100, 50);
+        grid.Spacing = new Vector2(10, 20);
+        grid.Padding = new Padding(5, 0, 7, 0);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 3;
         var cells = Enumerable.Range(0, 5).Select(i => new SceneObject("Cell" + i, panel.Transform).AddComponent<UiRect>()).ToList();
         cells[1].SceneObject.SetActive(false); // inactive children take no cell
 
@@ -112,27 +112,27 @@ public class CanvasLayoutTests
     {
         using var host = new HeadlessHost();
         var img = Ui.Add<Image>(Ui.Canvas(), Vector2.Zero, new Vector2(200, 100));
-        img.type = ImageType.Filled;
-        img.fillAmount = 1.7f;
-        Assert.Equal(1f, img.fillAmount);
-        img.fillAmount = 0.25f;
+        img.Type = ImageType.Filled;
+        img.FillAmount = 1.7f;
+        Assert.Equal(1f, img.FillAmount);
+        img.FillAmount = 0.25f;
         var rect = new Rect(0, 0, 200, 100);
         Assert.Equal((new Rect(0, 0, 50, 100), new Rect(0, 0, 0.25f, 1)), img.LinearFill(rect));
-        img.fillOrigin = 1;
+        img.FillOrigin = 1;
         Assert.Equal((new Rect(150, 0, 50, 100), new Rect(0.75f, 0, 0.25f, 1)), img.LinearFill(rect));
-        img.fillMethod = FillMethod.Vertical;
-        img.fillOrigin = 0;
+        img.FillMethod = FillMethod.Vertical;
+        img.FillOrigin = 0;
         Assert.Equal(new Rect(0, 0, 200, 25), img.LinearFill(rect).Part);
 
         // A quarter of a radial fill from the top, clockwise, covers the top-right quarter.
-        img.fillMethod = FillMethod.Radial360;
-        img.fillOrigin = 2;
+        img.FillMethod = FillMethod.Radial360;
+        img.FillOrigin = 2;
         var fan = new List<Vector2>();
         img.RadialFillPolygon(fan);
         Assert.Equal(new Vector2(0.5f, 0.5f), fan[0]);
         Assert.All(fan, p => Assert.True(p.X >= 0.5f - 1e-4f && p.Y >= 0.5f - 1e-4f));
         Assert.Contains(fan, p => Vector2.Distance(p, new Vector2(1, 1)) < 1e-4f);
-        img.fillAmount = 0;
+        img.FillAmount = 0;
         img.RadialFillPolygon(fan);
         Assert.Empty(fan);
     }

@@ -10,9 +10,9 @@ public class PointerTests
         var canvas = Ui.Canvas();
         var img = Ui.Add<Image>(canvas, Vector2.Zero, new Vector2(300, 120), "Button");
         var button = img.SceneObject.AddComponent<Button>();
-        new SceneObject("Label", button.Transform).AddComponent<Text>().text = "PLAY"; // labels let presses through to the button
+        new SceneObject("Label", button.Transform).AddComponent<Text>().Value = "PLAY"; // labels let presses through to the button
         int n = 0;
-        button.onClick.AddListener(() => n++);
+        button.OnClick.AddListener(() => n++);
         return (canvas, button, () => n);
     }
 
@@ -25,10 +25,10 @@ public class PointerTests
 
         host.PointerDown(at);
         Assert.Equal(0, clicks());               // not on press
-        Assert.Equal(new Color(0.8f, 0.8f, 0.8f), button.targetGraphic!.DrawColor(1f)); // pressed look
+        Assert.Equal(new Color(0.8f, 0.8f, 0.8f), button.TargetGraphic!.DrawColor(1f)); // pressed look
         host.PointerUp();
         Assert.Equal(1, clicks());
-        Assert.Equal(Color.White, button.targetGraphic.DrawColor(1f));
+        Assert.Equal(Color.White, button.TargetGraphic.DrawColor(1f));
 
         host.PointerDown(at);
         host.PointerMove(at + new Vector2(0, 300), 3); // slide off, release elsewhere
@@ -40,7 +40,7 @@ public class PointerTests
         host.PointerUp();
         Assert.Equal(1, clicks());
 
-        button.interactable = false;
+        button.Interactable = false;
         host.Click(at);
         Assert.Equal(1, clicks());
     }
@@ -82,17 +82,17 @@ public class PointerTests
         Assert.Equal(new[] { "Front", "Back" }, UiSystem.RaycastAll(centre).Select(r => r.SceneObject.Name));
 
         var group = panel.SceneObject.AddComponent<CanvasGroup>();
-        group.alpha = 0.5f;
-        front.color = new Color(1, 1, 1, 0.8f);
+        group.Alpha = 0.5f;
+        front.Color = new Color(1, 1, 1, 0.8f);
         Assert.Equal(0.4f, UiSystem.Elements.Single(e => e.Graphic == front).DrawColorAlpha(), 4);
-        group.blocksRaycasts = false;
+        group.BlocksRaycasts = false;
         Assert.Equal("Back", UiSystem.RaycastAll(centre).Single().SceneObject.Name);
-        group.blocksRaycasts = true;
+        group.BlocksRaycasts = true;
 
         var button = front.SceneObject.AddComponent<Button>();
-        group.interactable = false;
+        group.Interactable = false;
         Assert.False(button.IsInteractable());
-        group.interactable = true;
+        group.Interactable = true;
         Assert.True(button.IsInteractable());
 
         front.SceneObject.SetActive(false);
@@ -100,7 +100,7 @@ public class PointerTests
         front.SceneObject.SetActive(true);
 
         // A mask clips the pointer too: the part of a child outside it is not hit.
-        panel.sizeDelta = new Vector2(100, 100);
+        panel.SizeDelta = new Vector2(100, 100);
         panel.SceneObject.AddComponent<Mask>();
         var edge = canvas.CanvasToScreen(new Vector2(540 + 80, 960));
         Assert.Equal("Back", UiSystem.RaycastAll(edge).Single().SceneObject.Name);
@@ -118,20 +118,20 @@ public class PointerTests
         var canvas = Ui.Canvas();
         var slider = Ui.Add<Slider>(canvas, Vector2.Zero, new Vector2(400, 40));
         var fill = new SceneObject("Fill", slider.Transform).AddComponent<Image>().RectTransform;
-        slider.fillRect = fill;
+        slider.FillRect = fill;
         float seen = -1;
-        slider.onValueChanged.AddListener(v => seen = v);
-        slider.value = 3f;
-        Assert.Equal(1f, slider.value);
+        slider.OnValueChanged.AddListener(v => seen = v);
+        slider.Value = 3f;
+        Assert.Equal(1f, slider.Value);
 
         var left = canvas.CanvasToScreen(new Vector2(540 - 200, 960));
         host.PointerDown(left + new Vector2(100, 0));
-        Assert.Equal(0.25f, slider.value, 3);
+        Assert.Equal(0.25f, slider.Value, 3);
         host.PointerMove(left + new Vector2(900, 0), 2);
-        Assert.Equal(1f, slider.value, 3);
+        Assert.Equal(1f, slider.Value, 3);
         host.PointerUp();
         Assert.Equal(1f, seen, 3);
-        Assert.Equal(new Vector2(1, 1), fill.anchorMax);
+        Assert.Equal(new Vector2(1, 1), fill.AnchorMax);
     }
 
     [Fact]
@@ -141,32 +141,32 @@ public class PointerTests
         var canvas = Ui.Canvas();
         var field = Ui.Add<InputField>(canvas, Vector2.Zero, new Vector2(400, 80));
         field.SceneObject.AddComponent<Image>();
-        field.textComponent = new SceneObject("Text", field.Transform).AddComponent<Text>();
+        field.TextComponent = new SceneObject("Text", field.Transform).AddComponent<Text>();
         var placeholder = new SceneObject("Hint", field.Transform).AddComponent<Text>();
-        field.placeholder = placeholder;
+        field.Placeholder = placeholder;
         var ended = new List<string>();
-        field.onEndEdit.AddListener(ended.Add);
+        field.OnEndEdit.AddListener(ended.Add);
 
         host.Type("ignored");
-        Assert.Equal("", field.text);
+        Assert.Equal("", field.Text);
         host.Click(Ui.ScreenOf(canvas, field));
-        Assert.True(field.isFocused);
+        Assert.True(field.IsFocused);
         host.Type("12a");
         host.PressKey(Key.Backspace);
         host.Type("5\n");
-        Assert.Equal("125", field.text);
-        Assert.Equal("125", field.textComponent.text);
+        Assert.Equal("125", field.Text);
+        Assert.Equal("125", field.TextComponent.Value);
         Assert.False(placeholder.SceneObject.ActiveSelf);
         host.PressKey(Key.Left);
         host.PressKey(Key.Backspace);
-        Assert.Equal("15", field.text);
+        Assert.Equal("15", field.Text);
         host.PressKey(Key.Enter);
-        Assert.False(field.isFocused);
+        Assert.False(field.IsFocused);
         Assert.Equal(new[] { "15" }, ended);
 
         host.Click(Ui.ScreenOf(canvas, field));
         host.Click(canvas.CanvasToScreen(new Vector2(50, 50))); // a press elsewhere ends the edit
-        Assert.False(field.isFocused);
+        Assert.False(field.IsFocused);
         Assert.Equal(new[] { "15", "15" }, ended);
     }
 
@@ -177,17 +177,17 @@ public class PointerTests
         var canvas = Ui.Canvas();
         var field = Ui.Add<InputField>(canvas, Vector2.Zero, new Vector2(400, 80));
         field.SceneObject.AddComponent<Image>();
-        field.contentType = InputContentType.IntegerNumber;
-        field.characterLimit = 3;
+        field.ContentType = InputContentType.IntegerNumber;
+        field.CharacterLimit = 3;
         var changes = new List<string>();
-        field.onValueChanged.AddListener(changes.Add);
+        field.OnValueChanged.AddListener(changes.Add);
         host.Click(Ui.ScreenOf(canvas, field));
 
         host.Type("12");
         host.Type("x");        // not a number: turned away
         host.Type("345");      // only the 3 fits
         host.Type("9");        // full
-        Assert.Equal("123", field.text);
+        Assert.Equal("123", field.Text);
         Assert.Equal(new[] { "12", "123" }, changes);
     }
 }

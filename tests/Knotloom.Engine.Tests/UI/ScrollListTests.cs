@@ -27,7 +27,7 @@ public class ScrollListTests
     {
         var canvas = Ui.Canvas();
         var list = Ui.Add<RecyclingScrollList>(canvas, Vector2.Zero, new Vector2(800, 1000), "List");
-        list.spacing = 20;
+        list.Spacing = 20;
         var template = new SceneObject("Template", list.Transform);
         template.AddComponent<UiRect>();
         var row = template.AddComponent<Row>();
@@ -42,7 +42,7 @@ public class ScrollListTests
     static int[] Visible(RecyclingScrollList l) => l.ActiveCellViews.Keys.Order().ToArray();
 
     static int LiveRows(RecyclingScrollList l) =>
-        l.content!.Transform.Children.Count(t => t.SceneObject.ActiveSelf);
+        l.Content!.Transform.Children.Count(t => t.SceneObject.ActiveSelf);
 
     [Fact]
     public void Only_rows_in_sight_exist_and_scrolling_reuses_them()
@@ -60,11 +60,11 @@ public class ScrollListTests
         Assert.Equal(viewport.YMax, first.YMax, 3);
         Assert.Equal(300, first.Height, 3);
 
-        int made = list.content!.Transform.ChildCount;
+        int made = list.Content!.Transform.ChildCount;
         for (int i = 0; i < 40; i++) list.ScrollPosition += 97;
         Assert.Equal(3880, list.ScrollPosition);
         Assert.Equal(new[] { 12, 13, 14, 15 }, Visible(list));
-        Assert.True(list.content.Transform.ChildCount <= made + 1, "rows are recycled, not made anew");
+        Assert.True(list.Content.Transform.ChildCount <= made + 1, "rows are recycled, not made anew");
         Assert.Equal("Row 12", list.ActiveCellViews[12].Name);
     }
 
@@ -81,7 +81,7 @@ public class ScrollListTests
         Assert.Equal(0, list.ScrollPosition);
         Input.AddScroll(-2);
         host.Step();
-        Assert.Equal(2 * list.scrollSensitivity, list.ScrollPosition);
+        Assert.Equal(2 * list.ScrollSensitivity, list.ScrollPosition);
 
         list.ScrollPosition = 0;
         host.PointerDown(centre);
@@ -128,7 +128,7 @@ public class ScrollListTests
         var row = list.ActiveCellViews[1];
         row.SceneObject.AddComponent<Image>();
         int clicks = 0;
-        row.SceneObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        row.SceneObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
         var at = Ui.ScreenOf(canvas, row);
 
         host.Click(at);

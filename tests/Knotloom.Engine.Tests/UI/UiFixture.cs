@@ -9,7 +9,7 @@ static class Ui
     public static Canvas Canvas(int sortOrder = 0)
     {
         var c = new SceneObject("Canvas").AddComponent<Canvas>();
-        c.sortOrder = sortOrder;
+        c.SortOrder = sortOrder;
         return c;
     }
 

@@ -13,12 +13,12 @@ public class LevelFlowTests
     {
         public readonly GameEnv Env = new();
         public LevelManager Manager => LevelManager.Instance!;
-        public UiSlideLoadingToGame Bar => LoadDataGamePlay.Instance!.ui_SlideLoadingToGame!;
+        public UiSlideLoadingToGame Bar => LoadDataGamePlay.Instance!.SlideLoadingToGame!;
         readonly Func<string, SceneObject?> _provider = key => key.StartsWith("flow-") ? LevelBuilder.Build(Small, key) : null;
 
         public Scene(int listSize = 12, int level = 1)
         {
-            UtilGame.SetInt(UtilGame.LEVEL_KEY, level);
+            UtilGame.SetInt(UtilGame.LevelKey, level);
             AssetLoader.RegisterProvider(_provider);
             GameScenes.RegisterAll();
             Env.Host.LoadScene(GameplayScene.BuildIndex);
@@ -27,11 +27,11 @@ public class LevelFlowTests
 
         public void SetList(int size)
         {
-            Manager.listLevelRef.Clear();
-            for (int i = 0; i < size; i++) Manager.listLevelRef.Add($"flow-{i:000}");
+            Manager.LevelRefs.Clear();
+            for (int i = 0; i < size; i++) Manager.LevelRefs.Add($"flow-{i:000}");
         }
 
-        public int PlacedIndex => Manager.listLevelRef.IndexOf(Manager.op!.Key);
+        public int PlacedIndex => Manager.LevelRefs.IndexOf(Manager.Op!.Key);
 
         public void Dispose()
         {
@@ -44,24 +44,24 @@ public class LevelFlowTests
     public void The_loading_bar_runs_three_seconds_in_out_quad_and_only_then_asks_for_the_level()
     {
         using var s = new Scene();
-        var overlay = LoadDataGamePlay.Instance!.canvasLoading!;
+        var overlay = LoadDataGamePlay.Instance!.CanvasLoading!;
         s.Env.Host.Step();
         Assert.True(overlay.ActiveSelf);
         s.Env.Host.Advance(0.75f);
-        Assert.Equal(12.5f, s.Bar.currentValue, 0);              // in-out-quad at a quarter: 2 x 0.25²
+        Assert.Equal(12.5f, s.Bar.CurrentValue, 0);              // in-out-quad at a quarter: 2 x 0.25²
         s.Env.Host.Advance(0.75f);
-        Assert.Equal(50f, s.Bar.currentValue, 0);
-        Assert.Equal(s.Bar.currentValue / 100f, s.Bar.imageSlider!.fillAmount, 3);
-        Assert.Matches(@"^Loading\.\.\.\d+%$", s.Bar.txt_Load!.text);
+        Assert.Equal(50f, s.Bar.CurrentValue, 0);
+        Assert.Equal(s.Bar.CurrentValue / 100f, s.Bar.ImageSlider!.FillAmount, 3);
+        Assert.Matches(@"^Loading\.\.\.\d+%$", s.Bar.LoadText!.Value);
         s.Env.Host.Advance(1.4f);
-        Assert.Null(s.Manager.curLevel);
+        Assert.Null(s.Manager.PlacedLevel);
         s.Env.Host.Advance(0.2f);
-        Assert.NotNull(s.Manager.curLevel);
-        Assert.Equal("Loading...100%", s.Bar.txt_Load.text);
+        Assert.NotNull(s.Manager.PlacedLevel);
+        Assert.Equal("Loading...100%", s.Bar.LoadText.Value);
         Assert.False(overlay.ActiveSelf);
-        Assert.Same(s.Manager.Transform, s.Manager.curLevel!.Transform.Parent);
+        Assert.Same(s.Manager.Transform, s.Manager.PlacedLevel!.Transform.Parent);
         Assert.Equal(0, s.PlacedIndex);
-        Assert.Equal("LEVEL 1", s.Manager.txtCurLevel);
+        Assert.Equal("LEVEL 1", s.Manager.CurrentLevelText);
     }
 
     [Fact]
@@ -71,12 +71,12 @@ public class LevelFlowTests
         s.Env.Host.Advance(1f);
         s.Bar.Enabled = false;
         s.Env.Host.Advance(4f);
-        Assert.Null(s.Manager.op);
+        Assert.Null(s.Manager.Op);
         s.Bar.Enabled = true;
-        Assert.Equal(0f, s.Bar.currentValue);
+        Assert.Equal(0f, s.Bar.CurrentValue);
         s.Env.Host.Advance(4f);
-        Assert.Null(s.Manager.op);
-        Assert.Null(s.Manager.curLevel);
+        Assert.Null(s.Manager.Op);
+        Assert.Null(s.Manager.PlacedLevel);
     }
 
     [Fact]
@@ -85,19 +85,19 @@ public class LevelFlowTests
         using var s = new Scene(listSize: 12, level: 13);
         s.Env.Host.Advance(3.2f);
         Assert.Equal(10, s.PlacedIndex);                          // the stored default
-        Assert.Equal("LEVEL 13", s.Manager.txtCurLevel);
+        Assert.Equal("LEVEL 13", s.Manager.CurrentLevelText);
 
         var seen = new HashSet<int>();
         Rand.Seed(4);
         for (int i = 0; i < 80; i++)
         {
-            s.Manager.LoadNextLevelRanDomeNew();
-            seen.Add(s.Manager.currentLevelRanDom);
+            s.Manager.LoadNextRandomLevel();
+            seen.Add(s.Manager.CurrentRandomLevel);
         }
         Assert.Equal(new HashSet<int> { 7, 8, 9, 10 }, seen);
         s.Env.Host.Step(2);
-        int drawn = s.Manager.currentLevelRanDom;
-        Assert.Equal(drawn, UtilGame.GetInt(UtilGame.LEVEL_RANDOM_KEY, 10));
+        int drawn = s.Manager.CurrentRandomLevel;
+        Assert.Equal(drawn, UtilGame.GetInt(UtilGame.LevelRandomKey, 10));
         Assert.Equal(drawn, s.PlacedIndex);
         Assert.Single(s.Manager.Transform.Children, c => c.SceneObject.GetComponent<SolverController>() != null);
 
@@ -130,17 +130,17 @@ public class LevelFlowTests
     public void A_stored_random_index_outside_the_list_draws_a_playable_one(int listSize, int stored)
     {
         using var s = new Scene(listSize: listSize, level: 40);
-        UtilGame.SetInt(UtilGame.LEVEL_RANDOM_KEY, stored);
+        UtilGame.SetInt(UtilGame.LevelRandomKey, stored);
         s.Env.Host.Advance(3.2f);
-        Assert.NotNull(s.Manager.curLevel);
+        Assert.NotNull(s.Manager.PlacedLevel);
         Assert.InRange(s.PlacedIndex, LevelManager.FirstRandomIndex, listSize - 2);
-        Assert.Equal(s.PlacedIndex, s.Manager.currentLevelRanDom);
-        Assert.Equal(s.PlacedIndex, UtilGame.GetInt(UtilGame.LEVEL_RANDOM_KEY, 10));
-        Assert.Equal("LEVEL 40", s.Manager.txtCurLevel);
+        Assert.Equal(s.PlacedIndex, s.Manager.CurrentRandomLevel);
+        Assert.Equal(s.PlacedIndex, UtilGame.GetInt(UtilGame.LevelRandomKey, 10));
+        Assert.Equal("LEVEL 40", s.Manager.CurrentLevelText);
 
         s.Manager.RestartLevelNew();                              // the drawn index is the one replayed
         s.Env.Host.Step(2);
-        Assert.Equal(s.Manager.currentLevelRanDom, s.PlacedIndex);
+        Assert.Equal(s.Manager.CurrentRandomLevel, s.PlacedIndex);
     }
 
     [Theory]
@@ -149,11 +149,11 @@ public class LevelFlowTests
     public void A_stored_level_number_below_1_plays_level_1(int stored)
     {
         using var s = new Scene(level: stored);
-        Assert.Equal(1, s.Manager.currentLevel);
+        Assert.Equal(1, s.Manager.CurrentLevel);
         s.Env.Host.Advance(3.2f);
-        Assert.NotNull(s.Manager.curLevel);
+        Assert.NotNull(s.Manager.PlacedLevel);
         Assert.Equal(0, s.PlacedIndex);
-        Assert.Equal("LEVEL 1", s.Manager.txtCurLevel);
+        Assert.Equal("LEVEL 1", s.Manager.CurrentLevelText);
     }
 
     [Fact]
@@ -161,26 +161,26 @@ public class LevelFlowTests
     {
         using var s = new Scene();
         s.Env.Host.Advance(3.2f);
-        var first = s.Manager.curLevel!;
-        UtilGame.SetBool(UtilGame.IS_WIN, true);
+        var first = s.Manager.PlacedLevel!;
+        UtilGame.SetBool(UtilGame.IsWin, true);
         var watcher = new SceneObject("hud").AddComponent<FlagWatcher>();
         s.Manager.RestartLevelNew();
-        Assert.True(UtilGame.GetBool(UtilGame.IS_CREAT_LEVEL, false));
+        Assert.True(UtilGame.GetBool(UtilGame.IsCreateLevel, false));
         s.Env.Host.Step();
         Assert.True(first.IsDestroyed);
         // Polled every frame like the gameplay screen does: the win was always held back.
         Assert.All(watcher.Seen, f => Assert.True(!f.win || f.creating));
-        Assert.NotSame(first, s.Manager.curLevel);
-        Assert.False(UtilGame.GetBool(UtilGame.IS_CREAT_LEVEL, true));
-        Assert.False(UtilGame.GetBool(UtilGame.IS_WIN, true));
-        Assert.False(UtilGame.GetBool(UtilGame.IS_STOP_CLICK_BUTTON, true));
+        Assert.NotSame(first, s.Manager.PlacedLevel);
+        Assert.False(UtilGame.GetBool(UtilGame.IsCreateLevel, true));
+        Assert.False(UtilGame.GetBool(UtilGame.IsWin, true));
+        Assert.False(UtilGame.GetBool(UtilGame.IsStopClickButton, true));
     }
 
     sealed class FlagWatcher : Component
     {
         public readonly List<(bool win, bool creating)> Seen = new();
         protected override void Update() =>
-            Seen.Add((UtilGame.GetBool(UtilGame.IS_WIN, false), UtilGame.GetBool(UtilGame.IS_CREAT_LEVEL, false)));
+            Seen.Add((UtilGame.GetBool(UtilGame.IsWin, false), UtilGame.GetBool(UtilGame.IsCreateLevel, false)));
     }
 
     [Fact]
@@ -196,7 +196,7 @@ public class LevelFlowTests
         var levels = s.Manager.Transform.Children.Where(c => c.SceneObject.GetComponent<SolverController>() != null).ToList();
         Assert.Single(levels);
         Assert.Equal(3, s.PlacedIndex);
-        Assert.Equal(2, s.Manager.m_RopeManager!.RopeList.Count);
+        Assert.Equal(2, s.Manager.ActiveRopeManager!.RopeList.Count);
     }
 
     [Theory]
@@ -206,7 +206,7 @@ public class LevelFlowTests
     {
         using var s = new Scene();
         s.Env.Host.Advance(3.2f);
-        var placed = s.Manager.curLevel!;
+        var placed = s.Manager.PlacedLevel!;
         s.Manager.LoadLevelRef(index);
         s.Env.Host.Step(3);
         Assert.True(placed.IsDestroyed);
@@ -217,8 +217,8 @@ public class LevelFlowTests
     public void Level_flags_are_cleared_when_a_level_is_placed()
     {
         using var s = new Scene();
-        UtilGame.SetBool(UtilGame.IS_WIN, true);
-        UtilGame.SetBool(UtilGame.IS_CREAT_LEVEL, true);
+        UtilGame.SetBool(UtilGame.IsWin, true);
+        UtilGame.SetBool(UtilGame.IsCreateLevel, true);
         int raised = 0;
         Action count = () => raised++;
         LevelManager.OnLoadNewLevel += count;
@@ -228,8 +228,8 @@ public class LevelFlowTests
             Assert.Equal(1, raised);
         }
         finally { LevelManager.OnLoadNewLevel -= count; }
-        Assert.False(UtilGame.GetBool(UtilGame.IS_WIN, true));
-        Assert.False(UtilGame.GetBool(UtilGame.IS_CREAT_LEVEL, true));
-        Assert.NotNull(s.Manager.m_Solver);
+        Assert.False(UtilGame.GetBool(UtilGame.IsWin, true));
+        Assert.False(UtilGame.GetBool(UtilGame.IsCreateLevel, true));
+        Assert.NotNull(s.Manager.Solver);
     }
 }

@@ -26,19 +26,19 @@ public class LoadLevelButtonTests
     public void The_button_asks_the_level_manager_for_that_list_index_and_leaves_the_level_number(string text, string expectedRef)
     {
         using var env = new GameEnv();
-        UtilGame.SetInt(UtilGame.LEVEL_KEY, 9);
+        UtilGame.SetInt(UtilGame.LevelKey, 9);
         var manager = new SceneObject("levels").AddComponent<LevelManager>();
-        for (int i = 1; i <= 8; i++) manager.listLevelRef.Add("level_" + i);
+        for (int i = 1; i <= 8; i++) manager.LevelRefs.Add("level_" + i);
         var field = new SceneObject("field").AddComponent<InputField>();
-        field.text = text;
+        field.Text = text;
         var button = new SceneObject("button").AddComponent<LoadLevelButton>();
-        button.levelManager = manager;
-        button.m_InputField = field;
+        button.LevelManager = manager;
+        button.InputField = field;
 
         button.OnClickLoadButton();
 
-        Assert.Equal(expectedRef, manager.op?.Key);
-        Assert.Equal(9, manager.currentLevel);
-        Assert.Equal(9, UtilGame.GetInt(UtilGame.LEVEL_KEY, 1));
+        Assert.Equal(expectedRef, manager.Op?.Key);
+        Assert.Equal(9, manager.CurrentLevel);
+        Assert.Equal(9, UtilGame.GetInt(UtilGame.LevelKey, 1));
     }
 }

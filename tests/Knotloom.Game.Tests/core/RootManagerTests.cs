@@ -16,20 +16,20 @@ public class RootManagerTests
         using var env = new GameEnv();
         // The component's fields are set after its creation step here, so seed them through a template.
         var template = SceneObject.CreateTemplate("root");
-        template.AddComponent<RootManager>().startCoin = 500;
+        template.AddComponent<RootManager>().StartCoin = 500;
         SceneManager.Register(0, "root", () => SceneObject.Instantiate(template));
         SceneManager.Register(1, "other", () => new SceneObject("nothing"));
 
         env.Host.LoadScene(0);
         var kept = RootManager.Instance!;
-        Assert.Equal(500, UtilGame.GetInt(UtilGame.MONEY_KEY, 100));
+        Assert.Equal(500, UtilGame.GetInt(UtilGame.MoneyKey, 100));
 
-        UtilGame.SetInt(UtilGame.MONEY_KEY, 20);
+        UtilGame.SetInt(UtilGame.MoneyKey, 20);
         env.Host.LoadScene(1);
-        Assert.Equal(20, UtilGame.GetInt(UtilGame.MONEY_KEY, 100));
+        Assert.Equal(20, UtilGame.GetInt(UtilGame.MoneyKey, 100));
         env.Host.LoadScene(0);
         env.Host.Step();
-        Assert.Equal(500, UtilGame.GetInt(UtilGame.MONEY_KEY, 100));
+        Assert.Equal(500, UtilGame.GetInt(UtilGame.MoneyKey, 100));
         Assert.Same(kept, RootManager.Instance);
         Assert.Single(SceneObject.FindAll<RootManager>(includeInactive: true));
     }
@@ -41,7 +41,7 @@ public class RootManagerTests
         RegisterRootScene();
         env.Host.LoadScene(0);
         env.Host.Step();
-        Assert.False(ProtectedPrefs.Shared.HasKey(UtilGame.PlainName(UtilGame.MONEY_KEY)));
+        Assert.False(ProtectedPrefs.Shared.HasKey(UtilGame.PlainName(UtilGame.MoneyKey)));
     }
 
     [Theory]
@@ -55,8 +55,8 @@ public class RootManagerTests
         RegisterRootScene();
         env.Host.LoadScene(0);
         env.Host.Step();
-        Assert.Equal(version, RootManager.Instance!.version);
-        Assert.Equal(VERSION, RootManager.Instance.VERSION);
+        Assert.Equal(version, RootManager.Instance!.Version);
+        Assert.Equal(VERSION, RootManager.Instance.VersionCode);
     }
 
     [Theory]
@@ -66,7 +66,7 @@ public class RootManagerTests
     {
         using var env = new GameEnv();
         var template = SceneObject.CreateTemplate("root");
-        template.AddComponent<RootManager>().disableLog = disableLog;
+        template.AddComponent<RootManager>().DisableLog = disableLog;
         SceneObject.Instantiate(template);
         Log.Enabled = disableLog;
         env.Host.Step();

@@ -12,13 +12,13 @@ public class SingletonTests
     }
 
     /// <summary>Like the level manager: its teardown leaves Instance pointing at it.</summary>
-    sealed class SceneBoss : Singleton_One_Scene<SceneBoss>
+    sealed class SceneBoss : SingletonOneScene<SceneBoss>
     {
         protected override void OnDestroy() { }
     }
 
     /// <summary>A per-scene singleton that keeps the base teardown.</summary>
-    sealed class SceneScreen : Singleton_One_Scene<SceneScreen> { }
+    sealed class SceneScreen : SingletonOneScene<SceneScreen> { }
 
     const int Boot = 0, Play = 1;
 
@@ -92,16 +92,16 @@ public class SingletonTests
         RegisterScenes();
         env.Host.LoadScene(Play);
         var first = SceneBoss.Instance!;
-        Assert.True(SceneBoss.instanceExists);
+        Assert.True(SceneBoss.InstanceExists);
 
         env.Host.LoadScene(Boot);
         Assert.Same(first, SceneBoss.Instance);      // its teardown kept the reference
-        Assert.False(SceneBoss.instanceExists);       // but it counts as absent
+        Assert.False(SceneBoss.InstanceExists);       // but it counts as absent
         Assert.NotSame(SceneManager.PersistentScene, first.SceneObject.Scene);
 
         env.Host.LoadScene(Play);
         Assert.NotSame(first, SceneBoss.Instance);
-        Assert.True(SceneBoss.instanceExists);
+        Assert.True(SceneBoss.InstanceExists);
         Assert.Equal(SceneManager.ActiveScene, SceneBoss.Instance!.SceneObject.Scene);
     }
 
@@ -119,6 +119,6 @@ public class SingletonTests
 
         env.Host.LoadScene(Play);
         Assert.Null(SceneScreen.Instance);
-        Assert.False(SceneScreen.instanceExists);
+        Assert.False(SceneScreen.InstanceExists);
     }
 }

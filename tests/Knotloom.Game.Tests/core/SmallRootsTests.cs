@@ -21,7 +21,7 @@ public class SmallRootsTests
         SceneManager.Register(2, "gameplay", () => new SceneObject("board"));
         env.Host.LoadScene(0);
         var menu = SceneObject.FindAll<MainMenu>().Single();
-        menu.SceneButton_OnClick("gameplay");
+        menu.SceneButtonOnClick("gameplay");
         env.Host.Step();
         Assert.Equal(2, env.Host.ActiveScene!.BuildIndex);
         Assert.False(menu.IsAlive());

@@ -10,27 +10,27 @@ public class UtilGameTests
     {
         using var env = new GameEnv();
         Application.Identifier = "com.example.one";
-        UtilGame.SetInt(UtilGame.MONEY_KEY, 245);
-        UtilGame.SetFloat(UtilGame.GIFT_VALUE, 0.6f);
-        UtilGame.SetString(UtilGame.USING_ROPE_KEY, "R4");
-        UtilGame.SetBool(UtilGame.SOUND_KEY, false);
+        UtilGame.SetInt(UtilGame.MoneyKey, 245);
+        UtilGame.SetFloat(UtilGame.GiftValue, 0.6f);
+        UtilGame.SetString(UtilGame.UsingRopeKey, "R4");
+        UtilGame.SetBool(UtilGame.SoundKey, false);
         Assert.Equal(245, ProtectedPrefs.Shared.GetInt("MONEY_KEY_none_com.example.one"));
         Assert.False(ProtectedPrefs.Shared.GetBool("CurrentSound_none_com.example.one", true));
 
         env.RestartStore();
-        Assert.Equal(245, UtilGame.GetInt(UtilGame.MONEY_KEY, 100));
-        Assert.Equal(0.6f, UtilGame.GetFloat(UtilGame.GIFT_VALUE, 0));
-        Assert.Equal("R4", UtilGame.GetString(UtilGame.USING_ROPE_KEY, "R1"));
-        Assert.False(UtilGame.GetBool(UtilGame.SOUND_KEY, true));
+        Assert.Equal(245, UtilGame.GetInt(UtilGame.MoneyKey, 100));
+        Assert.Equal(0.6f, UtilGame.GetFloat(UtilGame.GiftValue, 0));
+        Assert.Equal("R4", UtilGame.GetString(UtilGame.UsingRopeKey, "R1"));
+        Assert.False(UtilGame.GetBool(UtilGame.SoundKey, true));
     }
 
     [Fact]
     public void Fresh_install_reads_the_callers_defaults_and_reading_writes_nothing()
     {
         using var env = new GameEnv();
-        Assert.Equal(1, UtilGame.GetInt(UtilGame.LEVEL_KEY, 1));
-        Assert.Equal(100, UtilGame.GetInt(UtilGame.MONEY_KEY, 100));
-        Assert.Equal(10, UtilGame.GetInt(UtilGame.LEVEL_RANDOM_KEY, 10));
+        Assert.Equal(1, UtilGame.GetInt(UtilGame.LevelKey, 1));
+        Assert.Equal(100, UtilGame.GetInt(UtilGame.MoneyKey, 100));
+        Assert.Equal(10, UtilGame.GetInt(UtilGame.LevelRandomKey, 10));
         Assert.True(UtilGame.CheckFirstTimeOpenGame());
         Assert.Equal("09/07/2023 12:00:00", UtilGame.DayOnDaily);
         Assert.Equal(0, ProtectedPrefs.Shared.Count);
@@ -59,16 +59,16 @@ public class UtilGameTests
     {
         using var env = new GameEnv();
         Application.Identifier = "com.example.one";
-        UtilGame.SetInt(UtilGame.MONEY_KEY, 900);
+        UtilGame.SetInt(UtilGame.MoneyKey, 900);
         GameUtils.NewInstall = true;
 
         Application.Identifier = "com.example.two";
-        Assert.Equal(100, UtilGame.GetInt(UtilGame.MONEY_KEY, 100));
+        Assert.Equal(100, UtilGame.GetInt(UtilGame.MoneyKey, 100));
         Assert.False(GameUtils.NewInstall);
-        UtilGame.SetInt(UtilGame.MONEY_KEY, 5);
+        UtilGame.SetInt(UtilGame.MoneyKey, 5);
 
         Application.Identifier = "com.example.one";
-        Assert.Equal(900, UtilGame.GetInt(UtilGame.MONEY_KEY, 100));
+        Assert.Equal(900, UtilGame.GetInt(UtilGame.MoneyKey, 100));
         Assert.True(GameUtils.NewInstall);
     }
 
@@ -90,9 +90,9 @@ public class UtilGameTests
     {
         using var env = new GameEnv();
         GameUtils.NewInstall = true;
-        Assert.True(UtilGame.GetDataBool(GameUtils.NEWINSTALL, false, "none"));
+        Assert.True(UtilGame.GetDataBool(GameUtils.NewInstallKey, false, "none"));
         UtilGame.SetFirstTimeOpenGame(false);
-        Assert.False(UtilGame.GetBool(UtilGame.FIRST_OPEN_GAME, true));
+        Assert.False(UtilGame.GetBool(UtilGame.FirstOpenGame, true));
         GameUtils.SetDataInt("AOA", 4, "none");
         Assert.Equal(4, UtilGame.GetInt("AOA", 0));
     }

@@ -28,18 +28,18 @@ public class LevelReplayTests
     public void FirstLevelAtRestHasSettledRopesInTheirNormalColourWithTheLaterRopeOnTop()
     {
         using var env = new GameEnv();
-        UtilGame.SetInt(UtilGame.LEVEL_KEY, 1);
+        UtilGame.SetInt(UtilGame.LevelKey, 1);
         GameScenes.RegisterAll();
         env.Host.LoadScene(GameplayScene.BuildIndex);
         var manager = LevelManager.Instance!;
-        Assert.True(env.Host.RunUntil(() => manager.curLevel.IsAlive(), 10f));
+        Assert.True(env.Host.RunUntil(() => manager.PlacedLevel.IsAlive(), 10f));
         var level = LevelLoader.Load(Path.Combine(LevelCatalog.DefaultDirectory, "level-001.json"));
 
         env.Host.Advance(1f);
-        var smoothers = manager.curLevel!.GetComponentsInChildren<RopePathSmoother>();
+        var smoothers = manager.PlacedLevel!.GetComponentsInChildren<RopePathSmoother>();
         var atOne = smoothers.Select(s => s.Path.ToArray()).ToList();
-        foreach (var t in manager.curLevel.GetComponentsInChildren<RopeTension>())
-            Assert.Equal(t.normalColor, t.CurrentColor);
+        foreach (var t in manager.PlacedLevel.GetComponentsInChildren<RopeTension>())
+            Assert.Equal(t.NormalColor, t.CurrentColor);
 
         // Settled: half a second later every rope still lies where it lay (its particles may
         // still creep along the rope, which changes nothing one can see).
@@ -51,7 +51,7 @@ public class LevelReplayTests
         }
 
         // Where two ropes' segments cross, the later rope lies on the earlier one and both touch.
-        var handlers = manager.curLevel.GetComponentsInChildren<RopeCollisionHandler>();
+        var handlers = manager.PlacedLevel.GetComponentsInChildren<RopeCollisionHandler>();
         int crossings = 0;
         for (int a = 0; a < level.Ropes.Count; a++)
             for (int b = a + 1; b < level.Ropes.Count; b++)
@@ -63,8 +63,8 @@ public class LevelReplayTests
                 var at = Intersection(pa, qa, pb, qb);
                 float under = HeightNear(smoothers[a].Path, at), over = HeightNear(smoothers[b].Path, at);
                 Assert.True(over - under > LevelBuilder.RopeRadius * 1.5f, $"rope {b} at {over:0.00} should lie on rope {a} at {under:0.00}");
-                Assert.Contains(handlers[b].m_Rope!, handlers[a].hitRopes);
-                Assert.Contains(handlers[a].m_Rope!, handlers[b].hitRopes);
+                Assert.Contains(handlers[b].Rope!, handlers[a].HitRopes);
+                Assert.Contains(handlers[a].Rope!, handlers[b].HitRopes);
             }
         Assert.True(crossings > 0, "level 1 starts with crossing ropes");
     }

@@ -4,7 +4,7 @@ namespace Knotloom.Game.Tests.levels;
 
 public class PuzzleSolverTests
 {
-    static readonly PinRef A0 = new(0, PinEnd.A), B0 = new(0, PinEnd.B), A1 = new(1, PinEnd.A), B1 = new(1, PinEnd.B);
+    static readonly PinRef s_a0 = new(0, PinEnd.A), s_b0 = new(0, PinEnd.B), s_a1 = new(1, PinEnd.A), s_b1 = new(1, PinEnd.B);
 
     /// <summary>A level over holes given as (x, z); each rope is (hole a, hole b).</summary>
     static LevelData Level((float X, float Z)[] holes, (int A, int B)[] ropes,
@@ -14,8 +14,8 @@ public class PuzzleSolverTests
             columns ?? [], statics ?? [], obstacles ?? [], null, []);
 
     // An X of two ropes over a 3 x 2 lattice; moving rope 1's pin A one hole right untangles it.
-    static readonly (float, float)[] Lattice = [(0, 0), (1, 0), (2, 0), (0, 1), (1, 1), (2, 1)];
-    static LevelData Cross => Level(Lattice, [(0, 4), (1, 3)]);
+    static readonly (float, float)[] s_lattice = [(0, 0), (1, 0), (2, 0), (0, 1), (1, 1), (2, 1)];
+    static LevelData Cross => Level(s_lattice, [(0, 4), (1, 3)]);
 
     [Fact]
     public void OneMoveLevelIsSolvedInOneAndTheRecordedMoveWins()
@@ -25,7 +25,7 @@ public class PuzzleSolverTests
         Assert.Equal(1, result.Fewest);
         Assert.True(PuzzleSolver.Verify(Cross, result.Moves).Won);
         // Moving rope 1's pin B from hole 3 to 5 leaves the ropes parallel: both clear.
-        Assert.True(PuzzleSolver.Verify(Cross, [new MoveData(B1, 5)]).Won);
+        Assert.True(PuzzleSolver.Verify(Cross, [new MoveData(s_b1, 5)]).Won);
     }
 
     [Fact]
@@ -38,27 +38,27 @@ public class PuzzleSolverTests
 
         // Rope 0 from (0,0) to (2,0) runs through rope 1's pin in hole 1: it touches the pin, and
         // rope 1, whose end lies on rope 0, touches rope 0. Neither is free though nothing crosses.
-        var through = Level(Lattice, [(0, 2), (1, 3)]);
+        var through = Level(s_lattice, [(0, 2), (1, 3)]);
         var b = new PuzzleBoard(through);
         Assert.False(PuzzleRules.Crosses(b.Hole(0), b.Hole(2), b.Hole(3), b.Hole(1)) && !PuzzleRules.PinsAligned(b.Hole(0), b.Hole(2), b.Hole(3), b.Hole(1)));
         Assert.False(b.IsFree(b.Start(), 0));
         Assert.False(b.IsFree(b.Start(), 1));
         // Rope 1 moved clear of rope 0 (hole 1 to hole 4): rope 0 no longer meets a pin, both go.
-        Assert.True(PuzzleSolver.Verify(through, [new MoveData(A1, 4)]).Won);
+        Assert.True(PuzzleSolver.Verify(through, [new MoveData(s_a1, 4)]).Won);
     }
 
     [Fact]
     public void LastRopeClearsUnlessItTouchesAColumnOrObstacle()
     {
-        var lone = Level(Lattice, [(0, 2)]);
+        var lone = Level(s_lattice, [(0, 2)]);
         var board = new PuzzleBoard(lone);
         Assert.True(board.IsFree(board.Start(), 0));
 
-        var byColumn = new PuzzleBoard(Level(Lattice, [(0, 2)], columns: [1]));
+        var byColumn = new PuzzleBoard(Level(s_lattice, [(0, 2)], columns: [1]));
         Assert.False(byColumn.IsFree(byColumn.Start(), 0));
 
         var post = new ObstacleData(ObstacleShape.Cylinder, 1, 0.2f, 0.2f, 0.5f, 0.2f, 0);
-        var byPost = new PuzzleBoard(Level(Lattice, [(0, 2)], obstacles: [post]));
+        var byPost = new PuzzleBoard(Level(s_lattice, [(0, 2)], obstacles: [post]));
         Assert.False(byPost.IsFree(byPost.Start(), 0));
     }
 
@@ -91,10 +91,10 @@ public class PuzzleSolverTests
         var level = Level([(0, 0), (1, 0), (3, 0), (-2.5f, 3.2f), (0, 2)], [(0, 1)]);
         var board = new PuzzleBoard(level);
         var pins = board.Start();
-        Assert.Equal(MoveOutcome.Accepted, board.Judge(pins, new MoveData(B0, 2)));
-        Assert.Equal(MoveOutcome.OutOfReach, board.Judge(pins, new MoveData(B0, 3)));   // 4.06 away
-        Assert.Equal(MoveOutcome.HoleTaken, board.Judge(pins, new MoveData(A0, 1)));
-        Assert.Equal(MoveOutcome.PinStatic, new PuzzleBoard(level with { StaticPins = [B0] }).Judge(pins, new MoveData(B0, 2)));
+        Assert.Equal(MoveOutcome.Accepted, board.Judge(pins, new MoveData(s_b0, 2)));
+        Assert.Equal(MoveOutcome.OutOfReach, board.Judge(pins, new MoveData(s_b0, 3)));   // 4.06 away
+        Assert.Equal(MoveOutcome.HoleTaken, board.Judge(pins, new MoveData(s_a0, 1)));
+        Assert.Equal(MoveOutcome.PinStatic, new PuzzleBoard(level with { StaticPins = [s_b0] }).Judge(pins, new MoveData(s_b0, 2)));
     }
 
     [Fact]
@@ -105,10 +105,10 @@ public class PuzzleSolverTests
         var level = Level([(0, -2), (0, -1), (0, 1.9f), (0, 2.1f)], [(0, 1)]);
         var board = new PuzzleBoard(level, rules);
         var pins = board.Start();
-        Assert.Equal(MoveOutcome.Accepted, board.Judge(pins, new MoveData(B0, 2)));  // 3.9
-        Assert.Equal(MoveOutcome.Refused, board.Play(pins, new MoveData(B0, 3)));    // 4.1
+        Assert.Equal(MoveOutcome.Accepted, board.Judge(pins, new MoveData(s_b0, 2)));  // 3.9
+        Assert.Equal(MoveOutcome.Refused, board.Play(pins, new MoveData(s_b0, 3)));    // 4.1
         Assert.Equal(board.Start(), pins);
-        var verdict = PuzzleSolver.Verify(level, [new MoveData(B0, 3)], rules);
+        var verdict = PuzzleSolver.Verify(level, [new MoveData(s_b0, 3)], rules);
         Assert.False(verdict.Won);
         Assert.Contains("stretched too long", verdict.Fault);
     }
@@ -117,11 +117,11 @@ public class PuzzleSolverTests
     public void VerifyNamesTheFirstBadMove()
     {
         var win = PuzzleSolver.Solve(Cross).Moves[0];
-        var late = PuzzleSolver.Verify(Cross, [win, new MoveData(A0, 2)]);
+        var late = PuzzleSolver.Verify(Cross, [win, new MoveData(s_a0, 2)]);
         Assert.False(late.Won);
         Assert.StartsWith("move 2", late.Fault);
         Assert.Contains("already clear", late.Fault);
-        Assert.Contains("the hole is taken", PuzzleSolver.Verify(Cross, [new MoveData(A0, 1)]).Fault);
+        Assert.Contains("the hole is taken", PuzzleSolver.Verify(Cross, [new MoveData(s_a0, 1)]).Fault);
         Assert.Contains("after 0 moves 2 ropes remain", PuzzleSolver.Verify(Cross, []).Fault);
     }
 }

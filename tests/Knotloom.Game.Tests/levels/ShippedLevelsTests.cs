@@ -5,13 +5,13 @@ namespace Knotloom.Game.Tests.levels;
 /// <summary>The checker over every level the game ships: the same verdict the CI tool prints.</summary>
 public class ShippedLevelsTests
 {
-    static readonly Lazy<IReadOnlyList<LevelReport>> Reports =
+    static readonly Lazy<IReadOnlyList<LevelReport>> s_reports =
         new(() => new LevelChecker().CheckFolder(LevelCatalog.DefaultDirectory));
 
     [Fact]
     public void EveryShippedLevelIsValidSolvableAndWonByItsRecordedSolution()
     {
-        var reports = Reports.Value;
+        var reports = s_reports.Value;
         Assert.True(reports.Count >= 40, $"{reports.Count} levels shipped");
         Assert.All(reports, r => Assert.True(r.Ok, r.Line));
         Assert.All(reports, r => Assert.Equal(r.Fewest, r.Moves)); // recorded solutions are fewest-move ones
@@ -21,7 +21,7 @@ public class ShippedLevelsTests
     [Fact]
     public void FirstLevelIsTheTutorialAndTheRampClimbs()
     {
-        var reports = Reports.Value;
+        var reports = s_reports.Value;
         var first = reports[0].Level!;
         Assert.Equal(2, first.Ropes.Count);
         Assert.Equal(1, reports[0].Fewest);

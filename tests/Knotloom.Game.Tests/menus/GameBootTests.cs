@@ -16,10 +16,10 @@ public class GameBootTests
         Assert.NotNull(SoundManager.Instance);
         Assert.NotNull(GameDataManager.Instance);
         Assert.NotNull(HandleAnalytics.Instance);
-        Assert.True(SoundManager.Instance!.sound_BGM.IsPlaying);
+        Assert.True(SoundManager.Instance!.SoundMusic.IsPlaying);
 
-        var play = SceneObject.FindAll<UIHomePlayControll>().Single();
-        rig.Click(play.btnPlay!);
+        var play = SceneObject.FindAll<UIHomePlayController>().Single();
+        rig.Click(play.PlayButton!);
         rig.Host.Advance(0.3f);
         Assert.Equal(2, rig.SceneIndex);
         Assert.NotNull(LevelManager.Instance);
@@ -34,9 +34,9 @@ public class GameBootTests
     public void Level_option_sets_the_stored_level(string[] args, int expected)
     {
         using var env = new GameEnv();
-        UtilGame.SetInt(UtilGame.LEVEL_KEY, 4);
+        UtilGame.SetInt(UtilGame.LevelKey, 4);
         GameBoot.Start(args);
-        Assert.Equal(expected, UtilGame.GetInt(UtilGame.LEVEL_KEY, 1));
+        Assert.Equal(expected, UtilGame.GetInt(UtilGame.LevelKey, 1));
     }
 
     [Theory]
@@ -52,7 +52,7 @@ public class GameBootTests
         Assert.Equal(kept, WindowSizeMemory.TryRecall(out int w, out int h));
         if (kept) Assert.Equal((width, height), (w, h));
 
-        UtilGame.SetString(WindowSizeMemory.WINDOW_SIZE, "wide x tall");
+        UtilGame.SetString(WindowSizeMemory.WindowSize, "wide x tall");
         Assert.False(WindowSizeMemory.TryRecall(out _, out _));
     }
 }

@@ -14,17 +14,17 @@ public class HomeScreenTests
         int highlighted, bool[] locked, int padding)
     {
         using var rig = new MenuRig();
-        UtilGame.SetInt(UtilGame.LEVEL_KEY, level);
-        UtilGame.SetInt(UtilGame.MONEY_KEY, 345);
+        UtilGame.SetInt(UtilGame.LevelKey, level);
+        UtilGame.SetInt(UtilGame.MoneyKey, 345);
         rig.OpenHome();
-        var play = SceneObject.FindAll<UIHomePlayControll>().Single();
-        var badges = new[] { play.imgLevel1!, play.imgLevel2!, play.imgLevel3! };
+        var play = SceneObject.FindAll<UIHomePlayController>().Single();
+        var badges = new[] { play.Level1Image!, play.Level2Image!, play.Level3Image! };
 
-        Assert.Equal(new[] { first, second, third }, badges.Select(b => b.txtHomeLevel!.text));
-        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == highlighted), badges.Select(b => b.levelOutLine!.ActiveSelf));
-        Assert.Equal(locked, badges.Select(b => b.levelLock!.ActiveSelf));
-        Assert.Equal(padding, play.contenHomeLevel!.padding.Bottom);
-        Assert.Equal("345", play.txtCurCoin!.text);
+        Assert.Equal(new[] { first, second, third }, badges.Select(b => b.HomeLevelText!.Value));
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == highlighted), badges.Select(b => b.LevelOutLine!.ActiveSelf));
+        Assert.Equal(locked, badges.Select(b => b.LevelLock!.ActiveSelf));
+        Assert.Equal(padding, play.HomeLevelContent!.Padding.Bottom);
+        Assert.Equal("345", play.CurrentCoinText!.Value);
     }
 
     [Fact]
@@ -34,7 +34,7 @@ public class HomeScreenTests
         rig.OpenHome();
         Assert.False(rig.Ads!.BannerShown);
         rig.Host.Advance(0.4f);
-        rig.Ads.Show_Banner();
+        rig.Ads.ShowBanner();
         rig.Host.Advance(0.25f);
         Assert.False(rig.Ads.BannerShown);
 
@@ -50,13 +50,13 @@ public class HomeScreenTests
     {
         using var rig = new MenuRig(withAds: true);
         var home = rig.OpenHome();
-        rig.Click(home.btnSetting!);
+        rig.Click(home.SettingButton!);
         rig.Host.Advance(0.4f);
         Assert.Equal(1, rig.Ads!.Interstitials);
-        Assert.False(home.panelSetting!.ActiveSelf);
+        Assert.False(home.PanelSetting!.ActiveSelf);
 
         rig.Ads.AnswerInterstitials();
-        Assert.True(home.panelSetting.ActiveSelf);
+        Assert.True(home.PanelSetting.ActiveSelf);
         Assert.Equal(1, rig.Clicks);
     }
 
@@ -65,11 +65,11 @@ public class HomeScreenTests
     {
         using var rig = new MenuRig();
         var home = rig.OpenHome();
-        rig.Click(home.btnSetting!);
+        rig.Click(home.SettingButton!);
         rig.Host.Advance(0.1f);
-        Assert.False(home.panelSetting!.ActiveSelf);
+        Assert.False(home.PanelSetting!.ActiveSelf);
         rig.Host.Advance(0.15f);
-        Assert.True(home.panelSetting.ActiveSelf);
+        Assert.True(home.PanelSetting.ActiveSelf);
     }
 
     [Fact]
@@ -77,18 +77,18 @@ public class HomeScreenTests
     {
         using var rig = new MenuRig(withAds: true);
         var home = rig.OpenHome();
-        Assert.True(home.panelHomePlay!.ActiveSelf);
-        Assert.False(home.panelHomeShop!.ActiveSelf);
+        Assert.True(home.PanelHomePlay!.ActiveSelf);
+        Assert.False(home.PanelHomeShop!.ActiveSelf);
 
-        rig.Click(home.btnHomeShop!);
-        Assert.Equal((false, true), (home.panelHomePlay.ActiveSelf, home.panelHomeShop.ActiveSelf));
+        rig.Click(home.HomeShopButton!);
+        Assert.Equal((false, true), (home.PanelHomePlay.ActiveSelf, home.PanelHomeShop.ActiveSelf));
         Assert.Equal((false, true, true, false),
-            (home.btnHomePlayOn!.ActiveSelf, home.btnHomePlayOff!.ActiveSelf, home.btnHomeShopOn!.ActiveSelf, home.btnHomeShopOff!.ActiveSelf));
-        rig.Click(home.btnHomeShop);
-        rig.Click(home.btnHomePlay!);
-        Assert.Equal((true, false), (home.panelHomePlay.ActiveSelf, home.panelHomeShop.ActiveSelf));
+            (home.HomePlayOnButton!.ActiveSelf, home.HomePlayOffButton!.ActiveSelf, home.HomeShopOnButton!.ActiveSelf, home.HomeShopOffButton!.ActiveSelf));
+        rig.Click(home.HomeShopButton);
+        rig.Click(home.HomePlayButton!);
+        Assert.Equal((true, false), (home.PanelHomePlay.ActiveSelf, home.PanelHomeShop.ActiveSelf));
         Assert.Equal((true, false, false, true),
-            (home.btnHomePlayOn.ActiveSelf, home.btnHomePlayOff.ActiveSelf, home.btnHomeShopOn.ActiveSelf, home.btnHomeShopOff.ActiveSelf));
+            (home.HomePlayOnButton.ActiveSelf, home.HomePlayOffButton.ActiveSelf, home.HomeShopOnButton.ActiveSelf, home.HomeShopOffButton.ActiveSelf));
         Assert.Equal(3, rig.Ads!.Interstitials);
         Assert.Equal(3, rig.Clicks);
     }
@@ -101,7 +101,7 @@ public class HomeScreenTests
         {
             GameUtils.IsRemoveAds = true;
             var home = rig.OpenHome();
-            Assert.False(home.btnNone_ADS!.SceneObject.ActiveSelf);
+            Assert.False(home.NoneAdsButton!.SceneObject.ActiveSelf);
         }
         finally { GameUtils.IsRemoveAds = false; }
     }

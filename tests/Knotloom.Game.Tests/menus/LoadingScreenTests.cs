@@ -6,7 +6,7 @@ namespace Knotloom.Game.Tests.Menus;
 
 public class LoadingScreenTests
 {
-    static readonly DateTime Today = new(2026, 3, 14, 9, 30, 5);
+    static readonly DateTime s_today = new(2026, 3, 14, 9, 30, 5);
 
     [Fact]
     public void First_launch_offers_no_app_open_advert_and_remembers_it_has_opened()
@@ -16,10 +16,10 @@ public class LoadingScreenTests
         rig.LaunchToHome();
 
         Assert.Equal(0, rig.Ads.AppOpenShown);
-        Assert.True(Prefs.HasKey(UtilGame.PlainName(UtilGame.FIRST_OPEN_GAME)));
+        Assert.True(Prefs.HasKey(UtilGame.PlainName(UtilGame.FirstOpenGame)));
         Assert.False(UtilGame.CheckFirstTimeOpenGame());
         // The first launch leaves the daily count and its stamp alone.
-        Assert.False(Prefs.HasKey(UtilGame.PlainName(UtilGame.AOA_COUNT)));
+        Assert.False(Prefs.HasKey(UtilGame.PlainName(UtilGame.AppOpenCount)));
         Assert.False(Prefs.HasKey(UtilGame.DataName("DayOnDaily", "none")));
     }
 
@@ -28,20 +28,20 @@ public class LoadingScreenTests
     {
         using var rig = new MenuRig(withAds: true);
         UtilGame.SetFirstTimeOpenGame(false);
-        UtilGame.SetInt(UtilGame.AOA_COUNT, 3);
-        UtilGame.Now = () => Today;
+        UtilGame.SetInt(UtilGame.AppOpenCount, 3);
+        UtilGame.Now = () => s_today;
         rig.Ads!.AppOpenHeld = true;
         var seen = new List<string>();
 
         rig.Host.LoadScene(0);
         rig.Host.Step();
-        Assert.Equal(0, UtilGame.GetInt(UtilGame.AOA_COUNT, -1));
+        Assert.Equal(0, UtilGame.GetInt(UtilGame.AppOpenCount, -1));
         Assert.Equal("03/14/2026 09:30:05", UtilGame.DayOnDaily);
         var load = SceneObject.FindAll<UILoadManager>().Single();
-        Assert.True(load.isShowADLoading);
+        Assert.True(load.IsShowAdLoading);
 
-        var label = load.uISlider!.txt_Load!;
-        Assert.True(rig.Host.RunUntil(() => { seen.Add(label.text); return rig.SceneIndex == 1; }, 40f));
+        var label = load.Slider!.LoadText!;
+        Assert.True(rig.Host.RunUntil(() => { seen.Add(label.Value); return rig.SceneIndex == 1; }, 40f));
         Assert.Equal(1, rig.Ads.AppOpenShown);
         // Once the advert is shown the bar jumps to 99 % and the home scene follows.
         Assert.Contains("Loading...99%", seen);
@@ -53,14 +53,14 @@ public class LoadingScreenTests
     {
         using var rig = new MenuRig();
         UtilGame.SetFirstTimeOpenGame(false);
-        UtilGame.Now = () => Today;
-        UtilGame.DayOnDaily = Today.AddHours(-2).ToString(UtilGame.DayFormat, CultureInfo.InvariantCulture);
-        UtilGame.SetInt(UtilGame.AOA_COUNT, 2);
+        UtilGame.Now = () => s_today;
+        UtilGame.DayOnDaily = s_today.AddHours(-2).ToString(UtilGame.DayFormat, CultureInfo.InvariantCulture);
+        UtilGame.SetInt(UtilGame.AppOpenCount, 2);
 
         rig.Host.LoadScene(0);
         rig.Host.Step();
-        Assert.Equal(2, SceneObject.FindAll<UILoadManager>().Single().countAOA);
-        Assert.Equal(2, UtilGame.GetInt(UtilGame.AOA_COUNT, -1));
+        Assert.Equal(2, SceneObject.FindAll<UILoadManager>().Single().AppOpenCount);
+        Assert.Equal(2, UtilGame.GetInt(UtilGame.AppOpenCount, -1));
         Assert.Equal("03/14/2026 07:30:05", UtilGame.DayOnDaily);
     }
 
@@ -71,9 +71,9 @@ public class LoadingScreenTests
         UtilGame.SetFirstTimeOpenGame(false);
         rig.Host.LoadScene(0);
         rig.Host.Step();
-        var bar = SceneObject.FindAll<UILoadManager>().Single().uISlider!.imageSlider!;
+        var bar = SceneObject.FindAll<UILoadManager>().Single().Slider!.ImageSlider!;
         var fills = new List<float>();
-        Assert.True(rig.Host.RunUntil(() => { fills.Add(bar.fillAmount); return rig.SceneIndex == 1; }, 40f));
+        Assert.True(rig.Host.RunUntil(() => { fills.Add(bar.FillAmount); return rig.SceneIndex == 1; }, 40f));
         var steps = fills.Distinct().ToList();
         Assert.True(steps.Count >= 7, "the bar should pass 90 % in several steps");
         Assert.Equal(steps.OrderBy(f => f), steps);
@@ -91,14 +91,14 @@ public class LoadingScreenTests
     {
         using var env = new GameEnv();
         var slider = new SceneObject("bar").AddComponent<UISlider>();
-        slider.txt_Load = new SceneObject("text").AddComponent<Text>();
-        slider.imageSlider = new SceneObject("fill").AddComponent<Image>();
+        slider.LoadText = new SceneObject("text").AddComponent<Text>();
+        slider.ImageSlider = new SceneObject("fill").AddComponent<Image>();
         slider.SetSliderPencent(value);
-        Assert.Equal(expected, slider.txt_Load.text);
-        Assert.Equal(value, slider.imageSlider.fillAmount);
+        Assert.Equal(expected, slider.LoadText.Value);
+        Assert.Equal(value, slider.ImageSlider.FillAmount);
         slider.SetSliderEnd();
-        Assert.Equal("Loading...100%", slider.txt_Load.text);
+        Assert.Equal("Loading...100%", slider.LoadText.Value);
         slider.SetSliderStart();
-        Assert.Equal(("Loading...", 0f), (slider.txt_Load.text, slider.imageSlider.fillAmount));
+        Assert.Equal(("Loading...", 0f), (slider.LoadText.Value, slider.ImageSlider.FillAmount));
     }
 }

@@ -11,7 +11,7 @@ sealed class FakeAds : IAdsManager, IAppOpenAds
     public bool AppOpenHeld;
     public bool BannerShown;
     public int Interstitials, AppOpenShown, BannerHides;
-    readonly List<Action<IAdsManager.STATUS_INTERTITAL>> _pending = new();
+    readonly List<Action<IAdsManager.InterstitialStatus>> _pending = new();
 
     public int Pending => _pending.Count;
 
@@ -19,26 +19,26 @@ sealed class FakeAds : IAdsManager, IAppOpenAds
     {
         var answers = _pending.ToArray();
         _pending.Clear();
-        foreach (var a in answers) a(IAdsManager.STATUS_INTERTITAL.CLOSE);
+        foreach (var a in answers) a(IAdsManager.InterstitialStatus.Close);
     }
 
-    public bool Check_Remote_Is_Show_Intertital_By_Time() => false;
+    public bool CheckRemoteShowInterstitialByTime() => false;
 
-    public void Show_Intertital(bool isInGame, bool isWin, int score, Action<IAdsManager.STATUS_INTERTITAL> onStatus)
+    public void ShowInterstitial(bool isInGame, bool isWin, int score, Action<IAdsManager.InterstitialStatus> onStatus)
     {
         Interstitials++;
         _pending.Add(onStatus);
     }
 
-    public void Show_Intertital_By_Time(Action<IAdsManager.STATUS_INTERTITAL> onStatus) => Show_Intertital(true, true, 0, onStatus);
+    public void ShowInterstitialByTime(Action<IAdsManager.InterstitialStatus> onStatus) => ShowInterstitial(true, true, 0, onStatus);
     public void ShowVideoReward(Action<bool> onComplete) => onComplete(false);
-    public void Show_Banner() => BannerShown = true;
-    public void Hide_Banner() { BannerShown = false; BannerHides++; }
+    public void ShowBanner() => BannerShown = true;
+    public void HideBanner() { BannerShown = false; BannerHides++; }
     public IReadOnlyList<int> SettingShowRate { get; } = Array.Empty<int>();
 
     public bool IsAdAvailable => AppOpenHeld;
 
-    public void Show_Ad_Open_If_Available()
+    public void ShowAdOpenIfAvailable()
     {
         if (!AppOpenHeld) return;
         AppOpenShown++;
@@ -78,12 +78,12 @@ sealed class MenuRig : IDisposable
     }
 
     /// <summary>The run's objects from the loading scene, then the home scene at once.</summary>
-    public UIHomeControll OpenHome()
+    public UIHomeController OpenHome()
     {
         Host.LoadScene(0);
         Host.LoadScene(1);
         Host.Step();
-        return UIHomeControll.Instance!;
+        return UIHomeController.Instance!;
     }
 
     /// <summary>Presses and releases over the middle of a widget.</summary>

@@ -13,27 +13,27 @@ public class PopupTests
         return rate;
     }
 
-    static int Lit(Rate rate) => rate.starList.Count(s => s.GetComponent<Engine.UI.Image>()!.sprite == s.starOn);
+    static int Lit(Rate rate) => rate.StarList.Count(s => s.GetComponent<Engine.UI.Image>()!.Sprite == s.StarOn);
 
     [Fact]
     public void Stars_light_up_to_the_tapped_one_and_five_bring_the_rate_button()
     {
         using var rig = new MenuRig();
         var rate = OpenRate(rig);
-        Assert.Equal((0, true, false), (Lit(rate), rate.tmpButton!.ActiveSelf, rate.rateButton!.ActiveSelf));
+        Assert.Equal((0, true, false), (Lit(rate), rate.TmpButton!.ActiveSelf, rate.RateButton!.ActiveSelf));
 
-        rig.Click(rate.starList[2]);
-        Assert.Equal((3, true, false), (Lit(rate), rate.tmpButton.ActiveSelf, rate.rateButton.ActiveSelf));
-        rig.Click(rate.starList[4]);
-        Assert.Equal((5, false, true), (Lit(rate), rate.tmpButton.ActiveSelf, rate.rateButton.ActiveSelf));
-        rig.Click(rate.starList[0]);
-        Assert.Equal((1, true, false), (Lit(rate), rate.tmpButton.ActiveSelf, rate.rateButton.ActiveSelf));
+        rig.Click(rate.StarList[2]);
+        Assert.Equal((3, true, false), (Lit(rate), rate.TmpButton.ActiveSelf, rate.RateButton.ActiveSelf));
+        rig.Click(rate.StarList[4]);
+        Assert.Equal((5, false, true), (Lit(rate), rate.TmpButton.ActiveSelf, rate.RateButton.ActiveSelf));
+        rig.Click(rate.StarList[0]);
+        Assert.Equal((1, true, false), (Lit(rate), rate.TmpButton.ActiveSelf, rate.RateButton.ActiveSelf));
 
         // Shown again after a five-star choice, it starts dark.
-        rig.Click(rate.starList[4]);
+        rig.Click(rate.StarList[4]);
         rate.OnCloseButton();
         rate.SceneObject.SetActive(true);
-        Assert.Equal((0, true, false), (Lit(rate), rate.tmpButton.ActiveSelf, rate.rateButton.ActiveSelf));
+        Assert.Equal((0, true, false), (Lit(rate), rate.TmpButton.ActiveSelf, rate.RateButton.ActiveSelf));
     }
 
     [Fact]
@@ -47,9 +47,9 @@ public class PopupTests
             Application.UrlHandler = _ => throw new InvalidOperationException("no opener");
             var rate = OpenRate(rig);
             Assert.False(rate.Rated);
-            rig.Click(rate.starList[4]);
-            rig.Click(rate.rateButton!.GetComponent<Engine.UI.Button>()!);
-            rig.Click(rate.rateButton.GetComponent<Engine.UI.Button>()!);
+            rig.Click(rate.StarList[4]);
+            rig.Click(rate.RateButton!.GetComponent<Engine.UI.Button>()!);
+            rig.Click(rate.RateButton.GetComponent<Engine.UI.Button>()!);
 
             Assert.Equal(Enumerable.Repeat("market://details?id=" + Application.Identifier, 2), Application.OpenedUrls);
             Assert.True(rate.Rated);
@@ -72,9 +72,9 @@ public class PopupTests
     {
         using var rig = new MenuRig(width: width, height: height);
         var home = rig.OpenHome();
-        home.popupAttentionInternet!.SetActive(true);
+        home.PopupAttentionInternet!.SetActive(true);
         rig.Host.Step();
-        Assert.Equal(scale, home.popupAttentionInternet.Transform.LocalScale.X, 3);
+        Assert.Equal(scale, home.PopupAttentionInternet.Transform.LocalScale.X, 3);
     }
 
     [Fact]
@@ -82,11 +82,11 @@ public class PopupTests
     {
         using var rig = new MenuRig();
         var home = rig.OpenHome();
-        var popupObj = home.popupAttentionInternet!;
+        var popupObj = home.PopupAttentionInternet!;
         var popup = popupObj.GetComponent<PopupManager>()!;
         popupObj.SetActive(true);
         rig.Host.Step();
-        rig.Click(popup.btnExit!);
+        rig.Click(popup.ExitButton!);
         rig.Host.Advance(0.3f);
         Assert.False(popupObj.ActiveSelf);
 
@@ -96,7 +96,7 @@ public class PopupTests
         rig.Host.Step();
         int clicks = rig.Clicks, loads = 0;
         SceneManager.SceneLoaded += s => loads += s.BuildIndex == 2 ? 1 : 0;
-        rig.Click(popup.btnPlay!);
+        rig.Click(popup.PlayButton!);
         Assert.Equal(1, rig.SceneIndex);
         rig.Host.Advance(0.3f);
         Assert.Equal(2, rig.SceneIndex);

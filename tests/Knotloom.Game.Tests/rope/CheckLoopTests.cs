@@ -54,7 +54,7 @@ public class CheckLoopTests
         p.Pin(1, PinEnd.A).CheckEat();
         p.Host.Advance(8f);
         Assert.Equal(before + 26, p.Ropes.PassCount);
-        Assert.Same(p.Pin(1, PinEnd.A), p.Ropes.currentRopeControl);
+        Assert.Same(p.Pin(1, PinEnd.A), p.Ropes.CurrentRopeController);
     }
 
     [Theory]
@@ -70,7 +70,7 @@ public class CheckLoopTests
             "clearing pin" => p.Pin(1, PinEnd.A),
             _ => p.Pin(0, PinEnd.A),
         };
-        if (which == "clearing pin") pin.isEatting = true;
+        if (which == "clearing pin") pin.IsClearing = true;
         p.Pin(0, PinEnd.B).CheckEat();
         p.Host.Advance(1f);
         Assert.True(p.Ropes.IsLooping);
@@ -80,7 +80,7 @@ public class CheckLoopTests
         p.Host.Advance(2f);
         Assert.Equal(passes, p.Ropes.PassCount);
         // Only a pin that can move is picked up.
-        Assert.Equal(which == "moving pin", pin.isDrag);
+        Assert.Equal(which == "moving pin", pin.IsDrag);
     }
 
     [Fact]
@@ -89,10 +89,10 @@ public class CheckLoopTests
         using var p = TwoTouchingRopes();
         p.Pin(0, PinEnd.B).CheckEat();
         p.Host.Advance(0.5f);
-        p.Pin(1, PinEnd.A).isDrag = true;
+        p.Pin(1, PinEnd.A).IsDrag = true;
         p.Host.Advance(0.5f);
         Assert.False(p.Ropes.IsLooping);
-        Assert.Equal(0f, p.Ropes.countDownCheckTime);
+        Assert.Equal(0f, p.Ropes.CountDownCheckTime);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class CheckLoopTests
         Assert.Equal(4, p.Ropes.RopeList.Count);
         Assert.Equal(2, p.Ropes.CheckEatList.Count);
         for (int i = 0; i < 4; i += 2)
-            Assert.Same(p.Ropes.RopeList[i + 1].Transform, p.Ropes.RopeList[i].otherNode);
+            Assert.Same(p.Ropes.RopeList[i + 1].Transform, p.Ropes.RopeList[i].OtherNode);
         p.Ropes.InitData();
         Assert.Equal(4, p.Ropes.RopeList.Count);
     }

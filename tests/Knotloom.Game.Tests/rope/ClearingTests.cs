@@ -12,20 +12,20 @@ public class ClearingTests
     {
         using var p = new Puzzle(Puzzle.Make(Puzzle.Grid(4, 3), [Puzzle.Rope(0, 2)]));
         p.Host.FrameTime = 0.01f;
-        var pinA = p.Detectors[0].ropeControll!;
+        var pinA = p.Detectors[0].RopeController!;
         pinA.CheckEat();
-        Assert.True(p.Host.RunUntil(() => pinA.isEatting, 1f));
-        Assert.True(UtilGame.GetBool(UtilGame.IS_EATTING, false));
+        Assert.True(p.Host.RunUntil(() => pinA.IsClearing, 1f));
+        Assert.True(UtilGame.GetBool(UtilGame.IsClearing, false));
         var files = Directory.GetFiles(p.Env.Folder, "*", SearchOption.AllDirectories);
         var before = files.Select(File.GetLastWriteTimeUtc).ToArray();
         p.Host.Step(15);                                         // still clearing (under 0.25 s)
-        Assert.True(p.Detectors[0].isEat);
+        Assert.True(p.Detectors[0].IsClear);
         Assert.Equal(before, files.Select(File.GetLastWriteTimeUtc).ToArray());
-        Assert.True(UtilGame.GetBool(UtilGame.IS_EATTING, false));
+        Assert.True(UtilGame.GetBool(UtilGame.IsClearing, false));
 
-        UtilGame.SetBool(UtilGame.IS_EATTING, false);            // another rope's pin going clears it ...
+        UtilGame.SetBool(UtilGame.IsClearing, false);            // another rope's pin going clears it ...
         p.Host.Step();
-        Assert.True(UtilGame.GetBool(UtilGame.IS_EATTING, false)); // ... and the clearing rope sets it again
+        Assert.True(UtilGame.GetBool(UtilGame.IsClearing, false)); // ... and the clearing rope sets it again
     }
 
     [Fact]
@@ -36,54 +36,54 @@ public class ClearingTests
         p.Host.FrameTime = 0.01f;
         p.SetRopeHits(1, 1);
         var detector = p.Detectors[0];
-        var pinA = detector.ropeControll!;
-        var pinB = pinA.otherNode!.SceneObject.GetComponent<RopeControll>()!;
-        var rope = pinA.rope!;
+        var pinA = detector.RopeController!;
+        var pinB = pinA.OtherNode!.SceneObject.GetComponent<RopeController>()!;
+        var rope = pinA.Rope!;
         var group = rope.Transform.Parent!.SceneObject;
         int vibrations = Device.VibrationCount;
 
         pinA.CheckEat();
-        Assert.True(p.Host.RunUntil(() => pinA.isEatting, 1f));
+        Assert.True(p.Host.RunUntil(() => pinA.IsClearing, 1f));
         float t0 = Time.RealtimeSinceStartup;
         float Since() => Time.RealtimeSinceStartup - t0;
 
         // 0 s: vibration, both pins locked, rope pulled together, pins no longer solid, hop begun.
         Assert.Equal(vibrations + 1, Device.VibrationCount);
-        Assert.True(pinB.isEatting);
-        Assert.True(UtilGame.GetBool(UtilGame.IS_EATTING, false));
+        Assert.True(pinB.IsClearing);
+        Assert.True(UtilGame.GetBool(UtilGame.IsClearing, false));
         Assert.Equal(0f, rope.GetComponent<RopeActor>()!.DistanceConstraints.StretchingScale);
         Assert.True(pinA.GetComponent<CapsuleCollider>()!.IsTrigger);
         Assert.True(pinB.GetComponent<CapsuleCollider>()!.IsTrigger);
-        Assert.False(detector.isStartFx);
+        Assert.False(detector.IsStartFx);
 
         while (Since() < 0.2f) p.Host.Step();
         Assert.True(rope.GetComponent<TubeRenderer>()!.Enabled);
         Assert.True(pinA.Transform.Position.Y > 0.5f);          // in the air
 
         while (Since() < 0.3f) p.Host.Step();                  // 0.25 s: effect and hiding
-        Assert.True(detector.isStartFx);
-        Assert.False(detector.isEat);
+        Assert.True(detector.IsStartFx);
+        Assert.False(detector.IsClear);
         Assert.False(rope.GetComponent<TubeRenderer>()!.Enabled);
 
         while (Since() < 0.45f) p.Host.Step();                 // 0.4 s: the hop has landed
         var landing = pinB.Transform.Position + new Vector3(0, 0.35f, 0);
         Assert.True(Vector3.Distance(landing, pinA.Transform.Position) < 1e-3f);
         Assert.False(group.IsDestroyed);
-        Assert.False(UtilGame.GetBool(UtilGame.IS_WIN, false));
+        Assert.False(UtilGame.GetBool(UtilGame.IsWin, false));
 
         while (Since() < 0.55f) p.Host.Step();                 // 0.5 s: gone, with both pins
         Assert.True(group.IsDestroyed);
         Assert.True(pinB.IsDestroyed);
-        Assert.False(UtilGame.GetBool(UtilGame.IS_WIN, false));  // a rope is left
-        Assert.Equal(1, p.Manager.m_Solver!.Actors.Count);
+        Assert.False(UtilGame.GetBool(UtilGame.IsWin, false));  // a rope is left
+        Assert.Equal(1, p.Manager.Solver!.Actors.Count);
 
         // The last rope clears on its own, without a crossing test, and wins the level.
         p.SetRopeHits(0, 0);                                   // rope 1 is the only one left
-        p.Detectors[0].ropeControll!.CheckEat();
+        p.Detectors[0].RopeController!.CheckEat();
         p.Host.Advance(1f);
         Assert.Empty(p.Detectors);
-        Assert.True(UtilGame.GetBool(UtilGame.IS_WIN, false));
-        Assert.True(UtilGame.GetBool(UtilGame.IS_STOP_CLICK_BUTTON, false));
+        Assert.True(UtilGame.GetBool(UtilGame.IsWin, false));
+        Assert.True(UtilGame.GetBool(UtilGame.IsStopClickButton, false));
     }
 
     [Theory]
@@ -97,6 +97,6 @@ public class ClearingTests
         p.SetColliderHits(0, colliderHits);
         p.Pin(0, PinEnd.A).CheckEat();
         p.Host.Advance(1.5f);
-        Assert.Equal(cleared, p.Manager.curLevel!.GetComponentsInChildren<CheckEat>().Count == 0);
+        Assert.Equal(cleared, p.Manager.PlacedLevel!.GetComponentsInChildren<CheckEat>().Count == 0);
     }
 }

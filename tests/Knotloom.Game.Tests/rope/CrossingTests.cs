@@ -20,7 +20,7 @@ public class CrossingTests
         var comp = new SceneObject("pin").AddComponent<LineProjectionIntersection>();
         Transform At(float x, float z) { var o = new SceneObject("p"); o.Transform.Position = new Vector3(x, 0.3f, z); return o.Transform; }
         Assert.Equal(free, comp.CheckRelativePositionTwoRope(At(ax, az), At(bx, bz), At(cx, cz), At(dx, dz)));
-        Assert.Equal(free, comp.isEat);
+        Assert.Equal(free, comp.IsClear);
         // Agrees with the rules the level checker uses.
         Assert.Equal(!free, PuzzleRules.Crosses(new(ax, az), new(bx, bz), new(cx, cz), new(dx, dz)));
     }
@@ -44,7 +44,7 @@ public class CrossingTests
         using var p = Crossed(1, -1, 1, 1);
         p.Pin(0, PinEnd.B).CheckEat();
         p.Host.Advance(6f);
-        Assert.All(p.Detectors, d => Assert.False(d.isEat));
+        Assert.All(p.Detectors, d => Assert.False(d.IsClear));
         Assert.Equal(2, p.Detectors.Count);
     }
 
@@ -56,13 +56,13 @@ public class CrossingTests
         p.SetRopeHits(1, 1);                 // rope 1 touches something and stays
         p.Pin(0, PinEnd.B).CheckEat();
         p.Host.Advance(0.1f);
-        p.Ropes.delayCallTween!.Kill();      // one pass only
+        p.Ropes.DelayCallTween!.Kill();      // one pass only
         var detector = p.Detectors[0];
-        Assert.False(detector.isEat);
+        Assert.False(detector.IsClear);
         p.Host.Advance(0.8f);
-        Assert.False(detector.ropeControll!.isEatting);
+        Assert.False(detector.RopeController!.IsClearing);
         p.Host.Advance(0.3f);
-        Assert.True(detector.ropeControll!.isEatting);   // the recheck found it free
+        Assert.True(detector.RopeController!.IsClearing);   // the recheck found it free
     }
 
     [Fact]
@@ -72,10 +72,10 @@ public class CrossingTests
         p.SetRopeHits(1, 1);
         p.Pin(0, PinEnd.B).CheckEat();
         p.Host.Advance(0.1f);
-        p.Ropes.delayCallTween!.Kill();
+        p.Ropes.DelayCallTween!.Kill();
         p.SetColliderHits(0, 1);
         p.Host.Advance(1.5f);
-        Assert.False(p.Detectors[0].isEat);
-        Assert.False(p.Detectors[0].ropeControll!.isEatting);
+        Assert.False(p.Detectors[0].IsClear);
+        Assert.False(p.Detectors[0].RopeController!.IsClearing);
     }
 }

@@ -12,19 +12,19 @@ public class HoleTests
         p.SetRopeHits(0, 1);
         p.Host.Step(2);
         var holes = p.Holes;
-        Assert.True(holes[0].isContact);
-        Assert.True(holes[2].isContact);
-        Assert.False(holes[1].isContact);
-        Assert.Same(holes[2].SceneObject, p.Pin(0, PinEnd.B).oldSetPoint);
+        Assert.True(holes[0].IsContact);
+        Assert.True(holes[2].IsContact);
+        Assert.False(holes[1].IsContact);
+        Assert.Same(holes[2].SceneObject, p.Pin(0, PinEnd.B).OldSetPoint);
 
         p.Press(p.Pin(0, PinEnd.B));
         p.Host.Advance(0.3f);
-        Assert.False(holes[2].isContact);
-        Assert.True(holes[2].inSide!.ActiveSelf);    // marks where the held pin came from
+        Assert.False(holes[2].IsContact);
+        Assert.True(holes[2].Inside!.ActiveSelf);    // marks where the held pin came from
         p.Release();
         p.Host.Advance(0.4f);
-        Assert.True(holes[2].isContact);
-        Assert.False(holes[2].inSide!.ActiveSelf);
+        Assert.True(holes[2].IsContact);
+        Assert.False(holes[2].Inside!.ActiveSelf);
     }
 
     [Fact]
@@ -33,14 +33,14 @@ public class HoleTests
         using var p = new Puzzle(Puzzle.Make(Puzzle.Grid(4, 3), [Puzzle.Rope(0, 2)], columns: [5]));
         p.Host.Step(3);
         var hole = p.Holes[5];
-        Assert.True(hole.isContactStatic);
-        Assert.True(hole.isContact);
+        Assert.True(hole.IsContactStatic);
+        Assert.True(hole.IsContact);
         SceneObject.Destroy(p.Level.Transform.Find("Column")!.SceneObject);
         p.Host.Step(3);
-        Assert.True(hole.isContact);
-        hole.isContactStatic = false;                // what the gameplay screen does on a win
+        Assert.True(hole.IsContact);
+        hole.IsContactStatic = false;                // what the gameplay screen does on a win
         p.Host.Step(2);
-        Assert.False(hole.isContact);
+        Assert.False(hole.IsContact);
     }
 
     [Fact]

@@ -25,14 +25,14 @@ public class PinDragTests
         var pin = p.Pin(0, PinEnd.B);
         var partner = p.Pin(0, PinEnd.A).Transform.Position;
         p.Press(pin);
-        Assert.True(pin.isDrag);
-        Assert.Equal(pin.scaleUp, pin.Transform.LocalScale);
+        Assert.True(pin.IsDrag);
+        Assert.Equal(pin.ScaleUp, pin.Transform.LocalScale);
         var far = new Vector3(2.5f, 0, 2.5f);
         p.MoveTo(far);
         p.Host.Advance(0.5f);
         var at = pin.Transform.Position;
         Assert.Equal(3.1f, Vector3.Distance(at, partner), 2);
-        Assert.Equal(0.7f, pin.mousePosition.Y, 3);
+        Assert.Equal(0.7f, pin.MousePosition.Y, 3);
         var dir = Vector3.Normalize(new Vector3(far.X, 0.7f, far.Z) - partner);
         Assert.True(Vector3.Dot(Vector3.Normalize(at - partner), dir) > 0.999f);
         // Within reach it follows the pointer itself.
@@ -53,18 +53,18 @@ public class PinDragTests
         p.MoveTo(new Vector3(2.5f, 0, 0.6f));
         p.Host.Advance(0.4f);
         Assert.Same(p.Holes[2], pin.SetPointNext);
-        Assert.True(p.Holes[2].outLine!.ActiveSelf);
+        Assert.True(p.Holes[2].OutLine!.ActiveSelf);
         p.MoveTo(new Vector3(3.4f, 0, 0f));
         p.Host.Advance(0.4f);
         Assert.Same(p.Holes[expectedHole], pin.SetPointNext);
-        Assert.Equal(expectedHole == 1, p.Holes[1].outLine!.ActiveSelf);
+        Assert.Equal(expectedHole == 1, p.Holes[1].OutLine!.ActiveSelf);
         p.Release();
         p.Host.Advance(0.5f);
-        Assert.Equal(p.HolePos(expectedHole), pin.startPosition);
+        Assert.Equal(p.HolePos(expectedHole), pin.StartPosition);
         Assert.True(Vector3.Distance(p.HolePos(expectedHole), pin.Transform.Position) < 1e-3f);
-        Assert.Same(p.Holes[expectedHole].SceneObject, pin.oldSetPoint);
-        Assert.All(p.Holes, h => Assert.False(h.outLine!.ActiveSelf || h.inSide!.ActiveSelf));
-        Assert.Equal(pin.scaleDown, pin.Transform.LocalScale);
+        Assert.Same(p.Holes[expectedHole].SceneObject, pin.OldSetPoint);
+        Assert.All(p.Holes, h => Assert.False(h.OutLine!.ActiveSelf || h.Inside!.ActiveSelf));
+        Assert.Equal(pin.ScaleDown, pin.Transform.LocalScale);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public class PinDragTests
         while (Time.RealtimeSinceStartup - t0 < 0.7f) p.Host.Step();
         Assert.True(Vector3.Distance(home, pin.Transform.Position) < 1e-3f);
         Assert.Equal(1, p.Ropes.PassCount);
-        Assert.Equal(home, pin.startPosition);
+        Assert.Equal(home, pin.StartPosition);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class PinDragTests
         using var p = Board(new HoleData(2, 0));
         p.Host.FrameTime = 0.01f;
         var pin = p.Pin(0, PinEnd.B);
-        var actor = pin.rope!.GetComponent<Knotloom.Engine.Ropes.RopeActor>()!;
+        var actor = pin.Rope!.GetComponent<Knotloom.Engine.Ropes.RopeActor>()!;
         p.Press(pin);
         p.MoveTo(new Vector3(2, 0, 0));
         p.Host.Advance(0.4f);
@@ -119,9 +119,9 @@ public class PinDragTests
         p.Host.Advance(0.3f);                                   // refused, on its way back
         p.SetLength(0, 2f);
         p.Press(pin);
-        Assert.True(pin.isDrag);
+        Assert.True(pin.IsDrag);
         p.Host.Advance(0.6f);                                   // the slide back has ended meanwhile
-        Assert.True(pin.isDrag);
+        Assert.True(pin.IsDrag);
         Assert.True(actor.PassThrough);                         // still carried over the other ropes
         p.Release();
         p.Host.Advance(0.5f);
@@ -139,21 +139,21 @@ public class PinDragTests
         p.Host.Advance(0.3f);
         p.SetLength(0, 4.4f);
         p.Host.Step(2);
-        Assert.Equal(4.4f, pin.oldLenght);
+        Assert.Equal(4.4f, pin.OldLength);
         p.SetLength(0, 4.45f);                 // growing, but not by more than 0.1
         p.Host.Step(2);
-        Assert.True(pin.isDrag);
+        Assert.True(pin.IsDrag);
         p.SetLength(0, 4.6f);
         p.Host.Step();
         p.Host.Advance(0.35f);
-        Assert.False(pin.isDrag);
+        Assert.False(pin.IsDrag);
         Assert.True(Vector3.Distance(home, pin.Transform.Position) < 1e-3f);
         p.MoveTo(new Vector3(-1, 0, 1));       // still held: it no longer follows
         Assert.True(Vector3.Distance(home, pin.Transform.Position) < 1e-3f);
         p.SetLength(0, 2f);
         p.Release();
         p.Host.Advance(0.5f);
-        Assert.Equal(home, pin.startPosition);
+        Assert.Equal(home, pin.StartPosition);
         Assert.True(p.Ropes.PassCount >= 1);
     }
 
@@ -161,7 +161,7 @@ public class PinDragTests
     public void Every_accepted_press_counts_under_the_level_key()
     {
         using var p = new Puzzle(Puzzle.Make(Puzzle.Grid(4, 3), [Puzzle.Rope(0, 2)], statics: [new PinRef(0, PinEnd.A)]));
-        UtilGame.SetInt(UtilGame.LEVEL_KEY, 7);
+        UtilGame.SetInt(UtilGame.LevelKey, 7);
         UtilGame.SetKeyLevelToCountMove(7, 3);
         var moving = p.Pin(0, PinEnd.B);
         p.SetRopeHits(0, 1);
@@ -169,7 +169,7 @@ public class PinDragTests
         p.Press(moving); p.Release(); p.Host.Advance(0.3f);
         p.Press(p.Pin(0, PinEnd.A)); p.Release();     // static: not counted
         Assert.Equal(5, UtilGame.GetInt("LEVEL7", 0));
-        Assert.Equal(5, moving.indexMoveInOneLevel);
+        Assert.Equal(5, moving.IndexMoveInOneLevel);
         Assert.Equal(0, UtilGame.GetInt("LEVEL1", 0));
     }
 }

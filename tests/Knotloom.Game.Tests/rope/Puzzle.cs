@@ -29,30 +29,30 @@ public sealed class Puzzle : IDisposable
         var m = new SceneObject("LevelManager");
         Ropes = m.AddComponent<RopeManager>();
         Manager = m.AddComponent<LevelManager>();
-        Manager.m_RopeManager = Ropes;
+        Manager.ActiveRopeManager = Ropes;
         AssetLoader.RegisterProvider(Provide);
         for (int i = 0; i < listSize; i++)
         {
             string key = "puzzle-" + Guid.NewGuid().ToString("N");
             s_levels[key] = level;
-            Manager.listLevelRef.Add(key);
+            Manager.LevelRefs.Add(key);
         }
         Manager.LoadLevelRef(0);
         Host.Step(3);
-        Assert.NotNull(Manager.curLevel);
+        Assert.NotNull(Manager.PlacedLevel);
         if (pinContacts)
             foreach (var h in Handlers) h.Enabled = false;   // counts stay as the test sets them
     }
 
     static SceneObject? Provide(string key) => s_levels.TryGetValue(key, out var l) ? LevelBuilder.Build(l, key) : null;
 
-    public SceneObject Level => Manager.curLevel!;
-    public List<RopeControll> Pins => Level.GetComponentsInChildren<RopeControll>();
-    public RopeControll Pin(int rope, PinEnd end) => Pins[rope * 2 + (end == PinEnd.A ? 0 : 1)];
+    public SceneObject Level => Manager.PlacedLevel!;
+    public List<RopeController> Pins => Level.GetComponentsInChildren<RopeController>();
+    public RopeController Pin(int rope, PinEnd end) => Pins[rope * 2 + (end == PinEnd.A ? 0 : 1)];
     public List<CheckEat> Detectors => Level.GetComponentsInChildren<CheckEat>();
     public List<RopeCollisionHandler> Handlers => Level.GetComponentsInChildren<RopeCollisionHandler>();
     public List<ContactTest> Holes => Level.GetComponentsInChildren<ContactTest>();
-    public Vector3 HolePos(int i) => Level.GetComponent<SetPointManager>()!.listSetPoint[i].Transform.Position;
+    public Vector3 HolePos(int i) => Level.GetComponent<SetPointManager>()!.SetPoints[i].Transform.Position;
 
     /// <summary>Holds a rope's smoothed length at a value until released with null.</summary>
     public void SetLength(int rope, float? length)
@@ -65,21 +65,21 @@ public sealed class Puzzle : IDisposable
     public void SetRopeHits(int rope, int count)
     {
         var h = Handlers[rope];
-        h.hitRopes.Clear();
-        for (int i = 0; i < count; i++) h.hitRopes.Add(h.m_Rope!);
+        h.HitRopes.Clear();
+        for (int i = 0; i < count; i++) h.HitRopes.Add(h.Rope!);
     }
 
     public void SetColliderHits(int rope, int count)
     {
         var h = Handlers[rope];
-        h.hitColliders.Clear();
-        for (int i = 0; i < count; i++) h.hitColliders.Add(new RopeCollider());
+        h.HitColliders.Clear();
+        for (int i = 0; i < count; i++) h.HitColliders.Add(new RopeCollider());
     }
 
     public Vector2 Screen(Vector3 world) => HeadlessHost.ScreenOf(world);
 
     /// <summary>Presses a pin where the camera sees its top.</summary>
-    public void Press(RopeControll pin) => Host.PointerDown(Screen(pin.Transform.Position + new Vector3(0, 0.4f, 0)));
+    public void Press(RopeController pin) => Host.PointerDown(Screen(pin.Transform.Position + new Vector3(0, 0.4f, 0)));
 
     /// <summary>Moves the pointer over a board point, over some frames.</summary>
     public void MoveTo(Vector3 board, int frames = 20) => Host.PointerMove(Screen(board), frames);
@@ -87,7 +87,7 @@ public sealed class Puzzle : IDisposable
     public void Release() => Host.PointerUp();
 
     /// <summary>Picks a pin up, carries it over a board point, waits for it to settle and lets go.</summary>
-    public void Drag(RopeControll pin, Vector3 board)
+    public void Drag(RopeController pin, Vector3 board)
     {
         Press(pin);
         MoveTo(board);

@@ -17,12 +17,12 @@ public class RealPhysicsTests
         Assert.Equal(0, handler.GetRopeHitCount());
         Assert.Equal(0, handler.GetHitColliderCount());
         var tension = p.Level.GetComponentInChildren<RopeTension>()!;
-        Assert.Equal(tension.normalColor, tension.CurrentColor);
+        Assert.Equal(tension.NormalColor, tension.CurrentColor);
 
         p.Pin(0, PinEnd.B).CheckEat();
         p.Host.Advance(1.5f);
         Assert.Empty(p.Detectors);
-        Assert.True(UtilGame.GetBool(UtilGame.IS_WIN, false));
+        Assert.True(UtilGame.GetBool(UtilGame.IsWin, false));
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public class RealPhysicsTests
         var handler = p.Handlers[0];
         Assert.Equal(1, handler.GetRopeHitCount());
         handler.Enabled = false;
-        handler.hitRopes.Clear();
+        handler.HitRopes.Clear();
         p.Host.Advance(0.5f);
         Assert.Equal(0, handler.GetRopeHitCount());              // reports are ignored while disabled
         handler.Enabled = true;
@@ -67,7 +67,7 @@ public class RealPhysicsTests
         using var p = new Puzzle(level, pinContacts: false);
         p.Host.Advance(1f);
         var tension = p.Level.GetComponentInChildren<RopeTension>()!;
-        Assert.Equal(tension.normalColor, tension.CurrentColor);
+        Assert.Equal(tension.NormalColor, tension.CurrentColor);
 
         // Swing pin B round the column, so the rope is caught on it and grows past the tension length.
         var pin = p.Pin(0, PinEnd.B);
@@ -79,13 +79,13 @@ public class RealPhysicsTests
             for (int f = 1; f <= 40; f++)
             {
                 p.Host.PointerMove(p.Screen(Vector3.Lerp(from, waypoint, f / 40f)));
-                tense |= tension.CurrentColor == tension.tensionColor;
+                tense |= tension.CurrentColor == tension.TensionColor;
             }
         }
-        Assert.True(tense, $"longest path {tension.length}");
+        Assert.True(tense, $"longest path {tension.Length}");
         p.Release();
         p.Host.Advance(2f);
-        Assert.Equal(tension.normalColor, tension.CurrentColor);
+        Assert.Equal(tension.NormalColor, tension.CurrentColor);
     }
 
     static Vector3 HeadlessHostPointer(Puzzle p)

@@ -14,12 +14,12 @@ public class TutorialTests
         using var p = WithTutorial();
         p.SetRopeHits(0, 1); p.SetRopeHits(1, 1);
         var tutorial = p.Level.GetComponentInChildren<TutorialGame>()!;
-        var line = tutorial.line!;
-        var hand = tutorial.tutorialObj!.Transform.Position;
+        var line = tutorial.Line!;
+        var hand = tutorial.TutorialObj!.Transform.Position;
         p.Host.Advance(0.7f);
-        Assert.True(tutorial.initialValue > -0.5f);
-        Assert.Equal(tutorial.initialValue, line.GetPosition(1).X, 3);
-        Assert.NotEqual(hand, tutorial.tutorialObj.Transform.Position);
+        Assert.True(tutorial.InitialValue > -0.5f);
+        Assert.Equal(tutorial.InitialValue, line.GetPosition(1).X, 3);
+        Assert.NotEqual(hand, tutorial.TutorialObj.Transform.Position);
 
         // Not a drag: another rope's pin, and a press on a static pin among the four.
         p.Press(p.Pin(0, PinEnd.A)); p.Release(); p.Host.Advance(0.4f);
@@ -29,7 +29,7 @@ public class TutorialTests
         p.Press(p.Pin(0, PinEnd.B));
         p.Host.Step();
         Assert.False(tutorial.SceneObject.ActiveSelf);
-        Assert.False(tutorial.lineTween!.IsActive);
+        Assert.False(tutorial.LineTween!.IsActive);
         p.Release();
         p.Host.Advance(0.5f);
         Assert.False(tutorial.SceneObject.ActiveSelf);

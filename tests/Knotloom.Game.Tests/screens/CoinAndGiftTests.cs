@@ -12,11 +12,11 @@ public class CoinAndGiftTests
         var holder = new SceneObject("effect");
         holder.SetActive(false);
         var fx = holder.AddComponent<CoinEffect>();
-        fx.animatedCoinTemplate = template;
-        fx.coinUIText = new SceneObject("label").AddComponent<Text>();
-        fx.target = new SceneObject("pill").Transform;
+        fx.AnimatedCoinTemplate = template;
+        fx.CoinUIText = new SceneObject("label").AddComponent<Text>();
+        fx.Target = new SceneObject("pill").Transform;
         holder.SetActive(true);
-        return (fx, fx.coinUIText);
+        return (fx, fx.CoinUIText);
     }
 
     [Theory]
@@ -37,12 +37,12 @@ public class CoinAndGiftTests
         for (int i = 0; i < 1200; i++)
         {
             env.Host.Step();
-            if (labels.Count == 0 || labels[^1] != label.text) labels.Add(label.text);
+            if (labels.Count == 0 || labels[^1] != label.Value) labels.Add(label.Value);
         }
         Assert.Equal(shown.Select(v => v.ToString()), labels);
         Assert.Equal(1, done);
-        Assert.Equal(10, fx.coinQueue.Count);
-        Assert.All(fx.coinQueue, c => Assert.False(c.ActiveSelf));
+        Assert.Equal(10, fx.CoinQueue.Count);
+        Assert.All(fx.CoinQueue, c => Assert.False(c.ActiveSelf));
     }
 
     [Fact]
@@ -54,9 +54,9 @@ public class CoinAndGiftTests
         for (int i = 0; i < 40; i++)
         {
             env.Host.Step();
-            Assert.All(fx.coinQueue.Concat(fx.Transform.Children.Select(c => c.SceneObject)).Distinct(), c => Assert.False(c.ActiveSelf));
+            Assert.All(fx.CoinQueue.Concat(fx.Transform.Children.Select(c => c.SceneObject)).Distinct(), c => Assert.False(c.ActiveSelf));
         }
-        Assert.Equal(fx.target!.Position, fx.Get_Position_Target());
+        Assert.Equal(fx.Target!.Position, fx.GetPositionTarget());
     }
 
     // ---- gifts ----------------------------------------------------------------------------
@@ -65,13 +65,13 @@ public class CoinAndGiftTests
     {
         var rig = new ScreensRig(beforeBuild: () =>
         {
-            UtilGame.SetInt(UtilGame.INDEX_GIFT, indexGift);
-            UtilGame.SetInt(UtilGame.INDEX_VALUE_GIFT, indexValueGift);
+            UtilGame.SetInt(UtilGame.IndexGift, indexGift);
+            UtilGame.SetInt(UtilGame.IndexValueGift, indexValueGift);
         });
         var gift = rig.S.Gift;
-        gift.rope_ItemDatas = new() { new() { ropeSkinType = RopeSkinType.R2 }, new() { ropeSkinType = RopeSkinType.R3 } };
-        gift.pin_ItemDatas = new() { new() { m_SkinType = PinSkinType.P2 }, new() { m_SkinType = PinSkinType.P3 } };
-        gift.bg_ItemDatas = new() { new() { m_SkinType = BackgroundSkinType.B2 } };
+        gift.RopeItems = new() { new() { RopeSkinType = RopeSkinType.R2 }, new() { RopeSkinType = RopeSkinType.R3 } };
+        gift.PinItems = new() { new() { SkinType = PinSkinType.P2 }, new() { SkinType = PinSkinType.P3 } };
+        gift.BackgroundItems = new() { new() { SkinType = BackgroundSkinType.B2 } };
         return rig;
     }
 
@@ -81,14 +81,14 @@ public class CoinAndGiftTests
         using var rig = GiftRig(indexGift: 2);
         rig.S.Gift.SceneObject.SetActive(true);
         rig.Host.Advance(3.8f);
-        Assert.Equal("R2", rig.S.Gift.strItemGift);
-        Assert.False(rig.S.Gift.btnPass!.SceneObject.ActiveSelf);
+        Assert.Equal("R2", rig.S.Gift.ItemGiftName);
+        Assert.False(rig.S.Gift.PassButton!.SceneObject.ActiveSelf);
         rig.Host.Advance(0.4f);
-        Assert.Equal("R2", UtilGame.GetString(UtilGame.USING_ROPE_KEY, "R1"));
-        Assert.True(UtilGame.GetBool(UtilGame.BOUGHT_ROPE_KEY + "R2", false));
-        Assert.Equal(1, UtilGame.GetInt(UtilGame.INDEX_VALUE_GIFT, 0));
+        Assert.Equal("R2", UtilGame.GetString(UtilGame.UsingRopeKey, "R1"));
+        Assert.True(UtilGame.GetBool(UtilGame.BoughtRopeKey + "R2", false));
+        Assert.Equal(1, UtilGame.GetInt(UtilGame.IndexValueGift, 0));
         Assert.False(rig.S.Gift.SceneObject.ActiveSelf);
-        Assert.Equal("level_1", rig.Levels.op?.Key);
+        Assert.Equal("level_1", rig.Levels.Op?.Key);
     }
 
     [Theory]
@@ -98,21 +98,21 @@ public class CoinAndGiftTests
     public void A_later_gift_is_claimed_with_an_earned_advert_under_its_own_kind(int counter, bool ownRopes, string skin, string usingKey, int counterAfter)
     {
         using var rig = GiftRig(indexGift: 3, indexValueGift: counter);
-        if (ownRopes) { UtilGame.SetBool(UtilGame.BOUGHT_ROPE_KEY + "R2", true); UtilGame.SetBool(UtilGame.BOUGHT_ROPE_KEY + "R3", true); }
+        if (ownRopes) { UtilGame.SetBool(UtilGame.BoughtRopeKey + "R2", true); UtilGame.SetBool(UtilGame.BoughtRopeKey + "R3", true); }
         var gift = rig.S.Gift;
         gift.SceneObject.SetActive(true);
-        Assert.Equal(skin, gift.strItemGift);
+        Assert.Equal(skin, gift.ItemGiftName);
         rig.Host.Advance(3.2f);
-        Assert.True(gift.btnClaim!.SceneObject.ActiveSelf);
-        Assert.True(gift.btnPass!.SceneObject.ActiveSelf);
+        Assert.True(gift.ClaimButton!.SceneObject.ActiveSelf);
+        Assert.True(gift.PassButton!.SceneObject.ActiveSelf);
 
         gift.OnClickBtnClaim();
         rig.Host.Advance(0.3f);
         rig.Rewards[^1](true);
         Assert.Equal(skin, UtilGame.GetString(usingKey, ""));
-        Assert.Equal(counterAfter, UtilGame.GetInt(UtilGame.INDEX_VALUE_GIFT, 0));
+        Assert.Equal(counterAfter, UtilGame.GetInt(UtilGame.IndexValueGift, 0));
         Assert.False(gift.SceneObject.ActiveSelf);
-        Assert.Equal(usingKey != "USING_BG_KEY", rig.Levels.op != null);
+        Assert.Equal(usingKey != "USING_BG_KEY", rig.Levels.Op != null);
     }
 
     [Fact]
@@ -125,13 +125,13 @@ public class CoinAndGiftTests
         gift.OnClickBtnClaim();
         rig.Host.Advance(0.3f);
         rig.Rewards[^1](false);
-        Assert.Equal(1, UtilGame.GetInt(UtilGame.INDEX_VALUE_GIFT, 0));
+        Assert.Equal(1, UtilGame.GetInt(UtilGame.IndexValueGift, 0));
         gift.OnClickBtnClaim();
         rig.Host.Advance(0.3f);
         rig.Rewards[^1](true);
-        Assert.Equal("R2", UtilGame.GetString(UtilGame.USING_ROPE_KEY, ""));
-        Assert.Equal("", UtilGame.GetString(UtilGame.USING_PIN_KEY, ""));
-        Assert.False(UtilGame.GetBool(UtilGame.BOUGHT_PIN_KEY + "R2", false));
+        Assert.Equal("R2", UtilGame.GetString(UtilGame.UsingRopeKey, ""));
+        Assert.Equal("", UtilGame.GetString(UtilGame.UsingPinKey, ""));
+        Assert.False(UtilGame.GetBool(UtilGame.BoughtPinKey + "R2", false));
     }
 
     [Fact]
@@ -147,8 +147,8 @@ public class CoinAndGiftTests
         rig.Host.Advance(0.3f);
         Assert.False(gift.SceneObject.ActiveSelf);
         rig.Rewards[^1](true);
-        Assert.Equal(1, UtilGame.GetInt(UtilGame.INDEX_VALUE_GIFT, 0));
-        Assert.Equal("", UtilGame.GetString(UtilGame.USING_ROPE_KEY, ""));
-        Assert.Equal("", UtilGame.GetString(UtilGame.USING_PIN_KEY, ""));
+        Assert.Equal(1, UtilGame.GetInt(UtilGame.IndexValueGift, 0));
+        Assert.Equal("", UtilGame.GetString(UtilGame.UsingRopeKey, ""));
+        Assert.Equal("", UtilGame.GetString(UtilGame.UsingPinKey, ""));
     }
 }

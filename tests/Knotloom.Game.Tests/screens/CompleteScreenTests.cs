@@ -19,7 +19,7 @@ public class CompleteScreenTests
         using var rig = new ScreensRig();
         var screen = rig.S.Complete;
         rig.WinAndShow();
-        int baseReward = rig.S.Bonus.intBonusMoney;
+        int baseReward = rig.S.Bonus.BonusMoney;
         Assert.InRange(baseReward, 40, 49);
 
         void Claim(bool? answer)
@@ -36,7 +36,7 @@ public class CompleteScreenTests
         {
             case "continue": Continue(); break;
             case "home": screen.OnClickBackHome(); rig.Host.Advance(0.3f); break;
-            case "claim-true": multiplied = rig.S.Bonus.intBonusMoneyNew; Claim(true); break;
+            case "claim-true": multiplied = rig.S.Bonus.NewBonusMoney; Claim(true); break;
             case "claim-false": Claim(false); break;
             case "claim-silent": Claim(null); break;
             case "claim-false-continue": Claim(false); Continue(); break;
@@ -47,13 +47,13 @@ public class CompleteScreenTests
                 rig.Rewards[^1](true); // the advert's success comes back after Continue
                 break;
         }
-        var request = rig.Levels.op;
+        var request = rig.Levels.Op;
         rig.Host.Advance(2f);
 
         int expected = paid switch { "base" => baseReward, "multiplied" => multiplied, _ => 0 };
         Assert.Equal(100 + expected, rig.Money);
-        Assert.Equal(nextLevel ? "level_2" : null, rig.Levels.op?.Key);
-        Assert.Same(request, rig.Levels.op);
+        Assert.Equal(nextLevel ? "level_2" : null, rig.Levels.Op?.Key);
+        Assert.Same(request, rig.Levels.Op);
         Assert.Equal(nextLevel, !screen.SceneObject.ActiveSelf);
         if (path == "home") Assert.Equal(new[] { "interstitial", "interstitial" }, rig.Calls.Where(c => c == "interstitial"));
     }
@@ -63,7 +63,7 @@ public class CompleteScreenTests
     {
         using var rig = new ScreensRig();
         var screen = rig.S.Complete;
-        var cont = screen.btnContinue!;
+        var cont = screen.ContinueButton!;
         rig.WinAndShow();
         rig.Host.Advance(1.5f);                                  // Continue is growing in
         Assert.True(cont.SceneObject.ActiveSelf);
@@ -97,7 +97,7 @@ public class CompleteScreenTests
     {
         using var rig = new ScreensRig();
         rig.WinAndShow();
-        int baseReward = rig.S.Bonus.intBonusMoney;
+        int baseReward = rig.S.Bonus.BonusMoney;
         SceneObject.Destroy(rig.S.Complete.SceneObject);
         rig.Host.Step();
         Assert.Equal(100 + baseReward, rig.Money);
@@ -113,7 +113,7 @@ public class CompleteScreenTests
         {
             rig.S.Bonus.Enabled = false;
             rig.S.Bonus.Enabled = true;
-            seen.Add(rig.S.Bonus.intBonusMoney);
+            seen.Add(rig.S.Bonus.BonusMoney);
         }
         Assert.Equal(Enumerable.Range(40, 10), seen.Order());
     }
@@ -130,24 +130,24 @@ public class CompleteScreenTests
         var pointer = new SceneObject("pointer");
         pointer.Transform.Position = new Vector3(0, 5, 0);
         var bonus = new SceneObject("bonus").AddComponent<BonusMoneyManage>();
-        bonus.pointer = pointer;
-        bonus.targetObject = pivot.Transform;
+        bonus.Pointer = pointer;
+        bonus.TargetObject = pivot.Transform;
 
         env.Host.Step();
         bonus.MoveObject();
-        Assert.Equal(120f, bonus.currentAngle);
-        float previous = bonus.currentAngle;
+        Assert.Equal(120f, bonus.CurrentAngle);
+        float previous = bonus.CurrentAngle;
         bool turnedAtBottom = false;
         for (int i = 0; i < 200; i++)
         {
             env.Host.Step();
             bonus.MoveObject();
             bonus.ArrowDirection();
-            Assert.InRange(bonus.currentAngle, 60f, 120f);
-            if (previous == 60f) { Assert.True(bonus.currentAngle > 60f); turnedAtBottom = true; }
-            previous = bonus.currentAngle;
+            Assert.InRange(bonus.CurrentAngle, 60f, 120f);
+            if (previous == 60f) { Assert.True(bonus.CurrentAngle > 60f); turnedAtBottom = true; }
+            previous = bonus.CurrentAngle;
             Assert.Equal(5f, Vector3.Distance(pointer.Transform.Position, Vector3.Zero), 3);
-            Assert.Equal(bonus.currentAngle, bonus.targetAngle, 2);
+            Assert.Equal(bonus.CurrentAngle, bonus.TargetAngle, 2);
         }
         Assert.True(turnedAtBottom);
     }
@@ -157,26 +157,26 @@ public class CompleteScreenTests
     {
         using var env = new GameEnv();
         var bonus = new SceneObject("bonus").AddComponent<BonusMoneyManage>();
-        bonus.txtBonusMoney = new SceneObject("a").AddComponent<Knotloom.Engine.UI.Text>();
-        bonus.txtBonusMoneyNew = new SceneObject("b").AddComponent<Knotloom.Engine.UI.Text>();
-        bonus.intBonusMoney = 45;
+        bonus.BonusMoneyText = new SceneObject("a").AddComponent<Knotloom.Engine.UI.Text>();
+        bonus.NewBonusMoneyText = new SceneObject("b").AddComponent<Knotloom.Engine.UI.Text>();
+        bonus.BonusMoney = 45;
         var zone = new SceneObject("zone");
         zone.AddComponent<BoxCollider>().IsTrigger = true;
         var m = zone.AddComponent<Multiplier>();
-        m.multiplier = 3;
-        m.bonusMoneyManage = bonus;
+        m.Value = 3;
+        m.BonusMoneyManage = bonus;
         var pointer = new SceneObject("pointer");
         pointer.Transform.Position = new Vector3(10, 0, 0);
         pointer.AddComponent<SphereCollider>().Radius = 0.2f;
         pointer.AddComponent<Rigidbody>();
         env.Host.Step(3);
-        Assert.Equal(0, bonus.intBonusMoneyNew);
+        Assert.Equal(0, bonus.NewBonusMoney);
 
         pointer.Transform.Position = Vector3.Zero;
         env.Host.Step(3);
-        Assert.Equal(135, bonus.intBonusMoneyNew);
-        Assert.Equal("45", bonus.txtBonusMoney.text);
-        Assert.Equal("135", bonus.txtBonusMoneyNew.text);
+        Assert.Equal(135, bonus.NewBonusMoney);
+        Assert.Equal("45", bonus.BonusMoneyText.Value);
+        Assert.Equal("135", bonus.NewBonusMoneyText.Value);
     }
 
     [Fact]
@@ -185,8 +185,8 @@ public class CompleteScreenTests
         using var rig = new ScreensRig();
         rig.WinAndShow();
         var seen = new HashSet<int>();
-        for (int i = 0; i < 150; i++) { rig.Host.Step(); seen.Add(rig.S.Bonus.intMultiplier); }
+        for (int i = 0; i < 150; i++) { rig.Host.Step(); seen.Add(rig.S.Bonus.Multiplier); }
         Assert.Superset(new HashSet<int>(GameplayScreens.ZoneMultipliers), seen);
-        Assert.Equal(rig.S.Bonus.intMultiplier * rig.S.Bonus.intBonusMoney, rig.S.Bonus.intBonusMoneyNew);
+        Assert.Equal(rig.S.Bonus.Multiplier * rig.S.Bonus.BonusMoney, rig.S.Bonus.NewBonusMoney);
     }
 }

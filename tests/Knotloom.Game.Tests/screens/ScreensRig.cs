@@ -27,7 +27,7 @@ sealed class ScreensRig : IDisposable
         SceneManager.Register(1, "Home", () => new SceneObject("home"));
         beforeBuild?.Invoke();
         Levels = new SceneObject("LevelManager").AddComponent<LevelManager>();
-        for (int i = 1; i <= levelCount; i++) Levels.listLevelRef.Add("level_" + i);
+        for (int i = 1; i <= levelCount; i++) Levels.LevelRefs.Add("level_" + i);
         S = GameplayScreens.Build(new SceneObject("Gameplay").Transform);
         Host.Step();
     }
@@ -36,9 +36,9 @@ sealed class ScreensRig : IDisposable
     public SceneObject Win()
     {
         var level = new SceneObject("level", Levels.Transform);
-        Levels.curLevel = level;
-        UtilGame.SetBool(UtilGame.IS_WIN, true);
-        UtilGame.SetBool(UtilGame.IS_STOP_CLICK_BUTTON, true);
+        Levels.PlacedLevel = level;
+        UtilGame.SetBool(UtilGame.IsWin, true);
+        UtilGame.SetBool(UtilGame.IsStopClickButton, true);
         return level;
     }
 
@@ -50,7 +50,7 @@ sealed class ScreensRig : IDisposable
         Assert.True(S.Complete.SceneObject.ActiveSelf);
     }
 
-    public int Money => UtilGame.GetInt(UtilGame.MONEY_KEY, 100);
+    public int Money => UtilGame.GetInt(UtilGame.MoneyKey, 100);
 
     public void Dispose()
     {

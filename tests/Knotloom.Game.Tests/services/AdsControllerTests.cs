@@ -16,9 +16,9 @@ public sealed class AdsControllerTests : IDisposable
         _env.Dispose();
     }
 
-    void Interstitial() => Ads_Controller.Show_Intertital(true, true, () => _carryOns++);
+    void Interstitial() => AdsController.ShowInterstitial(true, true, () => _carryOns++);
 
-    void Reward() => Ads_Controller.Show_Video_Reward(_rewards.Add);
+    void Reward() => AdsController.ShowVideoReward(_rewards.Add);
 
     void AssertNoManagerAnswers()
     {
@@ -27,10 +27,10 @@ public sealed class AdsControllerTests : IDisposable
         Reward();
         Assert.Equal(new[] { false }, _rewards);
         bool rated = false;
-        UtilGame.SetInt(UtilGame.LEVEL_KEY, 3);
-        Ads_Controller.Show_Rate_App(() => rated = true);
-        Ads_Controller.Show_Banner();
-        Ads_Controller.Hide_Banner();
+        UtilGame.SetInt(UtilGame.LevelKey, 3);
+        AdsController.ShowRateApp(() => rated = true);
+        AdsController.ShowBanner();
+        AdsController.HideBanner();
         Assert.False(rated);
     }
 
@@ -65,7 +65,7 @@ public sealed class AdsControllerTests : IDisposable
         Interstitial();
         Reward();
         // A late answer from the manager for the same requests changes nothing.
-        manager.HeldStatus!(IAdsManager.STATUS_INTERTITAL.CLOSE);
+        manager.HeldStatus!(IAdsManager.InterstitialStatus.Close);
         manager.HeldReward!(true);
 
         Assert.Equal(1, _carryOns);
@@ -81,8 +81,8 @@ public sealed class AdsControllerTests : IDisposable
 
         Interstitial();
         Assert.Equal(0, _carryOns);
-        manager.HeldStatus!(IAdsManager.STATUS_INTERTITAL.CLOSE);
-        manager.HeldStatus!(IAdsManager.STATUS_INTERTITAL.CLOSE);
+        manager.HeldStatus!(IAdsManager.InterstitialStatus.Close);
+        manager.HeldStatus!(IAdsManager.InterstitialStatus.Close);
         Assert.Equal(1, _carryOns);
     }
 
@@ -108,7 +108,7 @@ public sealed class AdsControllerTests : IDisposable
     {
         var manager = new FakeAdsManager { ByTime = byTime, AnswerAtOnce = true };
         IAdsManager.Instance = manager;
-        if (storedLevel is int level) UtilGame.SetInt(UtilGame.LEVEL_KEY, level);
+        if (storedLevel is int level) UtilGame.SetInt(UtilGame.LevelKey, level);
 
         Interstitial();
 
@@ -127,13 +127,13 @@ public sealed class AdsControllerTests : IDisposable
         var manager = new FakeAdsManager();
         manager.RateLevels.AddRange(rateLevels.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse));
         IAdsManager.Instance = manager;
-        if (storedLevel is int level) UtilGame.SetInt(UtilGame.LEVEL_KEY, level);
+        if (storedLevel is int level) UtilGame.SetInt(UtilGame.LevelKey, level);
 
         int calls = 0;
-        Ads_Controller.Show_Rate_App(() => calls++);
+        AdsController.ShowRateApp(() => calls++);
         Assert.Equal(offered ? 1 : 0, calls);
 
-        Ads_Controller.Show_Rate_App(null);
+        AdsController.ShowRateApp(null);
     }
 
     [Fact]
@@ -141,20 +141,20 @@ public sealed class AdsControllerTests : IDisposable
     {
         var manager = new FakeAdsManager();
         IAdsManager.Instance = manager;
-        Ads_Controller.Show_Banner();
-        Ads_Controller.Hide_Banner();
+        AdsController.ShowBanner();
+        AdsController.HideBanner();
         Assert.Equal(new[] { "show banner", "hide banner" }, manager.Calls);
     }
 
     [Fact]
     public void The_remove_adverts_flag_defaults_to_false_and_lasts_under_its_stored_entry()
     {
-        Assert.False(DataSaved.Get_Is_Remove_Ads());
-        DataSaved.Set_Is_Remove_Ads(true);
+        Assert.False(DataSaved.GetIsRemoveAds());
+        DataSaved.SetIsRemoveAds(true);
         _env.RestartStore();
-        Assert.True(DataSaved.Get_Is_Remove_Ads());
+        Assert.True(DataSaved.GetIsRemoveAds());
         Assert.True(Prefs.GetBool("KEY_REMOVEADS_AAA_none_" + Application.Identifier));
-        DataSaved.Set_Is_Remove_Ads(false);
-        Assert.False(DataSaved.Get_Is_Remove_Ads());
+        DataSaved.SetIsRemoveAds(false);
+        Assert.False(DataSaved.GetIsRemoveAds());
     }
 }

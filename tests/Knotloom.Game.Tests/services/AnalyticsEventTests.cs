@@ -45,10 +45,10 @@ public sealed class AnalyticsEventTests : IDisposable
         SetOnline(reachability);
         Action<int> log = kind switch
         {
-            "play" => Analytics_Event.Log_Event_Play_Total,
-            "replay" => Analytics_Event.Log_Event_RePlay_Total,
-            "win" => Analytics_Event.Log_Event_Win_Total,
-            _ => Analytics_Event.Log_Event_Fail_Total,
+            "play" => AnalyticsEvent.LogEventPlayTotal,
+            "replay" => AnalyticsEvent.LogEventRePlayTotal,
+            "win" => AnalyticsEvent.LogEventWinTotal,
+            _ => AnalyticsEvent.LogEventFailTotal,
         };
         log(level);
         Assert.Equal(new[] { first, second }, Sent());
@@ -64,7 +64,7 @@ public sealed class AnalyticsEventTests : IDisposable
             sentWhenAsked.Add(Sent().Length);
             return NetworkReachability.NotReachable;
         };
-        Analytics_Event.Log_Event_Win_Total(3);
+        AnalyticsEvent.LogEventWinTotal(3);
         Assert.Equal(new[] { 1 }, sentWhenAsked);
     }
 
@@ -80,8 +80,8 @@ public sealed class AnalyticsEventTests : IDisposable
         System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("tr-TR");
         try
         {
-            Analytics_Event.Log_Event_With_String(name);
-            HandleAnalytics.Log_Event_With_String(name);
+            AnalyticsEvent.LogEventWithString(name);
+            HandleAnalytics.LogVersionedEvent(name);
         }
         finally
         {
@@ -100,9 +100,9 @@ public sealed class AnalyticsEventTests : IDisposable
         StartRoot(12);
         Action<int> log = kind switch
         {
-            "play" => HandleAnalytics.Log_Event_Play_Total,
-            "win" => HandleAnalytics.Log_Event_Win_Total,
-            _ => HandleAnalytics.Log_Event_Fail_Total,
+            "play" => HandleAnalytics.LogEventPlayTotal,
+            "win" => HandleAnalytics.LogEventWinTotal,
+            _ => HandleAnalytics.LogEventFailTotal,
         };
         log(level);
         Assert.Equal(new[] { expected }, Sent());
@@ -113,7 +113,7 @@ public sealed class AnalyticsEventTests : IDisposable
     {
         Application.VersionCode = 12;
         SetOnline(NetworkReachability.ReachableViaLocalAreaNetwork);
-        Analytics_Event.Log_Event_Play_Total(7);
+        AnalyticsEvent.LogEventPlayTotal(7);
         Assert.Equal(new[] { "V_1_TOTAL_LEVEL_PLAY_007", "V_1_LEVEL_PLAY_007" }, Sent());
     }
 

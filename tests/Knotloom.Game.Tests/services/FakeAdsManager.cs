@@ -15,27 +15,27 @@ public class FakeAdsManager : IAdsManager
     public bool RewardAnswer = true;
 
     public readonly List<string> Calls = new();
-    public Action<IAdsManager.STATUS_INTERTITAL>? HeldStatus;
+    public Action<IAdsManager.InterstitialStatus>? HeldStatus;
     public Action<bool>? HeldReward;
 
-    public bool Check_Remote_Is_Show_Intertital_By_Time() => ByTime;
+    public bool CheckRemoteShowInterstitialByTime() => ByTime;
 
-    public void Show_Intertital(bool isInGame, bool isWin, int score, Action<IAdsManager.STATUS_INTERTITAL> onStatus)
+    public void ShowInterstitial(bool isInGame, bool isWin, int score, Action<IAdsManager.InterstitialStatus> onStatus)
     {
         Calls.Add($"level {isInGame} {isWin} {score}");
         Hold(onStatus);
     }
 
-    public void Show_Intertital_By_Time(Action<IAdsManager.STATUS_INTERTITAL> onStatus)
+    public void ShowInterstitialByTime(Action<IAdsManager.InterstitialStatus> onStatus)
     {
         Calls.Add("time");
         Hold(onStatus);
     }
 
-    void Hold(Action<IAdsManager.STATUS_INTERTITAL> onStatus)
+    void Hold(Action<IAdsManager.InterstitialStatus> onStatus)
     {
         HeldStatus = onStatus;
-        if (AnswerAtOnce) onStatus(IAdsManager.STATUS_INTERTITAL.CLOSE);
+        if (AnswerAtOnce) onStatus(IAdsManager.InterstitialStatus.Close);
         if (Failure != null) throw Failure;
     }
 
@@ -47,9 +47,9 @@ public class FakeAdsManager : IAdsManager
         if (Failure != null) throw Failure;
     }
 
-    public void Show_Banner() => Calls.Add("show banner");
+    public void ShowBanner() => Calls.Add("show banner");
 
-    public void Hide_Banner() => Calls.Add("hide banner");
+    public void HideBanner() => Calls.Add("hide banner");
 
     public IReadOnlyList<int> SettingShowRate => RateLevels;
 }
@@ -58,11 +58,11 @@ public class FakeAdsManager : IAdsManager
 public sealed class SceneAdsManager : Component, IAdsManager
 {
     public readonly FakeAdsManager Inner = new();
-    public bool Check_Remote_Is_Show_Intertital_By_Time() => Inner.Check_Remote_Is_Show_Intertital_By_Time();
-    public void Show_Intertital(bool isInGame, bool isWin, int score, Action<IAdsManager.STATUS_INTERTITAL> onStatus) => Inner.Show_Intertital(isInGame, isWin, score, onStatus);
-    public void Show_Intertital_By_Time(Action<IAdsManager.STATUS_INTERTITAL> onStatus) => Inner.Show_Intertital_By_Time(onStatus);
+    public bool CheckRemoteShowInterstitialByTime() => Inner.CheckRemoteShowInterstitialByTime();
+    public void ShowInterstitial(bool isInGame, bool isWin, int score, Action<IAdsManager.InterstitialStatus> onStatus) => Inner.ShowInterstitial(isInGame, isWin, score, onStatus);
+    public void ShowInterstitialByTime(Action<IAdsManager.InterstitialStatus> onStatus) => Inner.ShowInterstitialByTime(onStatus);
     public void ShowVideoReward(Action<bool> onComplete) => Inner.ShowVideoReward(onComplete);
-    public void Show_Banner() => Inner.Show_Banner();
-    public void Hide_Banner() => Inner.Hide_Banner();
+    public void ShowBanner() => Inner.ShowBanner();
+    public void HideBanner() => Inner.HideBanner();
     public IReadOnlyList<int> SettingShowRate => Inner.SettingShowRate;
 }

@@ -39,14 +39,14 @@ public sealed class HandleAnalyticsTests : IDisposable
         var analytics = new SceneObject("analytics").AddComponent<HandleAnalytics>();
         Assert.Same(analytics, HandleAnalytics.Instance);
         Assert.Same(SceneManager.PersistentScene, analytics.SceneObject.Scene);
-        Assert.Equal(DependencyStatus.UnavailableOther, analytics.dependencyStatus);
+        Assert.Equal(DependencyStatus.UnavailableOther, analytics.DependencyStatus);
 
         // Sent before the check reports: the service is not collecting yet.
-        HandleAnalytics.Log_Event_With_String("early");
+        HandleAnalytics.LogVersionedEvent("early");
         Assert.True(StepUntil(() => AnalyticsService.IsCollectionEnabled, 5f));
 
-        Assert.Equal(DependencyStatus.Available, analytics.dependencyStatus);
-        HandleAnalytics.Log_Event_With_String("later");
+        Assert.Equal(DependencyStatus.Available, analytics.DependencyStatus);
+        HandleAnalytics.LogVersionedEvent("later");
         var events = AnalyticsLogReader.Read().Events;
         Assert.Equal("V_1_LATER", Assert.Single(events).Name);
         Assert.Equal(HandleAnalytics.SignUpProvider, events[0].UserProperties[AnalyticsService.UserPropertySignUpMethod]);
@@ -62,10 +62,10 @@ public sealed class HandleAnalyticsTests : IDisposable
         File.WriteAllText(_folder, "in the way");
 
         var analytics = new SceneObject("analytics").AddComponent<HandleAnalytics>();
-        Assert.True(StepUntil(() => analytics.dependencyStatus != DependencyStatus.UnavailableOther, 5f));
+        Assert.True(StepUntil(() => analytics.DependencyStatus != DependencyStatus.UnavailableOther, 5f));
         _env.Host.Step(3);
 
-        Assert.Equal(DependencyStatus.UnavailableMissing, analytics.dependencyStatus);
+        Assert.Equal(DependencyStatus.UnavailableMissing, analytics.DependencyStatus);
         Assert.False(AnalyticsService.IsCollectionEnabled);
         Assert.Contains(errors, l => l.Contains("UnavailableMissing"));
     }

@@ -22,15 +22,15 @@ public class SoundManagerTests
 
             var template = SceneObject.CreateTemplate("manager");
             var t = template.AddComponent<SoundManager>();
-            t.sound_BGM = bgm;
-            t.sound_Game = game;
-            t.sound_Warning = warning;
-            t.sound_ClickButton = bank.ButtonClick;
-            t.sound_PickPin = bank.PinPick;
-            t.sound_RecordRope = bank.RecordRope;
-            t.sound_WinStage = bank.Win;
-            t.sound_FireWorks = bank.FireWorks;
-            t.sound_CoinCollect = bank.Coin;
+            t.SoundMusic = bgm;
+            t.SoundGame = game;
+            t.SoundWarning = warning;
+            t.SoundClickButton = bank.ButtonClick;
+            t.SoundPickPin = bank.PinPick;
+            t.SoundRecordRope = bank.RecordRope;
+            t.SoundWinStage = bank.Win;
+            t.SoundFireWorks = bank.FireWorks;
+            t.SoundCoinCollect = bank.Coin;
             SceneObject.Instantiate(template, root.Transform);
         });
         SceneManager.Register(1, "other", () => new SceneObject("nothing"));
@@ -43,12 +43,12 @@ public class SoundManagerTests
 
     static void PlayAllEffects(SoundManager m)
     {
-        m.PlaySound_ClickButton();
-        m.PlaySound_PickPin();
-        m.PlaySound_RecordRope();
-        m.PlaySound_WinStage();
-        m.PlaySound_FireWorks();
-        m.PlaySound_CoinCollect();
+        m.PlaySoundClickButton();
+        m.PlaySoundPickPin();
+        m.PlaySoundRecordRope();
+        m.PlaySoundWinStage();
+        m.PlaySoundFireWorks();
+        m.PlaySoundCoinCollect();
     }
 
     static SoundManager BringUp(GameEnv env, bool bgmPlaysOnAwake = false)
@@ -64,8 +64,8 @@ public class SoundManagerTests
     {
         using var env = new GameEnv();
         var m = BringUp(env);
-        Assert.True(m.currentMusic);
-        Assert.True(m.sound_BGM.IsPlaying);
+        Assert.True(m.CurrentMusic);
+        Assert.True(m.SoundMusic.IsPlaying);
         Assert.Equal(new[] { "music" }, Events("play", "bgm").Select(e => e.Clip));
 
         PlayAllEffects(m);
@@ -81,11 +81,11 @@ public class SoundManagerTests
     public void Effects_off_and_music_on_play_music_and_no_effect()
     {
         using var env = new GameEnv();
-        UtilGame.SetBool(UtilGame.SOUND_KEY, false);
-        UtilGame.SetBool(UtilGame.MUSIC_KEY, true);
+        UtilGame.SetBool(UtilGame.SoundKey, false);
+        UtilGame.SetBool(UtilGame.MusicKey, true);
         var m = BringUp(env);
         PlayAllEffects(m);
-        Assert.True(m.sound_BGM.IsPlaying);
+        Assert.True(m.SoundMusic.IsPlaying);
         Assert.Empty(Events("oneshot"));
     }
 
@@ -93,15 +93,15 @@ public class SoundManagerTests
     public void Music_off_at_bring_up_stops_the_player_rather_than_pausing_it()
     {
         using var env = new GameEnv();
-        UtilGame.SetBool(UtilGame.MUSIC_KEY, false);
+        UtilGame.SetBool(UtilGame.MusicKey, false);
         var m = BringUp(env, bgmPlaysOnAwake: true);
-        Assert.False(m.currentMusic);
-        Assert.False(m.sound_BGM.IsPlaying);
+        Assert.False(m.CurrentMusic);
+        Assert.False(m.SoundMusic.IsPlaying);
         Assert.Single(Events("stop", "bgm"));
         Assert.Empty(Events("pause", "bgm"));
         // A stopped player does not resume; only play starts it again.
-        m.sound_BGM.UnPause();
-        Assert.False(m.sound_BGM.IsPlaying);
+        m.SoundMusic.UnPause();
+        Assert.False(m.SoundMusic.IsPlaying);
     }
 
     [Fact]
@@ -109,12 +109,12 @@ public class SoundManagerTests
     {
         using var env = new GameEnv();
         var m = BringUp(env);
-        m.PlaySound_ClickButton();
-        UtilGame.SetBool(UtilGame.SOUND_KEY, false);
-        m.PlaySound_ClickButton();
-        m.PlaySound_CoinCollect();
-        UtilGame.SetBool(UtilGame.SOUND_KEY, true);
-        m.PlaySound_CoinCollect();
+        m.PlaySoundClickButton();
+        UtilGame.SetBool(UtilGame.SoundKey, false);
+        m.PlaySoundClickButton();
+        m.PlaySoundCoinCollect();
+        UtilGame.SetBool(UtilGame.SoundKey, true);
+        m.PlaySoundCoinCollect();
         env.Host.Step(5);
 
         Assert.Equal(new[] { "click", "coin" }, Events("oneshot").Select(e => e.Clip));
@@ -127,16 +127,16 @@ public class SoundManagerTests
     {
         using var env = new GameEnv();
         var m = BringUp(env);
-        UtilGame.SetBool(UtilGame.MUSIC_KEY, false);
+        UtilGame.SetBool(UtilGame.MusicKey, false);
         env.Host.LoadScene(1);
         env.Host.LoadScene(0);   // brings a copy that must remove itself without touching the music
         env.Host.Step(3);
 
         Assert.Same(m, SoundManager.Instance);
         Assert.Single(SceneObject.FindAll<SoundManager>(includeInactive: true));
-        Assert.True(m.sound_BGM.IsPlaying);
+        Assert.True(m.SoundMusic.IsPlaying);
         Assert.Single(Events("play", "bgm"));
         Assert.Empty(Events("stop", "bgm"));
-        Assert.True(m.currentMusic);
+        Assert.True(m.CurrentMusic);
     }
 }

@@ -3,17 +3,17 @@ using Knotloom.Game.Tests.Menus;
 
 namespace Knotloom.Game.Tests;
 
-public class UiPauseControllTests
+public class UiPauseControllerTests
 {
     /// <summary>The gameplay scene with its pause panel filled, as the scene data does.</summary>
-    static UIGamePlayControll EnterLevel(MenuRig rig)
+    static UIGamePlayController EnterLevel(MenuRig rig)
     {
         rig.OpenHome();
         rig.Host.LoadScene(2);
-        var hud = SceneObject.FindAll<UIGamePlayControll>().Single();
-        if (hud.panelPause!.GetComponent<UIPauseControll>() == null) MenuPanels.FillPausePanel(hud.panelPause);
+        var hud = SceneObject.FindAll<UIGamePlayController>().Single();
+        if (hud.PanelPause!.GetComponent<UIPauseController>() == null) MenuPanels.FillPausePanel(hud.PanelPause);
         // Past the level's loading overlay, which covers the screen.
-        Assert.True(rig.Host.RunUntil(() => LevelManager.Instance?.curLevel != null, 10f));
+        Assert.True(rig.Host.RunUntil(() => LevelManager.Instance?.PlacedLevel != null, 10f));
         rig.Host.Step();
         return hud;
     }
@@ -23,11 +23,11 @@ public class UiPauseControllTests
     {
         using var rig = new MenuRig(withAds: true);
         var hud = EnterLevel(rig);
-        hud.panelPause!.SetActive(true);
+        hud.PanelPause!.SetActive(true);
         rig.Host.Step();
-        var pause = hud.panelPause.GetComponent<UIPauseControll>()!;
+        var pause = hud.PanelPause.GetComponent<UIPauseController>()!;
 
-        rig.Click(pause.btnBackHome!);
+        rig.Click(pause.BackHomeButton!);
         rig.Host.Advance(0.5f);
         Assert.Equal(1, rig.Ads!.Interstitials);
         Assert.Equal(2, rig.SceneIndex);
@@ -35,7 +35,7 @@ public class UiPauseControllTests
         rig.Ads.AnswerInterstitials();
         rig.Host.Step();
         Assert.Equal(1, rig.SceneIndex);
-        Assert.NotNull(UIHomeControll.Instance);
+        Assert.NotNull(UIHomeController.Instance);
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public class UiPauseControllTests
     {
         using var rig = new MenuRig();
         var hud = EnterLevel(rig);
-        var pause = hud.panelPause!;
+        var pause = hud.PanelPause!;
 
         rig.Host.PressKey(Key.Escape);
         rig.Host.Advance(0.3f);
@@ -66,18 +66,18 @@ public class UiPauseControllTests
     {
         using var rig = new MenuRig();
         var hud = EnterLevel(rig);
-        var first = LevelManager.Instance!.curLevel;
+        var first = LevelManager.Instance!.PlacedLevel;
 
-        hud.panelPause!.SetActive(true);
+        hud.PanelPause!.SetActive(true);
         rig.Host.Step();
         rig.Host.PressKey(Key.R);
         rig.Host.Advance(1f);
-        Assert.Same(first, LevelManager.Instance!.curLevel);
+        Assert.Same(first, LevelManager.Instance!.PlacedLevel);
 
-        hud.panelPause.SetActive(false);
+        hud.PanelPause.SetActive(false);
         rig.Host.Step();
         rig.Host.PressKey(Key.R);
-        Assert.True(rig.Host.RunUntil(() => LevelManager.Instance!.curLevel != null && LevelManager.Instance.curLevel != first, 5f));
+        Assert.True(rig.Host.RunUntil(() => LevelManager.Instance!.PlacedLevel != null && LevelManager.Instance.PlacedLevel != first, 5f));
         Assert.False(first.IsAlive());
     }
 
@@ -88,14 +88,14 @@ public class UiPauseControllTests
         var home = rig.OpenHome();
         rig.Host.PressKey(Key.Escape);
         rig.Host.Advance(0.3f);
-        Assert.True(home.panelHomePlay!.ActiveSelf);
-        Assert.False(home.panelSetting!.ActiveSelf);
+        Assert.True(home.PanelHomePlay!.ActiveSelf);
+        Assert.False(home.PanelSetting!.ActiveSelf);
 
-        home.panelSetting.SetActive(true);
+        home.PanelSetting.SetActive(true);
         rig.Host.Step();
         rig.Host.PressKey(Key.Escape);
         rig.Host.Advance(0.3f);
-        Assert.False(home.panelSetting.ActiveSelf);
+        Assert.False(home.PanelSetting.ActiveSelf);
         Assert.Null(EscapeRouter.TopOpen);
     }
 }

@@ -3,14 +3,14 @@ using Knotloom.Game.Tests.Menus;
 
 namespace Knotloom.Game.Tests;
 
-public class UiSettingControllTests
+public class UiSettingControllerTests
 {
-    static UISettingControll OpenSettings(MenuRig rig)
+    static UISettingController OpenSettings(MenuRig rig)
     {
         var home = rig.OpenHome();
-        home.panelSetting!.SetActive(true);
+        home.PanelSetting!.SetActive(true);
         rig.Host.Step();
-        return home.panelSetting.GetComponent<UISettingControll>()!;
+        return home.PanelSetting.GetComponent<UISettingController>()!;
     }
 
     static List<string> MusicEvents => MenuRig.Audio.Events.Where(e => e.Source == "sound_BGM").Select(e => e.Action).ToList();
@@ -23,9 +23,9 @@ public class UiSettingControllTests
     {
         using var rig = new MenuRig(width: width, height: height);
         var panel = OpenSettings(rig);
-        Assert.Equal(scale, panel.groupButtonSetting!.Transform.LocalScale.X, 3);
-        Assert.Equal(scale, panel.groupButtonSetting.Transform.LocalScale.Y, 3);
-        Assert.Equal((float)width / height / 0.5625f, panel.percentage, 4);
+        Assert.Equal(scale, panel.GroupButtonSetting!.Transform.LocalScale.X, 3);
+        Assert.Equal(scale, panel.GroupButtonSetting.Transform.LocalScale.Y, 3);
+        Assert.Equal((float)width / height / 0.5625f, panel.Percentage, 4);
     }
 
     [Fact]
@@ -33,18 +33,18 @@ public class UiSettingControllTests
     {
         using var rig = new MenuRig();
         var panel = OpenSettings(rig);
-        var bgm = SoundManager.Instance!.sound_BGM;
+        var bgm = SoundManager.Instance!.SoundMusic;
         Assert.True(bgm.IsPlaying);
         int before = MusicEvents.Count;
 
-        rig.Click(panel.btnMusic!);
+        rig.Click(panel.MusicButton!);
         rig.Host.Advance(0.1f);
-        rig.Click(panel.btnMusic!);
+        rig.Click(panel.MusicButton!);
         rig.Host.Advance(0.3f);
 
-        Assert.False(panel.musicOff!.ActiveSelf);
-        Assert.True(panel.currentMusic);
-        Assert.True(UtilGame.GetBool(UtilGame.MUSIC_KEY, false));
+        Assert.False(panel.MusicOff!.ActiveSelf);
+        Assert.True(panel.CurrentMusic);
+        Assert.True(UtilGame.GetBool(UtilGame.MusicKey, false));
         Assert.Equal(new[] { "pause", "resume" }, MusicEvents.Skip(before));
         Assert.True(bgm.IsPlaying);
         Assert.Equal(2, rig.Clicks);
@@ -55,17 +55,17 @@ public class UiSettingControllTests
     {
         using var rig = new MenuRig();
         var panel = OpenSettings(rig);
-        var bgm = SoundManager.Instance!.sound_BGM;
-        rig.Click(panel.btnMusic!);
+        var bgm = SoundManager.Instance!.SoundMusic;
+        rig.Click(panel.MusicButton!);
         rig.Host.Advance(0.1f);
         Assert.True(bgm.IsPlaying); // the switch acts when the pulse is over
         rig.Host.Advance(0.2f);
-        Assert.True(panel.musicOff!.ActiveSelf);
-        Assert.False(UtilGame.GetBool(UtilGame.MUSIC_KEY, true));
+        Assert.True(panel.MusicOff!.ActiveSelf);
+        Assert.False(UtilGame.GetBool(UtilGame.MusicKey, true));
         Assert.False(bgm.IsPlaying);
         Assert.Equal("pause", MusicEvents[^1]);
 
-        rig.Click(panel.btnMusic!);
+        rig.Click(panel.MusicButton!);
         rig.Host.Advance(0.3f);
         Assert.True(bgm.IsPlaying);
         Assert.Equal("resume", MusicEvents[^1]);
@@ -75,23 +75,23 @@ public class UiSettingControllTests
     public void Stored_switches_show_their_marks_and_the_sound_switch_clicks_as_it_was_at_the_press()
     {
         using var rig = new MenuRig();
-        UtilGame.SetBool(UtilGame.VIBRATION_KEY, false);
+        UtilGame.SetBool(UtilGame.VibrationKey, false);
         var panel = OpenSettings(rig);
-        Assert.Equal((false, false, true), (panel.musicOff!.ActiveSelf, panel.soundOff!.ActiveSelf, panel.vibrationOff!.ActiveSelf));
+        Assert.Equal((false, false, true), (panel.MusicOff!.ActiveSelf, panel.SoundOff!.ActiveSelf, panel.VibrationOff!.ActiveSelf));
 
-        rig.Click(panel.btnSound!);          // on at the press: clicks, then turns off
+        rig.Click(panel.SoundButton!);          // on at the press: clicks, then turns off
         rig.Host.Advance(0.3f);
         Assert.Equal(1, rig.Clicks);
-        Assert.False(UtilGame.GetBool(UtilGame.SOUND_KEY, true));
-        Assert.True(panel.soundOff.ActiveSelf);
+        Assert.False(UtilGame.GetBool(UtilGame.SoundKey, true));
+        Assert.True(panel.SoundOff.ActiveSelf);
 
-        rig.Click(panel.btnSound);           // off at the press: silent, then on again
-        rig.Click(panel.btnVibration!);
+        rig.Click(panel.SoundButton);           // off at the press: silent, then on again
+        rig.Click(panel.VibrationButton!);
         rig.Host.Advance(0.3f);
         Assert.Equal(1, rig.Clicks);
-        Assert.True(UtilGame.GetBool(UtilGame.SOUND_KEY, false));
-        Assert.True(UtilGame.GetBool(UtilGame.VIBRATION_KEY, false));
-        Assert.False(panel.vibrationOff.ActiveSelf);
+        Assert.True(UtilGame.GetBool(UtilGame.SoundKey, false));
+        Assert.True(UtilGame.GetBool(UtilGame.VibrationKey, false));
+        Assert.False(panel.VibrationOff.ActiveSelf);
     }
 
     [Fact]
@@ -99,10 +99,10 @@ public class UiSettingControllTests
     {
         using var rig = new MenuRig(withAds: true);
         var panel = OpenSettings(rig);
-        Assert.Equal("103", panel.txtVersion!.text);
+        Assert.Equal("103", panel.VersionText!.Value);
         Assert.True(rig.Ads!.BannerShown);
 
-        rig.Click(panel.btnExit!);
+        rig.Click(panel.ExitButton!);
         rig.Host.Advance(0.3f);
         Assert.False(panel.SceneObject.ActiveSelf);
         Assert.False(rig.Ads.BannerShown);

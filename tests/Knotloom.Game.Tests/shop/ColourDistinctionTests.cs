@@ -18,7 +18,7 @@ public class ColourDistinctionTests
 {
     const float RopeAgainstBoard = 15f, RopeAgainstRope = 3.5f;
 
-    static readonly SkinCatalogues Shipped = SkinCatalogues.Load(Path.Combine(AppContext.BaseDirectory, "content", "skins"));
+    static readonly SkinCatalogues s_shipped = SkinCatalogues.Load(Path.Combine(AppContext.BaseDirectory, "content", "skins"));
 
     static Color Seen(Material m)
     {
@@ -30,13 +30,13 @@ public class ColourDistinctionTests
     public void Every_rope_colour_stands_out_from_every_board()
     {
         var worst = (Delta: float.MaxValue, What: "");
-        foreach (var bg in Shipped.Backgrounds.m_BackgroundSkinDatas)
+        foreach (var bg in s_shipped.Backgrounds.BackgroundSkins)
         {
-            var board = Seen(bg.m_Material!);
-            foreach (var rope in Shipped.Ropes.m_RopeSkinDatas)
+            var board = Seen(bg.Material!);
+            foreach (var rope in s_shipped.Ropes.RopeSkins)
             {
-                float d = ColorDifference.DeltaE2000(Seen(rope.m_Material!), board);
-                if (d < worst.Delta) worst = (d, $"{rope.m_SkinType} {rope.m_ColorType} on {bg.m_SkinType}");
+                float d = ColorDifference.DeltaE2000(Seen(rope.Material!), board);
+                if (d < worst.Delta) worst = (d, $"{rope.SkinType} {rope.ColorType} on {bg.SkinType}");
             }
         }
         Assert.True(worst.Delta >= RopeAgainstBoard, $"closest: {worst.What}, {worst.Delta:0.0}");
@@ -46,14 +46,14 @@ public class ColourDistinctionTests
     public void Every_rope_skin_keeps_the_rope_colours_apart()
     {
         var worst = (Delta: float.MaxValue, What: "");
-        foreach (var skin in Shipped.Ropes.m_RopeSkinDatas.GroupBy(d => d.m_SkinType))
+        foreach (var skin in s_shipped.Ropes.RopeSkins.GroupBy(d => d.SkinType))
         {
-            var seen = skin.Select(d => (d.m_ColorType, Colour: Seen(d.m_Material!))).ToArray();
+            var seen = skin.Select(d => (d.ColorType, Colour: Seen(d.Material!))).ToArray();
             for (int i = 0; i < seen.Length; i++)
                 for (int j = i + 1; j < seen.Length; j++)
                 {
                     float d = ColorDifference.DeltaE2000(seen[i].Colour, seen[j].Colour);
-                    if (d < worst.Delta) worst = (d, $"{skin.Key}: {seen[i].m_ColorType} and {seen[j].m_ColorType}");
+                    if (d < worst.Delta) worst = (d, $"{skin.Key}: {seen[i].ColorType} and {seen[j].ColorType}");
                 }
         }
         Assert.True(worst.Delta >= RopeAgainstRope, $"closest: {worst.What}, {worst.Delta:0.0}");

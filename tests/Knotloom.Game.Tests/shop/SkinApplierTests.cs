@@ -11,10 +11,10 @@ public class SkinApplierTests
     {
         var template = SceneObject.CreateTemplate("GameDataManager");
         var m = template.AddComponent<GameDataManager>();
-        m.allRopeSkinData = ropes;
-        m.allPinSkinData = pins;
-        m.pinColorData = pinColors;
-        m.allBackgroundSkinData = backgrounds;
+        m.AllRopeSkinData = ropes;
+        m.AllPinSkinData = pins;
+        m.PinColorData = pinColors;
+        m.AllBackgroundSkinData = backgrounds;
         SceneObject.Instantiate(template);
         Assert.NotNull(GameDataManager.Instance);
         return GameDataManager.Instance!;
@@ -28,7 +28,7 @@ public class SkinApplierTests
     {
         var template = SceneObject.CreateTemplate("Rope");
         var rope = template.AddComponent<RopeSkinController>();
-        rope.m_RopeColorType = colour;
+        rope.ColorType = colour;
         new SceneObject("Tube", template.Transform).AddComponent<TubeRenderer>();
         for (int i = 0; i < 2; i++)
         {
@@ -36,13 +36,13 @@ public class SkinApplierTests
             var node = new SceneObject("Mesh", pin.Transform);
             new SceneObject("DefaultPin", node.Transform).AddComponent<MeshRenderer>();
             var c = pin.AddComponent<PinSkinController>();
-            c.m_MeshContainNode = node.Transform;
-            c.m_PinColorType = pinDesignerColour;
+            c.MeshContainNode = node.Transform;
+            c.PinColorType = pinDesignerColour;
         }
         var live = SceneObject.Instantiate(template);
         var pins = live.GetComponentsInChildren<PinSkinController>().ToArray();
         return new RopeRig(live.GetComponent<RopeSkinController>()!, live.GetComponentInChildren<TubeRenderer>()!, pins,
-            pins.Select(p => p.m_MeshContainNode!.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!).ToArray());
+            pins.Select(p => p.MeshContainNode!.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!).ToArray());
     }
 
     [Fact]
@@ -52,12 +52,12 @@ public class SkinApplierTests
         Manager();
         var rig = BuildRope(RopeColorType.Blue_8C92FA, PinColorType.Red_D4484E);
         env.Host.Step();
-        Assert.All(rig.Pins, p => Assert.Equal(PinColorType.Blue_979DFE, p.m_PinColorType));
+        Assert.All(rig.Pins, p => Assert.Equal(PinColorType.Blue_979DFE, p.PinColorType));
         // And the model's tinted parts wear the pin skin's material in that colour.
         var expected = GameDataManager.Instance!.GetPinMaterial(PinSkinType.P1, PinColorType.Blue_979DFE);
         Assert.Equal(SkinNames.HexToColor("979DFE"), expected!.Color);
         foreach (var pin in rig.Pins)
-            Assert.All(pin.m_Model!.GetComponent<ChangeColorGroup>()!.m_MeshRenderers, r => Assert.Same(expected, r.Material));
+            Assert.All(pin.Model!.GetComponent<ChangeColorGroup>()!.MeshRenderers, r => Assert.Same(expected, r.Material));
     }
 
     [Fact]
@@ -69,11 +69,11 @@ public class SkinApplierTests
         var node = new SceneObject("Mesh", pin.Transform);
         new SceneObject("DefaultPin", node.Transform).AddComponent<MeshRenderer>();
         var c = pin.AddComponent<PinSkinController>();
-        c.m_MeshContainNode = node.Transform;
-        c.m_PinColorType = PinColorType.Green_289D36;
+        c.MeshContainNode = node.Transform;
+        c.PinColorType = PinColorType.Green_289D36;
         env.Host.Step();
-        Assert.Equal(PinColorType.Green_289D36, c.m_PinColorType);
-        Assert.NotNull(c.m_Model);
+        Assert.Equal(PinColorType.Green_289D36, c.PinColorType);
+        Assert.NotNull(c.Model);
     }
 
     [Fact]
@@ -83,8 +83,8 @@ public class SkinApplierTests
         Material first = new("first"), second = new("second"), fallback = new("fallback");
         var table = new PinColorData
         {
-            defaultPinMaterial = fallback,
-            materialColorPinDatas = new[]
+            DefaultPinMaterial = fallback,
+            PinColorMaterials = new[]
             {
                 new MaterialColorPin(PinSkinType.P2, PinColorType.Blue_979DFE, first),
                 new MaterialColorPin(PinSkinType.P2, PinColorType.Blue_979DFE, second),
@@ -98,7 +98,7 @@ public class SkinApplierTests
         Assert.Same(fallback, m.GetPinMaterial(PinSkinType.P3, PinColorType.Blue_979DFE));
 
         // Rebuilding starts from scratch.
-        table.materialColorPinDatas = new[] { new MaterialColorPin(PinSkinType.P2, PinColorType.Blue_979DFE, second) };
+        table.PinColorMaterials = new[] { new MaterialColorPin(PinSkinType.P2, PinColorType.Blue_979DFE, second) };
         m.InitPinColorData();
         Assert.Same(second, m.GetPinMaterial(PinSkinType.P2, PinColorType.Blue_979DFE));
         Assert.Same(fallback, m.GetPinMaterial(PinSkinType.P2, PinColorType.Red_FD747A));
@@ -123,34 +123,34 @@ public class SkinApplierTests
     public void The_stored_skins_show_on_the_next_level_placed_and_not_on_the_one_already_on_the_board()
     {
         using var env = new GameEnv();
-        UtilGame.SetString(UtilGame.USING_ROPE_KEY, "R3");
-        UtilGame.SetString(UtilGame.USING_PIN_KEY, "P4");
+        UtilGame.SetString(UtilGame.UsingRopeKey, "R3");
+        UtilGame.SetString(UtilGame.UsingPinKey, "P4");
         var manager = Manager();
         var rig = BuildRope(RopeColorType.Green_34A13D);
         env.Host.Step();
 
-        var r3 = manager.allRopeSkinData!.GetUsingRopeMaterial(RopeColorType.Green_34A13D);
+        var r3 = manager.AllRopeSkinData!.GetUsingRopeMaterial(RopeColorType.Green_34A13D);
         Assert.Same(r3, rig.Tube.Material);
         Assert.Equal(SkinNames.ColorOf(RopeColorType.Green_34A13D), r3!.Color);
         Assert.NotNull(r3.MainTexture); // the striped look
         foreach (var (pin, defaultPin) in rig.Pins.Zip(rig.DefaultPins))
         {
             Assert.False(defaultPin.SceneObject.ActiveSelf);
-            Assert.Same(pin.m_MeshContainNode, pin.m_Model!.Transform.Parent);
-            Assert.StartsWith("Pin P4", pin.m_Model.Name);
+            Assert.Same(pin.MeshContainNode, pin.Model!.Transform.Parent);
+            Assert.StartsWith("Pin P4", pin.Model.Name);
         }
 
-        UtilGame.SetString(UtilGame.USING_ROPE_KEY, "R8");
-        UtilGame.SetString(UtilGame.USING_PIN_KEY, "P9");
+        UtilGame.SetString(UtilGame.UsingRopeKey, "R8");
+        UtilGame.SetString(UtilGame.UsingPinKey, "P9");
         env.Host.Step();
         Assert.Same(r3, rig.Tube.Material); // appliers act once
 
         var next = BuildRope(RopeColorType.Green_34A13D);
         env.Host.Step();
-        var r8 = manager.allRopeSkinData.GetUsingRopeMaterial(RopeColorType.Green_34A13D);
+        var r8 = manager.AllRopeSkinData.GetUsingRopeMaterial(RopeColorType.Green_34A13D);
         Assert.NotSame(r3, r8);
         Assert.Same(r8, next.Tube.Material);
-        Assert.StartsWith("Pin P9", next.Pins[0].m_Model!.Name);
+        Assert.StartsWith("Pin P9", next.Pins[0].Model!.Name);
     }
 
     [Fact]
@@ -162,9 +162,9 @@ public class SkinApplierTests
         var firstChild = new SceneObject("First", rope.Transform).AddComponent<TubeRenderer>();
         var chosen = new SceneObject("Chosen", rope.Transform).AddComponent<TubeRenderer>();
         var c = rope.AddComponent<RopeSkinController>();
-        c.m_RopeColorType = RopeColorType.Red_E5373F;
-        c.isAutoReference = false;
-        c.m_RopeMesh = chosen;
+        c.ColorType = RopeColorType.Red_E5373F;
+        c.IsAutoReference = false;
+        c.RopeMesh = chosen;
         Assert.True(c.CheckCanShowFields());
         env.Host.Step();
         Assert.Null(firstChild.Material);
@@ -175,14 +175,14 @@ public class SkinApplierTests
     public void The_background_takes_the_board_material_and_scene_colour_in_use()
     {
         using var env = new GameEnv();
-        UtilGame.SetString(UtilGame.USING_BG_KEY, "B7");
+        UtilGame.SetString(UtilGame.UsingBackgroundKey, "B7");
         var manager = Manager();
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         var board = new SceneObject("Board");
         var renderer = board.AddComponent<MeshRenderer>();
-        board.AddComponent<BackgroundSkinController>().m_BackgroundMeshRenderer = renderer;
+        board.AddComponent<BackgroundSkinController>().BackgroundMeshRenderer = renderer;
         env.Host.Step();
-        Assert.Same(manager.allBackgroundSkinData!.GetUsingBackgroundMaterial(), renderer.Material);
+        Assert.Same(manager.AllBackgroundSkinData!.GetUsingBackgroundMaterial(), renderer.Material);
         Assert.StartsWith("Board B7 denim", renderer.Material!.Name);
         Assert.Equal(SkinNames.HexToColor("DDE7F2"), camera.BackgroundColor);
     }
@@ -191,27 +191,27 @@ public class SkinApplierTests
     public void A_model_without_a_colour_group_keeps_its_materials_and_a_skin_without_a_model_keeps_the_default_pin()
     {
         using var env = new GameEnv();
-        UtilGame.SetString(UtilGame.USING_PIN_KEY, "P2");
+        UtilGame.SetString(UtilGame.UsingPinKey, "P2");
         var own = new Material("own");
         var plainModel = SceneObject.CreateTemplate("Plain");
         new SceneObject("Part", plainModel.Transform).AddComponent<MeshRenderer>().Material = own;
         var pins = new AllPinSkinData
         {
-            m_PinSkinDatas = new[]
+            PinSkins = new[]
             {
-                new PinSkinData { m_SkinType = PinSkinType.P2, m_PinModelTemplate = plainModel },
-                new PinSkinData { m_SkinType = PinSkinType.P3 },
+                new PinSkinData { SkinType = PinSkinType.P2, PinModelTemplate = plainModel },
+                new PinSkinData { SkinType = PinSkinType.P3 },
             },
         };
         Manager(pins: pins);
         var rig = BuildRope(RopeColorType.Red_E5373F);
         env.Host.Step();
-        Assert.Same(own, rig.Pins[0].m_Model!.GetComponentInChildren<MeshRenderer>()!.Material);
+        Assert.Same(own, rig.Pins[0].Model!.GetComponentInChildren<MeshRenderer>()!.Material);
 
-        UtilGame.SetString(UtilGame.USING_PIN_KEY, "P3");
+        UtilGame.SetString(UtilGame.UsingPinKey, "P3");
         var next = BuildRope(RopeColorType.Red_E5373F);
         env.Host.Step();
-        Assert.Null(next.Pins[0].m_Model);
+        Assert.Null(next.Pins[0].Model);
         Assert.True(next.DefaultPins[0].SceneObject.ActiveSelf);
     }
 
@@ -224,19 +224,19 @@ public class SkinApplierTests
         tube.Material = new Material { Color = SkinNames.HexToColor("8C92FA") };
         var c = rope.AddComponent<RopeSkinController>();
         c.AutoSetColorType();
-        Assert.Equal(RopeColorType.Blue_8C92FA, c.m_RopeColorType);
+        Assert.Equal(RopeColorType.Blue_8C92FA, c.ColorType);
         Assert.Equal(SkinNames.HexToColor("8C92FA"), c.GetRopeColor());
 
         // A pin under the rope object reads the rope drawn by its parent's first child.
         var pin = new SceneObject("Pin", rope.Transform).AddComponent<PinSkinController>();
         pin.AutoSetPinColor();
-        Assert.Equal(PinColorType.Blue_979DFE, pin.m_PinColorType);
-        Assert.Equal(SkinNames.HexToColor("979DFE"), pin.m_PinColor);
+        Assert.Equal(PinColorType.Blue_979DFE, pin.PinColorType);
+        Assert.Equal(SkinNames.HexToColor("979DFE"), pin.PinColor);
         Assert.Equal(SkinNames.HexToColor("979DFE"), pin.GetPinColor());
 
         // A colour no name carries changes nothing.
         tube.Material.Color = new Color(0.5f, 0.5f, 0.5f);
         c.AutoSetColorType();
-        Assert.Equal(RopeColorType.Blue_8C92FA, c.m_RopeColorType);
+        Assert.Equal(RopeColorType.Blue_8C92FA, c.ColorType);
     }
 }

@@ -5,16 +5,16 @@ namespace Knotloom.Game.Tests.Shop;
 
 public class SkinCatalogueTests
 {
-    static readonly Material R1Pink = new("R1 pink"), R1Blue = new("R1 blue"), R3Pink = new("R3 pink"), Fallback = new("default");
+    static readonly Material s_r1Pink = new("R1 pink"), s_r1Blue = new("R1 blue"), s_r3Pink = new("R3 pink"), s_fallback = new("default");
 
     static AllRopeSkinData Ropes() => new()
     {
-        defaultRopeSkinData = new RopeSkinData(RopeSkinType.R1, RopeColorType.Pink_FF96FF, Fallback),
-        m_RopeSkinDatas = new[]
+        DefaultRopeSkinData = new RopeSkinData(RopeSkinType.R1, RopeColorType.Pink_FF96FF, s_fallback),
+        RopeSkins = new[]
         {
-            new RopeSkinData(RopeSkinType.R1, RopeColorType.Pink_FF96FF, R1Pink),
-            new RopeSkinData(RopeSkinType.R1, RopeColorType.Blue_8C92FA, R1Blue),
-            new RopeSkinData(RopeSkinType.R3, RopeColorType.Pink_FF96FF, R3Pink),
+            new RopeSkinData(RopeSkinType.R1, RopeColorType.Pink_FF96FF, s_r1Pink),
+            new RopeSkinData(RopeSkinType.R1, RopeColorType.Blue_8C92FA, s_r1Blue),
+            new RopeSkinData(RopeSkinType.R3, RopeColorType.Pink_FF96FF, s_r3Pink),
         },
     };
 
@@ -22,24 +22,24 @@ public class SkinCatalogueTests
     public void First_run_uses_R1_P1_and_B1()
     {
         using var env = new GameEnv();
-        var p1 = new PinSkinData { m_SkinType = PinSkinType.P1 };
+        var p1 = new PinSkinData { SkinType = PinSkinType.P1 };
         var pins = new AllPinSkinData
         {
-            m_DefaultPinSkinData = new PinSkinData(),
-            m_PinSkinDatas = new[] { new PinSkinData { m_SkinType = PinSkinType.P2 }, p1 },
+            DefaultPinSkinData = new PinSkinData(),
+            PinSkins = new[] { new PinSkinData { SkinType = PinSkinType.P2 }, p1 },
         };
         var b1 = new Material("B1");
         var backgrounds = new AllBackgroundSkinData
         {
-            m_DefaultBackgroundMaterial = new Material("board default"),
-            m_BackgroundSkinDatas = new[]
+            DefaultBackgroundMaterial = new Material("board default"),
+            BackgroundSkins = new[]
             {
-                new BackgroundSkinData { m_SkinType = BackgroundSkinType.B2, m_Material = new Material("B2") },
-                new BackgroundSkinData { m_SkinType = BackgroundSkinType.B1, m_Material = b1 },
+                new BackgroundSkinData { SkinType = BackgroundSkinType.B2, Material = new Material("B2") },
+                new BackgroundSkinData { SkinType = BackgroundSkinType.B1, Material = b1 },
             },
         };
 
-        Assert.Same(R1Blue, Ropes().GetUsingRopeMaterial(RopeColorType.Blue_8C92FA));
+        Assert.Same(s_r1Blue, Ropes().GetUsingRopeMaterial(RopeColorType.Blue_8C92FA));
         Assert.Same(p1, pins.GetUsingPinSkinData());
         Assert.Same(b1, backgrounds.GetUsingBackgroundMaterial());
     }
@@ -48,13 +48,13 @@ public class SkinCatalogueTests
     public void A_rope_skin_without_the_colour_asked_for_gives_the_default_material_even_with_other_colours()
     {
         using var env = new GameEnv();
-        UtilGame.SetString(UtilGame.USING_ROPE_KEY, "R3");
+        UtilGame.SetString(UtilGame.UsingRopeKey, "R3");
         var ropes = Ropes();
-        Assert.Same(R3Pink, ropes.GetUsingRopeMaterial(RopeColorType.Pink_FF96FF));
-        Assert.Same(Fallback, ropes.GetUsingRopeMaterial(RopeColorType.Blue_8C92FA));
+        Assert.Same(s_r3Pink, ropes.GetUsingRopeMaterial(RopeColorType.Pink_FF96FF));
+        Assert.Same(s_fallback, ropes.GetUsingRopeMaterial(RopeColorType.Blue_8C92FA));
         // A skin that is not in the catalogue at all.
-        UtilGame.SetString(UtilGame.USING_ROPE_KEY, "R9");
-        Assert.Same(Fallback, ropes.GetUsingRopeMaterial(RopeColorType.Pink_FF96FF));
+        UtilGame.SetString(UtilGame.UsingRopeKey, "R9");
+        Assert.Same(s_fallback, ropes.GetUsingRopeMaterial(RopeColorType.Pink_FF96FF));
     }
 
     [Fact]
@@ -62,12 +62,12 @@ public class SkinCatalogueTests
     {
         using var env = new GameEnv();
         var ropes = Ropes();
-        Assert.Same(R1Pink, ropes.GetUsingRopeMaterial(RopeColorType.Pink_FF96FF));
-        var map = ropes.m_SkinDictionary[RopeSkinType.R1];
-        UtilGame.SetString(UtilGame.USING_ROPE_KEY, "R3");
-        Assert.Same(R3Pink, ropes.GetUsingRopeMaterial(RopeColorType.Pink_FF96FF));
-        Assert.Same(map, ropes.m_SkinDictionary[RopeSkinType.R1]);
-        Assert.Equal(2, ropes.m_SkinDictionary.Count);
+        Assert.Same(s_r1Pink, ropes.GetUsingRopeMaterial(RopeColorType.Pink_FF96FF));
+        var map = ropes.SkinDictionary[RopeSkinType.R1];
+        UtilGame.SetString(UtilGame.UsingRopeKey, "R3");
+        Assert.Same(s_r3Pink, ropes.GetUsingRopeMaterial(RopeColorType.Pink_FF96FF));
+        Assert.Same(map, ropes.SkinDictionary[RopeSkinType.R1]);
+        Assert.Equal(2, ropes.SkinDictionary.Count);
     }
 
     [Fact]
@@ -76,32 +76,32 @@ public class SkinCatalogueTests
         using var env = new GameEnv();
         var second = new Material("second");
         var ropes = Ropes();
-        ropes.m_RopeSkinDatas = ropes.m_RopeSkinDatas.Append(new RopeSkinData(RopeSkinType.R1, RopeColorType.Pink_FF96FF, second)).ToArray();
-        Assert.Same(R1Pink, ropes.GetUsingRopeMaterial(RopeColorType.Pink_FF96FF));
+        ropes.RopeSkins = ropes.RopeSkins.Append(new RopeSkinData(RopeSkinType.R1, RopeColorType.Pink_FF96FF, second)).ToArray();
+        Assert.Same(s_r1Pink, ropes.GetUsingRopeMaterial(RopeColorType.Pink_FF96FF));
     }
 
     [Fact]
     public void The_first_of_two_background_entries_wins_and_one_without_a_material_gives_the_default()
     {
         using var env = new GameEnv();
-        UtilGame.SetString(UtilGame.USING_BG_KEY, "B4");
+        UtilGame.SetString(UtilGame.UsingBackgroundKey, "B4");
         var first = new Material("first");
         var fallback = new Material("board default");
         var backgrounds = new AllBackgroundSkinData
         {
-            m_DefaultBackgroundMaterial = fallback,
-            m_DefaultSceneColor = new Color(0, 0, 1),
-            m_BackgroundSkinDatas = new[]
+            DefaultBackgroundMaterial = fallback,
+            DefaultSceneColor = new Color(0, 0, 1),
+            BackgroundSkins = new[]
             {
-                new BackgroundSkinData { m_SkinType = BackgroundSkinType.B4, m_Material = first, m_SceneColor = new Color(1, 0, 0) },
-                new BackgroundSkinData { m_SkinType = BackgroundSkinType.B4, m_Material = new Material("second"), m_SceneColor = new Color(0, 1, 0) },
-                new BackgroundSkinData { m_SkinType = BackgroundSkinType.B5 },
+                new BackgroundSkinData { SkinType = BackgroundSkinType.B4, Material = first, SceneColor = new Color(1, 0, 0) },
+                new BackgroundSkinData { SkinType = BackgroundSkinType.B4, Material = new Material("second"), SceneColor = new Color(0, 1, 0) },
+                new BackgroundSkinData { SkinType = BackgroundSkinType.B5 },
             },
         };
         Assert.Same(first, backgrounds.GetUsingBackgroundMaterial());
         Assert.Equal(new Color(1, 0, 0), backgrounds.GetUsingSceneColor());
 
-        UtilGame.SetString(UtilGame.USING_BG_KEY, "B5");
+        UtilGame.SetString(UtilGame.UsingBackgroundKey, "B5");
         Assert.Same(fallback, backgrounds.GetUsingBackgroundMaterial());
         Assert.Equal(new Color(0, 0, 1), backgrounds.GetUsingSceneColor());
     }
@@ -110,18 +110,18 @@ public class SkinCatalogueTests
     public void The_pin_look_up_takes_the_first_entry_of_its_type_even_without_a_model_and_else_the_default()
     {
         using var env = new GameEnv();
-        UtilGame.SetString(UtilGame.USING_PIN_KEY, "P7");
-        var bare = new PinSkinData { m_SkinType = PinSkinType.P7 };
+        UtilGame.SetString(UtilGame.UsingPinKey, "P7");
+        var bare = new PinSkinData { SkinType = PinSkinType.P7 };
         var pins = new AllPinSkinData
         {
-            m_DefaultPinSkinData = new PinSkinData { m_SkinType = PinSkinType.P1 },
-            m_PinSkinDatas = new[] { bare, new PinSkinData { m_SkinType = PinSkinType.P7, m_PinModelTemplate = SceneObject.CreateTemplate("m") } },
+            DefaultPinSkinData = new PinSkinData { SkinType = PinSkinType.P1 },
+            PinSkins = new[] { bare, new PinSkinData { SkinType = PinSkinType.P7, PinModelTemplate = SceneObject.CreateTemplate("m") } },
         };
         Assert.Same(bare, pins.GetUsingPinSkinData());
 
-        UtilGame.SetString(UtilGame.USING_PIN_KEY, "P8");
-        Assert.Same(pins.m_DefaultPinSkinData, pins.GetUsingPinSkinData());
-        Assert.Same(pins.m_DefaultPinSkinData, new AllPinSkinData { m_DefaultPinSkinData = pins.m_DefaultPinSkinData }.GetUsingPinSkinData());
+        UtilGame.SetString(UtilGame.UsingPinKey, "P8");
+        Assert.Same(pins.DefaultPinSkinData, pins.GetUsingPinSkinData());
+        Assert.Same(pins.DefaultPinSkinData, new AllPinSkinData { DefaultPinSkinData = pins.DefaultPinSkinData }.GetUsingPinSkinData());
     }
 
     [Theory]
@@ -150,9 +150,9 @@ public class SkinCatalogueTests
     public void A_wrong_case_stored_rope_name_reads_as_Default_and_gets_the_default_material()
     {
         using var env = new GameEnv();
-        UtilGame.SetString(UtilGame.USING_ROPE_KEY, "r3");
+        UtilGame.SetString(UtilGame.UsingRopeKey, "r3");
         Assert.Equal(RopeSkinType.Default, SkinNames.UsingRopeSkin);
-        Assert.Same(Fallback, Ropes().GetUsingRopeMaterial(RopeColorType.Pink_FF96FF));
+        Assert.Same(s_fallback, Ropes().GetUsingRopeMaterial(RopeColorType.Pink_FF96FF));
     }
 
     [Fact]

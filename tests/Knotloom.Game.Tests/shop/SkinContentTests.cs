@@ -15,21 +15,21 @@ public class SkinContentTests
         var c = SkinCatalogues.Load(ShippedFolder);
         Assert.Empty(env.Lines);
 
-        var ropeSkins = c.Ropes.m_RopeSkinDatas.GroupBy(d => d.m_SkinType).ToDictionary(g => g.Key, g => g.Select(d => d.m_ColorType).ToHashSet());
+        var ropeSkins = c.Ropes.RopeSkins.GroupBy(d => d.SkinType).ToDictionary(g => g.Key, g => g.Select(d => d.ColorType).ToHashSet());
         Assert.Equal(Enumerable.Range(1, 15).Select(i => (RopeSkinType)i), ropeSkins.Keys.OrderBy(k => k));
         Assert.All(ropeSkins.Values, colours => Assert.Equal(20, colours.Count));
-        Assert.Equal(Enumerable.Range(1, 15).Select(i => (RopeSkinType)i), c.RopeItems.Select(i => i.ropeSkinType));
-        Assert.Equal(Enumerable.Range(1, 15).Select(i => (PinSkinType)i), c.Pins.m_PinSkinDatas.Select(p => p.m_SkinType));
-        Assert.Equal(Enumerable.Range(1, 15).Select(i => (BackgroundSkinType)i), c.Backgrounds.m_BackgroundSkinDatas.Select(b => b.m_SkinType));
-        Assert.Equal(15 * 20, c.PinColors.materialColorPinDatas.Length);
+        Assert.Equal(Enumerable.Range(1, 15).Select(i => (RopeSkinType)i), c.RopeItems.Select(i => i.RopeSkinType));
+        Assert.Equal(Enumerable.Range(1, 15).Select(i => (PinSkinType)i), c.Pins.PinSkins.Select(p => p.SkinType));
+        Assert.Equal(Enumerable.Range(1, 15).Select(i => (BackgroundSkinType)i), c.Backgrounds.BackgroundSkins.Select(b => b.SkinType));
+        Assert.Equal(15 * 20, c.PinColors.PinColorMaterials.Length);
 
         // Every rope material shows its own colour; the first skin of each kind is owned and free.
-        Assert.All(c.Ropes.m_RopeSkinDatas, d => Assert.Equal(SkinNames.ColorOf(d.m_ColorType), d.m_Material!.Color));
-        Assert.Null(c.Ropes.m_RopeSkinDatas[0].m_Material!.MainTexture); // R1 is the plain rope
-        Assert.True(c.RopeItems[0].isBoughtRope && c.Pins.m_PinSkinDatas[0].isBoughtPin && c.Backgrounds.m_BackgroundSkinDatas[0].isBoughtBG);
-        Assert.NotNull(c.Ropes.defaultRopeSkinData.m_Material);
-        Assert.NotNull(c.Backgrounds.m_DefaultBackgroundMaterial);
-        Assert.NotNull(c.PinColors.defaultPinMaterial);
+        Assert.All(c.Ropes.RopeSkins, d => Assert.Equal(SkinNames.ColorOf(d.ColorType), d.Material!.Color));
+        Assert.Null(c.Ropes.RopeSkins[0].Material!.MainTexture); // R1 is the plain rope
+        Assert.True(c.RopeItems[0].IsBoughtRope && c.Pins.PinSkins[0].IsBoughtPin && c.Backgrounds.BackgroundSkins[0].IsBoughtBackground);
+        Assert.NotNull(c.Ropes.DefaultRopeSkinData.Material);
+        Assert.NotNull(c.Backgrounds.DefaultBackgroundMaterial);
+        Assert.NotNull(c.PinColors.DefaultPinMaterial);
     }
 
     [Theory]
@@ -52,8 +52,8 @@ public class SkinContentTests
 
         var line = Assert.Single(env.Lines);
         Assert.Contains(SkinDefinitions.PinFile, line);
-        Assert.Equal(15, c.Pins.m_PinSkinDatas.Length);
-        Assert.Equal(15, c.Ropes.m_RopeSkinDatas.Select(d => d.m_SkinType).Distinct().Count());
+        Assert.Equal(15, c.Pins.PinSkins.Length);
+        Assert.Equal(15, c.Ropes.RopeSkins.Select(d => d.SkinType).Distinct().Count());
     }
 
     [Theory]
@@ -142,7 +142,7 @@ public class SkinContentTests
             Assert.True(template.IsTemplate);
             var group = template.GetComponent<ChangeColorGroup>();
             Assert.NotNull(group);
-            Assert.NotEmpty(group!.m_MeshRenderers);
+            Assert.NotEmpty(group!.MeshRenderers);
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             foreach (var r in template.GetComponentsInChildren<MeshRenderer>(true))
             {
@@ -167,9 +167,9 @@ public class SkinContentTests
     {
         using var env = new GameEnv();
         var c = SkinCatalogues.Load(ShippedFolder);
-        var pictures = c.RopeItems.Select(i => i.spriteRope!)
-            .Concat(c.Pins.m_PinSkinDatas.Select(p => p.spritePin!))
-            .Concat(c.Backgrounds.m_BackgroundSkinDatas.Select(b => b.spriteBG!))
+        var pictures = c.RopeItems.Select(i => i.SpriteRope!)
+            .Concat(c.Pins.PinSkins.Select(p => p.SpritePin!))
+            .Concat(c.Backgrounds.BackgroundSkins.Select(b => b.SpriteBackground!))
             .ToArray();
         Assert.Equal(45, pictures.Length);
         foreach (var p in pictures)
@@ -180,6 +180,6 @@ public class SkinContentTests
         }
         // No two pictures alike, and a picture is made once.
         Assert.Equal(45, pictures.Select(p => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(p.Texture.Pixels))).Distinct().Count());
-        Assert.Same(pictures[0], c.RopeItems[0].spriteRope);
+        Assert.Same(pictures[0], c.RopeItems[0].SpriteRope);
     }
 }

@@ -33,7 +33,7 @@ public sealed record LevelReport(string Name, string? Fault, int Moves, int Fewe
 /// </summary>
 public sealed class LevelChecker(PuzzleRules? rules = null, ILevelReplay? replay = null, int stateCap = PuzzleSolver.DefaultStateCap)
 {
-    readonly PuzzleRules rules = rules ?? PuzzleRules.Default;
+    readonly PuzzleRules _rules = rules ?? PuzzleRules.Default;
 
     public IReadOnlyList<LevelReport> CheckFolder(string directory) =>
         Directory.GetFiles(directory, LevelCatalog.FilePattern)
@@ -47,7 +47,7 @@ public sealed class LevelChecker(PuzzleRules? rules = null, ILevelReplay? replay
         LevelData level;
         try
         {
-            level = LevelLoader.Parse(File.ReadAllText(file), Path.GetFileName(file), rules);
+            level = LevelLoader.Parse(File.ReadAllText(file), Path.GetFileName(file), _rules);
         }
         catch (LevelLoadException e) { return new LevelReport(name, e.Fault, 0, 0, null, null); }
         catch (IOException e) { return new LevelReport(name, $"cannot be read: {e.Message}", 0, 0, null, null); }
@@ -56,13 +56,13 @@ public sealed class LevelChecker(PuzzleRules? rules = null, ILevelReplay? replay
         if (level.Tutorial is { } t && new MoveData(t.Pin, t.Hole) != level.Solution[0])
             return new LevelReport(name, $"the tutorial shows {new MoveData(t.Pin, t.Hole)} but the solution starts with {level.Solution[0]}", moves, 0, null, level);
 
-        var solved = PuzzleSolver.Solve(new PuzzleBoard(level, rules), stateCap);
+        var solved = PuzzleSolver.Solve(new PuzzleBoard(level, _rules), stateCap);
         if (solved.Status == SolveStatus.Unsolvable)
             return new LevelReport(name, $"unsolvable ({solved.States} states reachable, none clears the board)", moves, 0, null, level);
         if (solved.Status == SolveStatus.TooHard)
             return new LevelReport(name, $"too hard to prove: no win within {solved.States} states", moves, 0, null, level);
 
-        var played = PuzzleSolver.Verify(level, level.Solution, rules);
+        var played = PuzzleSolver.Verify(level, level.Solution, _rules);
         if (!played.Won)
             return new LevelReport(name, $"the recorded solution does not win: {played.Fault}", moves, solved.Fewest, null, level);
 

@@ -25,13 +25,13 @@ public sealed class PuzzleBoard
 {
     public const byte Cleared = 255;
 
-    readonly Vector2[] holes;
-    readonly ulong columnMask;
-    readonly bool[] staticSlot;
-    readonly ulong[] reachMask;     // per partner hole: holes a pin may be dropped in
-    readonly ulong[] refuseMask;    // per partner hole: reachable holes that leave the rope too long
-    readonly ulong[] pinTouch;      // per hole pair: holes whose pin a rope between them touches
-    readonly bool[] fixedTouch;     // per hole pair: the rope touches a column or an obstacle
+    readonly Vector2[] _holes;
+    readonly ulong _columnMask;
+    readonly bool[] _staticSlot;
+    readonly ulong[] _reachMask;     // per partner hole: holes a pin may be dropped in
+    readonly ulong[] _refuseMask;    // per partner hole: reachable holes that leave the rope too long
+    readonly ulong[] _pinTouch;      // per hole pair: holes whose pin a rope between them touches
+    readonly bool[] _fixedTouch;     // per hole pair: the rope touches a column or an obstacle
 
     public PuzzleBoard(LevelData level, PuzzleRules? rules = null)
     {
@@ -39,48 +39,48 @@ public sealed class PuzzleBoard
         Rules = rules ?? PuzzleRules.Default;
         int h = level.Holes.Count;
         if (h > 63) throw new ArgumentException("a puzzle board holds at most 63 holes");
-        holes = level.Holes.Select(x => x.Board).ToArray();
-        foreach (int c in level.Columns) columnMask |= 1UL << c;
-        staticSlot = new bool[level.Ropes.Count * 2];
-        foreach (var p in level.StaticPins) staticSlot[p.Slot] = true;
+        _holes = level.Holes.Select(x => x.Board).ToArray();
+        foreach (int c in level.Columns) _columnMask |= 1UL << c;
+        _staticSlot = new bool[level.Ropes.Count * 2];
+        foreach (var p in level.StaticPins) _staticSlot[p.Slot] = true;
 
-        reachMask = new ulong[h];
-        refuseMask = new ulong[h];
-        pinTouch = new ulong[h * h];
-        fixedTouch = new bool[h * h];
+        _reachMask = new ulong[h];
+        _refuseMask = new ulong[h];
+        _pinTouch = new ulong[h * h];
+        _fixedTouch = new bool[h * h];
         for (int i = 0; i < h; i++)
         {
             for (int j = 0; j < h; j++)
             {
                 if (i == j) continue;
-                float span = Vector2.Distance(holes[i], holes[j]);
+                float span = Vector2.Distance(_holes[i], _holes[j]);
                 if (span <= Rules.Reach)
                 {
-                    reachMask[i] |= 1UL << j;
-                    if (span > Rules.RefuseLength) refuseMask[i] |= 1UL << j;
+                    _reachMask[i] |= 1UL << j;
+                    if (span > Rules.RefuseLength) _refuseMask[i] |= 1UL << j;
                 }
                 ulong touch = 0;
                 bool blocked = false;
                 for (int k = 0; k < h; k++)
                 {
                     if (k == i || k == j) continue;
-                    float d = PuzzleRules.PointSegmentDistance(holes[k], holes[i], holes[j]);
+                    float d = PuzzleRules.PointSegmentDistance(_holes[k], _holes[i], _holes[j]);
                     if (d < Rules.PinClearance) touch |= 1UL << k;
-                    if ((columnMask & (1UL << k)) != 0 && d < Rules.ColumnClearance) blocked = true;
+                    if ((_columnMask & (1UL << k)) != 0 && d < Rules.ColumnClearance) blocked = true;
                 }
                 foreach (var o in level.Obstacles)
-                    if (PuzzleRules.ObstacleDistance(holes[i], holes[j], o) < Rules.ObstacleClearance) blocked = true;
-                pinTouch[i * h + j] = touch;
-                fixedTouch[i * h + j] = blocked;
+                    if (PuzzleRules.ObstacleDistance(_holes[i], _holes[j], o) < Rules.ObstacleClearance) blocked = true;
+                _pinTouch[i * h + j] = touch;
+                _fixedTouch[i * h + j] = blocked;
             }
         }
     }
 
     public LevelData Level { get; }
     public PuzzleRules Rules { get; }
-    public int RopeCount => staticSlot.Length / 2;
-    public int HoleCount => holes.Length;
-    public Vector2 Hole(int index) => holes[index];
+    public int RopeCount => _staticSlot.Length / 2;
+    public int HoleCount => _holes.Length;
+    public Vector2 Hole(int index) => _holes[index];
 
     public byte[] Start()
     {
@@ -104,7 +104,7 @@ public sealed class PuzzleBoard
     /// <summary>Holes that take no pin: those with a pin in them and the columns.</summary>
     public ulong Taken(ReadOnlySpan<byte> pins)
     {
-        ulong mask = columnMask;
+        ulong mask = _columnMask;
         foreach (byte p in pins) if (p != Cleared) mask |= 1UL << p;
         return mask;
     }
@@ -114,16 +114,16 @@ public sealed class PuzzleBoard
     public bool IsFree(ReadOnlySpan<byte> pins, int rope)
     {
         int i = pins[2 * rope], j = pins[2 * rope + 1];
-        int h = holes.Length;
-        if (fixedTouch[i * h + j]) return false;
-        ulong foreign = Taken(pins) & ~columnMask & ~(1UL << i) & ~(1UL << j);
-        if ((pinTouch[i * h + j] & foreign) != 0) return false;
+        int h = _holes.Length;
+        if (_fixedTouch[i * h + j]) return false;
+        ulong foreign = Taken(pins) & ~_columnMask & ~(1UL << i) & ~(1UL << j);
+        if ((_pinTouch[i * h + j] & foreign) != 0) return false;
 
-        Vector2 a = holes[i], b = holes[j];
+        Vector2 a = _holes[i], b = _holes[j];
         for (int s = 0; s < RopeCount; s++)
         {
             if (s == rope || pins[2 * s] == Cleared) continue;
-            Vector2 c = holes[pins[2 * s]], d = holes[pins[2 * s + 1]];
+            Vector2 c = _holes[pins[2 * s]], d = _holes[pins[2 * s + 1]];
             if (PuzzleRules.SegmentDistance(a, b, c, d) < Rules.RopeClearance) return false;
             // A crossing with aligned pins waits for the recheck, which looks at contacts only.
             if (PuzzleRules.Crosses(a, b, c, d) && !PuzzleRules.PinsAligned(a, b, c, d)) return false;
@@ -157,12 +157,12 @@ public sealed class PuzzleBoard
         int slot = move.Pin.Slot;
         if (move.Pin.Rope < 0 || move.Pin.Rope >= RopeCount) return MoveOutcome.NoSuchPin;
         if (pins[slot] == Cleared) return MoveOutcome.PinCleared;
-        if (staticSlot[slot]) return MoveOutcome.PinStatic;
-        if (move.Hole < 0 || move.Hole >= holes.Length) return MoveOutcome.NoSuchHole;
+        if (_staticSlot[slot]) return MoveOutcome.PinStatic;
+        if (move.Hole < 0 || move.Hole >= _holes.Length) return MoveOutcome.NoSuchHole;
         if ((Taken(pins) & (1UL << move.Hole)) != 0) return MoveOutcome.HoleTaken;
         int partner = pins[slot ^ 1];
-        if ((reachMask[partner] & (1UL << move.Hole)) == 0) return MoveOutcome.OutOfReach;
-        if ((refuseMask[partner] & (1UL << move.Hole)) != 0) return MoveOutcome.Refused;
+        if ((_reachMask[partner] & (1UL << move.Hole)) == 0) return MoveOutcome.OutOfReach;
+        if ((_refuseMask[partner] & (1UL << move.Hole)) != 0) return MoveOutcome.Refused;
         return MoveOutcome.Accepted;
     }
 
@@ -183,9 +183,9 @@ public sealed class PuzzleBoard
         ulong taken = Taken(pins);
         for (int slot = 0; slot < pins.Length; slot++)
         {
-            if (pins[slot] == Cleared || staticSlot[slot]) continue;
+            if (pins[slot] == Cleared || _staticSlot[slot]) continue;
             int partner = pins[slot ^ 1];
-            ulong targets = reachMask[partner] & ~refuseMask[partner] & ~taken;
+            ulong targets = _reachMask[partner] & ~_refuseMask[partner] & ~taken;
             while (targets != 0)
             {
                 int hole = BitOperations.TrailingZeroCount(targets);

@@ -34,14 +34,14 @@ public static class PinModels
     public static bool IsKnown(string model) => s_models.ContainsKey(model);
 
     // Fixed materials of the parts that are not tinted.
-    static readonly Material Silver = new("Pin silver") { Color = new(0.8f, 0.82f, 0.86f), Glossiness = 0.92f };
-    static readonly Material DarkMetal = new("Pin dark metal") { Color = new(0.24f, 0.25f, 0.29f), Glossiness = 0.7f };
-    static readonly Material Gold = new("Pin gold") { Color = new(0.96f, 0.77f, 0.32f), Glossiness = 0.88f };
-    static readonly Material Ivory = new("Pin ivory") { Color = new(0.97f, 0.95f, 0.9f), Glossiness = 0.45f };
-    static readonly Material Bark = new("Pin bark") { Color = new(0.45f, 0.3f, 0.2f), Glossiness = 0.15f };
-    static readonly Material Leaf = new("Pin leaf") { Color = new(0.2f, 0.42f, 0.24f), Glossiness = 0.3f };
-    static readonly Material Pollen = new("Pin pollen") { Color = new(1f, 0.86f, 0.35f), Glossiness = 0.3f };
-    static readonly Material Glass = new("Pin glass") { Color = new(0.75f, 0.9f, 1f), Glossiness = 0.98f, Emission = new(0.12f, 0.16f, 0.2f) };
+    static readonly Material s_silver = new("Pin silver") { Color = new(0.8f, 0.82f, 0.86f), Glossiness = 0.92f };
+    static readonly Material s_darkMetal = new("Pin dark metal") { Color = new(0.24f, 0.25f, 0.29f), Glossiness = 0.7f };
+    static readonly Material s_gold = new("Pin gold") { Color = new(0.96f, 0.77f, 0.32f), Glossiness = 0.88f };
+    static readonly Material s_ivory = new("Pin ivory") { Color = new(0.97f, 0.95f, 0.9f), Glossiness = 0.45f };
+    static readonly Material s_bark = new("Pin bark") { Color = new(0.45f, 0.3f, 0.2f), Glossiness = 0.15f };
+    static readonly Material s_leaf = new("Pin leaf") { Color = new(0.2f, 0.42f, 0.24f), Glossiness = 0.3f };
+    static readonly Material s_pollen = new("Pin pollen") { Color = new(1f, 0.86f, 0.35f), Glossiness = 0.3f };
+    static readonly Material s_glass = new("Pin glass") { Color = new(0.75f, 0.9f, 1f), Glossiness = 0.98f, Emission = new(0.12f, 0.16f, 0.2f) };
 
     /// <summary>What a tinted part shows until the pin's colour is applied.</summary>
     public static readonly Material Untinted = new("Pin untinted") { Color = new(0.9f, 0.9f, 0.92f), Glossiness = 0.6f };
@@ -64,7 +64,7 @@ public static class PinModels
         var b = new ModelBuilder(SceneObject.CreateTemplate(name));
         s_models[model](b);
         var group = b.Root.AddComponent<ChangeColorGroup>();
-        group.m_MeshRenderers = b.Tinted.ToArray();
+        group.MeshRenderers = b.Tinted.ToArray();
         return b.Root;
     }
 
@@ -81,47 +81,47 @@ public static class PinModels
 
     static void Classic(ModelBuilder b)
     {
-        b.Add(Primitives.Cylinder(0.16f, 0.04f), new(0, 0.02f, 0), null, Silver);
+        b.Add(Primitives.Cylinder(0.16f, 0.04f), new(0, 0.02f, 0), null, s_silver);
         b.Add(Primitives.Cylinder(0.085f, 0.5f), new(0, 0.27f, 0));
         b.Add(Primitives.Sphere(0.2f), new(0, 0.62f, 0));
     }
 
     static void Mushroom(ModelBuilder b)
     {
-        b.Add(Primitives.Frustum("Stem", 0.11f, 0.08f, 0.46f), new(0, 0.23f, 0), null, Ivory);
+        b.Add(Primitives.Frustum("Stem", 0.11f, 0.08f, 0.46f), new(0, 0.23f, 0), null, s_ivory);
         b.Add(Primitives.Sphere(0.27f), new(0, 0.48f, 0), null, null, new(1f, 0.6f, 1f));
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.Tau / 6f + 0.3f, r = i == 0 ? 0f : 0.16f;
             float y = 0.48f + 0.6f * MathF.Sqrt(MathF.Max(0f, 0.27f * 0.27f - r * r));
-            b.Add(Primitives.Sphere(0.045f, 12, 8), new(MathF.Cos(a) * r, y, MathF.Sin(a) * r), null, Ivory, new(1f, 0.5f, 1f));
+            b.Add(Primitives.Sphere(0.045f, 12, 8), new(MathF.Cos(a) * r, y, MathF.Sin(a) * r), null, s_ivory, new(1f, 0.5f, 1f));
         }
     }
 
     static void Gem(ModelBuilder b)
     {
-        b.Add(Primitives.Cylinder(0.055f, 0.42f), new(0, 0.21f, 0), null, Silver);
-        b.Add(Primitives.Torus(0.07f, 0.025f), new(0, 0.42f, 0), null, Gold);
+        b.Add(Primitives.Cylinder(0.055f, 0.42f), new(0, 0.21f, 0), null, s_silver);
+        b.Add(Primitives.Torus(0.07f, 0.025f), new(0, 0.42f, 0), null, s_gold);
         b.Add(Primitives.Cone(0.21f, 0.24f, 8), new(0, 0.53f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
         b.Add(Primitives.Frustum("Crown", 0.21f, 0.12f, 0.1f, 8), new(0, 0.7f, 0));
     }
 
     static void Lantern(ModelBuilder b)
     {
-        b.Add(Primitives.Cylinder(0.15f, 0.08f), new(0, 0.04f, 0), null, DarkMetal);
+        b.Add(Primitives.Cylinder(0.15f, 0.08f), new(0, 0.04f, 0), null, s_darkMetal);
         b.Add(Primitives.Capsule(0.125f, 0.46f), new(0, 0.33f, 0));
         for (int i = 0; i < 4; i++)
         {
             float a = i * MathF.Tau / 4f + MathF.PI / 4f;
-            b.Add(Primitives.Cylinder(0.016f, 0.42f, 8), new(MathF.Cos(a) * 0.13f, 0.32f, MathF.Sin(a) * 0.13f), null, DarkMetal);
+            b.Add(Primitives.Cylinder(0.016f, 0.42f, 8), new(MathF.Cos(a) * 0.13f, 0.32f, MathF.Sin(a) * 0.13f), null, s_darkMetal);
         }
-        b.Add(Primitives.Cone(0.17f, 0.13f), new(0, 0.6f, 0), null, DarkMetal);
-        b.Add(Primitives.Torus(0.06f, 0.016f, 24, 8), new(0, 0.72f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), DarkMetal);
+        b.Add(Primitives.Cone(0.17f, 0.13f), new(0, 0.6f, 0), null, s_darkMetal);
+        b.Add(Primitives.Torus(0.06f, 0.016f, 24, 8), new(0, 0.72f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), s_darkMetal);
     }
 
     static void Star(ModelBuilder b)
     {
-        b.Add(Primitives.Cylinder(0.065f, 0.52f), new(0, 0.26f, 0), null, Silver);
+        b.Add(Primitives.Cylinder(0.065f, 0.52f), new(0, 0.26f, 0), null, s_silver);
         b.Add(Primitives.Cylinder(0.11f, 0.09f, 10), new(0, 0.6f, 0));
         var lie = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
         for (int i = 0; i < 5; i++)
@@ -144,7 +144,7 @@ public static class PinModels
 
     static void Tack(ModelBuilder b)
     {
-        b.Add(Primitives.Cylinder(0.022f, 0.22f, 10), new(0, 0.11f, 0), null, Silver);
+        b.Add(Primitives.Cylinder(0.022f, 0.22f, 10), new(0, 0.11f, 0), null, s_silver);
         b.Add(Primitives.Frustum("Grip", 0.08f, 0.12f, 0.3f), new(0, 0.36f, 0));
         b.Add(Primitives.Cylinder(0.23f, 0.08f), new(0, 0.55f, 0));
         b.Add(Primitives.Sphere(0.12f), new(0, 0.59f, 0), null, null, new(1.6f, 0.4f, 1.6f));
@@ -153,53 +153,53 @@ public static class PinModels
     static void Rocket(ModelBuilder b)
     {
         b.Add(Primitives.Cylinder(0.12f, 0.46f), new(0, 0.33f, 0));
-        b.Add(Primitives.Cone(0.12f, 0.24f), new(0, 0.68f, 0), null, Ivory);
-        b.Add(Primitives.Frustum("Nozzle", 0.08f, 0.1f, 0.1f), new(0, 0.05f, 0), null, DarkMetal);
+        b.Add(Primitives.Cone(0.12f, 0.24f), new(0, 0.68f, 0), null, s_ivory);
+        b.Add(Primitives.Frustum("Nozzle", 0.08f, 0.1f, 0.1f), new(0, 0.05f, 0), null, s_darkMetal);
         for (int i = 0; i < 3; i++)
         {
             float a = i * MathF.Tau / 3f;
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
             var dir = Vector3.Transform(Vector3.UnitX, turn);
-            b.Add(Primitives.RoundedBox(new(0.12f, 0.2f, 0.025f), 0.01f, 2), new Vector3(0, 0.18f, 0) + dir * 0.16f, turn, Ivory);
+            b.Add(Primitives.RoundedBox(new(0.12f, 0.2f, 0.025f), 0.01f, 2), new Vector3(0, 0.18f, 0) + dir * 0.16f, turn, s_ivory);
         }
-        b.Add(Primitives.Sphere(0.05f, 16, 8), new(0, 0.45f, 0.105f), null, Glass, new(1f, 1f, 0.5f));
+        b.Add(Primitives.Sphere(0.05f, 16, 8), new(0, 0.45f, 0.105f), null, s_glass, new(1f, 1f, 0.5f));
     }
 
     static void Candy(ModelBuilder b)
     {
-        b.Add(Primitives.Cylinder(0.03f, 0.46f, 10), new(0, 0.23f, 0), null, Ivory);
+        b.Add(Primitives.Cylinder(0.03f, 0.46f, 10), new(0, 0.23f, 0), null, s_ivory);
         b.Add(Primitives.Sphere(0.2f), new(0, 0.6f, 0));
-        b.Add(Primitives.Torus(0.19f, 0.035f), new(0, 0.6f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f), Ivory);
-        b.Add(Primitives.Torus(0.19f, 0.035f), new(0, 0.6f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f), Ivory);
+        b.Add(Primitives.Torus(0.19f, 0.035f), new(0, 0.6f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f), s_ivory);
+        b.Add(Primitives.Torus(0.19f, 0.035f), new(0, 0.6f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f), s_ivory);
     }
 
     static void Crown(ModelBuilder b)
     {
-        b.Add(Primitives.Cylinder(0.08f, 0.42f), new(0, 0.21f, 0), null, Gold);
-        b.Add(Primitives.Cylinder(0.2f, 0.14f), new(0, 0.49f, 0), null, Gold);
+        b.Add(Primitives.Cylinder(0.08f, 0.42f), new(0, 0.21f, 0), null, s_gold);
+        b.Add(Primitives.Cylinder(0.2f, 0.14f), new(0, 0.49f, 0), null, s_gold);
         b.Add(Primitives.Sphere(0.12f), new(0, 0.56f, 0));
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.Tau / 5f;
             var at = new Vector3(MathF.Cos(a) * 0.18f, 0, MathF.Sin(a) * 0.18f);
-            b.Add(Primitives.Cone(0.055f, 0.14f, 12), at + new Vector3(0, 0.63f, 0), null, Gold);
+            b.Add(Primitives.Cone(0.055f, 0.14f, 12), at + new Vector3(0, 0.63f, 0), null, s_gold);
             b.Add(Primitives.Sphere(0.035f, 12, 8), at + new Vector3(0, 0.71f, 0));
         }
     }
 
     static void Pine(ModelBuilder b)
     {
-        b.Add(Primitives.Cylinder(0.055f, 0.22f), new(0, 0.11f, 0), null, Bark);
+        b.Add(Primitives.Cylinder(0.055f, 0.22f), new(0, 0.11f, 0), null, s_bark);
         b.Add(Primitives.Cone(0.25f, 0.3f), new(0, 0.32f, 0));
         b.Add(Primitives.Cone(0.2f, 0.26f), new(0, 0.48f, 0));
         b.Add(Primitives.Cone(0.14f, 0.22f), new(0, 0.63f, 0));
-        b.Add(Primitives.Sphere(0.045f, 12, 8), new(0, 0.76f, 0), null, Gold);
+        b.Add(Primitives.Sphere(0.045f, 12, 8), new(0, 0.76f, 0), null, s_gold);
     }
 
     static void Orb(ModelBuilder b)
     {
-        b.Add(Primitives.Frustum("Stand", 0.13f, 0.06f, 0.26f), new(0, 0.13f, 0), null, Silver);
-        b.Add(Primitives.Torus(0.08f, 0.025f), new(0, 0.27f, 0), null, Silver);
+        b.Add(Primitives.Frustum("Stand", 0.13f, 0.06f, 0.26f), new(0, 0.13f, 0), null, s_silver);
+        b.Add(Primitives.Torus(0.08f, 0.025f), new(0, 0.27f, 0), null, s_silver);
         b.Add(Primitives.Sphere(0.22f, 40, 20), new(0, 0.48f, 0));
     }
 
@@ -211,23 +211,23 @@ public static class PinModels
 
     static void Rings(ModelBuilder b)
     {
-        b.Add(Primitives.Cylinder(0.05f, 0.64f), new(0, 0.32f, 0), null, Ivory);
+        b.Add(Primitives.Cylinder(0.05f, 0.64f), new(0, 0.32f, 0), null, s_ivory);
         for (int i = 0; i < 4; i++)
             b.Add(Primitives.Torus(0.15f - i * 0.018f, 0.055f), new(0, 0.1f + i * 0.15f, 0));
-        b.Add(Primitives.Sphere(0.065f, 16, 8), new(0, 0.68f, 0), null, Ivory);
+        b.Add(Primitives.Sphere(0.065f, 16, 8), new(0, 0.68f, 0), null, s_ivory);
     }
 
     static void Flower(ModelBuilder b)
     {
-        b.Add(Primitives.Cylinder(0.035f, 0.5f, 10), new(0, 0.25f, 0), null, Leaf);
-        b.Add(Primitives.Sphere(0.08f, 12, 6), new(0.06f, 0.25f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f), Leaf, new(1.4f, 0.4f, 0.7f));
+        b.Add(Primitives.Cylinder(0.035f, 0.5f, 10), new(0, 0.25f, 0), null, s_leaf);
+        b.Add(Primitives.Sphere(0.08f, 12, 6), new(0.06f, 0.25f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f), s_leaf, new(1.4f, 0.4f, 0.7f));
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.Tau / 6f;
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
             b.Add(Primitives.Sphere(0.1f, 16, 8), new Vector3(0, 0.56f, 0) + Vector3.Transform(Vector3.UnitX, turn) * 0.14f, turn, null, new(1.4f, 0.45f, 0.85f));
         }
-        b.Add(Primitives.Sphere(0.085f, 16, 8), new(0, 0.58f, 0), null, Pollen, new(1f, 0.7f, 1f));
+        b.Add(Primitives.Sphere(0.085f, 16, 8), new(0, 0.58f, 0), null, s_pollen, new(1f, 0.7f, 1f));
     }
 
     /// <summary>Collects a model's parts, and when given a template root, makes a child per part.</summary>

@@ -12,8 +12,8 @@ public static class ShopIcons
 {
     public const int Size = 256;
 
-    static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(-0.45f, 0.85f, 0.6f)); // towards the light, world
-    static readonly Vector3 ScreenLight = Vector3.Normalize(new Vector3(-0.45f, -0.6f, 0.75f)); // x right, y down, z out
+    static readonly Vector3 s_lightDir = Vector3.Normalize(new Vector3(-0.45f, 0.85f, 0.6f)); // towards the light, world
+    static readonly Vector3 s_screenLight = Vector3.Normalize(new Vector3(-0.45f, -0.6f, 0.75f)); // x right, y down, z out
 
     // ---- ropes ----------------------------------------------------------------------------
 
@@ -97,7 +97,7 @@ public static class ShopIcons
                 var dir = Vector2.Normalize(path[i + 1] - path[i]);
                 var across = new Vector2(-dir.Y, dir.X);
                 var normal = new Vector3(across * w, MathF.Sqrt(MathF.Max(0f, 1f - w * w)));
-                var lit = Light(colour, shade, normal, ScreenLight, glossiness, glow);
+                var lit = Light(colour, shade, normal, s_screenLight, glossiness, glow);
                 canvas.Blend(x, y, lit, Math.Clamp(radius + 0.5f - d, 0f, 1f));
             }
     }
@@ -215,9 +215,9 @@ public static class ShopIcons
     static Color ShadeWorld(Material m, Vector3 normal)
     {
         var eye = Vector3.Normalize(new Vector3(0, 2.2f, 1.6f) - new Vector3(0, 0.35f, 0));
-        float diffuse = MathF.Max(0f, Vector3.Dot(normal, LightDir));
+        float diffuse = MathF.Max(0f, Vector3.Dot(normal, s_lightDir));
         float sky = 0.5f + 0.5f * normal.Y;
-        var half = Vector3.Normalize(LightDir + eye);
+        var half = Vector3.Normalize(s_lightDir + eye);
         float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(normal, half)), 8f + m.Glossiness * 90f) * (0.1f + 0.7f * m.Glossiness);
         float rim = MathF.Pow(1f - MathF.Max(0f, Vector3.Dot(normal, eye)), 3f) * 0.15f;
         float k = 0.38f + 0.22f * sky + 0.55f * diffuse;
