@@ -2,6 +2,9 @@ using System.Diagnostics;
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Game;
+using Knotloom.Game.Core;
+using Knotloom.Game.Scenes;
+using Knotloom.Puzzle;
 
 // CPU cost of one frame of real play without a window: the gameplay scene with the largest shipped
 // level placed and settled, the engine's whole frame (rope solver steps and contact reports, the

@@ -3,7 +3,11 @@ using System.Globalization;
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game;
+using Knotloom.Game.Core;
+using Knotloom.Game.Menus;
+using Knotloom.Game.Ropes;
+using Knotloom.Game.Screens;
+using Knotloom.Puzzle;
 
 namespace Knotloom.Desktop;
 

@@ -5,6 +5,8 @@ using Knotloom.Desktop.Audio;
 using Knotloom.Desktop.Render;
 using Knotloom.Engine;
 using EKey = Knotloom.Engine.Key;
+using Knotloom.Game.Core;
+using Knotloom.Game.Menus;
 
 namespace Knotloom.Desktop;
 
@@ -49,7 +51,7 @@ sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         int width = _o.WindowWidth, height = _o.WindowHeight;
         // A player's window opens at the size it was left at; scripted runs keep theirs exact.
-        if (!_o.WindowGiven && !Scripted && Knotloom.Game.WindowSizeMemory.TryRecall(out int w, out int h)) (width, height) = (w, h);
+        if (!_o.WindowGiven && !Scripted && WindowSizeMemory.TryRecall(out int w, out int h)) (width, height) = (w, h);
         Raylib.InitWindow(width, height, "Knotloom");
         if (!Raylib.IsWindowReady())
         {
@@ -80,7 +82,7 @@ sealed class DesktopHost
             if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
             if (audio != null) { Knotloom.Engine.Audio.Backend = new SilentAudioBackend(); audio.Dispose(); }
             if (!Scripted && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
-                Knotloom.Game.WindowSizeMemory.Remember(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                WindowSizeMemory.Remember(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.CloseWindow();
         }
         return status;
@@ -113,8 +115,8 @@ sealed class DesktopHost
     {
         foreach (var name in _o.Skins)
         {
-            string key = name[0] switch { 'R' => Knotloom.Game.UtilGame.UsingRopeKey, 'P' => Knotloom.Game.UtilGame.UsingPinKey, _ => Knotloom.Game.UtilGame.UsingBackgroundKey };
-            Knotloom.Game.UtilGame.SetString(key, name);
+            string key = name[0] switch { 'R' => UtilGame.UsingRopeKey, 'P' => UtilGame.UsingPinKey, _ => UtilGame.UsingBackgroundKey };
+            UtilGame.SetString(key, name);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Knotloom.Game.Shop;
 
 namespace Knotloom.Desktop;
 
@@ -134,9 +135,9 @@ sealed class Options
     /// <summary>A rope, pin or background skin's stored name, spelt exactly as the game stores it.</summary>
     static bool IsSkinName(string name) => name.Length > 0 && name[0] switch
     {
-        'R' => Knotloom.Game.SkinNames.TryParse<Knotloom.Game.RopeSkinType>(name, out _),
-        'P' => Knotloom.Game.SkinNames.TryParse<Knotloom.Game.PinSkinType>(name, out _),
-        'B' => Knotloom.Game.SkinNames.TryParse<Knotloom.Game.BackgroundSkinType>(name, out _),
+        'R' => SkinNames.TryParse<RopeSkinType>(name, out _),
+        'P' => SkinNames.TryParse<PinSkinType>(name, out _),
+        'B' => SkinNames.TryParse<BackgroundSkinType>(name, out _),
         _ => false,
     };
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Knotloom.Engine;
+using Knotloom.Game.Core;
+using Knotloom.Game.Scenes;
 
 namespace Knotloom.Game;
 

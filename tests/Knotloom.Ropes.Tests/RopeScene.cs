@@ -1,5 +1,4 @@
 using System.Numerics;
-using Knotloom.Ropes;
 
 namespace Knotloom.Ropes.Tests;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Knotloom.Ropes;
 
 namespace Knotloom.Ropes.Tests;
 

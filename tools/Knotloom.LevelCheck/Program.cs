@@ -1,4 +1,5 @@
-using Knotloom.Game;
+using Knotloom.Game.Core;
+using Knotloom.Puzzle;
 
 // Checks every level file: valid, solvable, fewest moves, recorded solution wins.
 // One line per level; exit 1 when any level fails, 2 on a bad command line.

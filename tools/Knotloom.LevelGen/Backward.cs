@@ -1,5 +1,5 @@
 using System.Numerics;
-using Knotloom.Game;
+using Knotloom.Puzzle;
 
 /// <summary>What one deep level asks for: its rope count, its props and its fewest-move range.</summary>
 record DeepSlot(int Ropes, int Columns, int Statics, int Obstacles, int MinMoves, int MaxMoves, int Decoys = 2);

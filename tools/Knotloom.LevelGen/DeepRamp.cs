@@ -1,4 +1,4 @@
-using Knotloom.Game;
+using Knotloom.Puzzle;
 
 /// <summary>The top of the ramp, built backward (see <see cref="Backward"/>): levels 26 to 40.
 /// The levels found are written in play order, by fewest moves, then rope count.</summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Knotloom.Game;
+using Knotloom.Puzzle;
 
 /// <summary>Random layouts from fixed seeds, judged by the solver.</summary>
 static class Generator

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Knotloom.Game;
+using Knotloom.Puzzle;
 
 /// <summary>A level being designed: the lattice holes, ropes as hole pairs, and the props.</summary>
 sealed class Layout

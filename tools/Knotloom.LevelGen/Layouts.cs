@@ -1,4 +1,4 @@
-using Knotloom.Game;
+using Knotloom.Puzzle;
 
 /// <summary>Levels drawn by hand.</summary>
 static class Layouts

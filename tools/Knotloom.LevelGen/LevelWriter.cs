@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Knotloom.Game;
+using Knotloom.Puzzle;
 
 /// <summary>Writes a level file laid out for reading: one hole, rope, prop or move per line.</summary>
 static class LevelWriter

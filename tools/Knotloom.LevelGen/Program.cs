@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text;
-using Knotloom.Game;
+using Knotloom.Puzzle;
 
 // Proposes level layouts from fixed seeds, solves each for its fewest moves and keeps the first
 // layout per slot whose count fits the slot's place in the difficulty ramp.

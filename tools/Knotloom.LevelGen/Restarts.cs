@@ -1,4 +1,4 @@
-using Knotloom.Game;
+using Knotloom.Puzzle;
 
 /// <summary>Runs a search's restarts side by side in batches. The lowest restart whose fewest-move
 /// count falls in [min, max] wins, so the outcome does not depend on thread timing; when none does,

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Knotloom.Game;
+using Knotloom.Puzzle;
 
 /// <summary>
 /// Deep levels on a sparse board: of the 1-unit lattice only the holes the ropes start in, a

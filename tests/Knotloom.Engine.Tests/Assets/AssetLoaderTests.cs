@@ -1,6 +1,4 @@
-using Knotloom.Engine;
 using Knotloom.Engine.Assets;
-using Xunit;
 
 namespace Knotloom.Engine.Tests.Assets;
 

@@ -1,7 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using Knotloom.Engine;
-using Xunit;
 
 namespace Knotloom.Engine.Tests.Core;
 

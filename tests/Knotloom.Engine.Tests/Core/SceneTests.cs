@@ -1,6 +1,3 @@
-using Knotloom.Engine;
-using Xunit;
-
 namespace Knotloom.Engine.Tests.Core;
 
 public class SceneTests

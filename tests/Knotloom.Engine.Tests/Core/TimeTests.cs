@@ -1,6 +1,4 @@
 using System.Collections;
-using Knotloom.Engine;
-using Xunit;
 
 namespace Knotloom.Engine.Tests.Core;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Knotloom.Engine;
-using Xunit;
 
 namespace Knotloom.Engine.Tests.Physics;
 

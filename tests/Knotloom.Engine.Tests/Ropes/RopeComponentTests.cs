@@ -1,7 +1,5 @@
 using System.Numerics;
-using Knotloom.Engine;
 using Knotloom.Engine.Ropes;
-using Xunit;
 
 namespace Knotloom.Engine.Tests.Ropes;
 

@@ -1,6 +1,4 @@
 using System.Text;
-using Knotloom.Engine;
-using Xunit;
 
 namespace Knotloom.Engine.Tests.Storage;
 

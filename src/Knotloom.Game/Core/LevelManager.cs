@@ -1,0 +1,170 @@
+using Knotloom.Engine;
+using Knotloom.Engine.Assets;
+using Knotloom.Engine.Ropes;
+using Knotloom.Game.Ropes;
+using Knotloom.Game.Services;
+
+namespace Knotloom.Game.Core;
+
+/// <summary>Owns the level counter, the ordered list of level references and the one level on the
+/// board. Loads a level template through the asset loader, places it under itself, raises
+/// <see cref="OnLoadNewLevel"/>, hands the level to the rope manager and clears the level flags.
+/// Past the end of the list it replays levels drawn at random while the number keeps counting.</summary>
+public sealed class LevelManager : SingletonOneScene<LevelManager>
+{
+    /// <summary>Raised each time a level object has been placed.</summary>
+    public static event Action? OnLoadNewLevel;
+
+    public List<string> LevelRefs = new();
+    public SceneObject? RatePopup;
+    public int CurrentLevel = 1;
+    public int CurrentRandomLevel = 1;
+    public SceneObject? PlacedLevel;
+    public RopeSolverComponent? Solver;
+    public string CurrentLevelText = "";
+    public RopeManager? ActiveRopeManager;
+    public AssetLoadHandle? Op;
+    public Dictionary<string, AssetLoadHandle> Handles = new();
+    public string EventName = "";
+
+    /// <summary>The first list index drawn once the list is used up.</summary>
+    public const int FirstRandomIndex = 7;
+
+    public SceneObject? CurLevel => PlacedLevel;
+    public RopeManager? RopeManager => ActiveRopeManager;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (SceneObject.IsDestroyPending) return;
+        CurrentLevel = UtilGame.GetInt(UtilGame.LevelKey, 1);
+        if (CurrentLevel < 1)
+        {
+            // Levels count from 1; a lower stored number would ask for list index -1 and load nothing.
+            Log.Error($"LevelManager: stored level number {CurrentLevel} is below 1; playing from level 1.");
+            CurrentLevel = 1;
+        }
+        CurrentRandomLevel = UtilGame.GetInt(UtilGame.LevelRandomKey, 10);
+        CurrentLevelText = "LEVEL " + CurrentLevel;
+    }
+
+    protected override void Start()
+    {
+        var overlay = LoadDataGamePlay.Instance;
+        if (overlay == null) return;
+        overlay.CanvasLoading?.SetActive(true);
+        overlay.SlideLoadingToGame?.Loading();
+    }
+
+    /// <summary>Loads the level of <see cref="CurrentLevel"/>; past the list, the stored random one.</summary>
+    public void CreateCurrentLevel()
+    {
+        UtilGame.SetBool(UtilGame.IsStopClickButton, false);
+        int index;
+        if (CurrentLevel < LevelRefs.Count) index = CurrentLevel - 1;
+        else
+        {
+            index = UtilGame.GetInt(UtilGame.LevelRandomKey, 10);
+            if (index < 0 || index >= LevelRefs.Count)
+            {
+                // Stored against a longer list (the level set has changed since) or the default past a
+                // short one: draw a fresh index as the win flow does, rather than load nothing.
+                int stored = index;
+                index = Rand.Range(FirstRandomIndex, LevelRefs.Count - 1);
+                UtilGame.SetInt(UtilGame.LevelRandomKey, index);
+                Log.Error($"LevelManager: stored random level index {stored} is outside the list of {LevelRefs.Count}; drew {index} instead.");
+            }
+            CurrentRandomLevel = index;
+        }
+        LoadLevelRef(index);
+        CurrentLevelText = "LEVEL " + CurrentLevel;
+        AnalyticsEvent.LogEventPlayTotal(CurrentLevel);
+        AdsController.ShowRateApp(() => { if (RatePopup.IsAlive()) RatePopup!.SetActive(true); });
+    }
+
+    /// <summary>Reloads the level being played (a random one past the list, without reading the key).</summary>
+    public void RestartLevelNew()
+    {
+        int index = CurrentLevel < LevelRefs.Count ? CurrentLevel - 1 : CurrentRandomLevel;
+        LoadLevelRef(index);
+        CurrentLevelText = "LEVEL " + CurrentLevel;
+    }
+
+    public void LoadNextLevelNew()
+    {
+        UtilGame.SetBool(UtilGame.IsStopClickButton, false);
+        LoadLevelRef(CurrentLevel - 1);
+        CurrentLevelText = "LEVEL " + CurrentLevel;
+    }
+
+    /// <summary>Draws a list index from 7 to count - 2, stores it and loads it.</summary>
+    public void LoadNextRandomLevel()
+    {
+        UtilGame.SetBool(UtilGame.IsStopClickButton, false);
+        CurrentRandomLevel = Rand.Range(FirstRandomIndex, LevelRefs.Count - 1);
+        UtilGame.SetInt(UtilGame.LevelRandomKey, CurrentRandomLevel);
+        LoadLevelRef(CurrentRandomLevel);
+        CurrentLevelText = "LEVEL " + CurrentLevel;
+    }
+
+    /// <summary>Removes the placed level and loads list index <paramref name="indexLevel"/>.</summary>
+    public void LoadLevelRef(int indexLevel)
+    {
+        RemoveLevel();
+        if (indexLevel < 0 || indexLevel >= LevelRefs.Count)
+        {
+            Log.Error($"LevelManager: there is no level at list index {indexLevel}; the list holds {LevelRefs.Count} (0 to {LevelRefs.Count - 1}).");
+            return;
+        }
+        // Only the latest load may place a level: an older one still running is let go here, and
+        // its completion finds it is no longer the latest.
+        var previous = Op;
+        Op = AssetLoader.LoadAssetAsync(LevelRefs[indexLevel]);
+        AssetLoader.Release(previous);
+        Op.Completed += OnLevelLoaded;
+    }
+
+    void OnLevelLoaded(AssetLoadHandle completed)
+    {
+        if (completed != Op || this.IsDestroyed || Op.Status != AsyncOperationStatus.Succeeded || Op.Result == null) return;
+        var overlay = LoadDataGamePlay.Instance?.CanvasLoading;
+        if (overlay != null && overlay.ActiveSelf) overlay.SetActive(false);
+
+        var level = SceneObject.Instantiate(Op.Result);
+        level.Transform.Position = System.Numerics.Vector3.Zero;
+        level.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        level.Transform.SetParent(Transform, true);
+        PlacedLevel = level;
+        Solver = level.GetComponent<RopeSolverComponent>();
+        OnLoadNewLevel?.Invoke();
+        ActiveRopeManager?.InitData();
+        UtilGame.SetBool(UtilGame.IsWin, false);
+        UtilGame.SetBool(UtilGame.IsCreateLevel, false);
+        UtilGame.SetBool(UtilGame.IsStopClickButton, false);
+    }
+
+    /// <summary>Destroys the placed level, lets go of its load and clears its cached template.</summary>
+    public void RemoveLevel()
+    {
+        if (!PlacedLevel.IsAlive() || PlacedLevel!.IsDestroyPending) return;
+        UtilGame.SetBool(UtilGame.IsCreateLevel, true);
+        SceneObject.Destroy(PlacedLevel);
+        if (Op != null)
+        {
+            AssetLoader.Release(Op);
+            AssetLoader.ClearDependencyCacheAsync(Op.Key);
+        }
+    }
+
+    public void SaveCurrentLevel() => UtilGame.SetInt(UtilGame.LevelKey, CurrentLevel);
+
+    public int GetCurrentLevel() => CurrentLevel;
+
+    public void UpdateCurrentLevel(int newLevel) => CurrentLevel = newLevel;
+
+    protected override void OnDestroy()
+    {
+        // Instance is left as it is: a torn-down manager counts as absent anyway.
+        if (PlacedLevel.IsAlive()) SceneObject.Destroy(PlacedLevel);
+    }
+}

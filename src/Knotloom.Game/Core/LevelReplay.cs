@@ -1,0 +1,219 @@
+using System.Globalization;
+using System.Numerics;
+using Knotloom.Engine;
+using Knotloom.Engine.Ropes;
+using Knotloom.Game.Ropes;
+using Knotloom.Game.Scenes;
+using Knotloom.Puzzle;
+
+namespace Knotloom.Game.Core;
+
+/// <summary>
+/// Plays a level's recorded solution in the real gameplay scene, with the real rope physics, the
+/// way a player would: the scene starts with the level's number stored, the loading bar runs, the
+/// level is placed and left to settle, and each move is a press over the pin, a drag at a hand's
+/// pace to the hole and a release. Between moves it waits for the ropes the move frees to clear
+/// (the puzzle rules say which), as a player waits for the board to calm down. The level is won
+/// when the last rope's clearing stores "IS_WIN"; the time is counted from the level's placement.
+/// </summary>
+public sealed class LevelReplay : ILevelReplay
+{
+    /// <summary>Seconds the level is left alone after it is placed, so the ropes come to rest.</summary>
+    public float SettleSeconds { get; init; } = 1f;
+
+    /// <summary>A held pin travels this fast over the board (units per second).</summary>
+    public float DragSpeed { get; init; } = 4f;
+
+    /// <summary>How long the player keeps the pin over the hole before letting go.</summary>
+    public float HoldSeconds { get; init; } = 0.25f;
+
+    /// <summary>The check loop asks for five seconds after a drop; a rope that has not cleared by then never will.</summary>
+    public float ClearTimeoutSeconds { get; init; } = 5.5f;
+
+    public PuzzleRules Rules { get; init; } = PuzzleRules.Default;
+
+    const float FrameTime = 1f / 60f;
+
+    public ReplayResult Replay(LevelData level, string file)
+    {
+        string directory = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        string key = Path.GetFileNameWithoutExtension(file);
+        string folder = Path.Combine(Path.GetTempPath(), "knotloom-replay-" + Guid.NewGuid().ToString("N"));
+        string previousDirectory = LevelBuilder.Directory;
+        var errors = new List<string>();
+        try
+        {
+            LevelBuilder.Directory = directory;
+            int index = LevelBuilder.References().IndexOf(key);
+            if (index < 0) return new ReplayResult(false, 0, $"the level \"{key}\" is not a level reference of {directory}");
+
+            ProtectedPrefs.Configure(folder);
+            Log.Sink = (isError, line) => { if (isError && errors.Count < 5) errors.Add(line); };
+            using var host = new HeadlessHost(frameTime: FrameTime, keepSceneBuilds: false);
+            // Straight to the level: number index + 1, and the same index should the list's last
+            // level be played as a random one.
+            UtilGame.SetInt(UtilGame.LevelKey, index + 1);
+            UtilGame.SetInt(UtilGame.LevelRandomKey, index);
+            GameScenes.RegisterAll();
+            host.LoadScene(GameplayScene.BuildIndex);
+            var play = new Play(this, host, level);
+            return play.Run(errors);
+        }
+        catch (Exception e) when (e is AggregateException or InvalidOperationException)
+        {
+            return new ReplayResult(false, 0, "the scene failed: " + (e.InnerException ?? e).Message);
+        }
+        finally
+        {
+            LevelBuilder.Directory = previousDirectory;
+            Log.Reset();
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>One replay: the placed level, its pins and holes, and the rules' view of the board.</summary>
+    sealed class Play(LevelReplay options, HeadlessHost host, LevelData level)
+    {
+        readonly PuzzleBoard _board = new(level, options.Rules);
+        RopeController[] _pins = [];
+        RopeCollisionHandler?[] _handlers = [];
+        List<SceneObject> _holes = new();
+        int _placedFrame;
+
+        float Elapsed => (host.FramesRun - _placedFrame) * host.FrameTime;
+
+        public ReplayResult Run(List<string> errors)
+        {
+            var manager = LevelManager.Instance;
+            if (manager == null) return new ReplayResult(false, 0, "the gameplay scene has no level manager");
+            if (!host.RunUntil(() => manager.PlacedLevel.IsAlive(), 10f))
+                return new ReplayResult(false, 0, "the level was never placed" + ErrorNote(errors));
+            _placedFrame = host.FramesRun;
+            var root = manager.PlacedLevel!;
+            _pins = root.GetComponentsInChildren<RopeController>().ToArray();
+            if (_pins.Length != level.Ropes.Count * 2)
+                return new ReplayResult(false, 0, $"the placed level has {_pins.Length} pins, the file {level.Ropes.Count * 2}");
+            _handlers = Enumerable.Range(0, level.Ropes.Count).Select(r => _pins[2 * r].Rope?.GetComponent<RopeCollisionHandler>()).ToArray();
+            _holes = root.GetComponent<SetPointManager>()?.SetPoints ?? new List<SceneObject>();
+            host.Advance(options.SettleSeconds);
+
+            var state = _board.Start();
+            for (int m = 0; m < level.Solution.Count; m++)
+            {
+                var move = level.Solution[m];
+                string what = $"move {m + 1} ({move})";
+                if (Won()) return new ReplayResult(false, Elapsed, $"the level was won before {what}");
+                var pin = _pins[move.Pin.Slot];
+                if (!pin.IsAlive()) return new ReplayResult(false, Elapsed, $"{what}: that rope has already cleared" + ClearedNote(state));
+                var stillThere = CheckCleared(state);
+                if (stillThere != null) return new ReplayResult(false, Elapsed, $"before {what}: {stillThere}");
+
+                if (_board.Play(state, move) != MoveOutcome.Accepted)
+                    return new ReplayResult(false, Elapsed, $"{what} breaks the puzzle rules");
+                string? refused = Drag(pin, move.Hole);
+                if (refused != null) return new ReplayResult(false, Elapsed, $"{what} was refused: {refused}");
+
+                // Wait for what the move frees, as the rules see it; the last move frees everything.
+                bool last = m == level.Solution.Count - 1;
+                bool done = host.RunUntil(() => last ? Won() : AllClearedAsRules(state) && !AnyClearing(), options.ClearTimeoutSeconds);
+                if (!done)
+                {
+                    string why = CheckCleared(state) ?? (!last ? "a rope was still clearing"
+                        : PuzzleBoard.IsWon(state) ? "every rope cleared but the win flags were not set"
+                        : "the solution leaves " + Remaining(state) + " on the board");
+                    return new ReplayResult(false, Elapsed, $"after {what}: {why}" + ErrorNote(errors));
+                }
+            }
+            if (!Won()) return new ReplayResult(false, Elapsed, "the solution ran out without a win");
+            return new ReplayResult(true, Elapsed);
+        }
+
+        static bool Won() => UtilGame.GetBool(UtilGame.IsWin, false);
+
+        bool AnyClearing() => _pins.Any(p => p.IsAlive() && p.IsClearing);
+
+        bool AllClearedAsRules(byte[] state)
+        {
+            for (int r = 0; r < level.Ropes.Count; r++)
+                if (PuzzleBoard.IsCleared(state, r) && _pins[2 * r].IsAlive()) return false;
+            return true;
+        }
+
+        /// <summary>Why a rope the rules have cleared is still on the board, or null when none is.</summary>
+        string? CheckCleared(byte[] state)
+        {
+            for (int r = 0; r < level.Ropes.Count; r++)
+            {
+                if (!PuzzleBoard.IsCleared(state, r) || !_pins[2 * r].IsAlive()) continue;
+                return $"rope {r} never cleared ({Touching(r)})";
+            }
+            return null;
+        }
+
+        string Remaining(byte[] state) => string.Join(", ", Enumerable.Range(0, level.Ropes.Count)
+            .Where(r => !PuzzleBoard.IsCleared(state, r)).Select(r => $"rope {r} ({Touching(r)})"));
+
+        string ClearedNote(byte[] state)
+        {
+            var early = Enumerable.Range(0, level.Ropes.Count).Where(r => !PuzzleBoard.IsCleared(state, r) && !_pins[2 * r].IsAlive()).ToList();
+            return early.Count == 0 ? "" : "; cleared earlier than the rules say: rope " + string.Join(", rope ", early);
+        }
+
+        /// <summary>What a rope touches now, named for a level designer.</summary>
+        string Touching(int rope)
+        {
+            var h = _handlers[rope];
+            if (h == null) return "it has no contact record";
+            var parts = new List<string>();
+            foreach (var other in h.HitRopes) parts.Add(other == h.Rope ? "itself" : RopeName(other));
+            foreach (var c in h.HitColliders) parts.Add(ColliderName(c));
+            var inv = CultureInfo.InvariantCulture;
+            var smoother = _pins[2 * rope].Rope?.GetComponent<RopePathSmoother>();
+            string length = smoother != null ? ", length " + smoother.SmoothLength.ToString("0.00", inv) : "";
+            return parts.Count == 0 ? "touching nothing, so its segment crosses another rope's" + length : "touching " + string.Join(", ", parts) + length;
+        }
+
+        string RopeName(RopeActor actor)
+        {
+            for (int r = 0; r < level.Ropes.Count; r++)
+                if (_handlers[r]?.Rope == actor) return "rope " + r;
+            return "a rope";
+        }
+
+        string ColliderName(RopeCollider c)
+        {
+            var pin = c.GetComponent<RopeController>();
+            int slot = pin != null ? Array.IndexOf(_pins, pin) : -1;
+            if (slot >= 0) return "the pin of " + PinRef.FromSlot(slot);
+            return c.SceneObject.Name.ToLowerInvariant();
+        }
+
+        /// <summary>Press over the pin, carry it to the hole, hold, let go; null when the drop was taken.</summary>
+        string? Drag(RopeController pin, int holeIndex)
+        {
+            var hole = _holes[holeIndex].Transform.Position;
+            var from = pin.Transform.Position;
+            host.PointerDown(HeadlessHost.ScreenOf(from + new Vector3(0, 0.4f, 0)));
+            if (!pin.IsDrag) return "the press did not pick the pin up";
+            float distance = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(hole.X, hole.Z));
+            int frames = Math.Max(6, (int)MathF.Ceiling(distance / options.DragSpeed / host.FrameTime));
+            host.PointerMove(HeadlessHost.ScreenOf(hole), frames);
+            host.Advance(options.HoldSeconds);
+            if (!pin.IsDrag) return "the drag was given up (the rope was pulled too long)";
+            if (pin.SetPointNext == null || pin.SetPointNext.SceneObject != _holes[holeIndex])
+                return "the hole was not offered as the drop target" + (pin.SetPointNext != null ? $" (hole {_holes.IndexOf(pin.SetPointNext.SceneObject)} was)" : "");
+            host.PointerUp();
+            // The release slide and the drop check.
+            host.Advance(0.2f);
+            if (pin.IsAlive() && Vector3.DistanceSquared(pin.StartPosition, hole) > 1e-8f)
+            {
+                var smoother = pin.Rope?.GetComponent<RopePathSmoother>();
+                string length = smoother != null ? smoother.SmoothLength.ToString("0.00", CultureInfo.InvariantCulture) : "?";
+                return $"the rope was {length} long after the drop";
+            }
+            return null;
+        }
+
+        static string ErrorNote(List<string> errors) => errors.Count == 0 ? "" : " (logged: " + string.Join(" | ", errors) + ")";
+    }
+}

@@ -1,0 +1,86 @@
+using Knotloom.Engine;
+using Knotloom.Engine.UI;
+using Knotloom.Game.Core;
+using Knotloom.Game.Services;
+using Knotloom.Game.Settings;
+
+namespace Knotloom.Game.Menus;
+
+/// <summary>The home screen's root, one per scene: the play and shop tabs, the settings and
+/// remove-adverts buttons, the no-internet popup, and a timer that keeps the banner hidden for as
+/// long as the screen exists.</summary>
+public sealed class UIHomeController : SingletonOneScene<UIHomeController>
+{
+    public const float BannerHideInterval = 0.25f;
+
+    public Button? SettingButton, NoneAdsButton, HomePlayButton, HomeShopButton;
+    public SceneObject? PanelHomePlay, PanelHomeShop, PanelSetting;
+    public SceneObject? HomePlayOffButton, HomePlayOnButton, HomeShopOffButton, HomeShopOnButton;
+    public SceneObject? PopupAttentionInternet;
+
+    protected override void Start()
+    {
+        PopupAttentionInternet?.SetActive(false);
+        AdsController.HideBanner();
+        ShowTab(play: true);
+        HomePlayButton?.OnClick.AddListener(OnClickBtnHomePlay);
+        HomeShopButton?.OnClick.AddListener(OnClickBtnHomeShop);
+        SettingButton?.OnClick.AddListener(OnClickBtnSetting);
+        if (NoneAdsButton != null)
+        {
+            NoneAdsButton.SceneObject.SetActive(!GameUtils.IsRemoveAds);
+            NoneAdsButton.OnClick.AddListener(OnClickBtnNoneAds);
+        }
+        CancelInvoke(HideBanner);
+        InvokeRepeating(HideBanner, BannerHideInterval, BannerHideInterval);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        CancelInvoke(HideBanner);
+    }
+
+    static void HideBanner() => AdsController.HideBanner();
+
+    public void OnClickBtnHomePlay()
+    {
+        SoundManager.Instance?.PlaySoundClickButton();
+        ShowTab(play: true);
+        AdsController.ShowInterstitial(true, true, () => { });
+    }
+
+    public void OnClickBtnHomeShop()
+    {
+        SoundManager.Instance?.PlaySoundClickButton();
+        ShowTab(play: false);
+        AdsController.ShowInterstitial(true, true, () => { });
+    }
+
+    public void OnClickBtnSetting()
+    {
+        SoundManager.Instance?.PlaySoundClickButton();
+        if (SettingButton == null) return;
+        ButtonPulse.Play(SettingButton.Transform, () =>
+            AdsController.ShowInterstitial(true, true, () =>
+            {
+                if (PanelSetting.IsAlive()) PanelSetting!.SetActive(true);
+            }));
+    }
+
+    // There is nothing to buy behind it: the game sells no advert removal.
+    public void OnClickBtnNoneAds() { }
+
+    /// <summary>True while the shop tab is the one shown.</summary>
+    public bool IsShopTabShown => PanelHomeShop != null && PanelHomeShop.ActiveSelf;
+
+    void ShowTab(bool play)
+    {
+        PanelHomePlay?.SetActive(play);
+        PanelHomeShop?.SetActive(!play);
+        HomePlayOnButton?.SetActive(play);
+        HomePlayOffButton?.SetActive(!play);
+        HomeShopOnButton?.SetActive(!play);
+        HomeShopOffButton?.SetActive(play);
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Knotloom.Engine;
+using Knotloom.Engine.Rendering;
+using Knotloom.Engine.Ropes;
+
+namespace Knotloom.Game.Ropes;
+
+/// <summary>Keeps, for the latest solver step, the other ropes and the colliders this rope touches.
+/// The solver reports every contact of the level; this filters them down to our own rope. It also
+/// does the last two steps of clearing: hide the rope, then remove it with its pins.</summary>
+public sealed class RopeCollisionHandler : Component
+{
+    public RopeActor? Rope;
+    public RopeSolverComponent? Solver;
+    public bool IsAutoSetNonCheckCollider = true;
+    public List<RopeCollider> NoneCheckColliders = new();
+    public List<Vector3> HitRopePositions = new();
+    public List<Vector3> HitColliderPositions = new();
+    public List<RopeActor> HitRopes = new();
+    public List<RopeCollider> HitColliders = new();
+    /// <summary>The solver's collider registry: a handle to its collider.</summary>
+    public Func<int, RopeCollider?>? World;
+    public const float CheckHitDistance = 0.1f;
+    /// <summary>Collider categories (0 to 15) that never count, such as the board.</summary>
+    public List<int> ColliderFilter = new();
+
+    Action<RopeSolverComponent, IReadOnlyList<RopeContact>>? _onParticles, _onColliders;
+    RopeSolverComponent? _subscribed;
+
+    /// <summary>For the level editor: the ignore list is shown when it is not filled automatically.</summary>
+    public bool IsManualIgnoreList => !IsAutoSetNonCheckCollider;
+
+    protected override void Start()
+    {
+        Rope = GetComponent<RopeActor>();
+        Solver = Rope?.Solver;
+        World = RopeColliderWorld.Get;
+        _onParticles = SolverOnParticleCollision;
+        _onColliders = SolverOnCollision;
+        Subscribe();
+        if (IsAutoSetNonCheckCollider)
+        {
+            NoneCheckColliders.Clear();
+            var group = Transform.Parent?.SceneObject ?? SceneObject;
+            NoneCheckColliders.AddRange(group.GetComponentsInChildren<RopeCollider>());
+        }
+    }
+
+    /// <summary>Enabled again after a disable: the reports are listened to again (the first
+    /// enable comes before the start, which subscribes).</summary>
+    protected override void OnEnable()
+    {
+        if (_onParticles != null) Subscribe();
+    }
+
+    void Subscribe()
+    {
+        if (Solver == null || _subscribed != null) return;
+        Solver.ParticleCollisions += _onParticles;
+        Solver.ColliderCollisions += _onColliders;
+        _subscribed = Solver;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_subscribed == null) return;
+        _subscribed.ParticleCollisions -= _onParticles;
+        _subscribed.ColliderCollisions -= _onColliders;
+        _subscribed = null;
+    }
+
+    public int GetRopeHitCount() => HitRopes.Count;
+    public RopeActor GetHitRope(int index) => HitRopes[index];
+    public int GetHitColliderCount() => HitColliders.Count;
+    public RopeCollider GetHitCollider(int index) => HitColliders[index];
+    public int GetHitRopePointCount() => HitRopePositions.Count;
+    public Vector3 GetHitRopePoint(int index) => HitRopePositions[index];
+    public int GetHitCollisionCount() => HitColliderPositions.Count;
+    public Vector3 GetHitCollisionPoint(int index) => HitColliderPositions[index];
+
+    /// <summary>Hides the rope's tube; the rope goes on simulating.</summary>
+    public void HideRope()
+    {
+        var tube = GetComponent<TubeRenderer>();
+        if (tube != null) tube.Enabled = false;
+    }
+
+    /// <summary>Takes the rope out of its solver and, if that worked, removes the rope's group
+    /// (the rope, both pins and the clearing detector).</summary>
+    public void DeleteRope()
+    {
+        if (Solver == null || Rope == null) return;
+        if (!Solver.RemoveActor(Rope)) return;
+        SceneObject.Destroy(Transform.Parent?.SceneObject ?? SceneObject);
+    }
+
+    /// <summary>Collider contacts of one step.</summary>
+    public void SolverOnCollision(RopeSolverComponent solver, IReadOnlyList<RopeContact>? contacts)
+    {
+        if (contacts == null || Solver == null || !IsActiveAndEnabled) return;
+        HitColliderPositions.Clear();
+        HitColliders.Clear();
+        var lookUp = World ?? RopeColliderWorld.Get;
+        for (int i = 0; i < contacts.Count; i++)
+        {
+            var contact = contacts[i];
+            if (!(contact.Distance < CheckHitDistance)) continue;
+            var collider = lookUp(contact.BodyB);
+            if (collider == null || NoneCheckColliders.Contains(collider)) continue;
+            int particle = solver.GetSimplexParticle(solver.GetSimplexStart(contact.BodyA));
+            if (solver.GetParticleActor(particle) != Rope) continue;
+            if (HitColliders.Contains(collider)) continue;
+            if (ColliderFilter.Contains(collider.Category)) continue;
+            HitColliderPositions.Add(new Vector3(contact.PointB.X, contact.PointB.Y, contact.PointB.Z));
+            HitColliders.Add(collider);
+        }
+    }
+
+    /// <summary>Particle contacts of one step. A rope lying across itself counts as touching a rope.</summary>
+    public void SolverOnParticleCollision(RopeSolverComponent solver, IReadOnlyList<RopeContact>? contacts)
+    {
+        if (contacts == null || Solver == null || !IsActiveAndEnabled) return;
+        HitRopePositions.Clear();
+        HitRopes.Clear();
+        for (int i = 0; i < contacts.Count; i++)
+        {
+            var contact = contacts[i];
+            if (!(contact.Distance <= CheckHitDistance)) continue;
+            int startB = solver.GetSimplexStart(contact.BodyB), sizeB = solver.GetSimplexSize(contact.BodyB);
+            int startA = solver.GetSimplexStart(contact.BodyA);
+            var actorA = solver.GetParticleActor(solver.GetSimplexParticle(startA));
+            var actorB = solver.GetParticleActor(solver.GetSimplexParticle(startB));
+            RopeActor? other;
+            if (actorA == Rope) other = actorB;
+            else if (actorB == Rope) other = actorA;
+            else continue;
+            AddPoint(solver, contact, startB, sizeB);
+            if (other != null && !HitRopes.Contains(other)) HitRopes.Add(other);
+        }
+    }
+
+    void AddPoint(RopeSolverComponent solver, in RopeContact contact, int start, int size)
+    {
+        var position = Vector3.Zero;
+        float radius = 0;
+        for (int j = 0; j < size && j < 4; j++)
+        {
+            int p = solver.GetSimplexParticle(start + j);
+            float w = contact.PointB[j];
+            var pos = solver.GetParticlePosition(p);
+            position += new Vector3(pos.X, pos.Y, pos.Z) * w;
+            radius += solver.GetPrincipalRadius(p).X * w;
+        }
+        var point = position + new Vector3(contact.Normal.X, contact.Normal.Y, contact.Normal.Z) * radius;
+        if (!HitRopePositions.Contains(point)) HitRopePositions.Add(point);
+    }
+}

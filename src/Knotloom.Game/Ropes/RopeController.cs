@@ -1,0 +1,321 @@
+using System.Numerics;
+using Knotloom.Engine;
+using Knotloom.Engine.Ropes;
+using Knotloom.Engine.Tweening;
+using Knotloom.Game.Core;
+using Knotloom.Game.Settings;
+
+namespace Knotloom.Game.Ropes;
+
+/// <summary>One pin. The player presses it, drags it over the board (lifted, never farther than
+/// <see cref="Radius"/> from the other pin of its rope) and drops it into a free hole; a drop that
+/// leaves the rope too long slides back. Every drop raises <see cref="ClearCheckRequested"/>.</summary>
+public sealed class RopeController : Component
+{
+    /// <summary>Raised after each drop with the dropped pin; the rope manager starts its check loop.</summary>
+    public static event Action<RopeController>? ClearCheckRequested;
+
+    Tweener? _moveTween;
+    Tweener? _dropTween;
+
+    public Vector3 NextPosition;
+    public Vector3 StartPosition;
+    public Vector3 CurrentPosition;
+    public Vector3 MousePosition;
+    public Vector3 Direction;
+    public Vector3 LimitPosition;
+    public Vector3 ClampedPosition;
+    public Vector3 ScaleUp = new(1.3f, 0.7f, 1.3f);
+    public Vector3 ScaleDown = new(1f, 0.7f, 1f);
+    public Transform? OtherNode;
+    public int IndexMoveInOneLevel;
+    public float MoveForce = 10, Speed = 2;
+    public float Radius = 3.1f;
+    public float OldLength;
+    public SceneObject? Rope;
+    public RopeTension? RopeTension;
+    public RopeManager? RopeManager;
+    public RopeCollisionHandler? RopeCollisionHandler;
+    public SolverController? SolverController;
+    public bool CurrentSound = true;
+    public RaycastHit HitInfo;
+    public Ray Ray;
+    public Rigidbody? Body;
+    public bool IsContactTest;
+    public bool IsDrag;
+    public bool IsCheckClear = true;
+    public bool IsStaticPin;
+    public bool IsClearing;
+    public SceneObject? OldSetPoint;
+    public ContactTest? SetPointNext;
+    public ContactTest? CurrentPoint;
+    public List<Vector3> HitColliderPositions = new();
+    public List<SceneObject> SetPoints = new();
+    public string EventName = "";
+
+    /// <summary>How far above its resting height a held pin floats.</summary>
+    const float LiftHeight = 0.7f;
+    const float FollowTime = 0.15f, ReleaseTime = 0.15f, RefusedReturnTime = 0.5f, AbortReturnTime = 0.3f;
+    const float TargetReach = 1f, TargetPartnerReach = 3.2f;
+    const float RefuseLength = 4.0f, OverStretchLength = 4.3f, OverStretchGrowth = 0.1f, OverStretchHeight = 0.65f;
+    const float PointerRayLength = 100f;
+
+    bool _pressedHere;
+    /// <summary>An over-stretch gave up the drag: the pin is on its way home and follows no more.</summary>
+    bool _returning;
+
+    protected override void Start()
+    {
+        RopeTension = Rope != null ? Rope.GetComponent<RopeTension>() : null;
+        RopeManager = LevelManager.Instance?.ActiveRopeManager;
+        SolverController = GetComponentInParent<SolverController>();
+        Body = GetComponent<Rigidbody>();
+        UtilGame.SetBool(UtilGame.IsClearing, false);
+        var manager = GetComponentInParent<SetPointManager>();
+        SetPoints = manager != null ? new List<SceneObject>(manager.SetPoints) : new List<SceneObject>();
+        StartPosition = Transform.Position;
+        // From a hair above the pin's foot, so the hole it stands in lies below the ray's start.
+        Ray = new Ray(Transform.Position + new Vector3(0, 0.1f, 0), -Vector3.UnitY);
+        if (Physics.Raycast(Ray, out HitInfo) && HitInfo.Collider.SceneObject.CompareTag("SetPoint"))
+        {
+            OldSetPoint = HitInfo.Collider.SceneObject;
+            NextPosition = HitInfo.Transform.Position;
+        }
+        Transform.Position = NextPosition;
+        StartPosition = NextPosition;
+    }
+
+    protected override void OnPointerDown(PointerEvent e)
+    {
+        _pressedHere = true;
+        if (PointerSystem.IsOverInterface(e.ScreenPosition)) return;
+        // Any press stops the pending check, static and clearing pins included.
+        RopeManager?.DelayCallTween?.Kill();
+        OldLength = 0;
+        if (IsStaticPin || IsClearing || IsDrag) return;
+
+        int level = UtilGame.GetInt(UtilGame.LevelKey, 1);
+        IndexMoveInOneLevel = UtilGame.GetKeyLevelToCountMove(level) + 1;
+        UtilGame.SetKeyLevelToCountMove(level, IndexMoveInOneLevel);
+        PlayPickSound();
+        var inSide = OldSetPoint?.GetComponent<ContactTest>()?.Inside;
+        inSide?.SetActive(true);
+        Transform.LocalScale = ScaleUp;
+        IsDrag = true;
+        PassThroughOthers(true);
+    }
+
+    protected override void Update()
+    {
+        if (!IsDrag || _returning) return;
+        FollowPointer();
+        CheckSetPoint();
+        CheckOverStretch();
+    }
+
+    void FollowPointer()
+    {
+        var cam = Camera.Main;
+        if (cam != null && RaycastBoard(cam.ScreenPointToRay(Input.PointerPosition), out var hit))
+            MousePosition = new Vector3(hit.Point.X, StartPosition.Y + LiftHeight, hit.Point.Z);
+
+        var other = OtherNode != null ? OtherNode.Position : Transform.Position;
+        LimitPosition = MousePosition - other;
+        ClampedPosition = other + SafeNormalize(LimitPosition) * Radius;
+        NextPosition = Vector3.Distance(MousePosition, other) <= Radius ? MousePosition : ClampedPosition;
+        MoveTo(NextPosition, FollowTime);
+        if (RopeTension != null)
+        {
+            RopeTension.IsCheckRopeLength = false;
+            RopeTension.IsCheckRopeLengthWithMove = true;
+        }
+    }
+
+    /// <summary>The pointer's ray against the board. A pin under the pointer (this one, as it follows)
+    /// would give a point on its top, off the board; pins are looked through.</summary>
+    static bool RaycastBoard(Ray r, out RaycastHit hit)
+    {
+        foreach (var h in Physics.RaycastAll(r, PointerRayLength))
+        {
+            if (h.Collider.GetComponentInParent<RopeController>() != null) continue;
+            hit = h;
+            return true;
+        }
+        hit = default;
+        return false;
+    }
+
+    /// <summary>Finds the drop target: the free hole within reach, nearest first among those the
+    /// other pin can also reach.</summary>
+    public void CheckSetPoint()
+    {
+        var pos = Transform.Position;
+        foreach (var hole in SetPoints)
+        {
+            if (!hole.IsAlive()) continue;
+            CurrentPoint = hole.GetComponent<ContactTest>();
+            if (CurrentPoint == null || CurrentPoint.IsContact) continue;
+            var holePos = hole.Transform.Position;
+            if (Vector3.Distance(pos, holePos) >= TargetReach)
+            {
+                if (SetPointNext != null) SetPointNext.OutLine?.SetActive(false);
+                NextPosition = StartPosition;
+                continue;
+            }
+            if (SetPointNext == null) SetPointNext = CurrentPoint;
+            else if (SetPointNext != CurrentPoint
+                     && Vector3.Distance(pos, holePos) < Vector3.Distance(pos, SetPointNext.Transform.Position)
+                     && OtherNode != null && Vector3.Distance(OtherNode.Position, holePos) < TargetPartnerReach)
+            {
+                SetPointNext.OutLine?.SetActive(false);
+                SetPointNext = CurrentPoint;
+            }
+            if (SetPointNext.Inside == null || !SetPointNext.Inside.ActiveSelf) SetPointNext.OutLine?.SetActive(true);
+            NextPosition = SetPointNext.Transform.Position;
+            break;
+        }
+    }
+
+    void CheckOverStretch()
+    {
+        float length = SmoothLength();
+        if (length <= OverStretchLength)
+        {
+            OldLength = 0;
+            return;
+        }
+        if (!(Transform.Position.Y > OverStretchHeight)) return;
+        if (OldLength == 0) { OldLength = length; return; }
+        if (length > OldLength + OverStretchGrowth)
+        {
+            // Pulled too far: give up the drag and go home.
+            NextPosition = StartPosition;
+            _returning = true;
+            _moveTween?.Kill();
+            _moveTween = Tween.Move(Transform, StartPosition, AbortReturnTime).OnComplete(() =>
+            {
+                HideAllMarkers();
+                IsDrag = false;
+                _returning = false;
+                _moveTween?.Kill();
+            });
+        }
+    }
+
+    protected override void OnPointerUp(PointerEvent e)
+    {
+        if (!_pressedHere) return;
+        _pressedHere = false;
+        if (IsStaticPin || IsClearing) return;
+        OldLength = 0;
+        PlayPickSound();
+        if (RopeTension != null)
+        {
+            RopeTension.IsCheckRopeLength = true;
+            RopeTension.IsCheckRopeLengthWithMove = false;
+        }
+        OldSetPoint?.GetComponent<ContactTest>()?.Inside?.SetActive(false);
+        Transform.LocalScale = ScaleDown;
+        var target = NextPosition;
+        _returning = false;
+        _moveTween?.Kill();
+        _dropTween?.Kill();
+        _dropTween = Tween.Move(Transform, target, ReleaseTime).OnComplete(() =>
+        {
+            CheckSetPointPos();
+            _dropTween?.Kill();
+        });
+        IsDrag = false;
+    }
+
+    /// <summary>The drop check, once the pin has slid into place.</summary>
+    public void CheckSetPointPos()
+    {
+        if (SmoothLength() > RefuseLength)
+        {
+            _moveTween?.Kill();
+            _moveTween = Tween.Move(Transform, StartPosition, RefusedReturnTime).OnComplete(() =>
+            {
+                // Picked up again on its way back: the rope is still being carried over the others.
+                if (!IsDrag) PassThroughOthers(false);
+                RequestClearCheck();
+            });
+            NextPosition = StartPosition;
+        }
+        else
+        {
+            StartPosition = NextPosition;
+            if (!IsDrag) PassThroughOthers(false);
+            RequestClearCheck();
+        }
+        HideAllMarkers();
+        foreach (var hole in SetPoints)
+        {
+            if (!hole.IsAlive()) continue;
+            if (Vector3.DistanceSquared(hole.Transform.Position, NextPosition) < 1e-10f)
+            {
+                OldSetPoint = hole;
+                break;
+            }
+        }
+    }
+
+    /// <summary>Raises <see cref="ClearCheckRequested"/> with this pin.</summary>
+    public void RequestClearCheck() => ClearCheckRequested?.Invoke(this);
+
+    protected override void OnContactEnter(Collider other)
+    {
+        if (other.SceneObject.CompareTag("SetPoint")) OldSetPoint = other.SceneObject;
+    }
+
+    protected override void OnDestroy()
+    {
+        UtilGame.SetBool(UtilGame.IsClearing, false);
+        Tween.Kill(Transform);
+    }
+
+    void HideAllMarkers()
+    {
+        foreach (var hole in SetPoints)
+        {
+            if (!hole.IsAlive()) continue;
+            var ct = hole.GetComponent<ContactTest>();
+            ct?.OutLine?.SetActive(false);
+            ct?.Inside?.SetActive(false);
+        }
+    }
+
+    void MoveTo(Vector3 to, float duration)
+    {
+        // One move a frame; a newer move overrides the older ones still running because it steps
+        // after them. They are not killed: a move made in a frame first steps in the next one.
+        _moveTween = Tween.Move(Transform, to, duration);
+    }
+
+    /// <summary>A held rope passes through the other ropes and the pins and props it is carried
+    /// over, and comes back to the board where its pins now stand: what it touches after a move
+    /// depends on where its pins are, never on the way the pin was carried.</summary>
+    void PassThroughOthers(bool on)
+    {
+        var actor = Rope != null ? Rope.GetComponent<RopeActor>() : null;
+        if (actor != null) actor.PassThrough = on;
+    }
+
+    void PlayPickSound()
+    {
+        CurrentSound = UtilGame.GetBool(UtilGame.SoundKey, true);
+        if (CurrentSound) SoundManager.Instance?.PlaySoundPickPin();
+    }
+
+    float SmoothLength()
+    {
+        var smoother = Rope != null ? Rope.GetComponent<RopePathSmoother>() : null;
+        return smoother?.SmoothLength ?? 0f;
+    }
+
+    static Vector3 SafeNormalize(Vector3 v)
+    {
+        float len = v.Length();
+        return len > 1e-6f ? v / len : Vector3.Zero;
+    }
+}

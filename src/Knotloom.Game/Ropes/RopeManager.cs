@@ -1,0 +1,112 @@
+using System.Globalization;
+using Knotloom.Engine;
+using Knotloom.Engine.Tweening;
+using Knotloom.Game.Core;
+
+namespace Knotloom.Game.Ropes;
+
+/// <summary>Lists the pins and clearing detectors of the placed level and runs the check loop:
+/// after a drop every detector checks its rope at once and then every 0.2 s for five seconds,
+/// unless a pin is picked up again. The loop clears nothing itself.</summary>
+public sealed class RopeManager : Component
+{
+    public float CheckTimeStep = 0.2f;
+    /// <summary>Kept for the designers; the loop always runs five seconds.</summary>
+    public float CheckClearRopeDuration = 5;
+    public List<RopeController> Ropes = new();
+    public List<ClearingDetector> Detectors = new();
+    public float CountDownCheckTime;
+    public Tweener? DelayCallTween;
+    public RopeController? CurrentRopeController;
+
+    const float LoopDuration = 5f;
+
+    public List<RopeController> RopeList => Ropes;
+    public List<ClearingDetector> ClearingDetectors => Detectors;
+
+    /// <summary>Passes made since the scene started; the check loop's own count, for tests and tools.</summary>
+    public int PassCount { get; private set; }
+
+    protected override void OnEnable()
+    {
+        RopeController.ClearCheckRequested += OnClearCheckRequested;
+        LevelManager.OnLoadNewLevel += OnLoadNewLevelHandler;
+    }
+
+    protected override void OnDisable()
+    {
+        RopeController.ClearCheckRequested -= OnClearCheckRequested;
+        LevelManager.OnLoadNewLevel -= OnLoadNewLevelHandler;
+    }
+
+    /// <summary>The loop goes with the manager: a pending pass would otherwise go on checking the
+    /// detectors of a scene that has been left.</summary>
+    protected override void OnDestroy()
+    {
+        DelayCallTween?.Kill();
+        DelayCallTween = null;
+    }
+
+    void OnLoadNewLevelHandler() => InitData();
+
+    /// <summary>Rebuilds both lists from the placed level, in hierarchy order.</summary>
+    public void InitData()
+    {
+        Ropes.Clear();
+        Detectors.Clear();
+        var level = LevelManager.Instance?.PlacedLevel;
+        if (!level.IsAlive()) return;
+        level!.GetComponentsInChildren(Ropes);
+        level.GetComponentsInChildren(Detectors);
+    }
+
+    public void OnClearCheckRequested(RopeController rope)
+    {
+        CurrentRopeController = rope;
+        CountDownCheckTime = Math.Clamp(CountDownCheckTime + LoopDuration, 0f, LoopDuration);
+        DelayCallTween?.Kill();
+        Log.Info(IdOf(CurrentRopeController) + " KILL");
+        DelayCallTween = Tween.DelayedCall(0f, StartCheckLoop);
+    }
+
+    /// <summary>One pass: every detector checks its rope, then the next pass is scheduled.</summary>
+    public void StartCheckLoop()
+    {
+        if (CheckHasRopeDrag())
+        {
+            DelayCallTween?.Kill();
+            Log.Info(IdOf(CurrentRopeController) + " KILL");
+            CountDownCheckTime = 0;
+            return;
+        }
+        PassCount++;
+        foreach (var checkEat in Detectors.ToArray()) checkEat.Check();
+        DelayCallTween = Tween.DelayedCall(CheckTimeStep, () =>
+        {
+            CountDownCheckTime -= CheckTimeStep;
+            if (CountDownCheckTime > 0) StartCheckLoop();
+        }).OnUpdate(() => Log.Info(IdOf(CurrentRopeController) + " Check Time : " + CountDownCheckTime.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    public bool CheckHasRopeDrag()
+    {
+        foreach (var pin in Ropes)
+            if (pin != null && pin.IsDrag) return true;
+        return false;
+    }
+
+    /// <summary>Detectors still alive whose rope is not being cleared.</summary>
+    public int GetUnclearedCount()
+    {
+        int count = 0;
+        foreach (var checkEat in Detectors)
+            if (checkEat.IsAlive() && !checkEat.IsCleared) count++;
+        return count;
+    }
+
+    /// <summary>Whether the loop has a pass pending.</summary>
+    public bool IsLooping => DelayCallTween != null && DelayCallTween.IsActive;
+
+    static string IdOf(RopeController? pin) =>
+        pin == null ? "0" : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(pin).ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,65 @@
+using Knotloom.Engine;
+using Knotloom.Game.Core;
+using Knotloom.Game.Services;
+
+namespace Knotloom.Game.Screens;
+
+/// <summary>The adverts and analytics the win screens reach, gathered in one place so the rest of
+/// the screens read as the game's own flow. Each entry forwards to the advert facade or to the
+/// analytics layer; a test may put its own answer in place of the advert network.</summary>
+public static class ScreenServices
+{
+    /// <summary>Shows the banner when the advert rules allow.</summary>
+    public static Action ShowBanner = AdsController.ShowBanner;
+
+    /// <summary>Requests an interstitial; the action is called once, when it has closed or was not shown.</summary>
+    public static Action<Action> ShowInterstitial = status => AdsController.ShowInterstitial(true, true, status);
+
+    /// <summary>Requests a rewarded advert: true once the reward is earned, false when none can be
+    /// requested, no call at all when the player closes it early.</summary>
+    public static Action<Action<bool>> ShowVideoReward = AdsController.ShowVideoReward;
+
+    /// <summary>The Claim buttons' request: without a connection the attention popup shows and no
+    /// advert is asked for; otherwise a rewarded advert, answered through <paramref name="answer"/>.</summary>
+    public static void RequestReward(SceneObject? popupAttentionInternet, Action<bool> answer)
+    {
+        if (!UtilGame.HasInternet())
+        {
+            popupAttentionInternet?.SetActive(true);
+            return;
+        }
+        ShowVideoReward(answer);
+    }
+
+    /// <summary>Calls the action when the rating prompt is due for the stored level.</summary>
+    public static Action<Action> ShowRateApp = AdsController.ShowRateApp;
+
+    /// <summary>Sends an analytics event name unchanged.</summary>
+    public static Action<string> LogEvent = name => HandleAnalytics.Instance?.LogEventWithString(name);
+
+    /// <summary>The play event pair of a level (total and online/offline).</summary>
+    public static Action<int> LogPlay = AnalyticsEvent.LogEventPlayTotal;
+
+    /// <summary>The replay event pair of a level.</summary>
+    public static Action<int> LogReplay = AnalyticsEvent.LogEventRePlayTotal;
+
+    /// <summary>The win event pair of a level.</summary>
+    public static Action<int> LogWin = AnalyticsEvent.LogEventWinTotal;
+
+    /// <summary>The claimed-bonus play event (sent for the level after the one given).</summary>
+    public static Action<int> LogPlayAfterClaim = HandleAnalytics.LogEventPlayTotal;
+
+    /// <summary>Puts every entry back to its forwarding form.</summary>
+    public static void Reset()
+    {
+        ShowBanner = AdsController.ShowBanner;
+        ShowInterstitial = status => AdsController.ShowInterstitial(true, true, status);
+        ShowVideoReward = AdsController.ShowVideoReward;
+        ShowRateApp = AdsController.ShowRateApp;
+        LogEvent = name => HandleAnalytics.Instance?.LogEventWithString(name);
+        LogPlay = AnalyticsEvent.LogEventPlayTotal;
+        LogReplay = AnalyticsEvent.LogEventRePlayTotal;
+        LogWin = AnalyticsEvent.LogEventWinTotal;
+        LogPlayAfterClaim = HandleAnalytics.LogEventPlayTotal;
+    }
+}

@@ -1,0 +1,31 @@
+using Knotloom.Engine.UI;
+using Knotloom.Game.Core;
+using Knotloom.Game.Menus;
+using Knotloom.Game.Services;
+
+namespace Knotloom.Game.Settings;
+
+/// <summary>The home screen's settings panel: the three switches, the version text, and the banner
+/// shown for as long as the panel is open.</summary>
+public sealed class UISettingController : SwitchPanel
+{
+    public Text? VersionText;
+
+    protected override void OnEnable()
+    {
+        AdsController.ShowBanner();
+        EscapeRouter.Open(this, OnClickExit);
+    }
+
+    protected override void OnDisable()
+    {
+        AdsController.HideBanner();
+        EscapeRouter.Close(this);
+    }
+
+    protected override void Start()
+    {
+        if (VersionText != null && RootManager.Instance != null) VersionText.Value = RootManager.Instance.Version;
+        base.Start();
+    }
+}

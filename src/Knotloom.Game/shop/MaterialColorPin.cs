@@ -1,6 +1,0 @@
-using Knotloom.Engine.Rendering;
-
-namespace Knotloom.Game;
-
-/// <summary>The material of one pin skin in one pin colour.</summary>
-public record struct MaterialColorPin(PinSkinType PinSkinType, PinColorType pinColorType, Material? pinMaterial);

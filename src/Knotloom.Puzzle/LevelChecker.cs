@@ -1,0 +1,75 @@
+namespace Knotloom.Puzzle;
+
+/// <summary>Plays a level's recorded solution for real (scene, physics) and says whether it wins.</summary>
+public interface ILevelReplay
+{
+    ReplayResult Replay(LevelData level, string file);
+}
+
+/// <summary>The outcome of a replay: won after so many seconds of game time, or the fault.</summary>
+public sealed record ReplayResult(bool Won, float WonAfterSeconds, string? Fault = null);
+
+/// <summary>One level's verdict, printed as one line.</summary>
+public sealed record LevelReport(string Name, string? Fault, int Moves, int Fewest, ReplayResult? Replay, LevelData? Level)
+{
+    public bool Ok => Fault == null;
+
+    public string Line
+    {
+        get
+        {
+            if (!Ok) return $"{Name} FAIL {Fault}";
+            string line = $"{Name} ok moves={Moves} fewest={Fewest}";
+            if (Replay != null) line += FormattableString.Invariant($" won-after={Replay.WonAfterSeconds:0.0}s");
+            return line;
+        }
+    }
+}
+
+/// <summary>
+/// Validates each level file, proves it solvable and finds its fewest moves, checks that the
+/// recorded solution wins under the puzzle rules (and that the tutorial shows its first move),
+/// then, when a replay is plugged in, plays the solution for real.
+/// </summary>
+public sealed class LevelChecker(PuzzleRules? rules = null, ILevelReplay? replay = null, int stateCap = PuzzleSolver.DefaultStateCap)
+{
+    readonly PuzzleRules _rules = rules ?? PuzzleRules.Default;
+
+    public IReadOnlyList<LevelReport> CheckFolder(string directory) =>
+        Directory.GetFiles(directory, LevelLoader.FilePattern)
+            .OrderBy(Path.GetFileName, StringComparer.Ordinal)
+            .Select(Check)
+            .ToList();
+
+    public LevelReport Check(string file)
+    {
+        string name = Path.GetFileNameWithoutExtension(file);
+        LevelData level;
+        try
+        {
+            level = LevelLoader.Parse(File.ReadAllText(file), Path.GetFileName(file), _rules);
+        }
+        catch (LevelLoadException e) { return new LevelReport(name, e.Fault, 0, 0, null, null); }
+        catch (IOException e) { return new LevelReport(name, $"cannot be read: {e.Message}", 0, 0, null, null); }
+
+        int moves = level.Solution.Count;
+        if (level.Tutorial is { } t && new MoveData(t.Pin, t.Hole) != level.Solution[0])
+            return new LevelReport(name, $"the tutorial shows {new MoveData(t.Pin, t.Hole)} but the solution starts with {level.Solution[0]}", moves, 0, null, level);
+
+        var solved = PuzzleSolver.Solve(new PuzzleBoard(level, _rules), stateCap);
+        if (solved.Status == SolveStatus.Unsolvable)
+            return new LevelReport(name, $"unsolvable ({solved.States} states reachable, none clears the board)", moves, 0, null, level);
+        if (solved.Status == SolveStatus.TooHard)
+            return new LevelReport(name, $"too hard to prove: no win within {solved.States} states", moves, 0, null, level);
+
+        var played = PuzzleSolver.Verify(level, level.Solution, _rules);
+        if (!played.Won)
+            return new LevelReport(name, $"the recorded solution does not win: {played.Fault}", moves, solved.Fewest, null, level);
+
+        if (replay == null) return new LevelReport(name, null, moves, solved.Fewest, null, level);
+        var real = replay.Replay(level, file);
+        return real.Won
+            ? new LevelReport(name, null, moves, solved.Fewest, real, level)
+            : new LevelReport(name, $"the replay does not win: {real.Fault ?? "no win"}", moves, solved.Fewest, real, level);
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace Knotloom.Puzzle;
+
+/// <summary>What became of one move under the puzzle rules.</summary>
+public enum MoveOutcome
+{
+    Accepted,
+    /// <summary>The pin reached the hole but the rope would be too long: it slides back.</summary>
+    Refused,
+    NoSuchPin,
+    PinCleared,
+    PinStatic,
+    NoSuchHole,
+    HoleTaken,
+    OutOfReach,
+}
+
+/// <summary>
+/// A level prepared for <see cref="PuzzleRules"/>: hole geometry, columns, obstacles and static
+/// pins turned into look-up tables. A state is one byte per pin slot (rope r: slots 2r for A and
+/// 2r + 1 for B) holding its hole, or <see cref="Cleared"/> once the rope is gone.
+/// </summary>
+public sealed class PuzzleBoard
+{
+    public const byte Cleared = 255;
+
+    readonly Vector2[] _holes;
+    readonly ulong _columnMask;
+    readonly bool[] _staticSlot;
+    readonly ulong[] _reachMask;     // per partner hole: holes a pin may be dropped in
+    readonly ulong[] _refuseMask;    // per partner hole: reachable holes that leave the rope too long
+    readonly ulong[] _pinTouch;      // per hole pair: holes whose pin a rope between them touches
+    readonly bool[] _fixedTouch;     // per hole pair: the rope touches a column or an obstacle
+
+    public PuzzleBoard(LevelData level, PuzzleRules? rules = null)
+    {
+        Level = level;
+        Rules = rules ?? PuzzleRules.Default;
+        int h = level.Holes.Count;
+        if (h > 63) throw new ArgumentException("a puzzle board holds at most 63 holes");
+        _holes = level.Holes.Select(x => x.Board).ToArray();
+        foreach (int c in level.Columns) _columnMask |= 1UL << c;
+        _staticSlot = new bool[level.Ropes.Count * 2];
+        foreach (var p in level.StaticPins) _staticSlot[p.Slot] = true;
+
+        _reachMask = new ulong[h];
+        _refuseMask = new ulong[h];
+        _pinTouch = new ulong[h * h];
+        _fixedTouch = new bool[h * h];
+        for (int i = 0; i < h; i++)
+        {
+            for (int j = 0; j < h; j++)
+            {
+                if (i == j) continue;
+                float span = Vector2.Distance(_holes[i], _holes[j]);
+                if (span <= Rules.Reach)
+                {
+                    _reachMask[i] |= 1UL << j;
+                    if (span > Rules.RefuseLength) _refuseMask[i] |= 1UL << j;
+                }
+                ulong touch = 0;
+                bool blocked = false;
+                for (int k = 0; k < h; k++)
+                {
+                    if (k == i || k == j) continue;
+                    float d = PuzzleRules.PointSegmentDistance(_holes[k], _holes[i], _holes[j]);
+                    if (d < Rules.PinClearance) touch |= 1UL << k;
+                    if ((_columnMask & (1UL << k)) != 0 && d < Rules.ColumnClearance) blocked = true;
+                }
+                foreach (var o in level.Obstacles)
+                    if (PuzzleRules.ObstacleDistance(_holes[i], _holes[j], o) < Rules.ObstacleClearance) blocked = true;
+                _pinTouch[i * h + j] = touch;
+                _fixedTouch[i * h + j] = blocked;
+            }
+        }
+    }
+
+    public LevelData Level { get; }
+    public PuzzleRules Rules { get; }
+    public int RopeCount => _staticSlot.Length / 2;
+    public int HoleCount => _holes.Length;
+    public Vector2 Hole(int index) => _holes[index];
+
+    public byte[] Start()
+    {
+        var pins = new byte[RopeCount * 2];
+        for (int r = 0; r < RopeCount; r++)
+        {
+            pins[2 * r] = (byte)Level.Ropes[r].HoleA;
+            pins[2 * r + 1] = (byte)Level.Ropes[r].HoleB;
+        }
+        return pins;
+    }
+
+    public static bool IsWon(ReadOnlySpan<byte> pins)
+    {
+        foreach (byte p in pins) if (p != Cleared) return false;
+        return true;
+    }
+
+    public static bool IsCleared(ReadOnlySpan<byte> pins, int rope) => pins[2 * rope] == Cleared;
+
+    /// <summary>Holes that take no pin: those with a pin in them and the columns.</summary>
+    public ulong Taken(ReadOnlySpan<byte> pins)
+    {
+        ulong mask = _columnMask;
+        foreach (byte p in pins) if (p != Cleared) mask |= 1UL << p;
+        return mask;
+    }
+
+    /// <summary>The clearing rule for one remaining rope: it touches no other rope, no foreign
+    /// pin, no column and no obstacle, and, while other ropes remain, crosses none of them.</summary>
+    public bool IsFree(ReadOnlySpan<byte> pins, int rope)
+    {
+        int i = pins[2 * rope], j = pins[2 * rope + 1];
+        int h = _holes.Length;
+        if (_fixedTouch[i * h + j]) return false;
+        ulong foreign = Taken(pins) & ~_columnMask & ~(1UL << i) & ~(1UL << j);
+        if ((_pinTouch[i * h + j] & foreign) != 0) return false;
+
+        Vector2 a = _holes[i], b = _holes[j];
+        for (int s = 0; s < RopeCount; s++)
+        {
+            if (s == rope || pins[2 * s] == Cleared) continue;
+            Vector2 c = _holes[pins[2 * s]], d = _holes[pins[2 * s + 1]];
+            if (PuzzleRules.SegmentDistance(a, b, c, d) < Rules.RopeClearance) return false;
+            // A crossing with aligned pins waits for the recheck, which looks at contacts only.
+            if (PuzzleRules.Crosses(a, b, c, d) && !PuzzleRules.PinsAligned(a, b, c, d)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Clears free ropes until none is left free; returns how many went.</summary>
+    public int Settle(Span<byte> pins)
+    {
+        int total = 0;
+        Span<bool> free = stackalloc bool[RopeCount];
+        while (true)
+        {
+            int found = 0;
+            for (int r = 0; r < RopeCount; r++)
+            {
+                free[r] = pins[2 * r] != Cleared && IsFree(pins, r);
+                if (free[r]) found++;
+            }
+            if (found == 0) return total;
+            for (int r = 0; r < RopeCount; r++)
+                if (free[r]) pins[2 * r] = pins[2 * r + 1] = Cleared;
+            total += found;
+        }
+    }
+
+    /// <summary>Judges a move without making it.</summary>
+    public MoveOutcome Judge(ReadOnlySpan<byte> pins, MoveData move)
+    {
+        int slot = move.Pin.Slot;
+        if (move.Pin.Rope < 0 || move.Pin.Rope >= RopeCount) return MoveOutcome.NoSuchPin;
+        if (pins[slot] == Cleared) return MoveOutcome.PinCleared;
+        if (_staticSlot[slot]) return MoveOutcome.PinStatic;
+        if (move.Hole < 0 || move.Hole >= _holes.Length) return MoveOutcome.NoSuchHole;
+        if ((Taken(pins) & (1UL << move.Hole)) != 0) return MoveOutcome.HoleTaken;
+        int partner = pins[slot ^ 1];
+        if ((_reachMask[partner] & (1UL << move.Hole)) == 0) return MoveOutcome.OutOfReach;
+        if ((_refuseMask[partner] & (1UL << move.Hole)) != 0) return MoveOutcome.Refused;
+        return MoveOutcome.Accepted;
+    }
+
+    /// <summary>Makes an accepted move and clears what it frees. Any other outcome leaves the pins as they are.</summary>
+    public MoveOutcome Play(Span<byte> pins, MoveData move)
+    {
+        var outcome = Judge(pins, move);
+        if (outcome != MoveOutcome.Accepted) return outcome;
+        pins[move.Pin.Slot] = (byte)move.Hole;
+        Settle(pins);
+        return outcome;
+    }
+
+    /// <summary>Every accepted move from this state, pin by pin, hole by hole.</summary>
+    public void Moves(ReadOnlySpan<byte> pins, List<MoveData> into)
+    {
+        into.Clear();
+        ulong taken = Taken(pins);
+        for (int slot = 0; slot < pins.Length; slot++)
+        {
+            if (pins[slot] == Cleared || _staticSlot[slot]) continue;
+            int partner = pins[slot ^ 1];
+            ulong targets = _reachMask[partner] & ~_refuseMask[partner] & ~taken;
+            while (targets != 0)
+            {
+                int hole = BitOperations.TrailingZeroCount(targets);
+                targets &= targets - 1;
+                into.Add(new MoveData(PinRef.FromSlot(slot), hole));
+            }
+        }
+    }
+}

@@ -1,0 +1,132 @@
+namespace Knotloom.Puzzle;
+
+public enum SolveStatus
+{
+    Solved,
+    /// <summary>Every reachable state was visited and none is a win.</summary>
+    Unsolvable,
+    /// <summary>The state cap was reached before a win was found.</summary>
+    TooHard,
+}
+
+/// <summary>The answer of <see cref="PuzzleSolver.Solve"/>: a fewest-move solution when solved.</summary>
+public sealed record SolveResult(SolveStatus Status, IReadOnlyList<MoveData> Moves, int States)
+{
+    public int Fewest => Status == SolveStatus.Solved ? Moves.Count : -1;
+}
+
+/// <summary>The answer of <see cref="PuzzleSolver.Verify"/>: whether the moves win, or the first fault.</summary>
+public sealed record PlayResult(bool Won, string? Fault);
+
+/// <summary>
+/// Breadth-first search over pin placements: the first win found uses the fewest moves.
+/// States are packed six bits per pin slot (63 marks a cleared rope), so ten ropes fit in 128 bits.
+/// </summary>
+public static class PuzzleSolver
+{
+    public const int DefaultStateCap = 1_500_000;
+    const int ClearedCode = 63;
+
+    public static SolveResult Solve(LevelData level, PuzzleRules? rules = null, int stateCap = DefaultStateCap)
+        => Solve(new PuzzleBoard(level, rules), stateCap);
+
+    public static SolveResult Solve(PuzzleBoard board, int stateCap = DefaultStateCap)
+    {
+        if (board.RopeCount > LevelData.MaxRopes || board.HoleCount >= ClearedCode)
+            throw new ArgumentException("the solver packs at most 10 ropes and 62 holes");
+
+        byte[] pins = board.Start();
+        UInt128 startKey = Pack(pins);
+        if (PuzzleBoard.IsWon(pins)) return new SolveResult(SolveStatus.Solved, [], 1);
+
+        // Each visited state remembers the state it came from and the move (slot << 8 | hole).
+        var parent = new Dictionary<UInt128, (UInt128 From, ushort Move)> { [startKey] = (startKey, 0) };
+        var queue = new Queue<UInt128>();
+        queue.Enqueue(startKey);
+        var moves = new List<MoveData>();
+        var next = new byte[pins.Length];
+
+        while (queue.Count > 0)
+        {
+            UInt128 key = queue.Dequeue();
+            Unpack(key, pins);
+            board.Moves(pins, moves);
+            foreach (var move in moves)
+            {
+                pins.CopyTo(next, 0);
+                board.Play(next, move);
+                UInt128 nextKey = Pack(next);
+                if (parent.ContainsKey(nextKey)) continue;
+                parent[nextKey] = (key, (ushort)(move.Pin.Slot << 8 | move.Hole));
+                if (PuzzleBoard.IsWon(next))
+                    return new SolveResult(SolveStatus.Solved, Path(parent, startKey, nextKey), parent.Count);
+                if (parent.Count >= stateCap)
+                    return new SolveResult(SolveStatus.TooHard, [], parent.Count);
+                queue.Enqueue(nextKey);
+            }
+        }
+        return new SolveResult(SolveStatus.Unsolvable, [], parent.Count);
+    }
+
+    /// <summary>Plays moves from the level's start and says whether they win, naming the first
+    /// move that is not accepted, or the moves left over once the board is clear.</summary>
+    public static PlayResult Verify(LevelData level, IReadOnlyList<MoveData> moves, PuzzleRules? rules = null)
+    {
+        var board = new PuzzleBoard(level, rules);
+        byte[] pins = board.Start();
+        for (int n = 0; n < moves.Count; n++)
+        {
+            if (PuzzleBoard.IsWon(pins))
+                return new PlayResult(false, $"move {n + 1} ({moves[n]}) comes after the board is already clear");
+            var outcome = board.Play(pins, moves[n]);
+            if (outcome != MoveOutcome.Accepted)
+                return new PlayResult(false, $"move {n + 1} ({moves[n]}) is not accepted: {Describe(outcome)}");
+        }
+        return PuzzleBoard.IsWon(pins)
+            ? new PlayResult(true, null)
+            : new PlayResult(false, $"after {moves.Count} moves {pins.Count(p => p != PuzzleBoard.Cleared) / 2} ropes remain");
+    }
+
+    public static string Describe(MoveOutcome outcome) => outcome switch
+    {
+        MoveOutcome.Accepted => "accepted",
+        MoveOutcome.Refused => "the rope would be stretched too long",
+        MoveOutcome.NoSuchPin => "no such pin",
+        MoveOutcome.PinCleared => "its rope is already cleared",
+        MoveOutcome.PinStatic => "the pin is static",
+        MoveOutcome.NoSuchHole => "no such hole",
+        MoveOutcome.HoleTaken => "the hole is taken",
+        MoveOutcome.OutOfReach => "the hole is out of reach of the partner pin",
+        _ => outcome.ToString(),
+    };
+
+    static List<MoveData> Path(Dictionary<UInt128, (UInt128 From, ushort Move)> parent, UInt128 start, UInt128 end)
+    {
+        var path = new List<MoveData>();
+        for (UInt128 key = end; key != start; key = parent[key].From)
+        {
+            ushort m = parent[key].Move;
+            path.Add(new MoveData(PinRef.FromSlot(m >> 8), m & 0xFF));
+        }
+        path.Reverse();
+        return path;
+    }
+
+    static UInt128 Pack(ReadOnlySpan<byte> pins)
+    {
+        UInt128 key = 0;
+        for (int i = pins.Length - 1; i >= 0; i--)
+            key = key << 6 | (uint)(pins[i] == PuzzleBoard.Cleared ? ClearedCode : pins[i]);
+        return key;
+    }
+
+    static void Unpack(UInt128 key, Span<byte> pins)
+    {
+        for (int i = 0; i < pins.Length; i++)
+        {
+            int code = (int)(key & 63);
+            pins[i] = code == ClearedCode ? PuzzleBoard.Cleared : (byte)code;
+            key >>= 6;
+        }
+    }
+}

@@ -1,0 +1,127 @@
+using Knotloom.Puzzle;
+
+namespace Knotloom.Game.Tests.Levels;
+
+public class PuzzleSolverTests
+{
+    static readonly PinRef s_a0 = new(0, PinEnd.A), s_b0 = new(0, PinEnd.B), s_a1 = new(1, PinEnd.A), s_b1 = new(1, PinEnd.B);
+
+    /// <summary>A level over holes given as (x, z); each rope is (hole a, hole b).</summary>
+    static LevelData Level((float X, float Z)[] holes, (int A, int B)[] ropes,
+        int[]? columns = null, PinRef[]? statics = null, ObstacleData[]? obstacles = null) =>
+        new(1, holes.Select(h => new HoleData(h.X, h.Z)).ToList(),
+            ropes.Select(r => new RopeData("Red_E5373F", r.A, r.B)).ToList(),
+            columns ?? [], statics ?? [], obstacles ?? [], null, []);
+
+    // An X of two ropes over a 3 x 2 lattice; moving rope 1's pin A one hole right untangles it.
+    static readonly (float, float)[] s_lattice = [(0, 0), (1, 0), (2, 0), (0, 1), (1, 1), (2, 1)];
+    static LevelData Cross => Level(s_lattice, [(0, 4), (1, 3)]);
+
+    [Fact]
+    public void OneMoveLevelIsSolvedInOneAndTheRecordedMoveWins()
+    {
+        var result = PuzzleSolver.Solve(Cross);
+        Assert.Equal(SolveStatus.Solved, result.Status);
+        Assert.Equal(1, result.Fewest);
+        Assert.True(PuzzleSolver.Verify(Cross, result.Moves).Won);
+        // Moving rope 1's pin B from hole 3 to 5 leaves the ropes parallel: both clear.
+        Assert.True(PuzzleSolver.Verify(Cross, [new MoveData(s_b1, 5)]).Won);
+    }
+
+    [Fact]
+    public void RopesThatStillCrossOrTouchAForeignPinStay()
+    {
+        var board = new PuzzleBoard(Cross);
+        var pins = board.Start();
+        Assert.False(board.IsFree(pins, 0));
+        Assert.False(board.IsFree(pins, 1));
+
+        // Rope 0 from (0,0) to (2,0) runs through rope 1's pin in hole 1: it touches the pin, and
+        // rope 1, whose end lies on rope 0, touches rope 0. Neither is free though nothing crosses.
+        var through = Level(s_lattice, [(0, 2), (1, 3)]);
+        var b = new PuzzleBoard(through);
+        Assert.False(PuzzleRules.Crosses(b.Hole(0), b.Hole(2), b.Hole(3), b.Hole(1)) && !PuzzleRules.PinsAligned(b.Hole(0), b.Hole(2), b.Hole(3), b.Hole(1)));
+        Assert.False(b.IsFree(b.Start(), 0));
+        Assert.False(b.IsFree(b.Start(), 1));
+        // Rope 1 moved clear of rope 0 (hole 1 to hole 4): rope 0 no longer meets a pin, both go.
+        Assert.True(PuzzleSolver.Verify(through, [new MoveData(s_a1, 4)]).Won);
+    }
+
+    [Fact]
+    public void LastRopeClearsUnlessItTouchesAColumnOrObstacle()
+    {
+        var lone = Level(s_lattice, [(0, 2)]);
+        var board = new PuzzleBoard(lone);
+        Assert.True(board.IsFree(board.Start(), 0));
+
+        var byColumn = new PuzzleBoard(Level(s_lattice, [(0, 2)], columns: [1]));
+        Assert.False(byColumn.IsFree(byColumn.Start(), 0));
+
+        var post = new ObstacleData(ObstacleShape.Cylinder, 1, 0.2f, 0.2f, 0.5f, 0.2f, 0);
+        var byPost = new PuzzleBoard(Level(s_lattice, [(0, 2)], obstacles: [post]));
+        Assert.False(byPost.IsFree(byPost.Start(), 0));
+    }
+
+    [Fact]
+    public void UnsolvableLevelIsReportedAsSuch()
+    {
+        // Every hole taken: no move at all, and the ropes cross for good.
+        var full = Level([(0, 0), (1, 1), (0, 1), (1, 0)], [(0, 1), (2, 3)]);
+        var result = PuzzleSolver.Solve(full);
+        Assert.Equal(SolveStatus.Unsolvable, result.Status);
+        Assert.Equal(1, result.States);
+        Assert.Empty(result.Moves);
+    }
+
+    [Fact]
+    public void StateCapGivesTooHardRatherThanAnAnswer()
+    {
+        // Rope 0 is hemmed in by a static pin on each side; solving takes more than one move.
+        var level = Level([(0, 0), (1, 0), (2, 0), (0, 1), (1, 1), (2, 1), (0, 2), (1, 2), (2, 2)], [(0, 8), (2, 6), (1, 7)]);
+        var full = PuzzleSolver.Solve(level);
+        Assert.True(full.Fewest > 1, $"fixture needs more than one move, got {full.Status} {full.Fewest}");
+        var result = PuzzleSolver.Solve(level, stateCap: 2);
+        Assert.Equal(SolveStatus.TooHard, result.Status);
+    }
+
+    [Fact]
+    public void ReachIs3Point1FromThePartner()
+    {
+        // Partner in hole 0 at the origin; holes at 3.0 and 3.2 along x.
+        var level = Level([(0, 0), (1, 0), (3, 0), (-2.5f, 3.2f), (0, 2)], [(0, 1)]);
+        var board = new PuzzleBoard(level);
+        var pins = board.Start();
+        Assert.Equal(MoveOutcome.Accepted, board.Judge(pins, new MoveData(s_b0, 2)));
+        Assert.Equal(MoveOutcome.OutOfReach, board.Judge(pins, new MoveData(s_b0, 3)));   // 4.06 away
+        Assert.Equal(MoveOutcome.HoleTaken, board.Judge(pins, new MoveData(s_a0, 1)));
+        Assert.Equal(MoveOutcome.PinStatic, new PuzzleBoard(level with { StaticPins = [s_b0] }).Judge(pins, new MoveData(s_b0, 2)));
+    }
+
+    [Fact]
+    public void DropLeavingTheRopeAbove4IsRefusedAndChangesNothing()
+    {
+        // With a longer reach, the 4.0 limit is what stops a far drop.
+        var rules = PuzzleRules.Default with { Reach = 5f };
+        var level = Level([(0, -2), (0, -1), (0, 1.9f), (0, 2.1f)], [(0, 1)]);
+        var board = new PuzzleBoard(level, rules);
+        var pins = board.Start();
+        Assert.Equal(MoveOutcome.Accepted, board.Judge(pins, new MoveData(s_b0, 2)));  // 3.9
+        Assert.Equal(MoveOutcome.Refused, board.Play(pins, new MoveData(s_b0, 3)));    // 4.1
+        Assert.Equal(board.Start(), pins);
+        var verdict = PuzzleSolver.Verify(level, [new MoveData(s_b0, 3)], rules);
+        Assert.False(verdict.Won);
+        Assert.Contains("stretched too long", verdict.Fault);
+    }
+
+    [Fact]
+    public void VerifyNamesTheFirstBadMove()
+    {
+        var win = PuzzleSolver.Solve(Cross).Moves[0];
+        var late = PuzzleSolver.Verify(Cross, [win, new MoveData(s_a0, 2)]);
+        Assert.False(late.Won);
+        Assert.StartsWith("move 2", late.Fault);
+        Assert.Contains("already clear", late.Fault);
+        Assert.Contains("the hole is taken", PuzzleSolver.Verify(Cross, [new MoveData(s_a0, 1)]).Fault);
+        Assert.Contains("after 0 moves 2 ropes remain", PuzzleSolver.Verify(Cross, []).Fault);
+    }
+}

@@ -1,0 +1,65 @@
+using Knotloom.Engine;
+using Knotloom.Game.Core;
+using Knotloom.Game.Menus;
+using Knotloom.Game.Services;
+using Knotloom.Game.Settings;
+using Knotloom.Game.Shop;
+
+using Knotloom.Game.Tests.Core;
+
+namespace Knotloom.Game.Tests.Menus;
+
+public class GameBootTests
+{
+    [Fact]
+    public void Boot_registers_the_three_scenes_and_a_player_gets_from_loading_to_a_level()
+    {
+        using var rig = new MenuRig();
+        Assert.Equal(new[] { true, true, true, false }, new[] { 0, 1, 2, 3 }.Select(SceneManager.IsRegistered));
+        Assert.Equal(60, Application.TargetFrameRate);
+
+        rig.LaunchToHome();
+        Assert.NotNull(RootManager.Instance);
+        Assert.NotNull(SoundManager.Instance);
+        Assert.NotNull(GameDataManager.Instance);
+        Assert.NotNull(HandleAnalytics.Instance);
+        Assert.True(SoundManager.Instance!.SoundMusic.IsPlaying);
+
+        var play = SceneObject.FindAll<UIHomePlayController>().Single();
+        rig.Click(play.PlayButton!);
+        rig.Host.Advance(0.3f);
+        Assert.Equal(2, rig.SceneIndex);
+        Assert.NotNull(LevelManager.Instance);
+        // The run's objects came along.
+        Assert.Same(SoundManager.Instance, SceneObject.FindAll<SoundManager>().Single());
+    }
+
+    [Theory]
+    [InlineData(new[] { "--level", "7" }, 7)]
+    [InlineData(new[] { "--window", "540x960" }, 4)]
+    [InlineData(new[] { "--level", "zero" }, 4)]
+    public void Level_option_sets_the_stored_level(string[] args, int expected)
+    {
+        using var env = new GameEnv();
+        UtilGame.SetInt(UtilGame.LevelKey, 4);
+        GameBoot.Start(args);
+        Assert.Equal(expected, UtilGame.GetInt(UtilGame.LevelKey, 1));
+    }
+
+    [Theory]
+    [InlineData(720, 1280, true)]
+    [InlineData(100, 1280, false)]
+    [InlineData(720, 20000, false)]
+    public void Window_size_is_remembered_when_it_is_a_usable_size(int width, int height, bool kept)
+    {
+        using var env = new GameEnv();
+        Assert.False(WindowSizeMemory.TryRecall(out _, out _));
+        WindowSizeMemory.Remember(width, height);
+        env.RestartStore();
+        Assert.Equal(kept, WindowSizeMemory.TryRecall(out int w, out int h));
+        if (kept) Assert.Equal((width, height), (w, h));
+
+        UtilGame.SetString(WindowSizeMemory.WindowSize, "wide x tall");
+        Assert.False(WindowSizeMemory.TryRecall(out _, out _));
+    }
+}

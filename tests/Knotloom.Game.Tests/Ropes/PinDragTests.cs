@@ -1,0 +1,177 @@
+using System.Numerics;
+using Knotloom.Engine;
+using Knotloom.Game.Core;
+using Knotloom.Puzzle;
+
+namespace Knotloom.Game.Tests.Ropes;
+
+public class PinDragTests
+{
+    // Rope 0: pin A in hole 0 at (0,0), pin B in hole 3 at (1,0); more holes as each test needs.
+    static PuzzleRig Board(params HoleData[] extra)
+    {
+        var holes = new List<HoleData> { new(0, 0) };
+        holes.AddRange(extra);
+        while (holes.Count < 3) holes.Add(new(-2, -3 + holes.Count));
+        holes.Insert(3, new(1, 0));
+        var p = new PuzzleRig(PuzzleRig.Make(holes.ToArray(), [PuzzleRig.Rope(0, 3)]));
+        p.SetRopeHits(0, 1);      // never cleared here
+        p.SetLength(0, 2f);
+        return p;
+    }
+
+    [Fact]
+    public void A_pin_dragged_far_stops_on_the_circle_around_its_partner_lifted()
+    {
+        using var p = Board();
+        var pin = p.Pin(0, PinEnd.B);
+        var partner = p.Pin(0, PinEnd.A).Transform.Position;
+        p.Press(pin);
+        Assert.True(pin.IsDrag);
+        Assert.Equal(pin.ScaleUp, pin.Transform.LocalScale);
+        var far = new Vector3(2.5f, 0, 2.5f);
+        p.MoveTo(far);
+        p.Host.Advance(0.5f);
+        var at = pin.Transform.Position;
+        Assert.Equal(3.1f, Vector3.Distance(at, partner), 2);
+        Assert.Equal(0.7f, pin.MousePosition.Y, 3);
+        var dir = Vector3.Normalize(new Vector3(far.X, 0.7f, far.Z) - partner);
+        Assert.True(Vector3.Dot(Vector3.Normalize(at - partner), dir) > 0.999f);
+        // Within reach it follows the pointer itself.
+        p.MoveTo(new Vector3(1.5f, 0, 1f));
+        p.Host.Advance(0.5f);
+        Assert.True(Vector3.Distance(new Vector3(1.5f, 0.7f, 1f), pin.Transform.Position) < 0.05f);
+    }
+
+    [Theory]
+    // A free hole within reach replaces the target only if the partner is less than 3.2 from it.
+    [InlineData(3.1f, 1)]
+    [InlineData(3.3f, 2)]
+    public void The_nearer_hole_takes_over_only_within_3_2_of_the_partner(float nearX, int expectedHole)
+    {
+        using var p = Board(new HoleData(nearX, 0), new HoleData(2.5f, 0.6f));
+        var pin = p.Pin(0, PinEnd.B);
+        p.Press(pin);
+        p.MoveTo(new Vector3(2.5f, 0, 0.6f));
+        p.Host.Advance(0.4f);
+        Assert.Same(p.Holes[2], pin.SetPointNext);
+        Assert.True(p.Holes[2].OutLine!.ActiveSelf);
+        p.MoveTo(new Vector3(3.4f, 0, 0f));
+        p.Host.Advance(0.4f);
+        Assert.Same(p.Holes[expectedHole], pin.SetPointNext);
+        Assert.Equal(expectedHole == 1, p.Holes[1].OutLine!.ActiveSelf);
+        p.Release();
+        p.Host.Advance(0.5f);
+        Assert.Equal(p.HolePos(expectedHole), pin.StartPosition);
+        Assert.True(Vector3.Distance(p.HolePos(expectedHole), pin.Transform.Position) < 1e-3f);
+        Assert.Same(p.Holes[expectedHole].SceneObject, pin.OldSetPoint);
+        Assert.All(p.Holes, h => Assert.False(h.OutLine!.ActiveSelf || h.Inside!.ActiveSelf));
+        Assert.Equal(pin.ScaleDown, pin.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Released_with_no_free_hole_in_reach_it_slides_home_and_the_loop_runs()
+    {
+        using var p = Board();
+        var pin = p.Pin(0, PinEnd.B);
+        var home = pin.Transform.Position;
+        p.Drag(pin, new Vector3(1.5f, 0, 1.5f));
+        p.Host.Advance(0.3f);
+        Assert.True(Vector3.Distance(home, pin.Transform.Position) < 1e-3f);
+        Assert.True(p.Ropes.PassCount >= 1);
+    }
+
+    [Fact]
+    public void A_drop_that_leaves_the_rope_too_long_slides_back_before_the_check_loop_starts()
+    {
+        using var p = Board(new HoleData(2, 0));
+        p.Host.FrameTime = 0.01f;
+        var pin = p.Pin(0, PinEnd.B);
+        var home = pin.Transform.Position;
+        p.Press(pin);
+        p.MoveTo(new Vector3(2, 0, 0));
+        p.Host.Advance(0.4f);
+        Assert.Same(p.Holes[1], pin.SetPointNext);
+        p.SetLength(0, 4.05f);
+        p.Release();
+        float t0 = Time.RealtimeSinceStartup;
+        while (Time.RealtimeSinceStartup - t0 < 0.16f) p.Host.Step();
+        Assert.True(Vector3.Distance(p.HolePos(1), pin.Transform.Position) < 0.05f);   // in, then...
+        while (Time.RealtimeSinceStartup - t0 < 0.55f) p.Host.Step();
+        Assert.Equal(0, p.Ropes.PassCount);                                           // ...not checked yet
+        Assert.True(Vector3.Distance(home, pin.Transform.Position) > 0.01f);
+        while (Time.RealtimeSinceStartup - t0 < 0.7f) p.Host.Step();
+        Assert.True(Vector3.Distance(home, pin.Transform.Position) < 1e-3f);
+        Assert.Equal(1, p.Ropes.PassCount);
+        Assert.Equal(home, pin.StartPosition);
+    }
+
+    [Fact]
+    public void A_pin_picked_up_again_while_it_slides_back_keeps_its_rope_over_the_others()
+    {
+        using var p = Board(new HoleData(2, 0));
+        p.Host.FrameTime = 0.01f;
+        var pin = p.Pin(0, PinEnd.B);
+        var actor = pin.Rope!.GetComponent<Knotloom.Engine.Ropes.RopeActor>()!;
+        p.Press(pin);
+        p.MoveTo(new Vector3(2, 0, 0));
+        p.Host.Advance(0.4f);
+        p.SetLength(0, 4.05f);
+        p.Release();
+        p.Host.Advance(0.3f);                                   // refused, on its way back
+        p.SetLength(0, 2f);
+        p.Press(pin);
+        Assert.True(pin.IsDrag);
+        p.Host.Advance(0.6f);                                   // the slide back has ended meanwhile
+        Assert.True(pin.IsDrag);
+        Assert.True(actor.PassThrough);                         // still carried over the other ropes
+        p.Release();
+        p.Host.Advance(0.5f);
+        Assert.False(actor.PassThrough);                        // and back on the board once dropped
+    }
+
+    [Fact]
+    public void Stretching_past_4_3_and_growing_ends_the_drag_and_sends_the_pin_home()
+    {
+        using var p = Board();
+        var pin = p.Pin(0, PinEnd.B);
+        var home = pin.Transform.Position;
+        p.Press(pin);
+        p.MoveTo(new Vector3(2.5f, 0, 1.5f));
+        p.Host.Advance(0.3f);
+        p.SetLength(0, 4.4f);
+        p.Host.Step(2);
+        Assert.Equal(4.4f, pin.OldLength);
+        p.SetLength(0, 4.45f);                 // growing, but not by more than 0.1
+        p.Host.Step(2);
+        Assert.True(pin.IsDrag);
+        p.SetLength(0, 4.6f);
+        p.Host.Step();
+        p.Host.Advance(0.35f);
+        Assert.False(pin.IsDrag);
+        Assert.True(Vector3.Distance(home, pin.Transform.Position) < 1e-3f);
+        p.MoveTo(new Vector3(-1, 0, 1));       // still held: it no longer follows
+        Assert.True(Vector3.Distance(home, pin.Transform.Position) < 1e-3f);
+        p.SetLength(0, 2f);
+        p.Release();
+        p.Host.Advance(0.5f);
+        Assert.Equal(home, pin.StartPosition);
+        Assert.True(p.Ropes.PassCount >= 1);
+    }
+
+    [Fact]
+    public void Every_accepted_press_counts_under_the_level_key()
+    {
+        using var p = new PuzzleRig(PuzzleRig.Make(PuzzleRig.Grid(4, 3), [PuzzleRig.Rope(0, 2)], statics: [new PinRef(0, PinEnd.A)]));
+        UtilGame.SetInt(UtilGame.LevelKey, 7);
+        UtilGame.SetKeyLevelToCountMove(7, 3);
+        var moving = p.Pin(0, PinEnd.B);
+        p.SetRopeHits(0, 1);
+        p.Press(moving); p.Release(); p.Host.Advance(0.3f);
+        p.Press(moving); p.Release(); p.Host.Advance(0.3f);
+        p.Press(p.Pin(0, PinEnd.A)); p.Release();     // static: not counted
+        Assert.Equal(5, UtilGame.GetInt("LEVEL7", 0));
+        Assert.Equal(5, moving.IndexMoveInOneLevel);
+        Assert.Equal(0, UtilGame.GetInt("LEVEL1", 0));
+    }
+}

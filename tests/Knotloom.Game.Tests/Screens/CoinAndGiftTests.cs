@@ -1,0 +1,159 @@
+using Knotloom.Engine;
+using Knotloom.Engine.UI;
+using Knotloom.Game.Core;
+using Knotloom.Game.Screens;
+using Knotloom.Game.Shop;
+
+using Knotloom.Game.Tests.Core;
+
+namespace Knotloom.Game.Tests.Screens;
+
+public class CoinAndGiftTests
+{
+    static (CoinEffect Effect, Text Label) CoinRig()
+    {
+        var template = SceneObject.CreateTemplate("coin");
+        template.AddComponent<Image>();
+        var holder = new SceneObject("effect");
+        holder.SetActive(false);
+        var fx = holder.AddComponent<CoinEffect>();
+        fx.AnimatedCoinTemplate = template;
+        fx.CoinUIText = new SceneObject("label").AddComponent<Text>();
+        fx.Target = new SceneObject("pill").Transform;
+        holder.SetActive(true);
+        return (fx, fx.CoinUIText);
+    }
+
+    [Theory]
+    [InlineData(100, 145, false, new[] { 100, 104, 108, 112, 116, 120, 124, 128, 132, 136, 145 })]
+    [InlineData(100, 105, false, new[] { 100, 101, 102, 103, 104, 105 })]
+    [InlineData(50, 50, false, new[] { 50 })]
+    [InlineData(300, 180, true, new[] { 300, 288, 276, 264, 252, 240, 228, 216, 204, 192, 180 })]
+    public void A_flight_counts_the_label_one_step_per_landed_coin_and_ends_on_the_final_value(int from, int to, bool hidden, int[] shown)
+    {
+        using var env = new GameEnv();
+        Rand.Seed(5);
+        env.Host.FrameTime = 0.001f; // fine frames, so every landing shows on its own
+        var (fx, label) = CoinRig();
+        int done = 0;
+        if (hidden) fx.AddCoins(new System.Numerics.Vector3(5, 5, 0), from, to, () => done++);
+        else fx.AddCoins(from, to, () => done++);
+        var labels = new List<string>();
+        for (int i = 0; i < 1200; i++)
+        {
+            env.Host.Step();
+            if (labels.Count == 0 || labels[^1] != label.Value) labels.Add(label.Value);
+        }
+        Assert.Equal(shown.Select(v => v.ToString()), labels);
+        Assert.Equal(1, done);
+        Assert.Equal(10, fx.CoinQueue.Count);
+        Assert.All(fx.CoinQueue, c => Assert.False(c.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_hidden_form_shows_no_coin_and_a_set_target_wins_over_the_given_point()
+    {
+        using var env = new GameEnv();
+        var (fx, _) = CoinRig();
+        fx.AddCoins(new System.Numerics.Vector3(99, 99, 0), 300, 180, null);
+        for (int i = 0; i < 40; i++)
+        {
+            env.Host.Step();
+            Assert.All(fx.CoinQueue.Concat(fx.Transform.Children.Select(c => c.SceneObject)).Distinct(), c => Assert.False(c.ActiveSelf));
+        }
+        Assert.Equal(fx.Target!.Position, fx.GetPositionTarget());
+    }
+
+    // ---- gifts ----------------------------------------------------------------------------
+
+    static ScreensRig GiftRig(int indexGift, int indexValueGift = 0)
+    {
+        var rig = new ScreensRig(beforeBuild: () =>
+        {
+            UtilGame.SetInt(UtilGame.IndexGift, indexGift);
+            UtilGame.SetInt(UtilGame.IndexValueGift, indexValueGift);
+        });
+        var gift = rig.S.Gift;
+        gift.RopeItems = new() { new() { RopeSkinType = RopeSkinType.R2 }, new() { RopeSkinType = RopeSkinType.R3 } };
+        gift.PinItems = new() { new() { SkinType = PinSkinType.P2 }, new() { SkinType = PinSkinType.P3 } };
+        gift.BackgroundItems = new() { new() { SkinType = BackgroundSkinType.B2 } };
+        return rig;
+    }
+
+    [Fact]
+    public void The_first_gift_is_the_rope_R2_granted_after_4_s_and_the_level_restarts()
+    {
+        using var rig = GiftRig(indexGift: 2);
+        rig.S.Gift.SceneObject.SetActive(true);
+        rig.Host.Advance(3.8f);
+        Assert.Equal("R2", rig.S.Gift.ItemGiftName);
+        Assert.False(rig.S.Gift.PassButton!.SceneObject.ActiveSelf);
+        rig.Host.Advance(0.4f);
+        Assert.Equal("R2", UtilGame.GetString(UtilGame.UsingRopeKey, "R1"));
+        Assert.True(UtilGame.GetBool(UtilGame.BoughtRopeKey + "R2", false));
+        Assert.Equal(1, UtilGame.GetInt(UtilGame.IndexValueGift, 0));
+        Assert.False(rig.S.Gift.SceneObject.ActiveSelf);
+        Assert.Equal("level_1", rig.Levels.Op?.Key);
+    }
+
+    [Theory]
+    [InlineData(1, false, "P2", "USING_PIN_KEY", 2)]
+    [InlineData(3, true, "P2", "USING_PIN_KEY", 5)]   // every rope owned: the pin comes next
+    [InlineData(2, false, "B2", "USING_BG_KEY", 3)]
+    public void A_later_gift_is_claimed_with_an_earned_advert_under_its_own_kind(int counter, bool ownRopes, string skin, string usingKey, int counterAfter)
+    {
+        using var rig = GiftRig(indexGift: 3, indexValueGift: counter);
+        if (ownRopes) { UtilGame.SetBool(UtilGame.BoughtRopeKey + "R2", true); UtilGame.SetBool(UtilGame.BoughtRopeKey + "R3", true); }
+        var gift = rig.S.Gift;
+        gift.SceneObject.SetActive(true);
+        Assert.Equal(skin, gift.ItemGiftName);
+        rig.Host.Advance(3.2f);
+        Assert.True(gift.ClaimButton!.SceneObject.ActiveSelf);
+        Assert.True(gift.PassButton!.SceneObject.ActiveSelf);
+
+        gift.OnClickBtnClaim();
+        rig.Host.Advance(0.3f);
+        rig.Rewards[^1](true);
+        Assert.Equal(skin, UtilGame.GetString(usingKey, ""));
+        Assert.Equal(counterAfter, UtilGame.GetInt(UtilGame.IndexValueGift, 0));
+        Assert.False(gift.SceneObject.ActiveSelf);
+        Assert.Equal(usingKey != "USING_BG_KEY", rig.Levels.Op != null);
+    }
+
+    [Fact]
+    public void A_success_after_a_false_answer_files_the_skin_under_its_own_kind()
+    {
+        using var rig = GiftRig(indexGift: 3, indexValueGift: 0);
+        var gift = rig.S.Gift;
+        gift.SceneObject.SetActive(true);
+        rig.Host.Advance(3.2f);
+        gift.OnClickBtnClaim();
+        rig.Host.Advance(0.3f);
+        rig.Rewards[^1](false);
+        Assert.Equal(1, UtilGame.GetInt(UtilGame.IndexValueGift, 0));
+        gift.OnClickBtnClaim();
+        rig.Host.Advance(0.3f);
+        rig.Rewards[^1](true);
+        Assert.Equal("R2", UtilGame.GetString(UtilGame.UsingRopeKey, ""));
+        Assert.Equal("", UtilGame.GetString(UtilGame.UsingPinKey, ""));
+        Assert.False(UtilGame.GetBool(UtilGame.BoughtPinKey + "R2", false));
+    }
+
+    [Fact]
+    public void A_success_that_arrives_after_Pass_grants_nothing()
+    {
+        using var rig = GiftRig(indexGift: 3, indexValueGift: 0);
+        var gift = rig.S.Gift;
+        gift.SceneObject.SetActive(true);
+        rig.Host.Advance(3.2f);
+        gift.OnClickBtnClaim();
+        rig.Host.Advance(0.3f);
+        gift.OnClickBtnPass();
+        rig.Host.Advance(0.3f);
+        Assert.False(gift.SceneObject.ActiveSelf);
+        rig.Rewards[^1](true);
+        Assert.Equal(1, UtilGame.GetInt(UtilGame.IndexValueGift, 0));
+        Assert.Equal("", UtilGame.GetString(UtilGame.UsingRopeKey, ""));
+        Assert.Equal("", UtilGame.GetString(UtilGame.UsingPinKey, ""));
+    }
+}

@@ -1,0 +1,123 @@
+using Knotloom.Engine;
+using Knotloom.Game.Core;
+
+namespace Knotloom.Game.Tests.Screens;
+
+public class HudTests
+{
+    [Fact]
+    public void A_win_is_taken_up_once_and_0_8_s_later_the_interstitial_comes_before_the_win_step()
+    {
+        using var rig = new ScreensRig();
+        var level = rig.Win();
+        rig.Host.Step();
+        Assert.False(UtilGame.GetBool(UtilGame.IsWin, true));
+        Assert.Equal(new[] { "banner", "event level_won" }, rig.Calls);
+
+        rig.Host.Advance(0.7f);
+        Assert.False(rig.S.Complete.SceneObject.ActiveSelf);
+        Assert.Equal(1, rig.Levels.CurrentLevel);
+
+        rig.Host.Advance(0.15f);
+        Assert.Equal(new[] { "banner", "event level_won", "interstitial", "win 1" }, rig.Calls);
+        Assert.True(rig.S.Complete.SceneObject.ActiveSelf);
+        Assert.True(level.IsDestroyed);
+        Assert.Equal(2, UtilGame.GetInt(UtilGame.LevelKey, 1));
+        Assert.Equal("LEVEL 2", rig.S.Hud.CurrentLevelText!.Value);
+        Assert.Equal("LEVEL 1", rig.S.Complete.CurrentLevelText!.Value);
+    }
+
+    [Fact]
+    public void Leaving_the_scene_during_the_delay_runs_neither_the_advert_nor_the_win_step()
+    {
+        using var rig = new ScreensRig();
+        rig.Win();
+        rig.Host.Step();
+        SceneObject.Destroy(rig.S.Hud.SceneObject);
+        rig.Host.Advance(1.5f);
+        Assert.DoesNotContain("interstitial", rig.Calls);
+        Assert.Equal(1, UtilGame.GetInt(UtilGame.LevelKey, 1));
+    }
+
+    [Theory]
+    [InlineData("pause", "restart")]
+    [InlineData("restart", "pause")]
+    [InlineData("pause", "pause")]
+    public void A_second_press_within_0_2_s_drops_the_first_press_action(string first, string second)
+    {
+        using var rig = new ScreensRig();
+        var hud = rig.S.Hud;
+        void Press(string which) { if (which == "pause") hud.OnClickBtnPause(); else hud.OnClickBtnRestart(); }
+
+        Press(first);
+        rig.Host.Advance(0.1f);
+        Press(second);
+        rig.Host.Advance(0.5f);
+
+        Assert.Equal(second == "pause", rig.S.PanelPause.ActiveSelf);
+        Assert.Equal(second == "restart" ? "level_1" : null, rig.Levels.Op?.Key);
+        Assert.Equal(second == "restart" ? 1 : 0, rig.Calls.Count(c => c == "replay 1"));
+        // A restart press holds the win poll back at once, whichever action survives.
+        Assert.Equal(first == "restart" || second == "restart", UtilGame.GetBool(UtilGame.IsCreateLevel, false));
+    }
+
+    [Fact]
+    public void Presses_are_ignored_while_clicks_are_held()
+    {
+        using var rig = new ScreensRig();
+        UtilGame.SetBool(UtilGame.IsStopClickButton, true);
+        rig.S.Hud.OnClickBtnPause();
+        rig.S.Hud.OnClickBtnRestart();
+        rig.Host.Advance(0.5f);
+        Assert.False(rig.S.PanelPause.ActiveSelf);
+        Assert.Null(rig.Levels.Op);
+        Assert.False(UtilGame.GetBool(UtilGame.IsCreateLevel, false));
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    [InlineData(3, 3)]
+    [InlineData(4, 5)]
+    [InlineData(5, 10)]
+    [InlineData(12, 10)]
+    public void Each_gift_fills_to_exactly_one_after_its_number_of_wins(int indexGift, int wins)
+    {
+        using var rig = new ScreensRig();
+        UtilGame.SetInt(UtilGame.IndexGift, indexGift);
+        var hud = rig.S.Hud;
+        for (int w = 1; w <= wins; w++)
+        {
+            hud.ValueSlideGift();
+            rig.Host.Advance(0.6f);
+            float stored = UtilGame.GetFloat(UtilGame.GiftValue, -1f);
+            if (w < wins) Assert.True(stored < 1f, $"full after {w} of {wins} wins");
+            else Assert.Equal(1f, stored);
+        }
+        Assert.True(hud.GiftAnimation!.SceneObject.ActiveSelf);
+        Assert.False(hud.SlideGift!.SceneObject.ActiveSelf);
+        Assert.Equal("idle", hud.GiftAnimation.AnimationState.CurrentName);
+        Assert.NotNull(hud.PulseBtnGift);
+    }
+
+    [Fact]
+    public void A_win_with_a_full_bar_leaves_it_full_and_opening_the_gift_empties_it()
+    {
+        using var rig = new ScreensRig(beforeBuild: () => UtilGame.SetFloat(UtilGame.GiftValue, 1f));
+        var hud = rig.S.Hud;
+        Assert.True(hud.GiftAnimation!.SceneObject.ActiveSelf);
+
+        rig.WinAndShow();
+        rig.Host.Advance(0.6f);
+        Assert.Equal(1f, UtilGame.GetFloat(UtilGame.GiftValue, 0f));
+        Assert.True(hud.GiftAnimation.SceneObject.ActiveSelf);
+
+        UtilGame.SetBool(UtilGame.IsStopClickButton, false);
+        hud.OnClickBtnGift();
+        rig.Host.Advance(0.3f);
+        Assert.Equal(2, UtilGame.GetInt(UtilGame.IndexGift, 1));
+        Assert.Equal(0f, UtilGame.GetFloat(UtilGame.GiftValue, 1f));
+        Assert.True(rig.S.Gift.SceneObject.ActiveSelf);
+        Assert.False(hud.GiftAnimation.SceneObject.ActiveSelf);
+    }
+}

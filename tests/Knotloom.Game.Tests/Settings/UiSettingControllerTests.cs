@@ -1,0 +1,111 @@
+using Knotloom.Game.Tests.Menus;
+using Knotloom.Game.Core;
+using Knotloom.Game.Settings;
+
+namespace Knotloom.Game.Tests.Settings;
+
+public class UiSettingControllerTests
+{
+    static UISettingController OpenSettings(MenuRig rig)
+    {
+        var home = rig.OpenHome();
+        home.PanelSetting!.SetActive(true);
+        rig.Host.Step();
+        return home.PanelSetting.GetComponent<UISettingController>()!;
+    }
+
+    static List<string> MusicEvents => MenuRig.Audio.Events.Where(e => e.Source == "sound_BGM").Select(e => e.Action).ToList();
+
+    [Theory]
+    [InlineData(1080, 2340, 0.8205f)]
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(1536, 2048, 1f)]
+    public void Button_group_shrinks_only_on_screens_narrower_than_nine_by_sixteen(int width, int height, float scale)
+    {
+        using var rig = new MenuRig(width: width, height: height);
+        var panel = OpenSettings(rig);
+        Assert.Equal(scale, panel.GroupButtonSetting!.Transform.LocalScale.X, 3);
+        Assert.Equal(scale, panel.GroupButtonSetting.Transform.LocalScale.Y, 3);
+        Assert.Equal((float)width / height / 0.5625f, panel.Percentage, 4);
+    }
+
+    [Fact]
+    public void Two_music_presses_within_a_pulse_flip_twice_and_leave_the_music_playing()
+    {
+        using var rig = new MenuRig();
+        var panel = OpenSettings(rig);
+        var bgm = SoundManager.Instance!.SoundMusic;
+        Assert.True(bgm.IsPlaying);
+        int before = MusicEvents.Count;
+
+        rig.Click(panel.MusicButton!);
+        rig.Host.Advance(0.1f);
+        rig.Click(panel.MusicButton!);
+        rig.Host.Advance(0.3f);
+
+        Assert.False(panel.MusicOff!.ActiveSelf);
+        Assert.True(panel.CurrentMusic);
+        Assert.True(UtilGame.GetBool(UtilGame.MusicKey, false));
+        Assert.Equal(new[] { "pause", "resume" }, MusicEvents.Skip(before));
+        Assert.True(bgm.IsPlaying);
+        Assert.Equal(2, rig.Clicks);
+    }
+
+    [Fact]
+    public void Music_off_pauses_the_track_and_on_picks_it_up_again()
+    {
+        using var rig = new MenuRig();
+        var panel = OpenSettings(rig);
+        var bgm = SoundManager.Instance!.SoundMusic;
+        rig.Click(panel.MusicButton!);
+        rig.Host.Advance(0.1f);
+        Assert.True(bgm.IsPlaying); // the switch acts when the pulse is over
+        rig.Host.Advance(0.2f);
+        Assert.True(panel.MusicOff!.ActiveSelf);
+        Assert.False(UtilGame.GetBool(UtilGame.MusicKey, true));
+        Assert.False(bgm.IsPlaying);
+        Assert.Equal("pause", MusicEvents[^1]);
+
+        rig.Click(panel.MusicButton!);
+        rig.Host.Advance(0.3f);
+        Assert.True(bgm.IsPlaying);
+        Assert.Equal("resume", MusicEvents[^1]);
+    }
+
+    [Fact]
+    public void Stored_switches_show_their_marks_and_the_sound_switch_clicks_as_it_was_at_the_press()
+    {
+        using var rig = new MenuRig();
+        UtilGame.SetBool(UtilGame.VibrationKey, false);
+        var panel = OpenSettings(rig);
+        Assert.Equal((false, false, true), (panel.MusicOff!.ActiveSelf, panel.SoundOff!.ActiveSelf, panel.VibrationOff!.ActiveSelf));
+
+        rig.Click(panel.SoundButton!);          // on at the press: clicks, then turns off
+        rig.Host.Advance(0.3f);
+        Assert.Equal(1, rig.Clicks);
+        Assert.False(UtilGame.GetBool(UtilGame.SoundKey, true));
+        Assert.True(panel.SoundOff.ActiveSelf);
+
+        rig.Click(panel.SoundButton);           // off at the press: silent, then on again
+        rig.Click(panel.VibrationButton!);
+        rig.Host.Advance(0.3f);
+        Assert.Equal(1, rig.Clicks);
+        Assert.True(UtilGame.GetBool(UtilGame.SoundKey, false));
+        Assert.True(UtilGame.GetBool(UtilGame.VibrationKey, false));
+        Assert.False(panel.VibrationOff.ActiveSelf);
+    }
+
+    [Fact]
+    public void Panel_shows_the_version_and_keeps_a_banner_up_while_open()
+    {
+        using var rig = new MenuRig(withAds: true);
+        var panel = OpenSettings(rig);
+        Assert.Equal("103", panel.VersionText!.Value);
+        Assert.True(rig.Ads!.BannerShown);
+
+        rig.Click(panel.ExitButton!);
+        rig.Host.Advance(0.3f);
+        Assert.False(panel.SceneObject.ActiveSelf);
+        Assert.False(rig.Ads.BannerShown);
+    }
+}
