@@ -84,7 +84,7 @@ public class HomeScreenTests
         Assert.Equal((false, true), (home.panelHomePlay.ActiveSelf, home.panelHomeShop.ActiveSelf));
         Assert.Equal((false, true, true, false),
             (home.btnHomePlayOn!.ActiveSelf, home.btnHomePlayOff!.ActiveSelf, home.btnHomeShopOn!.ActiveSelf, home.btnHomeShopOff!.ActiveSelf));
-        rig.Click(home.btnHomeShop);
+        rig.Click(home.btnHomeShop!);
         rig.Click(home.btnHomePlay!);
         Assert.Equal((true, false), (home.panelHomePlay.ActiveSelf, home.panelHomeShop.ActiveSelf));
         Assert.Equal((true, false, false, true),

@@ -85,7 +85,7 @@ public class UiSettingControllTests
         Assert.False(UtilGame.GetBool(UtilGame.SOUND_KEY, true));
         Assert.True(panel.soundOff.ActiveSelf);
 
-        rig.Click(panel.btnSound);           // off at the press: silent, then on again
+        rig.Click(panel.btnSound!);          // off at the press: silent, then on again
         rig.Click(panel.btnVibration!);
         rig.Host.Advance(0.3f);
         Assert.Equal(1, rig.Clicks);
