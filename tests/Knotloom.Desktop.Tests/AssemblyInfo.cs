@@ -1,2 +1,2 @@
 // The engine keeps its world in static state (one main thread, as in the game), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

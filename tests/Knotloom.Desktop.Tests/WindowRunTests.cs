@@ -42,7 +42,7 @@ public class WindowRunTests
     [Fact]
     public void Screenshot_shows_a_real_picture_at_the_window_size()
     {
-        if (XvfbRun() == null) { Console.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth)."); return; }
+        if (XvfbRun() == null) Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth).");
         var png = Path.Combine(Path.GetTempPath(), $"knotloom-{Guid.NewGuid():N}.png");
         try
         {
@@ -68,7 +68,7 @@ public class WindowRunTests
     [Fact]
     public void Autoplay_wins_levels_one_to_five_through_the_pointer()
     {
-        if (XvfbRun() == null) { Console.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth)."); return; }
+        if (XvfbRun() == null) Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth).");
         var root = Path.Combine(Path.GetTempPath(), $"knotloom-autoplay-{Guid.NewGuid():N}");
         var data = Path.Combine(root, "data");
         var shots = Path.Combine(root, "shots");

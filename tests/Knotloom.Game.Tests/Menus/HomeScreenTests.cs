@@ -85,7 +85,7 @@ public class HomeScreenTests
         Assert.Equal((false, true), (home.PanelHomePlay.ActiveSelf, home.PanelHomeShop.ActiveSelf));
         Assert.Equal((false, true, true, false),
             (home.HomePlayOnButton!.ActiveSelf, home.HomePlayOffButton!.ActiveSelf, home.HomeShopOnButton!.ActiveSelf, home.HomeShopOffButton!.ActiveSelf));
-        rig.Click(home.HomeShopButton);
+        rig.Click(home.HomeShopButton!);
         rig.Click(home.HomePlayButton!);
         Assert.Equal((true, false), (home.PanelHomePlay.ActiveSelf, home.PanelHomeShop.ActiveSelf));
         Assert.Equal((true, false, false, true),

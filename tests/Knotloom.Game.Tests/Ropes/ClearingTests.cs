@@ -78,7 +78,7 @@ public class ClearingTests
         Assert.True(group.IsDestroyed);
         Assert.True(pinB.IsDestroyed);
         Assert.False(UtilGame.GetBool(UtilGame.IsWin, false));  // a rope is left
-        Assert.Equal(1, p.Manager.Solver!.Actors.Count);
+        Assert.Single(p.Manager.Solver!.Actors);
 
         // The last rope clears on its own, without a crossing test, and wins the level.
         p.SetRopeHits(0, 0);                                   // rope 1 is the only one left

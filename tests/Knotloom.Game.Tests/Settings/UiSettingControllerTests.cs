@@ -86,7 +86,7 @@ public class UiSettingControllerTests
         Assert.False(UtilGame.GetBool(UtilGame.SoundKey, true));
         Assert.True(panel.SoundOff.ActiveSelf);
 
-        rig.Click(panel.SoundButton);           // off at the press: silent, then on again
+        rig.Click(panel.SoundButton!);           // off at the press: silent, then on again
         rig.Click(panel.VibrationButton!);
         rig.Host.Advance(0.3f);
         Assert.Equal(1, rig.Clicks);
