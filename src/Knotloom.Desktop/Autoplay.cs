@@ -274,7 +274,7 @@ sealed class Autoplay
     {
         var manager = LevelManager.Instance;
         if (manager == null || !manager.PlacedLevel.IsAlive() || manager.PlacedLevel!.IsDestroyPending) return null;
-        if (UtilGame.GetBool(UtilGame.IsCreateLevel, false)) return null;
+        if (PlayState.IsCreatingLevel) return null;
         var overlay = LoadDataGamePlay.Instance?.CanvasLoading;
         if (overlay != null && overlay.ActiveInHierarchy) return null;
         return manager.PlacedLevel;

@@ -9,7 +9,7 @@ public enum SolveStatus
     TooHard,
 }
 
-/// <summary>The answer of <see cref="PuzzleSolver.Solve"/>: a fewest-move solution when solved.</summary>
+/// <summary>The answer of the solver's Solve calls: a fewest-move solution when solved.</summary>
 public sealed record SolveResult(SolveStatus Status, IReadOnlyList<MoveData> Moves, int States)
 {
     public int Fewest => Status == SolveStatus.Solved ? Moves.Count : -1;

@@ -4,7 +4,7 @@ using Knotloom.Puzzle;
 // Checks every level file: valid, solvable, fewest moves, recorded solution wins.
 // One line per level; exit 1 when any level fails, 2 on a bad command line.
 
-const string Usage = "usage: Knotloom.LevelCheck [--levels DIR] [--state-cap N]";
+const string usage = "usage: Knotloom.LevelCheck [--levels DIR] [--state-cap N]";
 
 string directory = LevelCatalog.DefaultDirectory;
 int stateCap = PuzzleSolver.DefaultStateCap;
@@ -12,11 +12,11 @@ for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--levels" && i + 1 < args.Length) directory = args[++i];
     else if (args[i] == "--state-cap" && i + 1 < args.Length && int.TryParse(args[i + 1], out stateCap) && stateCap > 0) i++;
-    else if (args[i] is "--help" or "-h") { Console.WriteLine(Usage); return 0; }
+    else if (args[i] is "--help" or "-h") { Console.WriteLine(usage); return 0; }
     else
     {
         Console.Error.WriteLine($"unknown or incomplete option \"{args[i]}\"");
-        Console.Error.WriteLine(Usage);
+        Console.Error.WriteLine(usage);
         return 2;
     }
 }

@@ -15,7 +15,7 @@ namespace Knotloom.Desktop.Render;
 /// particles. Caches GPU copies of meshes and textures by version.</summary>
 sealed unsafe class SceneRenderer : IDisposable
 {
-    sealed class TubeCache
+    sealed class TubeCache : IDisposable
     {
         public readonly TubeMesh Builder = new();
         public readonly GpuMesh Tube = new(dynamic: true);
@@ -25,6 +25,12 @@ sealed unsafe class SceneRenderer : IDisposable
         public float Radius;
         public int Sides;
         public int LastFrame;
+
+        public void Dispose()
+        {
+            Tube.Dispose();
+            Shadow.Dispose();
+        }
     }
 
     readonly LitShader _lit = new();
@@ -363,8 +369,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (t.IsDestroyed || _frame - c.LastFrame > 240) _deadTubes.Add(t);
         foreach (var t in _deadTubes)
         {
-            _tubes[t].Tube.Dispose();
-            _tubes[t].Shadow.Dispose();
+            _tubes[t].Dispose();
             _tubes.Remove(t);
         }
     }
@@ -379,7 +384,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var (_, g) in _meshList) g.Dispose();
         _meshList.Clear();
-        foreach (var c in _tubes.Values) { c.Tube.Dispose(); c.Shadow.Dispose(); }
+        foreach (var c in _tubes.Values) c.Dispose();
         _tubes.Clear();
         _textures.Dispose();
         _lit.Dispose();

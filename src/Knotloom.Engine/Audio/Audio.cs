@@ -44,24 +44,24 @@ public sealed class SilentAudioBackend : IAudioBackend
     void Add(string action, AudioSource s, AudioClip? clip, float volume)
         => Events.Add(new AudioEvent(action, s.Name, clip?.Name, volume, Time.RealtimeSinceStartup));
 
-    public void Play(AudioSource s)
+    public void Play(AudioSource source)
     {
-        Add("play", s, s.Clip, s.Mute ? 0 : s.Volume);
-        _endsAt[s] = s.Loop || s.Clip == null ? double.PositiveInfinity : Time.RealtimeClock + s.Clip.Length;
+        Add("play", source, source.Clip, source.Mute ? 0 : source.Volume);
+        _endsAt[source] = source.Loop || source.Clip == null ? double.PositiveInfinity : Time.RealtimeClock + source.Clip.Length;
     }
 
-    public void Pause(AudioSource s) => Add("pause", s, s.Clip, s.Volume);
-    public void Resume(AudioSource s) => Add("resume", s, s.Clip, s.Volume);
+    public void Pause(AudioSource source) => Add("pause", source, source.Clip, source.Volume);
+    public void Resume(AudioSource source) => Add("resume", source, source.Clip, source.Volume);
 
-    public void Stop(AudioSource s)
+    public void Stop(AudioSource source)
     {
-        if (_endsAt.Remove(s)) Add("stop", s, s.Clip, s.Volume);
+        if (_endsAt.Remove(source)) Add("stop", source, source.Clip, source.Volume);
     }
 
-    public void PlayOneShot(AudioSource s, AudioClip clip, float volumeScale)
-        => Add("oneshot", s, clip, s.Mute ? 0 : s.Volume * volumeScale);
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
+        => Add("oneshot", source, clip, source.Mute ? 0 : source.Volume * volumeScale);
 
-    public bool IsPlaying(AudioSource s) => _endsAt.TryGetValue(s, out var end) && (s.Loop || Time.RealtimeClock < end);
+    public bool IsPlaying(AudioSource source) => _endsAt.TryGetValue(source, out var end) && (source.Loop || Time.RealtimeClock < end);
 
     /// <summary>Names of the clips played (play or one-shot), in order.</summary>
     public List<string> Played() => Events.Where(e => e.Action is "play" or "oneshot" && e.Clip != null).Select(e => e.Clip!).ToList();

@@ -10,6 +10,11 @@ public sealed class HeadlessHost : IDisposable
     Vector2 _pointer;
     bool _held;
 
+    /// <summary>A fresh engine with a virtual screen of <paramref name="width"/> × <paramref name="height"/>
+    /// pixels, stepped <paramref name="frameTime"/> seconds a frame.</summary>
+    /// <param name="width">Screen width in pixels.</param>
+    /// <param name="height">Screen height in pixels.</param>
+    /// <param name="frameTime">Seconds per frame.</param>
     /// <param name="keepSceneBuilds">Keep scenes registered before the host was made.</param>
     public HeadlessHost(int width = 1080, int height = 1920, float frameTime = 1f / 60f, bool keepSceneBuilds = true)
     {

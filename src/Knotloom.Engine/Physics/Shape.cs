@@ -101,14 +101,14 @@ internal readonly struct Shape
             }
         for (int k = 0; k < n; k++)
         {
-            var L = axes[k];
+            var axis = axes[k];
             float ra = 0, rb = 0;
             for (int i = 0; i < 3; i++)
             {
-                ra += a.Half[i] * MathF.Abs(Vector3.Dot(a.Axis(i), L));
-                rb += b.Half[i] * MathF.Abs(Vector3.Dot(b.Axis(i), L));
+                ra += a.Half[i] * MathF.Abs(Vector3.Dot(a.Axis(i), axis));
+                rb += b.Half[i] * MathF.Abs(Vector3.Dot(b.Axis(i), axis));
             }
-            if (MathF.Abs(Vector3.Dot(t, L)) > ra + rb) return false;
+            if (MathF.Abs(Vector3.Dot(t, axis)) > ra + rb) return false;
         }
         return true;
     }

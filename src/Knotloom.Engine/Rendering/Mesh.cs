@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Knotloom.Engine.Rendering;
 
 /// <summary>Triangles with per-vertex normals, UVs and optional colours. Changing the data goes through
-/// <see cref="SetData"/> or <see cref="MarkChanged"/>, which bump <see cref="Version"/> for the uploader.</summary>
+/// one of the SetData calls or <see cref="MarkChanged"/>, which bump <see cref="Version"/> for the uploader.</summary>
 public sealed class Mesh
 {
     public Mesh(string name = "Mesh") => Name = name;

@@ -85,7 +85,7 @@ public sealed class ProtectedPrefs
     public string GetString(string name, string defaultValue = "")
         => _entries.TryGetValue(Check(name), out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
 
-    // ---- writes (each one flushed) ---------------------------------------------------------
+    // ---- writes (each change flushed) -----------------------------------------------------
 
     public void SetInt(string name, int value) => Put(name, new Entry(Kind.Int, value, 0, null));
     public void SetFloat(string name, float value) => Put(name, new Entry(Kind.Float, 0, value, null));
@@ -105,7 +105,9 @@ public sealed class ProtectedPrefs
 
     void Put(string name, Entry entry)
     {
-        _entries[Check(name)] = entry;
+        // Only a change reaches the disk: every write is enciphered and flushed.
+        if (_entries.TryGetValue(Check(name), out var old) && old == entry) return;
+        _entries[name] = entry;
         Save();
     }
 

@@ -8,7 +8,7 @@ public static class GameUtils
     public const string NewInstallKey = "NEWINSTALL";
 
     /// <summary>Adverts removed for this run only; the lasting state is <see cref="UtilGame.RemoveAdsKey"/>.</summary>
-    public static bool IsRemoveAds;
+    public static bool IsRemoveAds { get; set; }
 
     public static bool NewInstall
     {

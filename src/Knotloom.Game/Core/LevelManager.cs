@@ -59,7 +59,7 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
     /// <summary>Loads the level of <see cref="CurrentLevel"/>; past the list, the stored random one.</summary>
     public void CreateCurrentLevel()
     {
-        UtilGame.SetBool(UtilGame.IsStopClickButton, false);
+        PlayState.ClicksHeld = false;
         int index;
         if (CurrentLevel < LevelRefs.Count) index = CurrentLevel - 1;
         else
@@ -92,7 +92,7 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
 
     public void LoadNextLevelNew()
     {
-        UtilGame.SetBool(UtilGame.IsStopClickButton, false);
+        PlayState.ClicksHeld = false;
         LoadLevelRef(CurrentLevel - 1);
         CurrentLevelText = "LEVEL " + CurrentLevel;
     }
@@ -100,7 +100,7 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
     /// <summary>Draws a list index from 7 to count - 2, stores it and loads it.</summary>
     public void LoadNextRandomLevel()
     {
-        UtilGame.SetBool(UtilGame.IsStopClickButton, false);
+        PlayState.ClicksHeld = false;
         CurrentRandomLevel = Rand.Range(FirstRandomIndex, LevelRefs.Count - 1);
         UtilGame.SetInt(UtilGame.LevelRandomKey, CurrentRandomLevel);
         LoadLevelRef(CurrentRandomLevel);
@@ -138,16 +138,16 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         Solver = level.GetComponent<RopeSolverComponent>();
         OnLoadNewLevel?.Invoke();
         ActiveRopeManager?.InitData();
-        UtilGame.SetBool(UtilGame.IsWin, false);
-        UtilGame.SetBool(UtilGame.IsCreateLevel, false);
-        UtilGame.SetBool(UtilGame.IsStopClickButton, false);
+        PlayState.IsWin = false;
+        PlayState.IsCreatingLevel = false;
+        PlayState.ClicksHeld = false;
     }
 
     /// <summary>Destroys the placed level, lets go of its load and clears its cached template.</summary>
     public void RemoveLevel()
     {
         if (!PlacedLevel.IsAlive() || PlacedLevel!.IsDestroyPending) return;
-        UtilGame.SetBool(UtilGame.IsCreateLevel, true);
+        PlayState.IsCreatingLevel = true;
         SceneObject.Destroy(PlacedLevel);
         if (Op != null)
         {

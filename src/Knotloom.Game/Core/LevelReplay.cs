@@ -128,7 +128,7 @@ public sealed class LevelReplay : ILevelReplay
             return new ReplayResult(true, Elapsed);
         }
 
-        static bool Won() => UtilGame.GetBool(UtilGame.IsWin, false);
+        static bool Won() => PlayState.IsWin;
 
         bool AnyClearing() => _pins.Any(p => p.IsAlive() && p.IsClearing);
 

@@ -16,7 +16,7 @@ public sealed class RootManager : Component
     public bool UnlockLevel;
     /// <summary>The version string without its dots (1.2.5 gives 125), shown on the settings panel.</summary>
     public string Version = "1.0.0";
-    public static RootManager? Instance;
+    public static RootManager? Instance { get; private set; }
     /// <summary>When non-zero, the coin balance is set to it at every creation (testing builds).</summary>
     public int StartCoin;
 

@@ -10,10 +10,6 @@ public static class UtilGame
     public const string MoneyKey = "MONEY_KEY";
     public const string LevelKey = "LEVEL_KEY";
     public const string LevelRandomKey = "LEVEL_RANDOM_KEY";
-    public const string IsWin = "IS_WIN";
-    public const string IsCreateLevel = "IS_CREAT_LEVEL";
-    public const string IsStopClickButton = "IS_STOP_CLICK_BUTTON";
-    public const string IsClearing = "IS_EATTING";
     public const string IndexGift = "INDEX_GIFT";
     public const string GiftValue = "GIFT_VALUE";
     public const string IndexValueGift = "INDEX_VALUE_GIFT";
@@ -29,7 +25,6 @@ public static class UtilGame
     public const string BoughtRopeKey = "BOUGHT_ROPE_KEY";
     public const string BoughtPinKey = "BOUGHT_PIN_KEY";
     public const string BoughtBackgroundKey = "BOUGHT_BG_KEY";
-    public const string IsBuying = "IS_BUYING";
 
     /// <summary>The day marker's format, also the form the loading screen writes it in.</summary>
     public const string DayFormat = "MM/dd/yyyy HH:mm:ss";

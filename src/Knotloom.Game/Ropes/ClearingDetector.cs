@@ -132,9 +132,8 @@ public sealed class ClearingDetector : Component
             if (CurrentSound) SoundManager.Instance?.PlaySoundRecordRope();
             IsPlaySound = true;
         }
-        // Every frame, because a pin of another rope going meanwhile clears the flag; but written
-        // only when it is not already set, for each write goes to the store on disk.
-        if (!UtilGame.GetBool(UtilGame.IsClearing, false)) UtilGame.SetBool(UtilGame.IsClearing, true);
+        // Every frame, because a pin of another rope going meanwhile clears the flag.
+        PlayState.IsClearing = true;
         if (RopeController != null) RopeController.IsClearing = true;
         var other = RopeController?.OtherNode?.SceneObject.GetComponent<RopeController>();
         if (other != null) other.IsClearing = true;
@@ -176,8 +175,8 @@ public sealed class ClearingDetector : Component
         var solver = LevelManager.Instance?.Solver;
         if (solver != null && solver.Actors.Count == 0)
         {
-            UtilGame.SetBool(UtilGame.IsWin, true);
-            UtilGame.SetBool(UtilGame.IsStopClickButton, true);
+            PlayState.IsWin = true;
+            PlayState.ClicksHeld = true;
         }
     }
 }

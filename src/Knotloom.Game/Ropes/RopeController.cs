@@ -70,7 +70,7 @@ public sealed class RopeController : Component
         RopeManager = LevelManager.Instance?.ActiveRopeManager;
         SolverController = GetComponentInParent<SolverController>();
         Body = GetComponent<Rigidbody>();
-        UtilGame.SetBool(UtilGame.IsClearing, false);
+        PlayState.IsClearing = false;
         var manager = GetComponentInParent<SetPointManager>();
         SetPoints = manager != null ? new List<SceneObject>(manager.SetPoints) : new List<SceneObject>();
         StartPosition = Transform.Position;
@@ -270,7 +270,7 @@ public sealed class RopeController : Component
 
     protected override void OnDestroy()
     {
-        UtilGame.SetBool(UtilGame.IsClearing, false);
+        PlayState.IsClearing = false;
         Tween.Kill(Transform);
     }
 

@@ -10,14 +10,14 @@ namespace Knotloom.Game.Screens;
 public static class ScreenServices
 {
     /// <summary>Shows the banner when the advert rules allow.</summary>
-    public static Action ShowBanner = AdsController.ShowBanner;
+    public static Action ShowBanner { get; set; } = AdsController.ShowBanner;
 
     /// <summary>Requests an interstitial; the action is called once, when it has closed or was not shown.</summary>
-    public static Action<Action> ShowInterstitial = status => AdsController.ShowInterstitial(true, true, status);
+    public static Action<Action> ShowInterstitial { get; set; } = status => AdsController.ShowInterstitial(true, true, status);
 
     /// <summary>Requests a rewarded advert: true once the reward is earned, false when none can be
     /// requested, no call at all when the player closes it early.</summary>
-    public static Action<Action<bool>> ShowVideoReward = AdsController.ShowVideoReward;
+    public static Action<Action<bool>> ShowVideoReward { get; set; } = AdsController.ShowVideoReward;
 
     /// <summary>The Claim buttons' request: without a connection the attention popup shows and no
     /// advert is asked for; otherwise a rewarded advert, answered through <paramref name="answer"/>.</summary>
@@ -32,22 +32,22 @@ public static class ScreenServices
     }
 
     /// <summary>Calls the action when the rating prompt is due for the stored level.</summary>
-    public static Action<Action> ShowRateApp = AdsController.ShowRateApp;
+    public static Action<Action> ShowRateApp { get; set; } = AdsController.ShowRateApp;
 
     /// <summary>Sends an analytics event name unchanged.</summary>
-    public static Action<string> LogEvent = name => HandleAnalytics.Instance?.LogEventWithString(name);
+    public static Action<string> LogEvent { get; set; } = name => HandleAnalytics.Instance?.LogEventWithString(name);
 
     /// <summary>The play event pair of a level (total and online/offline).</summary>
-    public static Action<int> LogPlay = AnalyticsEvent.LogEventPlayTotal;
+    public static Action<int> LogPlay { get; set; } = AnalyticsEvent.LogEventPlayTotal;
 
     /// <summary>The replay event pair of a level.</summary>
-    public static Action<int> LogReplay = AnalyticsEvent.LogEventRePlayTotal;
+    public static Action<int> LogReplay { get; set; } = AnalyticsEvent.LogEventRePlayTotal;
 
     /// <summary>The win event pair of a level.</summary>
-    public static Action<int> LogWin = AnalyticsEvent.LogEventWinTotal;
+    public static Action<int> LogWin { get; set; } = AnalyticsEvent.LogEventWinTotal;
 
     /// <summary>The claimed-bonus play event (sent for the level after the one given).</summary>
-    public static Action<int> LogPlayAfterClaim = HandleAnalytics.LogEventPlayTotal;
+    public static Action<int> LogPlayAfterClaim { get; set; } = HandleAnalytics.LogEventPlayTotal;
 
     /// <summary>Puts every entry back to its forwarding form.</summary>
     public static void Reset()

@@ -56,7 +56,7 @@ public sealed class UIGamePlayController : Component
         }
 
         ScreenServices.ShowBanner();
-        UtilGame.SetBool(UtilGame.IsWin, false);
+        PlayState.IsWin = false;
         if (LevelManage != null) SetPointManager = LevelManage.GetComponent<SetPointManager>();
         if (RootManager.Instance != null && RootManager.Instance.IsTestLevel)
         {
@@ -76,7 +76,7 @@ public sealed class UIGamePlayController : Component
 
     protected override void Update()
     {
-        if (!UtilGame.GetBool(UtilGame.IsWin, false) || UtilGame.GetBool(UtilGame.IsCreateLevel, false)) return;
+        if (!PlayState.IsWin || PlayState.IsCreatingLevel) return;
         Log.Info("da chay vao win");
         WinDelay?.Kill();
         WinDelay = Tween.DelayedCall(0.8f, () =>
@@ -85,7 +85,7 @@ public sealed class UIGamePlayController : Component
             ScreenServices.ShowInterstitial(() => { });
             WinStep();
         }).SetUpdate(true).SetTarget(this);
-        UtilGame.SetBool(UtilGame.IsWin, false);
+        PlayState.IsWin = false;
         ScreenServices.LogEvent(EventName);
     }
 
@@ -155,7 +155,7 @@ public sealed class UIGamePlayController : Component
         PulseBtnGift = null;
     }
 
-    bool ClicksHeld => UtilGame.GetBool(UtilGame.IsStopClickButton, false);
+    bool ClicksHeld => PlayState.ClicksHeld;
 
     void Pulse(Button button, Action action)
     {
@@ -175,7 +175,7 @@ public sealed class UIGamePlayController : Component
     {
         if (ClicksHeld || RestartButton == null) return;
         // Holds the win poll back until the level has been placed again.
-        UtilGame.SetBool(UtilGame.IsCreateLevel, true);
+        PlayState.IsCreatingLevel = true;
         SoundManager.Instance?.PlaySoundClickButton();
         Pulse(RestartButton, () =>
         {

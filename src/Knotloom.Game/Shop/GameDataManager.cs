@@ -34,9 +34,9 @@ public sealed class GameDataManager : Singleton<GameDataManager>
         foreach (var entry in PinColorData.PinColorMaterials)
         {
             if (!PinColorDictionary.TryGetValue(entry.PinSkinType, out var colours))
-                PinColorDictionary.Add(entry.PinSkinType, new Dictionary<PinColorType, Material?> { { entry.pinColorType, entry.pinMaterial } });
+                PinColorDictionary.Add(entry.PinSkinType, new Dictionary<PinColorType, Material?> { { entry.PinColorType, entry.PinMaterial } });
             else
-                colours.TryAdd(entry.pinColorType, entry.pinMaterial);
+                colours.TryAdd(entry.PinColorType, entry.PinMaterial);
         }
     }
 

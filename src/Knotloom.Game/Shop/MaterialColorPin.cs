@@ -3,4 +3,4 @@ using Knotloom.Engine.Rendering;
 namespace Knotloom.Game.Shop;
 
 /// <summary>The material of one pin skin in one pin colour.</summary>
-public record struct MaterialColorPin(PinSkinType PinSkinType, PinColorType pinColorType, Material? pinMaterial);
+public record struct MaterialColorPin(PinSkinType PinSkinType, PinColorType PinColorType, Material? PinMaterial);

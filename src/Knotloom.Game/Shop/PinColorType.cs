@@ -1,6 +1,8 @@
 namespace Knotloom.Game.Shop;
 
 /// <summary>The colour of the pins at a rope's ends; value n belongs to the rope of <see cref="RopeColorType"/> value n.</summary>
+// The member names are the colour names level files and the store hold, so they keep their form.
+#pragma warning disable CA1707, IDE1006
 public enum PinColorType
 {
     Pink_FF9BFE = 0,
@@ -24,3 +26,4 @@ public enum PinColorType
     Green_ABF1A7 = 18,
     Violet_C97BE7 = 19,
 }
+#pragma warning restore CA1707, IDE1006

@@ -1,6 +1,8 @@
 namespace Knotloom.Game.Shop;
 
 /// <summary>The colour of a rope: a colour word and the colour's RRGGBB digits. Value n matches value n of <see cref="PinColorType"/>.</summary>
+// The member names are the colour names level files and the store hold, so they keep their form.
+#pragma warning disable CA1707, IDE1006
 public enum RopeColorType
 {
     Pink_FF96FF = 0,
@@ -24,3 +26,4 @@ public enum RopeColorType
     Green_9AEE95 = 18,
     Violet_C780E5 = 19,
 }
+#pragma warning restore CA1707, IDE1006

@@ -22,6 +22,7 @@ public sealed class GameEnv : IDisposable
         Log.Sink = (_, line) => Lines.Add(line);
         Device.Reset();
         UtilGame.Now = () => DateTime.Now;
+        PlayState.Reset();
     }
 
     /// <summary>Reopens the store from disk, as the next start of the program would.</summary>

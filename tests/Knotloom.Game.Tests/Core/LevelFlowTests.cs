@@ -166,25 +166,25 @@ public class LevelFlowTests
         using var s = new Scene();
         s.Env.Host.Advance(3.2f);
         var first = s.Manager.PlacedLevel!;
-        UtilGame.SetBool(UtilGame.IsWin, true);
+        PlayState.IsWin = true;
         var watcher = new SceneObject("hud").AddComponent<FlagWatcher>();
         s.Manager.RestartLevelNew();
-        Assert.True(UtilGame.GetBool(UtilGame.IsCreateLevel, false));
+        Assert.True(PlayState.IsCreatingLevel);
         s.Env.Host.Step();
         Assert.True(first.IsDestroyed);
         // Polled every frame like the gameplay screen does: the win was always held back.
         Assert.All(watcher.Seen, f => Assert.True(!f.win || f.creating));
         Assert.NotSame(first, s.Manager.PlacedLevel);
-        Assert.False(UtilGame.GetBool(UtilGame.IsCreateLevel, true));
-        Assert.False(UtilGame.GetBool(UtilGame.IsWin, true));
-        Assert.False(UtilGame.GetBool(UtilGame.IsStopClickButton, true));
+        Assert.False(PlayState.IsCreatingLevel);
+        Assert.False(PlayState.IsWin);
+        Assert.False(PlayState.ClicksHeld);
     }
 
     sealed class FlagWatcher : Component
     {
         public readonly List<(bool win, bool creating)> Seen = new();
         protected override void Update() =>
-            Seen.Add((UtilGame.GetBool(UtilGame.IsWin, false), UtilGame.GetBool(UtilGame.IsCreateLevel, false)));
+            Seen.Add((PlayState.IsWin, PlayState.IsCreatingLevel));
     }
 
     [Fact]
@@ -221,8 +221,8 @@ public class LevelFlowTests
     public void Level_flags_are_cleared_when_a_level_is_placed()
     {
         using var s = new Scene();
-        UtilGame.SetBool(UtilGame.IsWin, true);
-        UtilGame.SetBool(UtilGame.IsCreateLevel, true);
+        PlayState.IsWin = true;
+        PlayState.IsCreatingLevel = true;
         int raised = 0;
         Action count = () => raised++;
         LevelManager.OnLoadNewLevel += count;
@@ -232,8 +232,8 @@ public class LevelFlowTests
             Assert.Equal(1, raised);
         }
         finally { LevelManager.OnLoadNewLevel -= count; }
-        Assert.False(UtilGame.GetBool(UtilGame.IsWin, true));
-        Assert.False(UtilGame.GetBool(UtilGame.IsCreateLevel, true));
+        Assert.False(PlayState.IsWin);
+        Assert.False(PlayState.IsCreatingLevel);
         Assert.NotNull(s.Manager.Solver);
     }
 }

@@ -48,7 +48,7 @@ public class RootManagerTests
     [Theory]
     [InlineData("1.10.2", 17, "1102", "17")]
     [InlineData("1.2.5", 3, "125", "3")]
-    public void Start_sets_the_version_strings(string appVersion, int code, string version, string VERSION)
+    public void Start_sets_the_version_strings(string appVersion, int code, string version, string versionCode)
     {
         using var env = new GameEnv();
         Application.Version = appVersion;
@@ -57,7 +57,7 @@ public class RootManagerTests
         env.Host.LoadScene(0);
         env.Host.Step();
         Assert.Equal(version, RootManager.Instance!.Version);
-        Assert.Equal(VERSION, RootManager.Instance.VersionCode);
+        Assert.Equal(versionCode, RootManager.Instance.VersionCode);
     }
 
     [Theory]

@@ -18,17 +18,17 @@ public class ClearingTests
         var pinA = p.Detectors[0].RopeController!;
         pinA.RequestClearCheck();
         Assert.True(p.Host.RunUntil(() => pinA.IsClearing, 1f));
-        Assert.True(UtilGame.GetBool(UtilGame.IsClearing, false));
+        Assert.True(PlayState.IsClearing);
         var files = Directory.GetFiles(p.Env.Folder, "*", SearchOption.AllDirectories);
         var before = files.Select(File.GetLastWriteTimeUtc).ToArray();
         p.Host.Step(15);                                         // still clearing (under 0.25 s)
         Assert.True(p.Detectors[0].IsCleared);
         Assert.Equal(before, files.Select(File.GetLastWriteTimeUtc).ToArray());
-        Assert.True(UtilGame.GetBool(UtilGame.IsClearing, false));
+        Assert.True(PlayState.IsClearing);
 
-        UtilGame.SetBool(UtilGame.IsClearing, false);            // another rope's pin going clears it ...
+        PlayState.IsClearing = false;            // another rope's pin going clears it ...
         p.Host.Step();
-        Assert.True(UtilGame.GetBool(UtilGame.IsClearing, false)); // ... and the clearing rope sets it again
+        Assert.True(PlayState.IsClearing); // ... and the clearing rope sets it again
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public class ClearingTests
         // 0 s: vibration, both pins locked, rope pulled together, pins no longer solid, hop begun.
         Assert.Equal(vibrations + 1, Device.VibrationCount);
         Assert.True(pinB.IsClearing);
-        Assert.True(UtilGame.GetBool(UtilGame.IsClearing, false));
+        Assert.True(PlayState.IsClearing);
         Assert.Equal(0f, rope.GetComponent<RopeActor>()!.DistanceConstraints.StretchingScale);
         Assert.True(pinA.GetComponent<CapsuleCollider>()!.IsTrigger);
         Assert.True(pinB.GetComponent<CapsuleCollider>()!.IsTrigger);
@@ -72,12 +72,12 @@ public class ClearingTests
         var landing = pinB.Transform.Position + new Vector3(0, 0.35f, 0);
         Assert.True(Vector3.Distance(landing, pinA.Transform.Position) < 1e-3f);
         Assert.False(group.IsDestroyed);
-        Assert.False(UtilGame.GetBool(UtilGame.IsWin, false));
+        Assert.False(PlayState.IsWin);
 
         while (Since() < 0.55f) p.Host.Step();                 // 0.5 s: gone, with both pins
         Assert.True(group.IsDestroyed);
         Assert.True(pinB.IsDestroyed);
-        Assert.False(UtilGame.GetBool(UtilGame.IsWin, false));  // a rope is left
+        Assert.False(PlayState.IsWin);  // a rope is left
         Assert.Single(p.Manager.Solver!.Actors);
 
         // The last rope clears on its own, without a crossing test, and wins the level.
@@ -85,8 +85,8 @@ public class ClearingTests
         p.Detectors[0].RopeController!.RequestClearCheck();
         p.Host.Advance(1f);
         Assert.Empty(p.Detectors);
-        Assert.True(UtilGame.GetBool(UtilGame.IsWin, false));
-        Assert.True(UtilGame.GetBool(UtilGame.IsStopClickButton, false));
+        Assert.True(PlayState.IsWin);
+        Assert.True(PlayState.ClicksHeld);
     }
 
     [Theory]

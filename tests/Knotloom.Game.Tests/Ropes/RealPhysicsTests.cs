@@ -25,7 +25,7 @@ public class RealPhysicsTests
         p.Pin(0, PinEnd.B).RequestClearCheck();
         p.Host.Advance(1.5f);
         Assert.Empty(p.Detectors);
-        Assert.True(UtilGame.GetBool(UtilGame.IsWin, false));
+        Assert.True(PlayState.IsWin);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class HudTests
         using var rig = new ScreensRig();
         var level = rig.Win();
         rig.Host.Step();
-        Assert.False(UtilGame.GetBool(UtilGame.IsWin, true));
+        Assert.False(PlayState.IsWin);
         Assert.Equal(new[] { "banner", "event level_won" }, rig.Calls);
 
         rig.Host.Advance(0.7f);
@@ -58,20 +58,20 @@ public class HudTests
         Assert.Equal(second == "restart" ? "level_1" : null, rig.Levels.Op?.Key);
         Assert.Equal(second == "restart" ? 1 : 0, rig.Calls.Count(c => c == "replay 1"));
         // A restart press holds the win poll back at once, whichever action survives.
-        Assert.Equal(first == "restart" || second == "restart", UtilGame.GetBool(UtilGame.IsCreateLevel, false));
+        Assert.Equal(first == "restart" || second == "restart", PlayState.IsCreatingLevel);
     }
 
     [Fact]
     public void Presses_are_ignored_while_clicks_are_held()
     {
         using var rig = new ScreensRig();
-        UtilGame.SetBool(UtilGame.IsStopClickButton, true);
+        PlayState.ClicksHeld = true;
         rig.S.Hud.OnClickBtnPause();
         rig.S.Hud.OnClickBtnRestart();
         rig.Host.Advance(0.5f);
         Assert.False(rig.S.PanelPause.ActiveSelf);
         Assert.Null(rig.Levels.Op);
-        Assert.False(UtilGame.GetBool(UtilGame.IsCreateLevel, false));
+        Assert.False(PlayState.IsCreatingLevel);
     }
 
     [Theory]
@@ -112,7 +112,7 @@ public class HudTests
         Assert.Equal(1f, UtilGame.GetFloat(UtilGame.GiftValue, 0f));
         Assert.True(hud.GiftAnimation.SceneObject.ActiveSelf);
 
-        UtilGame.SetBool(UtilGame.IsStopClickButton, false);
+        PlayState.ClicksHeld = false;
         hud.OnClickBtnGift();
         rig.Host.Advance(0.3f);
         Assert.Equal(2, UtilGame.GetInt(UtilGame.IndexGift, 1));

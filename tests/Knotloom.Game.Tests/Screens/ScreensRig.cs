@@ -41,8 +41,8 @@ sealed class ScreensRig : IDisposable
     {
         var level = new SceneObject("level", Levels.Transform);
         Levels.PlacedLevel = level;
-        UtilGame.SetBool(UtilGame.IsWin, true);
-        UtilGame.SetBool(UtilGame.IsStopClickButton, true);
+        PlayState.IsWin = true;
+        PlayState.ClicksHeld = true;
         return level;
     }
 

@@ -26,35 +26,35 @@ public static class ColorDifference
     {
         var (l1, a1, b1) = lab1;
         var (l2, a2, b2) = lab2;
-        double C1 = Math.Sqrt(a1 * a1 + b1 * b1), C2 = Math.Sqrt(a2 * a2 + b2 * b2);
-        double cBar7 = Math.Pow((C1 + C2) / 2, 7);
-        double G = 0.5 * (1 - Math.Sqrt(cBar7 / (cBar7 + Math.Pow(25, 7))));
-        double a1p = (1 + G) * a1, a2p = (1 + G) * a2;
-        double C1p = Math.Sqrt(a1p * a1p + b1 * b1), C2p = Math.Sqrt(a2p * a2p + b2 * b2);
+        double c1 = Math.Sqrt(a1 * a1 + b1 * b1), c2 = Math.Sqrt(a2 * a2 + b2 * b2);
+        double cBar7 = Math.Pow((c1 + c2) / 2, 7);
+        double g = 0.5 * (1 - Math.Sqrt(cBar7 / (cBar7 + Math.Pow(25, 7))));
+        double a1p = (1 + g) * a1, a2p = (1 + g) * a2;
+        double c1p = Math.Sqrt(a1p * a1p + b1 * b1), c2p = Math.Sqrt(a2p * a2p + b2 * b2);
         double h1p = Deg(Math.Atan2(b1, a1p)), h2p = Deg(Math.Atan2(b2, a2p));
-        double dLp = l2 - l1, dCp = C2p - C1p;
+        double dLp = l2 - l1, dCp = c2p - c1p;
         double dhp = 0;
-        if (C1p * C2p != 0)
+        if (c1p * c2p != 0)
         {
             dhp = h2p - h1p;
             if (dhp > 180) dhp -= 360;
             else if (dhp < -180) dhp += 360;
         }
-        double dHp = 2 * Math.Sqrt(C1p * C2p) * Math.Sin(Rad(dhp / 2));
-        double lBarP = (l1 + l2) / 2, cBarP = (C1p + C2p) / 2;
-        double hBarP = C1p * C2p == 0 ? h1p + h2p
+        double dHp = 2 * Math.Sqrt(c1p * c2p) * Math.Sin(Rad(dhp / 2));
+        double lBarP = (l1 + l2) / 2, cBarP = (c1p + c2p) / 2;
+        double hBarP = c1p * c2p == 0 ? h1p + h2p
             : Math.Abs(h1p - h2p) <= 180 ? (h1p + h2p) / 2
             : h1p + h2p < 360 ? (h1p + h2p + 360) / 2 : (h1p + h2p - 360) / 2;
-        double T = 1 - 0.17 * Math.Cos(Rad(hBarP - 30)) + 0.24 * Math.Cos(Rad(2 * hBarP))
+        double t = 1 - 0.17 * Math.Cos(Rad(hBarP - 30)) + 0.24 * Math.Cos(Rad(2 * hBarP))
                    + 0.32 * Math.Cos(Rad(3 * hBarP + 6)) - 0.20 * Math.Cos(Rad(4 * hBarP - 63));
         double dTheta = 30 * Math.Exp(-Math.Pow((hBarP - 275) / 25, 2));
         double cBarP7 = Math.Pow(cBarP, 7);
-        double Rc = 2 * Math.Sqrt(cBarP7 / (cBarP7 + Math.Pow(25, 7)));
-        double Sl = 1 + 0.015 * Math.Pow(lBarP - 50, 2) / Math.Sqrt(20 + Math.Pow(lBarP - 50, 2));
-        double Sc = 1 + 0.045 * cBarP, Sh = 1 + 0.015 * cBarP * T;
-        double Rt = -Math.Sin(Rad(2 * dTheta)) * Rc;
-        double dl = dLp / Sl, dc = dCp / Sc, dh = dHp / Sh;
-        return (float)Math.Sqrt(dl * dl + dc * dc + dh * dh + Rt * dc * dh);
+        double rc = 2 * Math.Sqrt(cBarP7 / (cBarP7 + Math.Pow(25, 7)));
+        double sl = 1 + 0.015 * Math.Pow(lBarP - 50, 2) / Math.Sqrt(20 + Math.Pow(lBarP - 50, 2));
+        double sc = 1 + 0.045 * cBarP, sh = 1 + 0.015 * cBarP * t;
+        double rt = -Math.Sin(Rad(2 * dTheta)) * rc;
+        double dl = dLp / sl, dc = dCp / sc, dh = dHp / sh;
+        return (float)Math.Sqrt(dl * dl + dc * dc + dh * dh + rt * dc * dh);
     }
 
     static double Deg(double rad) { double d = rad * 180 / Math.PI; return d < 0 ? d + 360 : d; }
