@@ -19,11 +19,14 @@ public class ClearingTests
         pinA.RequestClearCheck();
         Assert.True(p.Host.RunUntil(() => pinA.IsClearing, 1f));
         Assert.True(PlayState.IsClearing);
-        var files = Directory.GetFiles(p.Env.Folder, "*", SearchOption.AllDirectories);
-        var before = files.Select(File.GetLastWriteTimeUtc).ToArray();
+        // The folder may not even exist yet: the clearing flags never reach the store.
+        string Files() => Directory.Exists(p.Env.Folder)
+            ? string.Join("|", Directory.GetFiles(p.Env.Folder, "*", SearchOption.AllDirectories).Order().Select(f => f + File.GetLastWriteTimeUtc(f).Ticks))
+            : "";
+        var before = Files();
         p.Host.Step(15);                                         // still clearing (under 0.25 s)
         Assert.True(p.Detectors[0].IsCleared);
-        Assert.Equal(before, files.Select(File.GetLastWriteTimeUtc).ToArray());
+        Assert.Equal(before, Files());
         Assert.True(PlayState.IsClearing);
 
         PlayState.IsClearing = false;            // another rope's pin going clears it ...
