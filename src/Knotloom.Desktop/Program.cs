@@ -15,6 +15,7 @@ if (options.Help)
     Console.WriteLine(Options.Usage);
     return 0;
 }
+Log.MinimumLevel = options.Verbose ? LogLevel.Debug : Log.DefaultMinimumLevel;
 if (options.DataDir != null)
 {
     Application.DataPath = Path.GetFullPath(options.DataDir);

@@ -101,6 +101,7 @@ public class WindowRunTests
     [InlineData("--skin", "R1,P16")]
     [InlineData("--autoplay-levels", "3")]
     [InlineData("--levels", "/no/such/folder")]
+    [InlineData("--verbose", "yes")]
     public void A_bad_option_prints_the_usage_and_exits_2(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
