@@ -45,7 +45,7 @@ sealed class DesktopHost
 
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         int width = _o.WindowWidth, height = _o.WindowHeight;
         // A player's window opens at the size it was left at; scripted runs keep theirs exact.

@@ -23,7 +23,7 @@ sealed class Options
     public string? ScreenshotDir;
     /// <summary>Skins to store as in use before the game starts (rope, pin, background names).</summary>
     public List<string> Skins = new();
-    /// <summary>Show the log's info and debug lines too (by default only warnings and errors).</summary>
+    /// <summary>Show the log's info and debug lines too, raylib's among them (by default only warnings and errors).</summary>
     public bool Verbose;
     public bool Help;
 
@@ -50,8 +50,8 @@ sealed class Options
                                 (level placed, pin held, ropes cleared, level complete, gift)
           --skin R5,P3,B7       store these rope (R1-R15), pin (P1-P15) and background
                                 (B1-B15) skins as the ones in use, in the data folder
-          --verbose             log everything: info and debug lines too (by default
-                                only warnings and errors)
+          --verbose             log everything: info and debug lines too, raylib's own
+                                among them (by default only warnings and errors)
           --help                show this text
         """;
 

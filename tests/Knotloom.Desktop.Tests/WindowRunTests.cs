@@ -93,6 +93,31 @@ public class WindowRunTests
         }
     }
 
+    [Fact]
+    public void By_default_raylib_and_the_sound_library_keep_their_info_to_themselves_and_verbose_shows_it()
+    {
+        if (XvfbRun() == null) { Console.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth)."); return; }
+        var data = Path.Combine(Path.GetTempPath(), $"knotloom-log-{Guid.NewGuid():N}");
+        try
+        {
+            var (code, quiet) = Run("--frames", "30", "--data-dir", data);
+            Assert.True(code == 0, $"exit code {code}: {quiet}");
+            var lines = quiet.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.DoesNotContain(lines, l => l.StartsWith("raylib: Initializing", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.StartsWith("ALSA", StringComparison.Ordinal));
+            // A machine without a sound card says so once; one with a card says nothing of it.
+            Assert.True(lines.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, quiet);
+
+            var (verboseCode, verbose) = Run("--frames", "30", "--data-dir", data, "--verbose");
+            Assert.True(verboseCode == 0, $"exit code {verboseCode}: {verbose}");
+            Assert.Contains("raylib: Initializing raylib", verbose);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData("--frobnicate")]
     [InlineData("--frames", "zero")]
