@@ -53,6 +53,9 @@ sealed class Options
           --verbose             log everything: info and debug lines too, raylib's own
                                 among them (by default only warnings and errors)
           --help                show this text
+
+        Exit status: 0 done, 1 a failure while running (or an autoplay level not won),
+        2 a bad option, 3 no display to open a window on.
         """;
 
     /// <summary>Fills options from <paramref name="args"/>; returns an error text, or null when all is well.</summary>

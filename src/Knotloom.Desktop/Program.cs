@@ -50,4 +50,9 @@ if (options.ScreenshotDir != null)
         return 2;
     }
 }
+if (DisplayProbe.WhyNoWindow() is string why)
+{
+    Console.Error.WriteLine("Knotloom can't open a window: " + why);
+    return DisplayProbe.NoDisplayExitCode;
+}
 return new DesktopHost(options, args).Run();

@@ -119,6 +119,40 @@ public class WindowRunTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Without_a_display_the_program_says_so_and_exits_3_instead_of_crashing(bool displayPointsAtNoServer)
+    {
+        if (!OperatingSystem.IsLinux()) { Console.WriteLine("SKIPPED: the display is probed on Linux only."); return; }
+        var data = Path.Combine(Path.GetTempPath(), $"knotloom-nodisplay-{Guid.NewGuid():N}");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { ProgramDll(), "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (displayPointsAtNoServer)
+        {
+            int free = 4321;
+            while (File.Exists($"/tmp/.X11-unix/X{free}")) free++;
+            psi.Environment["DISPLAY"] = $":{free}";
+        }
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var err = await p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(30_000)) { p.Kill(true); Assert.Fail("the program did not finish in 30 s"); }
+            Assert.True(p.ExitCode == 3, $"exit code {p.ExitCode}: {await stdout}{err}");
+            Assert.StartsWith("Knotloom can't open a window: no display", err);
+            Assert.Contains(displayPointsAtNoServer ? "no X server answers at DISPLAY=:" : "DISPLAY is not set", err);
+            Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+
+    [Theory]
     [InlineData("--frobnicate")]
     [InlineData("--frames", "zero")]
     [InlineData("--window", "12")]
