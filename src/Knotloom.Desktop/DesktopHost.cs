@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Knotloom.Desktop.Audio;
 using Knotloom.Desktop.Render;
+using Knotloom.Desktop.Ui;
 using Knotloom.Engine;
 using EKey = Knotloom.Engine.Key;
 using Knotloom.Game.Core;
@@ -47,7 +48,7 @@ sealed class DesktopHost
 
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         int width = _o.WindowWidth, height = _o.WindowHeight;
         // A player's window opens at the size it was left at; scripted runs keep theirs exact.
@@ -66,8 +67,7 @@ sealed class DesktopHost
         if (audio != null) Knotloom.Engine.Audio.Backend = audio;
         using var shake = new CameraShake();
         var renderer = new SceneRenderer();
-        UiHook.Bind();
-        UiHook.Load?.Invoke();
+        UiFonts.Load();
 
         int status = 0;
         try
@@ -77,7 +77,7 @@ sealed class DesktopHost
         }
         finally
         {
-            UiHook.Unload?.Invoke();
+            UiRenderer.Unload();
             renderer.Dispose();
             if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
             if (audio != null) { Knotloom.Engine.Audio.Backend = new SilentAudioBackend(); audio.Dispose(); }
@@ -92,7 +92,9 @@ sealed class DesktopHost
     {
         UpdateView();
         StoreSkins();
-        if (!GameEntry.Start(_args))
+        // The game reads its own options (--level, --levels) from the command line.
+        Knotloom.Game.GameBoot.Start(_args);
+        if (SceneManager.SceneCountInBuildSettings == 0)
         {
             Console.Error.WriteLine("The game registered no scenes; nothing to show.");
             return 1;
@@ -146,7 +148,8 @@ sealed class DesktopHost
             sw.Restart();
             Raylib.BeginTextureMode(_view);
             renderer.Draw(_view.Texture.Width, _view.Texture.Height);
-            UiHook.Draw?.Invoke();
+            // The interface goes over the 3-D pass in the same view pixels the pointer is reported in.
+            UiRenderer.Draw();
             Raylib.EndTextureMode();
             if (_viewRect.Height < _view.Texture.Height * 0.75f)
             {

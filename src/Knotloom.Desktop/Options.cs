@@ -24,6 +24,8 @@ sealed class Options
     public string? ScreenshotDir;
     /// <summary>Skins to store as in use before the game starts (rope, pin, background names).</summary>
     public List<string> Skins = new();
+    /// <summary>Show the log's info and debug lines too, raylib's among them (by default only warnings and errors).</summary>
+    public bool Verbose;
     public bool Help;
 
     public const string Usage = """
@@ -49,7 +51,12 @@ sealed class Options
                                 (level placed, pin held, ropes cleared, level complete, gift)
           --skin R5,P3,B7       store these rope (R1-R15), pin (P1-P15) and background
                                 (B1-B15) skins as the ones in use, in the data folder
+          --verbose             log everything: info and debug lines too, raylib's own
+                                among them (by default only warnings and errors)
           --help                show this text
+
+        Exit status: 0 done, 1 a failure while running (or an autoplay level not won),
+        2 a bad option, 3 no display to open a window on.
         """;
 
     /// <summary>Fills options from <paramref name="args"/>; returns an error text, or null when all is well.</summary>
@@ -68,6 +75,7 @@ sealed class Options
             {
                 case "--help": case "-h": o.Help = true; break;
                 case "--offline": o.Offline = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) return "--data-dir needs a folder.";

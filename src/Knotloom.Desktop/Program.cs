@@ -15,6 +15,7 @@ if (options.Help)
     Console.WriteLine(Options.Usage);
     return 0;
 }
+Log.MinimumLevel = options.Verbose ? LogLevel.Debug : Log.DefaultMinimumLevel;
 if (options.DataDir != null)
 {
     Application.DataPath = Path.GetFullPath(options.DataDir);
@@ -48,5 +49,10 @@ if (options.ScreenshotDir != null)
         Console.Error.WriteLine($"--screenshot-dir: cannot use the folder \"{options.ScreenshotDir}\": {e.Message}");
         return 2;
     }
+}
+if (DisplayProbe.WhyNoWindow() is string why)
+{
+    Console.Error.WriteLine("Knotloom can't open a window: " + why);
+    return DisplayProbe.NoDisplayExitCode;
 }
 return new DesktopHost(options, args).Run();

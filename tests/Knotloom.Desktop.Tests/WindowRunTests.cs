@@ -93,6 +93,65 @@ public class WindowRunTests
         }
     }
 
+    [Fact]
+    public void By_default_raylib_and_the_sound_library_keep_their_info_to_themselves_and_verbose_shows_it()
+    {
+        if (XvfbRun() == null) { Console.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth)."); return; }
+        var data = Path.Combine(Path.GetTempPath(), $"knotloom-log-{Guid.NewGuid():N}");
+        try
+        {
+            var (code, quiet) = Run("--frames", "30", "--data-dir", data);
+            Assert.True(code == 0, $"exit code {code}: {quiet}");
+            var lines = quiet.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.DoesNotContain(lines, l => l.StartsWith("raylib: Initializing", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.StartsWith("ALSA", StringComparison.Ordinal));
+            // A machine without a sound card says so once; one with a card says nothing of it.
+            Assert.True(lines.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, quiet);
+
+            var (verboseCode, verbose) = Run("--frames", "30", "--data-dir", data, "--verbose");
+            Assert.True(verboseCode == 0, $"exit code {verboseCode}: {verbose}");
+            Assert.Contains("raylib: Initializing raylib", verbose);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Without_a_display_the_program_says_so_and_exits_3_instead_of_crashing(bool displayPointsAtNoServer)
+    {
+        if (!OperatingSystem.IsLinux()) { Console.WriteLine("SKIPPED: the display is probed on Linux only."); return; }
+        var data = Path.Combine(Path.GetTempPath(), $"knotloom-nodisplay-{Guid.NewGuid():N}");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { ProgramDll(), "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (displayPointsAtNoServer)
+        {
+            int free = 4321;
+            while (File.Exists($"/tmp/.X11-unix/X{free}")) free++;
+            psi.Environment["DISPLAY"] = $":{free}";
+        }
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var err = await p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(30_000)) { p.Kill(true); Assert.Fail("the program did not finish in 30 s"); }
+            Assert.True(p.ExitCode == 3, $"exit code {p.ExitCode}: {await stdout}{err}");
+            Assert.StartsWith("Knotloom can't open a window: no display", err);
+            Assert.Contains(displayPointsAtNoServer ? "no X server answers at DISPLAY=:" : "DISPLAY is not set", err);
+            Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+
     [Theory]
     [InlineData("--frobnicate")]
     [InlineData("--frames", "zero")]
@@ -101,6 +160,7 @@ public class WindowRunTests
     [InlineData("--skin", "R1,P16")]
     [InlineData("--autoplay-levels", "3")]
     [InlineData("--levels", "/no/such/folder")]
+    [InlineData("--verbose", "yes")]
     public void A_bad_option_prints_the_usage_and_exits_2(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -33,10 +33,11 @@ sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Opens the device; null when there is none (the game then runs silently).</summary>
     public static RaylibAudioBackend? TryOpen()
     {
-        Raylib.InitAudioDevice();
+        // A machine without a sound card is common enough (servers, containers): one line says so.
+        RaylibLog.WithFailuresAsInfo(Raylib.InitAudioDevice);
         if (!Raylib.IsAudioDeviceReady())
         {
-            Log.Info("No audio device: playing silently.");
+            Log.Warn("No audio device: playing silently.");
             return null;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);

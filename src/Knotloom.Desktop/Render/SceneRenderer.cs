@@ -59,7 +59,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit.Shader;
-        if (!_lit.IsOurs) Log.Error("The lighting shader did not compile; drawing with raylib's default shader.");
+        if (!_lit.IsOurs) Log.Warn("The lighting shader did not compile; drawing with raylib's default shader.");
     }
 
     /// <summary>Colour of the band around the game view when the window is not 9:16.</summary>

@@ -48,7 +48,7 @@ public static class UiFonts
         else
         {
             RegularPath = null;
-            Knotloom.Engine.Log.Info("No TrueType font found in the system font folders; using the built-in font.");
+            Knotloom.Engine.Log.Warn("No TrueType font found in the system font folders; using the built-in font.");
         }
         Bold = Regular;
         if (boldPath != null && s_ownsRegular && TryLoad(boldPath, out var bold)) { Bold = bold; s_ownsBold = true; HasBold = true; }

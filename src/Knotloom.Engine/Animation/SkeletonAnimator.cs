@@ -46,7 +46,7 @@ public sealed class AnimationState
         var clip = _owner.FindClip(name);
         if (clip == null)
         {
-            Log.Error($"{_owner.Name}: there is no animation \"{name}\" (it has {string.Join(", ", _owner.ClipNames)}).");
+            Log.Warn($"{_owner.Name}: there is no animation \"{name}\" (it has {string.Join(", ", _owner.ClipNames)}).");
             return null;
         }
         var entry = new TrackEntry(trackIndex, clip, loop);

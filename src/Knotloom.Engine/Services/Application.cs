@@ -34,19 +34,19 @@ public static class Application
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
             Array.IndexOf(s_allowedSchemes, uri.Scheme.ToLowerInvariant()) < 0)
         {
-            Log.Error("Refused to open an address with an unsupported scheme.");
+            Log.Warn("Refused to open an address with an unsupported scheme.");
             return false;
         }
         OpenedUrls.Add(url);
         try
         {
             if (UrlHandler(url)) return true;
-            Log.Info("Could not open the address: no handler answered.");
+            Log.Warn("Could not open the address: no handler answered.");
             return false;
         }
         catch (Exception e)
         {
-            Log.Error("Could not open the address: " + e.GetType().Name);
+            Log.Warn("Could not open the address: " + e.GetType().Name);
             return false;
         }
     }

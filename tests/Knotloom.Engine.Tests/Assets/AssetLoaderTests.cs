@@ -65,7 +65,7 @@ public class AssetLoaderTests
     {
         using var host = new HeadlessHost();
         var lines = new List<string>();
-        Log.Sink = (err, s) => { if (err) lines.Add(s); };
+        Log.Output = (level, s) => { if (level == LogLevel.Error) lines.Add(s); };
         try
         {
             AssetLoader.RegisterProvider(Provider);

@@ -62,7 +62,7 @@ public class SceneTests
         Register();
         host.LoadScene(0);
         var lines = new List<string>();
-        Log.Sink = (level, line) => lines.Add(line);
+        Log.Output = (level, line) => { if (level == LogLevel.Error) lines.Add(line); };
         try
         {
             host.LoadScene(7);
