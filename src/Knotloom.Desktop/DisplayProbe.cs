@@ -15,12 +15,12 @@ static unsafe class DisplayProbe
     public static string? WhyNoWindow()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        const string Hint = " Start it from a desktop session, or under xvfb-run for a virtual screen.";
+        const string hint = " Start it from a desktop session, or under xvfb-run for a virtual screen.";
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-            return "no display (DISPLAY is not set" + (wayland ? "; on Wayland it needs XWayland" : "") + ")." + Hint;
+            return "no display (DISPLAY is not set" + (wayland ? "; on Wayland it needs XWayland" : "") + ")." + hint;
         }
         // Without libX11 there is nothing to ask with; raylib then finds out for itself. The
         // library stays loaded: the window code loads it again straight after.
@@ -29,7 +29,7 @@ static unsafe class DisplayProbe
             !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
             return null;
         nint connection = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)(null); // null: the one DISPLAY names
-        if (connection == 0) return $"no display (no X server answers at DISPLAY={display})." + Hint;
+        if (connection == 0) return $"no display (no X server answers at DISPLAY={display})." + hint;
         ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
         return null;
     }

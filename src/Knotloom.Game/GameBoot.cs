@@ -17,7 +17,7 @@ public static class GameBoot
         if (dir >= 0 && dir + 1 < args.Length)
         {
             if (Directory.Exists(args[dir + 1])) LevelBuilder.Directory = Path.GetFullPath(args[dir + 1]);
-            else Log.Error("--levels: that folder does not exist; playing the shipped levels.");
+            else Log.Warn("--levels: that folder does not exist; playing the shipped levels.");
         }
         GameScenes.RegisterAll();
         Application.TargetFrameRate = 60;
@@ -26,6 +26,6 @@ public static class GameBoot
         if (at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1)
             UtilGame.SetInt(UtilGame.LevelKey, level);
         else
-            Log.Error("--level needs a whole number of at least 1; the stored level is kept.");
+            Log.Warn("--level needs a whole number of at least 1; the stored level is kept.");
     }
 }

@@ -138,8 +138,8 @@ public class WindowRunTests
         try
         {
             using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var err = await p.StandardError.ReadToEndAsync();
+            var stdout = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+            var err = await p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
             if (!p.WaitForExit(30_000)) { p.Kill(true); Assert.Fail("the program did not finish in 30 s"); }
             Assert.True(p.ExitCode == 3, $"exit code {p.ExitCode}: {await stdout}{err}");
             Assert.StartsWith("Knotloom can't open a window: no display", err);

@@ -47,7 +47,7 @@ public sealed class LevelCatalog
         {
             _tried[index] = true;
             if (LevelLoader.TryLoad(_files[index], out var level, out string? error)) _loaded[index] = level;
-            else Log.Error($"LevelCatalog: skipped {error}");
+            else Log.Warn($"LevelCatalog: skipped {error}");
         }
         return _loaded[index];
     }

@@ -41,7 +41,7 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         if (CurrentLevel < 1)
         {
             // Levels count from 1; a lower stored number would ask for list index -1 and load nothing.
-            Log.Error($"LevelManager: stored level number {CurrentLevel} is below 1; playing from level 1.");
+            Log.Warn($"LevelManager: stored level number {CurrentLevel} is below 1; playing from level 1.");
             CurrentLevel = 1;
         }
         CurrentRandomLevel = UtilGame.GetInt(UtilGame.LevelRandomKey, 10);
@@ -72,7 +72,7 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
                 int stored = index;
                 index = Rand.Range(FirstRandomIndex, LevelRefs.Count - 1);
                 UtilGame.SetInt(UtilGame.LevelRandomKey, index);
-                Log.Error($"LevelManager: stored random level index {stored} is outside the list of {LevelRefs.Count}; drew {index} instead.");
+                Log.Warn($"LevelManager: stored random level index {stored} is outside the list of {LevelRefs.Count}; drew {index} instead.");
             }
             CurrentRandomLevel = index;
         }

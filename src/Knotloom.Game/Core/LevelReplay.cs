@@ -48,7 +48,7 @@ public sealed class LevelReplay : ILevelReplay
             if (index < 0) return new ReplayResult(false, 0, $"the level \"{key}\" is not a level reference of {directory}");
 
             ProtectedPrefs.Configure(folder);
-            Log.Sink = (isError, line) => { if (isError && errors.Count < 5) errors.Add(line); };
+            Log.Output = (level, line) => { if (level >= LogLevel.Warn && errors.Count < 5) errors.Add(line); };
             using var host = new HeadlessHost(frameTime: FrameTime, keepSceneBuilds: false);
             // Straight to the level: number index + 1, and the same index should the list's last
             // level be played as a random one.

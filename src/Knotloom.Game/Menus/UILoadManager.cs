@@ -65,12 +65,10 @@ public sealed class UILoadManager : Component
                 }
             }
             slider.SetSliderPencent(progress);
-            string shown = progress.ToString(CultureInfo.InvariantCulture);
-            Log.Error("LOADING 01: " + shown + "--------" + shown);
             yield return Wait.Seconds(wait);
             if (progress >= 0.9f) break;
         }
-        Log.Error("LOADING: " + progress.ToString(CultureInfo.InvariantCulture));
+        Log.Debug($"LOADING: {progress.ToString(CultureInfo.InvariantCulture)}");
         slider.SetSliderEnd();
         SceneManager.LoadSceneAsync(nameScene);
         yield return null;

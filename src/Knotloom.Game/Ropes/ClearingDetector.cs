@@ -64,7 +64,7 @@ public sealed class ClearingDetector : Component
             if (RopeManager != null && RopeManager.GetUnclearedCount() > 1) CheckRelativePositionTwoRope();
             else IsCleared = true;
         }
-        Log.Info("=====> isEat = " + (IsCleared ? "True" : "False"));
+        Log.Debug($"{SceneObject.Name}: cleared {IsCleared}");
     }
 
     /// <summary>The recheck after a crossing with aligned pins: contacts and dragging only.</summary>
@@ -74,7 +74,7 @@ public sealed class ClearingDetector : Component
         if (RopeCollisionHandler.GetHitColliderCount() != 0) IsCleared = false;
         else if (AnyPinDragged()) { IsCleared = false; return; }
         else IsCleared = true;
-        Log.Info("=====> isEat = " + (IsCleared ? "True" : "False"));
+        Log.Debug($"{SceneObject.Name}: cleared {IsCleared}");
     }
 
     /// <summary>Tests this rope's segment against every other remaining rope's.</summary>
@@ -103,7 +103,7 @@ public sealed class ClearingDetector : Component
             return;
         }
         IsCleared = true;
-        Log.Info("CheckRelativePositionTwoRope : isEat = True");
+        Log.Debug($"{SceneObject.Name}: cleared by its relative position");
     }
 
     /// <summary>Two pins of one rope and one of the other on a line x = const or z = const.</summary>

@@ -65,7 +65,6 @@ public sealed class RopeManager : Component
         CurrentRopeController = rope;
         CountDownCheckTime = Math.Clamp(CountDownCheckTime + LoopDuration, 0f, LoopDuration);
         DelayCallTween?.Kill();
-        Log.Info(IdOf(CurrentRopeController) + " KILL");
         DelayCallTween = Tween.DelayedCall(0f, StartCheckLoop);
     }
 
@@ -75,7 +74,7 @@ public sealed class RopeManager : Component
         if (CheckHasRopeDrag())
         {
             DelayCallTween?.Kill();
-            Log.Info(IdOf(CurrentRopeController) + " KILL");
+            Log.Debug($"{IdOf(CurrentRopeController)}: a pin is held, the check loop stops");
             CountDownCheckTime = 0;
             return;
         }
@@ -85,7 +84,7 @@ public sealed class RopeManager : Component
         {
             CountDownCheckTime -= CheckTimeStep;
             if (CountDownCheckTime > 0) StartCheckLoop();
-        }).OnUpdate(() => Log.Info(IdOf(CurrentRopeController) + " Check Time : " + CountDownCheckTime.ToString(CultureInfo.InvariantCulture)));
+        });
     }
 
     public bool CheckHasRopeDrag()

@@ -71,13 +71,11 @@ public sealed class UIGamePlayController : Component
         PanelComplete?.SetActive(false);
         if (CurrentLevelText != null && LevelManage != null) CurrentLevelText.Value = LevelManage.CurrentLevelText;
         if (PanelComplete != null) GameCompleteController = PanelComplete.GetComponent<UIGameCompleteController>();
-        Log.Info(EventName);
     }
 
     protected override void Update()
     {
         if (!PlayState.IsWin || PlayState.IsCreatingLevel) return;
-        Log.Info("da chay vao win");
         WinDelay?.Kill();
         WinDelay = Tween.DelayedCall(0.8f, () =>
         {

@@ -38,7 +38,7 @@ public static class AdsController
         }
         catch (Exception e)
         {
-            Log.Error(Tag + "interstitial request failed: " + e.GetType().Name + ": " + e.Message);
+            Log.Warn(Tag + "interstitial request failed: " + e.GetType().Name + ": " + e.Message);
         }
         answer.Call();
     }
@@ -63,7 +63,7 @@ public static class AdsController
         }
         catch (Exception e)
         {
-            Log.Error(Tag + "rewarded request failed: " + e.GetType().Name + ": " + e.Message);
+            Log.Warn(Tag + "rewarded request failed: " + e.GetType().Name + ": " + e.Message);
         }
         answer.Call(false);
     }

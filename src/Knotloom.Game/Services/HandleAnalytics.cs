@@ -40,11 +40,11 @@ public sealed class HandleAnalytics : Component
         AnalyticsApp.CheckAndFixDependenciesAsync().ContinueOnMainThread(this, task =>
         {
             DependencyStatus = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
-            Log.Info(Tag + "dependency status " + DependencyStatus);
+            Log.Debug($"{Tag}dependency status {DependencyStatus}");
             if (DependencyStatus == DependencyStatus.Available)
                 InitializeAnalytics();
             else
-                Log.Error(Tag + "could not resolve all analytics dependencies: " + DependencyStatus);
+                Log.Warn(Tag + "could not resolve all analytics dependencies: " + DependencyStatus);
         });
     }
 
@@ -67,7 +67,7 @@ public sealed class HandleAnalytics : Component
     {
         string name = GetStringWithVerApp(eventName).ToUpperInvariant().Replace(" ", "_");
         AnalyticsService.LogEvent(name);
-        Log.Info(Tag + "event " + name);
+        Log.Debug($"{Tag}event {name}");
     }
 
     /// <summary>"V_" + version code + "_" + <paramref name="content"/>; the version code reads "1"
@@ -83,7 +83,7 @@ public sealed class HandleAnalytics : Component
     public void LogEventWithString(string eventName)
     {
         AnalyticsService.LogEvent(eventName);
-        Log.Info(Tag + "event " + eventName);
+        Log.Debug($"{Tag}event {eventName}");
     }
 
     public static void LogEventPlayTotal(int level) => LogVersionedEvent("LEVEL_PLAY_TOTAL_" + LevelNumber(level + 1));

@@ -49,7 +49,7 @@ public sealed class SkinCatalogues
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
         {
             string why = e is FileNotFoundException or DirectoryNotFoundException ? "missing" : "unreadable (" + e.Message + ")";
-            Log.Error($"Skin catalogue {file} is {why}; using the built-in skins.");
+            Log.Warn($"Skin catalogue {file} is {why}; using the built-in skins.");
             return builtIn;
         }
     }

@@ -1,5 +1,3 @@
-using Knotloom.Engine;
-
 namespace Knotloom.Engine.Tests.Services;
 
 public sealed class LogTests : IDisposable
