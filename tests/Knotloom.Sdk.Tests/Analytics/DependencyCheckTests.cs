@@ -32,14 +32,14 @@ public class DependencyCheckTests
     }
 
     [Fact]
-    public void A_folder_that_cannot_be_made_is_reported_unavailable_and_makes_no_app_object()
+    public async Task A_folder_that_cannot_be_made_is_reported_unavailable_and_makes_no_app_object()
     {
         using var env = new AnalyticsEnv();
         File.WriteAllText(env.Folder, "in the way");
         try
         {
             var task = AnalyticsApp.CheckAndFixDependenciesAsync();
-            Assert.Equal(DependencyStatus.UnavailableMissing, task.GetAwaiter().GetResult());
+            Assert.Equal(DependencyStatus.UnavailableMissing, await task);
             Assert.Null(AnalyticsApp.DefaultInstance);
         }
         finally
@@ -64,10 +64,10 @@ public class DependencyCheckTests
     }
 
     [Fact]
-    public void Disposing_the_app_object_switches_collection_off()
+    public async Task Disposing_the_app_object_switches_collection_off()
     {
         using var env = new AnalyticsEnv();
-        AnalyticsApp.CheckAndFixDependenciesAsync().GetAwaiter().GetResult();
+        await AnalyticsApp.CheckAndFixDependenciesAsync();
         AnalyticsService.SetAnalyticsCollectionEnabled(true);
         AnalyticsApp.DefaultInstance!.Dispose();
         AnalyticsService.LogEvent("AFTER_QUIT");
