@@ -49,8 +49,7 @@ public static partial class LinkSafeFile
         }
     }
 
-    /// <summary>Throws when <paramref name="path"/> is a symbolic link.</summary>
-    public static void RefuseLink(string path)
+    static void RefuseLink(string path)
     {
         if (IsLink(path)) throw new IOException("\"" + Path.GetFileName(path) + "\" is a symbolic link; it is not followed.");
     }
