@@ -17,6 +17,8 @@ public static class Prefs
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
+    /// <summary>Why progress can't be saved, in the player's words; null while saving works (<see cref="ProtectedPrefs.SaveFault"/>).</summary>
+    public static string? SaveFault => Store.SaveFault;
     /// <summary>Writes are already flushed one by one; this writes the whole store once more.</summary>
     public static void Save() => Store.Save();
 }

@@ -1,5 +1,7 @@
+using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Knotloom.Engine;
 
@@ -11,6 +13,9 @@ namespace Knotloom.Engine;
 /// therefore leaves either the old file or the new one, never half of one.
 /// A missing, truncated, tampered or undecipherable file reads as empty; the bad copy is moved
 /// aside so nothing is lost, and one line goes to the log (never a key, a path or a value).
+/// Files are made create-new and never through a symbolic link. The key is put in place only if
+/// none is there, so two stores opened together on a new folder end up sharing one key; one game
+/// per folder is still the rule (<see cref="DataFolderLock"/>).
 /// </summary>
 public sealed class ProtectedPrefs
 {
@@ -22,6 +27,7 @@ public sealed class ProtectedPrefs
     static readonly byte[] s_magic = "KLP1"u8.ToArray();
     const int NonceSize = 12, TagSize = 16, KeySize = 32;
     const int HeaderSize = 4 + NonceSize + TagSize;
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     enum Kind : byte { Int = 1, Float = 2, Bool = 3, String = 4 }
 
@@ -45,6 +51,14 @@ public sealed class ProtectedPrefs
 
     /// <summary>Number of entries held.</summary>
     public int Count => _entries.Count;
+
+    /// <summary>Why progress can't be saved, in the player's words (e.g. "Progress can't be saved:
+    /// the data folder is read-only"), for the game to show on screen; null while saving works.
+    /// Set by the first write that fails, cleared by the next one that gets through.</summary>
+    public string? SaveFault { get; private set; }
+
+    /// <summary>Raised when <see cref="SaveFault"/> changes: the new text, or null when saving works again.</summary>
+    public event Action<string?>? SaveFaultChanged;
 
     /// <summary>Fault injection for tests: runs after the temporary file is on disk and before the
     /// rename, so a test can play a process killed at the worst moment. Null in the game.</summary>
@@ -113,47 +127,137 @@ public sealed class ProtectedPrefs
 
     static string Check(string name) => name ?? throw new ArgumentNullException(nameof(name));
 
-    /// <summary>Writes the whole store to disk now. A failure to write (disk full, folder gone) is
-    /// logged and the values stay in memory, so the game plays on and the next write tries again.</summary>
+    /// <summary>Writes the whole store to disk now. A failure to write (read-only folder, disk full,
+    /// folder gone) keeps the values in memory, sets <see cref="SaveFault"/> and logs one line; every
+    /// later change tries again, and the first write that gets through clears the fault.</summary>
     public void Save()
     {
         try
         {
             Directory.CreateDirectory(Folder);
-            _key ??= CreateKey();
-            byte[] sealedBytes = Seal(Serialize(), _key);
-            using (var fs = new FileStream(TempFile, FileMode.Create, FileAccess.Write, FileShare.None))
+            Write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            ReportFault(e);
+            return;
+        }
+        ClearFault();
+    }
+
+    void Write()
+    {
+        byte[] plain = Serialize();
+        byte[] key = _key ?? RandomNumberGenerator.GetBytes(KeySize);
+        var temp = OpenTemp();
+        try
+        {
+            WriteAll(temp, Seal(plain, key));
+            if (_key == null)
             {
-                fs.Write(sealedBytes);
-                fs.Flush(flushToDisk: true);
+                // A new key goes in only once data sealed with it is complete on disk, so a run
+                // killed here leaves a temporary file the next start can finish from.
+                _key = InstallKey(key);
+                if (!_key.AsSpan().SequenceEqual(key))
+                {
+                    // Another copy put its key there first: seal with that one.
+                    temp.SetLength(0);
+                    WriteAll(temp, Seal(plain, _key));
+                }
             }
+            // Windows renames only a closed file; elsewhere the temporary file stays locked through
+            // the rename, so no other copy can take it over half-written.
+            if (OperatingSystem.IsWindows()) temp.Dispose();
             AfterTempWritten?.Invoke();
             File.Move(TempFile, DataFile, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
         {
-            Log.Error("Preferences could not be saved (" + e.GetType().Name + "); changes are kept for this session.");
+            temp.Dispose();
+            RemoveStale(TempFile);
+            throw;
         }
+        finally
+        {
+            temp.Dispose();
+        }
+    }
+
+    static void WriteAll(FileStream file, byte[] bytes)
+    {
+        file.Write(bytes);
+        file.Flush(flushToDisk: true);
+    }
+
+    /// <summary>The temporary file, made new: never an existing file, never through a link.</summary>
+    FileStream OpenTemp()
+    {
+        try
+        {
+            return LinkSafeFile.CreateNew(TempFile);
+        }
+        catch (IOException) when (File.Exists(TempFile) || LinkSafeFile.IsLink(TempFile))
+        {
+            if (!RemoveStale(TempFile)) throw;
+        }
+        return LinkSafeFile.CreateNew(TempFile);
+    }
+
+    void ReportFault(Exception e)
+    {
+        string text = DescribeFault(e);
+        if (SaveFault == null)
+            Log.Error("Preferences could not be saved (" + e.GetType().Name + "); changes are kept for this session and saving is tried again at the next change.");
+        if (text == SaveFault) return;
+        SaveFault = text;
+        SaveFaultChanged?.Invoke(text);
+    }
+
+    void ClearFault()
+    {
+        if (SaveFault == null) return;
+        SaveFault = null;
+        Log.Info("Preferences are saved again.");
+        SaveFaultChanged?.Invoke(null);
+    }
+
+    /// <summary>What stops saving, in the player's words.</summary>
+    static string DescribeFault(Exception e)
+    {
+        const string prefix = "Progress can't be saved: ";
+        int code = e.HResult;
+        bool windows = OperatingSystem.IsWindows();
+        if (e is UnauthorizedAccessException || (!windows && code == 30)) // EROFS
+            return prefix + "the data folder is read-only";
+        if (windows ? (code & 0xFFFF) is 0x27 or 0x70 : code is 28 || code == (OperatingSystem.IsLinux() ? 122 : 69)) // disk full, quota
+            return prefix + "the disk is full";
+        return prefix + "the data folder can't be written";
     }
 
     // ---- loading ---------------------------------------------------------------------------
 
     void Load()
     {
-        // A temporary file left by a write that never got to its rename is an unfinished write:
-        // the data file beside it is still the last complete one.
-        TryDelete(TempFile);
+        RemoveLeftoverKeyFiles();
+        byte[]? key = ReadKey(out bool keyBad);
 
         bool hasData = File.Exists(DataFile);
-        byte[]? key = ReadKey(out bool keyBad);
+        if (!hasData && key != null && File.Exists(TempFile)) hasData = TryFinishFirstSave(key);
         if (!hasData)
         {
-            // A first start has neither file. A key without data means the data file went away.
-            if (key != null || keyBad) Log.Error("Preferences file is missing; starting with default values.");
+            // A first start has neither file, and a first save cut short leaves its temporary file
+            // (finished above when it was complete). A key alone means the data file went away.
+            bool firstSaveCut = File.Exists(TempFile) || LinkSafeFile.IsLink(TempFile);
+            if (firstSaveCut) RemoveStale(TempFile);
+            else if (key != null || keyBad) Log.Error("Preferences file is missing; starting with default values.");
             if (keyBad) SetAside(KeyFile);
             _key = keyBad ? null : key;
             return;
         }
+
+        // A temporary file beside the data file is a write that never got to its rename: the data
+        // file is still the last complete one.
+        RemoveStale(TempFile);
 
         byte[]? raw;
         try { raw = File.ReadAllBytes(DataFile); }
@@ -173,36 +277,100 @@ public sealed class ProtectedPrefs
         _key = key;
     }
 
+    /// <summary>A first save killed between putting its key in and the rename leaves a complete,
+    /// sealed temporary file (the key goes in only after it is written): finish that save.</summary>
+    bool TryFinishFirstSave(byte[] key)
+    {
+        try
+        {
+            if (LinkSafeFile.IsLink(TempFile)) return false;
+            byte[] raw;
+            // Locked while another copy is still writing it: then it is not ours to finish.
+            using (var file = new FileStream(TempFile, FileMode.Open, FileAccess.Read, FileShare.None))
+            {
+                raw = new byte[file.Length];
+                file.ReadExactly(raw);
+            }
+            if (!TryOpen(raw, key, new Dictionary<string, Entry>(StringComparer.Ordinal))) return false;
+            File.Move(TempFile, DataFile, overwrite: false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return File.Exists(DataFile);
+        }
+    }
+
+    /// <summary>Key files a key write left behind: the temporary ones of this build and of earlier ones.</summary>
+    void RemoveLeftoverKeyFiles()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            foreach (string path in Directory.EnumerateFiles(Folder, KeyFileName + ".*tmp"))
+                RemoveStale(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     byte[]? ReadKey(out bool bad)
     {
         bad = false;
         if (!File.Exists(KeyFile)) return null;
+        if (LinkSafeFile.IsLink(KeyFile))
+        {
+            Log.Error("Preferences key file is a symbolic link; it is not followed.");
+            bad = true;
+            return null;
+        }
         try
         {
-            var k = File.ReadAllBytes(KeyFile);
-            if (k.Length == KeySize) return k;
+            using var file = new FileStream(KeyFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var k = new byte[KeySize];
+            if (file.Length == KeySize && file.ReadAtLeast(k, KeySize, throwOnEndOfStream: false) == KeySize)
+            {
+                if (!OperatingSystem.IsWindows()) KeepOwnerOnly(file.SafeFileHandle);
+                return k;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         bad = true;
         return null;
     }
 
-    /// <summary>A fresh random key, written atomically to an owner-only file.</summary>
-    byte[] CreateKey()
+    [UnsupportedOSPlatform("windows")]
+    static void KeepOwnerOnly(SafeFileHandle key)
     {
-        var key = RandomNumberGenerator.GetBytes(KeySize);
-        string tmp = KeyFile + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(tmp, options))
+        if ((File.GetUnixFileMode(key) & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute)) == 0) return;
+        try
         {
-            fs.Write(key);
-            fs.Flush(flushToDisk: true);
+            File.SetUnixFileMode(key, OwnerOnly);
+            Log.Error("Preferences key file could be read by other users; it is owner-only again.");
         }
-        // The create mode is filtered by the umask; set it outright so the key is never wider than 0600.
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(tmp, KeyFile, overwrite: true);
-        return key;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Preferences key file can be read by other users and could not be made owner-only (" + e.GetType().Name + ").");
+        }
+    }
+
+    /// <summary>Puts a fresh key in place, owner-only, if none is there yet, and returns the key that
+    /// is in place now: <paramref name="key"/>, or the one another copy of the game put there first.
+    /// It is written whole under a name of its own and then linked to its real name, which fails
+    /// rather than replace a key that is already there, so two copies never end with two keys.</summary>
+    byte[] InstallKey(byte[] key)
+    {
+        string temp = KeyFile + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)) + ".tmp";
+        try
+        {
+            using (var file = LinkSafeFile.CreateNew(temp, OwnerOnly))
+                WriteAll(file, key);
+            if (LinkSafeFile.TryPlaceNew(temp, KeyFile)) return key;
+        }
+        finally
+        {
+            TryDelete(temp);
+        }
+        return ReadKey(out _) ?? throw new IOException("Preferences key file is unusable.");
     }
 
     static void SetAside(string path)
@@ -217,6 +385,36 @@ public sealed class ProtectedPrefs
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("A damaged preferences file could not be moved aside (" + e.GetType().Name + ").");
+        }
+    }
+
+    /// <summary>Removes a file a write left behind, or a link planted in its place (the link itself
+    /// goes; what it points at is never touched). A file another copy of the game is writing now,
+    /// which it holds locked, stays. True when the name is free afterwards.</summary>
+    static bool RemoveStale(string path)
+    {
+        try
+        {
+            if (LinkSafeFile.IsLink(path))
+            {
+                Log.Error("A symbolic link stood where the preferences write their files; it was removed, not followed.");
+            }
+            else if (File.Exists(path))
+            {
+                try { using var probe = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None); }
+                catch (IOException e) when (LinkSafeFile.IsLockedByAnother(e)) { return false; }
+                catch (UnauthorizedAccessException) { }
+            }
+            else
+            {
+                return !Directory.Exists(path);
+            }
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

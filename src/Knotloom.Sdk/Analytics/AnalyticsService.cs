@@ -11,10 +11,18 @@ namespace Knotloom.Sdk.Analytics;
 /// <see cref="FileName"/> inside the player's data folder:
 /// <c>{"name":"V_3_LEVEL_PLAY_001","time":"2024-05-01T10:20:30.000Z","user_properties":{"sign_up_method":"Knotloom"}}</c>
 /// ("user_properties" only when one is set). Collection starts off; nothing is written until
-/// the game switches it on. Main thread only.</summary>
+/// the game switches it on. The file is never opened through a symbolic link, and once it would pass
+/// <see cref="MaxFileBytes"/> it becomes <see cref="RotatedFileName"/> (replacing the older one) and
+/// a new file starts, so the log keeps the latest events in a bounded space. Main thread only.</summary>
 public static class AnalyticsService
 {
     public const string FileName = "analytics.jsonl";
+
+    /// <summary>The older events, moved aside when <see cref="FileName"/> reached its bound.</summary>
+    public const string RotatedFileName = FileName + ".1";
+
+    /// <summary>Default of <see cref="MaxFileBytes"/>: 1 MiB.</summary>
+    public const long DefaultMaxFileBytes = 1 << 20;
 
     /// <summary>The predefined user property naming how the player signed up.</summary>
     public const string UserPropertySignUpMethod = "sign_up_method";
@@ -31,6 +39,12 @@ public static class AnalyticsService
     public static string Folder => FolderOverride ?? Application.DataPath;
 
     public static string LogPath => Path.Combine(Folder, FileName);
+
+    public static string RotatedLogPath => Path.Combine(Folder, RotatedFileName);
+
+    /// <summary>Size the event file is kept within: an event that would take it past this starts a
+    /// new file, and the full one becomes <see cref="RotatedFileName"/>. Zero or less: no bound.</summary>
+    public static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
 
     /// <summary>The clock that stamps events; tests put their own here.</summary>
     public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
@@ -82,17 +96,32 @@ public static class AnalyticsService
         try
         {
             Directory.CreateDirectory(Folder);
-            using var file = new FileStream(LogPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-            // A run that died mid-write leaves a torn last line; start ours on a fresh one so it stays readable.
-            bool tornTail = false;
-            if (file.Length > 0)
+            var file = LinkSafeFile.OpenOrCreate(LogPath);
+            try
             {
-                file.Seek(-1, SeekOrigin.End);
-                tornTail = file.ReadByte() != '\n';
+                byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
+                if (MaxFileBytes > 0 && file.Length > 0 && file.Length + bytes.Length > MaxFileBytes)
+                {
+                    // Full: it becomes the older file (a rename replaces whatever is at that name, a link
+                    // itself included, and follows nothing) and this event starts a new one.
+                    file.Dispose();
+                    File.Move(LogPath, RotatedLogPath, overwrite: true);
+                    file = LinkSafeFile.OpenOrCreate(LogPath);
+                }
+                // A run that died mid-write leaves a torn last line; start ours on a fresh one so it stays readable.
+                if (file.Length > 0)
+                {
+                    file.Seek(-1, SeekOrigin.End);
+                    if (file.ReadByte() != '\n') file.WriteByte((byte)'\n');
+                }
+                file.Seek(0, SeekOrigin.End);
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
             }
-            file.Seek(0, SeekOrigin.End);
-            file.Write(Encoding.UTF8.GetBytes((tornTail ? "\n" : "") + line + "\n"));
-            file.Flush(flushToDisk: true);
+            finally
+            {
+                file.Dispose();
+            }
             s_failureLogged = false;
         }
         catch (Exception e)
@@ -104,7 +133,7 @@ public static class AnalyticsService
     }
 
     /// <summary>Back to a fresh start: collection off, no user properties, no folder override,
-    /// the system clock, no application object.</summary>
+    /// the system clock, the default size bound, no application object.</summary>
     public static void Reset()
     {
         IsCollectionEnabled = false;
@@ -112,6 +141,7 @@ public static class AnalyticsService
         s_failureLogged = false;
         FolderOverride = null;
         UtcNow = () => DateTime.UtcNow;
+        MaxFileBytes = DefaultMaxFileBytes;
         AnalyticsApp.Reset();
     }
 }

@@ -8,20 +8,73 @@ public sealed class PrefsFolder : IDisposable
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "knotloom-prefs-" + Guid.NewGuid().ToString("N"));
     public List<string> Lines { get; } = new();
 
-    public PrefsFolder()
+    /// <param name="captureLog">False for a second folder (one outside the data folder) that must not take the log over.</param>
+    public PrefsFolder(bool captureLog = true)
     {
+        _capturesLog = captureLog;
+        if (!captureLog) return;
         Log.Reset();
         Log.Sink = (_, line) => Lines.Add(line);
     }
 
     public string DataFile => System.IO.Path.Combine(Path, ProtectedPrefs.DataFileName);
     public string KeyFile => System.IO.Path.Combine(Path, ProtectedPrefs.KeyFileName);
+    public string TempFile => DataFile + ".tmp";
     public string[] BadCopies(string prefix) => Directory.Exists(Path)
         ? Directory.GetFiles(Path, prefix + ".bad-*") : Array.Empty<string>();
 
+    readonly bool _capturesLog;
+    bool _immutable;
+
+    /// <summary>Makes the folder refuse new files for real. Permissions stop everyone but root; as
+    /// root the immutable attribute does it. False when neither works here.</summary>
+    public bool TryMakeReadOnly()
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        Directory.CreateDirectory(Path);
+        File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        if (RefusesNewFiles()) return true;
+        File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        _immutable = Run("chattr", "+i", Path);
+        return _immutable && RefusesNewFiles();
+    }
+
+    public void MakeWritable()
+    {
+        if (OperatingSystem.IsWindows() || !Directory.Exists(Path)) return;
+        if (_immutable) _immutable = !Run("chattr", "-i", Path);
+        File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    bool RefusesNewFiles()
+    {
+        string probe = System.IO.Path.Combine(Path, "probe");
+        try { File.WriteAllText(probe, ""); }
+        catch (UnauthorizedAccessException) { return true; }
+        File.Delete(probe);
+        return false;
+    }
+
+    static bool Run(string program, params string[] args)
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) start.ArgumentList.Add(a);
+            using var process = System.Diagnostics.Process.Start(start)!;
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false; // not installed
+        }
+    }
+
     public void Dispose()
     {
-        Log.Reset();
+        if (_capturesLog) Log.Reset();
+        MakeWritable();
         try { Directory.Delete(Path, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 }

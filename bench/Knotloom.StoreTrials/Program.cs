@@ -1,0 +1,65 @@
+using System.Globalization;
+using CsCheck;
+using Knotloom.StoreTrials;
+
+// Crash trials and fuzzing of the preference store. `crash` kills a writing child at random
+// moments, `twins` starts two unlocked writers on a new folder together, `fuzz` feeds the store
+// arbitrary files; `writer` and `hold` are the children. Exit code 1 when anything was lost.
+const string usage = """
+    usage: Knotloom.StoreTrials crash [--trials N] [--seed S]     kill-during-write trials (default 1000)
+           Knotloom.StoreTrials twins [--trials N] [--seed S]     two unlocked copies on a new folder (default 50)
+           Knotloom.StoreTrials fuzz [--inputs N] [--seed S]      store bytes fuzzing (default 100000)
+           Knotloom.StoreTrials writer FOLDER FIRST-STEP [--no-lock]
+           Knotloom.StoreTrials hold FOLDER
+    """;
+
+string command = args.Length > 0 ? args[0] : "";
+switch (command)
+{
+    case "writer" when args.Length >= 3 && long.TryParse(args[2], CultureInfo.InvariantCulture, out long first):
+        return TrialChild.Writer(args[1], first, takeLock: !args.Contains("--no-lock"));
+    case "hold" when args.Length >= 2:
+        return TrialChild.Hold(args[1]);
+    case "crash":
+    {
+        var report = CrashTrials.Run(Option("--trials", 1000), Option("--seed", 1), Console.WriteLine);
+        Console.WriteLine($"crash trials: {report}");
+        return report.Lost == 0 ? 0 : 1;
+    }
+    case "twins":
+    {
+        var report = CrashTrials.RunTwins(Option("--trials", 50), Option("--seed", 1), Console.WriteLine);
+        Console.WriteLine($"twin starts: {report}");
+        return report.Lost == 0 ? 0 : 1;
+    }
+    case "fuzz":
+    {
+        var report = StoreFuzz.Run(Option("--inputs", 100_000), (ulong)Option("--seed", 1), Console.WriteLine);
+        Console.WriteLine($"fuzzing: {report}");
+        if (report.Failures.Count == 0) return 0;
+        // Let CsCheck shrink the first failure to a small input.
+        string seed = report.Failures[0]["seed ".Length..report.Failures[0].IndexOf(':')];
+        try
+        {
+            StoreFuzz.Inputs.Sample(input =>
+            {
+                string folder = Path.Combine(Path.GetTempPath(), "knotloom-shrink-" + Guid.NewGuid().ToString("N"));
+                if (StoreFuzz.Check(input, folder).Failure is { } failure) throw new InvalidOperationException(failure);
+            }, seed: seed, iter: 20_000, threads: 1);
+        }
+        catch (Exception e)
+        {
+            Console.WriteLine("smallest failing input found:\n" + e.Message);
+        }
+        return 1;
+    }
+    default:
+        Console.Error.WriteLine(usage);
+        return 2;
+}
+
+int Option(string name, int fallback)
+{
+    int at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int value) ? value : fallback;
+}
