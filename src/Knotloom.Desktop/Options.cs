@@ -56,7 +56,8 @@ sealed class Options
           --help                show this text
 
         Exit status: 0 done, 1 a failure while running (or an autoplay level not won),
-        2 a bad option, 3 no display to open a window on.
+        2 a bad option, 3 no display to open a window on, 4 another copy of the game is
+        running with the same data folder.
         """;
 
     /// <summary>Fills options from <paramref name="args"/>; returns an error text, or null when all is well.</summary>

@@ -50,9 +50,25 @@ if (options.ScreenshotDir != null)
         return 2;
     }
 }
-if (DisplayProbe.WhyNoWindow() is string why)
+// One game per data folder: a second copy would race the first for the same save. It leaves the
+// folder untouched and says so before any window opens.
+if (!DataFolderLock.TryAcquire(Application.DataPath, out var folderLock, out var busy))
 {
-    Console.Error.WriteLine("Knotloom can't open a window: " + why);
-    return DisplayProbe.NoDisplayExitCode;
+    Console.Error.WriteLine(busy);
+    return AlreadyRunningExitCode;
 }
-return new DesktopHost(options, args).Run();
+using (folderLock)
+{
+    if (DisplayProbe.WhyNoWindow() is string why)
+    {
+        Console.Error.WriteLine("Knotloom can't open a window: " + why);
+        return DisplayProbe.NoDisplayExitCode;
+    }
+    return new DesktopHost(options, args).Run();
+}
+
+partial class Program
+{
+    /// <summary>Another copy of the game holds the data folder.</summary>
+    public const int AlreadyRunningExitCode = 4;
+}

@@ -96,7 +96,7 @@ public class WindowRunTests
     [Fact]
     public void By_default_raylib_and_the_sound_library_keep_their_info_to_themselves_and_verbose_shows_it()
     {
-        if (XvfbRun() == null) { Console.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth)."); return; }
+        if (XvfbRun() == null) Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth).");
         var data = Path.Combine(Path.GetTempPath(), $"knotloom-log-{Guid.NewGuid():N}");
         try
         {
@@ -118,12 +118,40 @@ public class WindowRunTests
         }
     }
 
+    [Fact]
+    public async Task A_second_copy_on_the_same_data_folder_says_so_and_leaves_the_folder_alone()
+    {
+        var data = Path.Combine(Path.GetTempPath(), $"knotloom-twice-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(data);
+        try
+        {
+            Assert.True(Knotloom.Engine.DataFolderLock.TryAcquire(data, out var held, out _));
+            using (held)
+            {
+                var before = Directory.GetFiles(data).Order().ToArray();
+                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var a in new[] { ProgramDll(), "--data-dir", data }) psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                var stdout = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+                var err = await p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+                if (!p.WaitForExit(30_000)) { p.Kill(true); Assert.Fail("the program did not finish in 30 s"); }
+                Assert.True(p.ExitCode == 4, $"exit code {p.ExitCode}: {await stdout}{err}");
+                Assert.Contains("already running", err);
+                Assert.Equal(before, Directory.GetFiles(data).Order().ToArray());
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task Without_a_display_the_program_says_so_and_exits_3_instead_of_crashing(bool displayPointsAtNoServer)
     {
-        if (!OperatingSystem.IsLinux()) { Console.WriteLine("SKIPPED: the display is probed on Linux only."); return; }
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the display is probed on Linux only");
         var data = Path.Combine(Path.GetTempPath(), $"knotloom-nodisplay-{Guid.NewGuid():N}");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { ProgramDll(), "--data-dir", data }) psi.ArgumentList.Add(a);
