@@ -36,7 +36,7 @@ sealed class DesktopHost
     {
         _o = options;
         _args = args;
-        if (options.Autoplay) _autoplay = new Autoplay(options.AutoplayLevels, options.ScreenshotDir);
+        if (options.Autoplay) _autoplay = new Autoplay(options.AutoplayLevels, options.ScreenshotDir, options.AutoplayShop);
     }
 
     readonly Autoplay? _autoplay;
@@ -110,9 +110,10 @@ sealed class DesktopHost
         return 0;
     }
 
-    /// <summary>--skin: the named skins become the ones in use, stored as the shop stores them.</summary>
+    /// <summary>--coins stores the balance; --skin: the named skins become the ones in use, stored as the shop stores them.</summary>
     void StoreSkins()
     {
+        if (_o.Coins is int coins) UtilGame.SetInt(UtilGame.MoneyKey, coins);
         foreach (var name in _o.Skins)
         {
             string key = name[0] switch { 'R' => UtilGame.UsingRopeKey, 'P' => UtilGame.UsingPinKey, _ => UtilGame.UsingBackgroundKey };

@@ -14,7 +14,7 @@ public static class ShopScreen
     /// <summary>Room the page list leaves above (title, tabs) and below (the home tab bar).</summary>
     const float ListTop = 520, ListBottom = 250, ListWidth = 1000;
     static readonly Vector2 s_slotSize = new(490, ShopPageList.RowSize);
-    static readonly Vector2 s_cardSize = new(452, 472);
+    static readonly Vector2 s_cardSize = new(446, 460);
     static readonly Color s_pictureGround = new(0.95f, 0.93f, 0.99f);
     static readonly string[] s_tabWords = ["ROPES", "PINS", "BOARDS"];
 
@@ -45,7 +45,7 @@ public static class ShopScreen
             float x = (i - 1) * 330f;
             var off = Button("btnTab" + family.Title + "Off", bar.Transform, Center, new Vector2(x, 0), new Vector2(310, 110), Color.White, 55);
             Label("Word", off.Transform, s_tabWords[i], Center, Vector2.Zero, new Vector2(290, 100), 50, InkSoft);
-            var on = Panel("btnTab" + family.Title + "On", bar.Transform, Center, new Vector2(x, 0), new Vector2(310, 110), Coral, 55);
+            var on = Panel("btnTab" + family.Title + "On", bar.Transform, Center, new Vector2(x, 0), new Vector2(310, 110), Coral, 55, shadow: false);
             on.RaycastTarget = false;
             Label("Word", on.Transform, s_tabWords[i], Center, Vector2.Zero, new Vector2(290, 100), 50, Color.White);
             tabs.OffButtons[i] = off;
@@ -127,9 +127,12 @@ public static class ShopScreen
         var container = Fill("Container", slot.Transform);
         view.Container = container.SceneObject;
 
-        var card = Panel("Card", container.Transform, Center, Vector2.Zero, s_cardSize, Card, 46);
+        // A lighter shadow than the menus' panels: in a grid the shadows of neighbours meet in the gaps.
+        Shadow("CardShadow", container.Transform, Center, Vector2.Zero, s_cardSize, 46).Color = new Color(0.3f, 0.2f, 0.4f, 0.13f);
+        var card = Panel("Card", container.Transform, Center, Vector2.Zero, s_cardSize, Card, 46, shadow: false);
         var pick = card.SceneObject.AddComponent<Button>();
         pick.PressedColor = new Color(0.93f, 0.92f, 0.96f);
+        card.DropShadow = false; // the panel has its soft shadow already
         view.ItemButton = pick;
 
         var normal = Fill("ItemNormal", container.Transform);
