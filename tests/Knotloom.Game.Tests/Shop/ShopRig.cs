@@ -48,7 +48,14 @@ sealed class ShopRig : IDisposable
         var page = Page(family);
         int index = page.Cells.ToList().FindIndex(c => c.SkinName == skin);
         Assert.True(index >= 0, skin + " is not on its page");
-        if (!page.VisibleItems.Any(v => v.SkinName == skin))
+        UiSystem.Rebuild();
+        var viewport = page.Scroller!.GetComponent<UiRect>()!.CanvasRect;
+        bool inSight(ShopItemView v)
+        {
+            var r = v.Container!.GetComponent<UiRect>()!.CanvasRect;
+            return r.Y >= viewport.Y - 1 && r.YMax <= viewport.YMax + 1;
+        }
+        if (!page.VisibleItems.Any(v => v.SkinName == skin && inSight(v)))
         {
             page.Scroller!.JumpTo(index / page.NumberOfCellsPerRow);
             Host.Step();

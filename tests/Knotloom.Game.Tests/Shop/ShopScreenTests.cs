@@ -1,6 +1,8 @@
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
 using Knotloom.Game.Core;
+using Knotloom.Game.Ropes;
+using Knotloom.Game.Tests.Core;
 using Knotloom.Game.Shop;
 
 namespace Knotloom.Game.Tests.Shop;
@@ -245,7 +247,6 @@ public class ShopScreenTests
 
         Input.AddScroll(-2);
         rig.Host.Step();
-        Assert.True(list.ScrollPosition > 0, $"wheel: {list.ScrollPosition} max {list.MaxScrollPosition} at {middle} pointer {Input.PointerPosition}");
         Assert.Equal(2 * list.ScrollSensitivity, list.ScrollPosition, 1);
 
         list.JumpTo(0);
@@ -265,5 +266,122 @@ public class ShopScreenTests
         rig.ShowTab(SkinFamily.Pins);
         rig.ShowTab(SkinFamily.Ropes);
         Assert.Equal(0, list.ScrollPosition);
+    }
+}
+
+public class ShopWornTests
+{
+    [Fact]
+    public void Skins_bought_in_the_shop_are_worn_by_the_next_level_and_its_holes_follow_the_board()
+    {
+        using var rig = new ShopRig(money: 1000);
+        foreach (var (family, skin) in new[] { (SkinFamily.Ropes, "R3"), (SkinFamily.Pins, "P2"), (SkinFamily.Backgrounds, "B5") })
+        {
+            rig.Buy(rig.Item(family, skin));
+            Assert.True(rig.Host.RunUntil(() => !PlayState.IsBuying, 2f));
+        }
+        Assert.Equal((50, "R3", "P2", "B5"), (UtilGame.GetInt(UtilGame.MoneyKey, 100), SkinFamily.Ropes.InUse, SkinFamily.Pins.InUse, SkinFamily.Backgrounds.InUse));
+
+        rig.Host.LoadScene(2);
+        Assert.True(rig.Host.RunUntil(() => LevelManager.Instance?.PlacedLevel != null && !PlayState.IsCreatingLevel, 10f));
+        rig.Host.Step(2);
+        var level = LevelManager.Instance!.PlacedLevel!;
+        var ropes = level.GetComponentsInChildren<RopeSkinController>();
+        Assert.NotEmpty(ropes);
+        Assert.All(ropes, r => Assert.StartsWith("Rope R3 ", SkinRenderers.GetMaterial(r.RopeMesh)!.Name));
+        Assert.All(level.GetComponentsInChildren<PinSkinController>(), p => Assert.StartsWith("Pin P2 ", p.Model!.Name));
+        Assert.StartsWith("Board B5 ", level.GetComponentInChildren<BackgroundSkinController>()!.BackgroundMeshRenderer!.Material!.Name);
+        // B5 is pale marble: its holes take the light look.
+        var holes = level.GetComponentsInChildren<SetPointMaterial>();
+        Assert.NotEmpty(holes);
+        Assert.All(holes, h => Assert.Same(h.LightMaterial, h.MeshRenderer!.Material));
+    }
+}
+
+public class OlderRopeItemTests
+{
+    static (ItemRopeController Item, ShopPanelManager Panel) Build(int price, string skin, bool ownedByDefault = false)
+    {
+        var panelObj = new SceneObject("Panel");
+        var panel = panelObj.AddComponent<ShopPanelManager>();
+        var itemObj = new SceneObject("Item", panelObj.Transform);
+        itemObj.SetActive(false);
+        var buy = new SceneObject("btnBuy", itemObj.Transform).AddComponent<Button>();
+        var mark = new SceneObject("layoutSelect", itemObj.Transform);
+        mark.SetActive(false);
+        var item = itemObj.AddComponent<ItemRopeController>();
+        item.Price = price;
+        item.RopeSkin = skin;
+        item.IsRopeBought = ownedByDefault;
+        item.BuyButton = buy;
+        item.InUseMark = mark;
+        itemObj.SetActive(true);
+        return (item, panel);
+    }
+
+    [Theory]
+    [InlineData(300, 300, false)]
+    [InlineData(301, 300, true)]
+    public void It_buys_only_when_the_balance_is_above_the_price_and_leaves_the_skin_in_use_alone(int money, int price, bool buys)
+    {
+        using var env = new GameEnv();
+        UtilGame.SetInt(UtilGame.MoneyKey, money);
+        var (item, _) = Build(price, "R6");
+        env.Host.Step();
+        Assert.True(item.BuyButton!.SceneObject.ActiveSelf);
+
+        item.OnClickBuy();
+        env.Host.Step();
+        Assert.Equal(buys ? money - price : money, UtilGame.GetInt(UtilGame.MoneyKey, 100));
+        Assert.Equal(buys, UtilGame.GetBool(ItemRopeController.BoughtRopeKey + "R6", false));
+        Assert.Equal(!buys, item.BuyButton.SceneObject.ActiveSelf);
+        Assert.Equal("R1", SkinFamily.Ropes.InUse);
+
+        item.OnClickItemRope();
+        Assert.Equal(buys, item.InUseMark!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Its_key_for_R1_is_the_first_rope_skin_s_ownership_key()
+    {
+        using var env = new GameEnv();
+        Assert.True(SkinFamily.Ropes.IsOwned("R1"));
+        var (item, _) = Build(100, "R1");
+        env.Host.Step();
+        Assert.True(item.IsRopeBought);
+        Assert.False(item.BuyButton!.SceneObject.ActiveSelf);
+    }
+}
+
+public class SetPointMaterialTests
+{
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("B1", false)]
+    [InlineData("B5", true)]
+    [InlineData("b5", false)]
+    [InlineData("nonsense", false)]
+    public void A_hole_takes_the_light_look_only_on_a_background_listed_for_it(string? background, bool light)
+    {
+        using var env = new GameEnv();
+        if (background != null) UtilGame.SetString(UtilGame.UsingBackgroundKey, background);
+        var hole = new SceneObject("SetPoint");
+        var look = hole.AddComponent<SetPointMaterial>();
+        look.MeshRenderer = hole.AddComponent<Knotloom.Engine.Rendering.MeshRenderer>();
+        look.DefaultMaterial = new Knotloom.Engine.Rendering.Material("dark");
+        look.LightMaterial = new Knotloom.Engine.Rendering.Material("light");
+        look.UseLightMaterialBackgrounds = [BackgroundSkinType.B4, BackgroundSkinType.B5];
+        look.UpdateMaterial();
+        Assert.Same(light ? look.LightMaterial : look.DefaultMaterial, look.MeshRenderer.Material);
+    }
+
+    [Fact]
+    public void The_shipped_pale_boards_are_the_ones_marked_light()
+    {
+        var light = SkinCatalogues.Shipped.Backgrounds.BackgroundSkins.Where(b => b.IsLightBoard).Select(b => b.SkinType).ToList();
+        Assert.Contains(BackgroundSkinType.B4, light);
+        Assert.Contains(BackgroundSkinType.B5, light);
+        Assert.DoesNotContain(BackgroundSkinType.B1, light);
+        Assert.DoesNotContain(BackgroundSkinType.B2, light);
     }
 }
