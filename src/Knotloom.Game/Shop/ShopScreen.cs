@@ -29,14 +29,6 @@ public static class ShopScreen
         home.ShopBuyManager = BuildBuyManager(home, coinText, popups);
         panel.SceneObject.AddComponent<ShopPanelManager>();
 
-        var ground = Node("PagesGround", panel);
-        var groundRect = ground.AddComponent<UiRect>();
-        StretchBetween(groundRect, ListWidth + 20, ListTop - 10, ListBottom - 10);
-        var groundImage = ground.AddComponent<Image>();
-        groundImage.Color = Color.White.WithAlpha(0.5f);
-        groundImage.CornerRadius = 60;
-        groundImage.RaycastTarget = false;
-
         var tabs = panel.SceneObject.AddComponent<ShopButtonController>();
         var bar = Group("Tabs", panel, Top, new Vector2(0, -440), new Vector2(ListWidth, 120));
         for (int i = 0; i < SkinFamily.All.Count; i++)
@@ -132,7 +124,10 @@ public static class ShopScreen
         var card = Panel("Card", container.Transform, Center, Vector2.Zero, s_cardSize, Card, 46, shadow: false);
         var pick = card.SceneObject.AddComponent<Button>();
         pick.PressedColor = new Color(0.93f, 0.92f, 0.96f);
-        card.DropShadow = false; // the panel has its soft shadow already
+        // A drawn rounded face rather than a plain colour: a button over a plain colour gets the
+        // renderer's own drop shadow when its copy wakes, and that one darkens the gaps of the grid.
+        card.Sprite = UiSprites.RoundedRect(46);
+        card.Type = ImageType.Sliced;
         view.ItemButton = pick;
 
         var normal = Fill("ItemNormal", container.Transform);
