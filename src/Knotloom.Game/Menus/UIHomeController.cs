@@ -44,8 +44,6 @@ public sealed class UIHomeController : SingletonOneScene<UIHomeController>
         CancelInvoke(HideBanner);
     }
 
-    public BuyManager? GetShopBuyManager() => ShopBuyManager;
-
     static void HideBanner() => AdsController.HideBanner();
 
     public void OnClickBtnHomePlay()

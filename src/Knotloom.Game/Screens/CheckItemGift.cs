@@ -50,10 +50,6 @@ public static class GiftRules
         _ => SkinFamily.Backgrounds,
     };
 
-    public static string BoughtKey(GiftKind kind) => Family(kind).BoughtKey;
-
-    public static string UsingKey(GiftKind kind) => Family(kind).UsingKey;
-
     public static bool Owned(GiftKind kind, string skinName) => Family(kind).IsOwned(skinName);
 
     /// <summary>Makes the skin owned and the one in use.</summary>

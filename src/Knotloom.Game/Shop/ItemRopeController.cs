@@ -2,7 +2,6 @@ using Knotloom.Engine;
 using Knotloom.Engine.UI;
 using Knotloom.Game.Core;
 using Knotloom.Game.Menus;
-using Knotloom.Game.Screens;
 
 namespace Knotloom.Game.Shop;
 
@@ -24,11 +23,9 @@ public sealed class ItemRopeController : Component
     public int Price;
     public ShopPanelManager? PanelManager;
     public ShopItemView? ItemView;
-    public CurCoinManager? CurCoin;
 
     protected override void Start()
     {
-        CurCoin = SceneObject.FindAll<CurCoinManager>().FirstOrDefault();
         ItemView = GetComponent<ShopItemView>();
         IsRopeBought = UtilGame.GetBool(BoughtRopeKey + RopeSkin, IsRopeBought);
         BuyButton?.SceneObject.SetActive(!IsRopeBought);

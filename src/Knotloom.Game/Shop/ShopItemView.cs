@@ -39,7 +39,7 @@ public sealed class ShopItemView : Component
     public int Price;
     public string SkinName = "";
     public string UsingSkin = "";
-    public bool IsOwned, IsInUse, IsBuying, IsAds, IsClickButton;
+    public bool IsOwned, IsInUse, IsBuying, IsClickButton;
 
     public ShopPanelManager? PanelManager;
     public UIHomeController? Home;
@@ -106,7 +106,6 @@ public sealed class ShopItemView : Component
         Price = data.Price;
         if (PriceText != null) PriceText.Value = Price.ToString(CultureInfo.InvariantCulture);
         SkinName = data.SkinName;
-        IsAds = data.AdsSelected;
         IsOwned = Family.IsOwned(SkinName);
         BuyButton?.SceneObject.SetActive(!IsOwned);
         bool advert = Family.IsAdvertItem(SkinName);

@@ -109,7 +109,7 @@ public class ShopRulesTests
             GiftRules.Grant(kind, skin);
             Assert.True(family.IsOwned(skin));
             Assert.True(family.IsInUse(skin));
-            Assert.True(UtilGame.GetBool(GiftRules.BoughtKey(kind) + skin, false));
+            Assert.True(UtilGame.GetBool(family.BoughtKey + skin, false));
             // The shop's first-skin rule holds for the gift's question too.
             Assert.True(GiftRules.Owned(kind, family.FirstSkin));
         }

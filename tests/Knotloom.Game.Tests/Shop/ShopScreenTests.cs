@@ -235,6 +235,24 @@ public class ShopScreenTests
     }
 
     [Fact]
+    public void A_buy_press_cut_short_by_leaving_the_shop_buys_nothing_and_lets_the_lock_go()
+    {
+        using var rig = new ShopRig(money: 1000);
+        var r2 = rig.Item(SkinFamily.Ropes, "R2");
+        rig.Click(r2.BuyButton!);
+        Assert.True(PlayState.IsBuying);
+        rig.Click(rig.Home.HomePlayButton!);
+        rig.Host.Advance(0.5f);
+        Assert.False(PlayState.IsBuying);
+        Assert.False(SkinFamily.Ropes.IsOwned("R2"));
+        Assert.Equal(1000, UtilGame.GetInt(UtilGame.MoneyKey, 100));
+
+        rig.Click(rig.Home.HomeShopButton!);
+        rig.Buy(rig.Item(SkinFamily.Ropes, "R2"));
+        Assert.True(SkinFamily.Ropes.IsOwned("R2"));
+    }
+
+    [Fact]
     public void The_list_scrolls_with_the_wheel_and_by_dragging_and_a_drag_buys_nothing()
     {
         using var rig = new ShopRig(money: 5000);
