@@ -6,6 +6,7 @@ using Knotloom.Desktop.Render;
 using Knotloom.Engine;
 using EKey = Knotloom.Engine.Key;
 using Knotloom.Game.Core;
+using Knotloom.Game.Shop;
 using Knotloom.Game.Menus;
 
 namespace Knotloom.Desktop;
@@ -110,14 +111,16 @@ sealed class DesktopHost
         return 0;
     }
 
-    /// <summary>--coins stores the balance; --skin: the named skins become the ones in use, stored as the shop stores them.</summary>
+    /// <summary>--coins stores the balance; --skin: the named skins become owned and the ones in use,
+    /// stored as the shop stores them (the skin in use is always one the player owns).</summary>
     void StoreSkins()
     {
         if (_o.Coins is int coins) UtilGame.SetInt(UtilGame.MoneyKey, coins);
         foreach (var name in _o.Skins)
         {
-            string key = name[0] switch { 'R' => UtilGame.UsingRopeKey, 'P' => UtilGame.UsingPinKey, _ => UtilGame.UsingBackgroundKey };
-            UtilGame.SetString(key, name);
+            var family = name[0] switch { 'R' => SkinFamily.Ropes, 'P' => SkinFamily.Pins, _ => SkinFamily.Backgrounds };
+            family.Grant(name);
+            family.PutInUse(name);
         }
     }
 

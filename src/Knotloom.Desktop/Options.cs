@@ -55,8 +55,8 @@ sealed class Options
                                 afford, play one level in them; exit 0 only if the bought
                                 skins are owned, in use and drawn on the board
           --coins N             store a coin balance of N before the game starts
-          --skin R5,P3,B7       store these rope (R1-R15), pin (P1-P15) and background
-                                (B1-B15) skins as the ones in use, in the data folder
+          --skin R5,P3,B7       own and wear these rope (R1-R15), pin (P1-P15) and background
+                                (B1-B15) skins, stored in the data folder
           --help                show this text
         """;
 
