@@ -7,6 +7,7 @@ using Knotloom.Game.Core;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Screens;
+using Knotloom.Game.Shop;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Desktop;
@@ -30,14 +31,18 @@ sealed class Autoplay
 
     readonly int? _levels;
     readonly string? _shotDir;
+    readonly bool _shop;
+    /// <summary>The skins the shop visit bought, by family.</summary>
+    readonly Dictionary<SkinFamily, string> _bought = new();
     readonly IEnumerator _script;
     int _shotCount;
     float _dt;
 
-    public Autoplay(int? levels, string? screenshotDir)
+    public Autoplay(int? levels, string? screenshotDir, bool shop = false)
     {
         _levels = levels;
         _shotDir = screenshotDir;
+        _shop = shop;
         _script = Play();
     }
 
@@ -66,6 +71,11 @@ sealed class Autoplay
     IEnumerator Play()
     {
         int wins = 0;
+        if (_shop)
+        {
+            foreach (var f in VisitShop()) yield return f;
+            if (ExitCode != null) yield break;
+        }
         while (true)
         {
             // From the loading and home screens, Play leads to the level, as for a player.
@@ -95,6 +105,7 @@ sealed class Autoplay
             float levelClock = 0f;
             foreach (var f in Seconds(SettleSeconds)) { levelClock += _dt; yield return f; }
             Shot($"level-{number:000}-placed");
+            if (_shop && wins == 0 && WornSkinsMissing() is string missing) { Fail($"level {number}: {missing}"); yield break; }
 
             var board = new PuzzleBoard(level, PuzzleRules.Default);
             var state = board.Start();
@@ -239,6 +250,117 @@ sealed class Autoplay
         foreach (var f in Seconds(0.8f)) yield return f;
         foreach (var f in Click(gift.PassButton!)) yield return f;
         foreach (var f in Wait(() => !gift.SceneObject.ActiveInHierarchy, 3f, $"after level {number}: Pass did not close the gift panel")) yield return f;
+    }
+
+    // ---- the shop visit -------------------------------------------------------------------------
+
+    /// <summary>Home, the shop tab, then on each page the cheapest coin skin the balance covers:
+    /// brought into view by dragging the list, bought with its buy button, its coin flight waited
+    /// out. Back to the play tab at the end, so the level loop presses Play.</summary>
+    IEnumerable<object?> VisitShop()
+    {
+        UIHomeController? home = null;
+        foreach (var f in Wait(() => (home = UIHomeController.Instance) != null && home.HomeShopButton != null && Pressable(home.HomeShopButton),
+            PlaceTimeout + 10f, "the home screen's shop tab never came up")) yield return f;
+        if (ExitCode != null) yield break;
+        foreach (var f in Seconds(0.5f)) yield return f;
+        foreach (var f in Click(home!.HomeShopButton!)) yield return f;
+        foreach (var f in Seconds(0.6f)) yield return f;
+        var tabs = SceneObject.FindAll<ShopButtonController>().FirstOrDefault();
+        if (tabs == null) { Fail("the shop tab shows no shop"); yield break; }
+
+        for (int i = 0; i < SkinFamily.All.Count; i++)
+        {
+            var family = SkinFamily.All[i];
+            if (tabs.SelectedTab != i && tabs.OffButtons[i] is { } tab)
+            {
+                foreach (var f in Click(tab)) yield return f;
+                foreach (var f in Seconds(0.6f)) yield return f;
+            }
+            var page = SceneObject.FindAll<ShopPageList>().FirstOrDefault(p => p.Family == family);
+            if (page?.Scroller == null) { Fail($"the {family} page did not come up"); yield break; }
+            Shot($"shop-{family.Title.ToLowerInvariant()}");
+
+            int money = UtilGame.GetInt(UtilGame.MoneyKey, 100);
+            var cheapest = page.Cells.Where(c => !c.IsNativeAds && !family.IsAdvertItem(c.SkinName) && !family.IsOwned(c.SkinName) && c.Price <= money)
+                .OrderBy(c => c.Price).FirstOrDefault();
+            if (cheapest == null)
+            {
+                Console.WriteLine($"autoplay: nothing on the {family} page for {money} coins");
+                continue;
+            }
+
+            ShopItemView? view = null;
+            for (int drags = 0; (view = page.VisibleItems.FirstOrDefault(v => v.SkinName == cheapest.SkinName && v.BuyButton != null && Pressable(v.BuyButton))) == null; drags++)
+            {
+                if (drags > 12) { Fail($"{cheapest.SkinName} never scrolled into reach on the {family} page"); yield break; }
+                foreach (var f in DragList(page.Scroller)) yield return f;
+            }
+            Console.WriteLine($"autoplay: buying {cheapest.SkinName} for {cheapest.Price} of {money} coins");
+            foreach (var f in Click(view!.BuyButton!)) yield return f;
+            foreach (var f in Seconds(0.3f)) yield return f;
+            Shot($"shop-{family.Title.ToLowerInvariant()}-buying");
+            foreach (var f in Wait(() => !PlayState.IsBuying, ScreenTimeout, $"the purchase of {cheapest.SkinName} never finished")) yield return f;
+            if (ExitCode != null) yield break;
+            foreach (var f in Seconds(0.4f)) yield return f;
+            if (!family.IsOwned(cheapest.SkinName) || !family.IsInUse(cheapest.SkinName))
+            {
+                Fail($"{cheapest.SkinName} was paid for but is not owned and in use");
+                yield break;
+            }
+            if (UtilGame.GetInt(UtilGame.MoneyKey, 100) != money - cheapest.Price) { Fail($"buying {cheapest.SkinName} did not take exactly its price"); yield break; }
+            _bought[family] = cheapest.SkinName;
+            Shot($"shop-{family.Title.ToLowerInvariant()}-bought");
+        }
+        if (_bought.Count == 0) { Fail($"no skin could be bought with {UtilGame.GetInt(UtilGame.MoneyKey, 100)} coins (see --coins)"); yield break; }
+        foreach (var f in Click(home.HomePlayButton!)) yield return f;
+        foreach (var f in Seconds(0.5f)) yield return f;
+    }
+
+    /// <summary>One upward drag through the middle of a list, as a thumb scrolls it.</summary>
+    IEnumerable<object?> DragList(RecyclingScrollList list)
+    {
+        var centre = CentreOf(list);
+        float reach = 0.3f * Screen.Height;
+        Pointer = centre + new Vector2(0, reach * 0.5f);
+        Held = false;
+        yield return null;
+        Held = true;
+        yield return null;
+        for (int k = 1; k <= 12; k++)
+        {
+            Pointer = centre + new Vector2(0, reach * (0.5f - k / 12f));
+            yield return null;
+        }
+        Held = false;
+        yield return null;
+        foreach (var f in Seconds(0.6f)) yield return f;
+    }
+
+    /// <summary>What of the bought skins the placed level does not wear, or null when it wears them all.</summary>
+    string? WornSkinsMissing()
+    {
+        var root = LevelManager.Instance?.PlacedLevel;
+        if (root == null) return "no level placed";
+        if (_bought.TryGetValue(SkinFamily.Ropes, out var rope))
+        {
+            var ropes = root.GetComponentsInChildren<RopeSkinController>();
+            if (ropes.Count == 0 || ropes.Any(r => SkinRenderers.GetMaterial(r.RopeMesh)?.Name.StartsWith("Rope " + rope + " ", StringComparison.Ordinal) != true))
+                return $"the ropes are not drawn in {rope}";
+        }
+        if (_bought.TryGetValue(SkinFamily.Pins, out var pin))
+        {
+            var pins = root.GetComponentsInChildren<PinSkinController>();
+            if (pins.Count == 0 || pins.Any(p => p.Model?.Name.StartsWith("Pin " + pin + " ", StringComparison.Ordinal) != true))
+                return $"the pins are not drawn as {pin}";
+        }
+        if (_bought.TryGetValue(SkinFamily.Backgrounds, out var background))
+        {
+            var board = root.GetComponentInChildren<BackgroundSkinController>()?.BackgroundMeshRenderer?.Material;
+            if (board?.Name.StartsWith("Board " + background + " ", StringComparison.Ordinal) != true)
+                return $"the board is not drawn in {background} (it has {board?.Name ?? "no material"})";
+        }
+        return null;
     }
 
     IEnumerable<object?> Click(Button button)

@@ -7,6 +7,7 @@ using Knotloom.Desktop.Ui;
 using Knotloom.Engine;
 using EKey = Knotloom.Engine.Key;
 using Knotloom.Game.Core;
+using Knotloom.Game.Shop;
 using Knotloom.Game.Menus;
 
 namespace Knotloom.Desktop;
@@ -37,7 +38,7 @@ sealed class DesktopHost
     {
         _o = options;
         _args = args;
-        if (options.Autoplay) _autoplay = new Autoplay(options.AutoplayLevels, options.ScreenshotDir);
+        if (options.Autoplay) _autoplay = new Autoplay(options.AutoplayLevels, options.ScreenshotDir, options.AutoplayShop);
     }
 
     readonly Autoplay? _autoplay;
@@ -112,13 +113,16 @@ sealed class DesktopHost
         return 0;
     }
 
-    /// <summary>--skin: the named skins become the ones in use, stored as the shop stores them.</summary>
+    /// <summary>--coins stores the balance; --skin: the named skins become owned and the ones in use,
+    /// stored as the shop stores them (the skin in use is always one the player owns).</summary>
     void StoreSkins()
     {
+        if (_o.Coins is int coins) UtilGame.SetInt(UtilGame.MoneyKey, coins);
         foreach (var name in _o.Skins)
         {
-            string key = name[0] switch { 'R' => UtilGame.UsingRopeKey, 'P' => UtilGame.UsingPinKey, _ => UtilGame.UsingBackgroundKey };
-            UtilGame.SetString(key, name);
+            var family = name[0] switch { 'R' => SkinFamily.Ropes, 'P' => SkinFamily.Pins, _ => SkinFamily.Backgrounds };
+            family.Grant(name);
+            family.PutInUse(name);
         }
     }
 

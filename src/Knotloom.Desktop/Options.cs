@@ -22,6 +22,10 @@ sealed class Options
     public bool Autoplay;
     public int? AutoplayLevels;
     public string? ScreenshotDir;
+    /// <summary>--autoplay-shop: buy a skin on each shop page first, then play one level in them.</summary>
+    public bool AutoplayShop;
+    /// <summary>A coin balance to store before the game starts.</summary>
+    public int? Coins;
     /// <summary>Skins to store as in use before the game starts (rope, pin, background names).</summary>
     public List<string> Skins = new();
     /// <summary>Show the log's info and debug lines too, raylib's among them (by default only warnings and errors).</summary>
@@ -49,8 +53,12 @@ sealed class Options
                                 is not won in time); runs with a fixed 1/60 s step
           --screenshot-dir DIR  with --autoplay: save numbered PNGs of the key moments
                                 (level placed, pin held, ropes cleared, level complete, gift)
-          --skin R5,P3,B7       store these rope (R1-R15), pin (P1-P15) and background
-                                (B1-B15) skins as the ones in use, in the data folder
+          --autoplay-shop       open the shop, buy the cheapest coin skin each page can
+                                afford, play one level in them; exit 0 only if the bought
+                                skins are owned, in use and drawn on the board
+          --coins N             store a coin balance of N before the game starts
+          --skin R5,P3,B7       own and wear these rope (R1-R15), pin (P1-P15) and background
+                                (B1-B15) skins, stored in the data folder
           --verbose             log everything: info and debug lines too, raylib's own
                                 among them (by default only warnings and errors)
           --help                show this text
@@ -114,6 +122,8 @@ sealed class Options
                     break;
                 }
                 case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay-shop": o.Autoplay = o.AutoplayShop = true; break;
+                case "--coins": if (!PositiveInt(a, Value(), out o.Coins, out var e7)) return e7; break;
                 case "--autoplay-levels": if (!PositiveInt(a, Value(), out o.AutoplayLevels, out var e6)) return e6; break;
                 case "--screenshot-dir":
                     o.ScreenshotDir = Value();
@@ -137,6 +147,7 @@ sealed class Options
         }
         if ((o.AutoplayLevels.HasValue || o.ScreenshotDir != null) && !o.Autoplay) return "--autoplay-levels and --screenshot-dir go with --autoplay.";
         if (o.Autoplay && (o.Screenshot != null || o.Frames.HasValue || o.BenchFrames.HasValue)) return "--autoplay does not go with --screenshot, --frames or --bench-frames.";
+        if (o.AutoplayShop) o.AutoplayLevels ??= 1;
         if (o.At.HasValue && o.Screenshot == null) return "--at goes with --screenshot.";
         return null;
     }

@@ -180,6 +180,39 @@ public class WindowRunTests
         }
     }
 
+    [Fact]
+    public void Autoplay_shop_buys_a_skin_on_each_page_and_the_next_level_wears_them()
+    {
+        if (XvfbRun() == null) Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth).");
+        var root = Path.Combine(Path.GetTempPath(), $"knotloom-shop-{Guid.NewGuid():N}");
+        var shots = Path.Combine(root, "shots");
+        try
+        {
+            var (code, output) = RunFor(TimeSpan.FromMinutes(3), "--autoplay-shop", "--coins", "1000", "--data-dir", Path.Combine(root, "data"), "--screenshot-dir", shots);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            // The cheapest coin skin of each page, paid in turn from the one balance.
+            Assert.Contains("autoplay: buying R2 for 250 of 1000 coins", output);
+            Assert.Contains("autoplay: buying P2 for 250 of 750 coins", output);
+            Assert.Contains("autoplay: buying B2 for 250 of 500 coins", output);
+            Assert.Contains("autoplay: level 1 won", output);
+            var names = Directory.GetFiles(shots).Select(Path.GetFileName).ToList();
+            foreach (var page in new[] { "ropes", "pins", "backgrounds" })
+                Assert.Contains(names, n => n!.EndsWith($"-shop-{page}-bought.png", StringComparison.Ordinal));
+
+            // The felt board of B2 (#2D5C4F) covers a good part of the first level's picture.
+            var placed = Directory.GetFiles(shots, "*-level-001-placed.png").Single();
+            var (_, _, pixels) = Png.Read(File.ReadAllBytes(placed));
+            int felt = 0;
+            for (int i = 0; i < pixels.Length; i += 3)
+                if (Math.Abs(pixels[i] - 0x2D) < 40 && Math.Abs(pixels[i + 1] - 0x5C) < 40 && Math.Abs(pixels[i + 2] - 0x4F) < 40) felt++;
+            Assert.True(felt > pixels.Length / 3 / 5, $"only {felt} felt-green pixels on the level after buying B2");
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData("--frobnicate")]
     [InlineData("--frames", "zero")]
@@ -187,6 +220,7 @@ public class WindowRunTests
     [InlineData("--skin", "r3")]
     [InlineData("--skin", "R1,P16")]
     [InlineData("--autoplay-levels", "3")]
+    [InlineData("--coins", "-5")]
     [InlineData("--levels", "/no/such/folder")]
     [InlineData("--verbose", "yes")]
     public void A_bad_option_prints_the_usage_and_exits_2(params string[] args)

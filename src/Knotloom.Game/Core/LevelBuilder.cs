@@ -188,6 +188,12 @@ public static class LevelBuilder
         outMr.CastShadows = false;
         outLine.SetActive(false);
 
+        var holeLook = hole.AddComponent<SetPointMaterial>();
+        holeLook.MeshRenderer = mr;
+        holeLook.DefaultMaterial = look.Hole;
+        holeLook.LightMaterial = look.LightHole;
+        holeLook.UseLightMaterialBackgrounds = look.LightBoards;
+
         var ct = hole.AddComponent<ContactTest>();
         ct.Inside = inSide;
         ct.OutLine = outLine;
@@ -415,6 +421,11 @@ public static class LevelBuilder
         public Material Board => s_board.Value;
         // The hole's shading is in its mesh's colours; the material only sets its tone.
         public readonly Material Hole = new("Hole") { Color = new Color(0.36f, 0.27f, 0.22f), Glossiness = 0.05f };
+        /// <summary>The hole on a pale board: a soft shade of the board rather than a dark pit.</summary>
+        public readonly Material LightHole = new("LightHole") { Color = new Color(0.66f, 0.62f, 0.7f), Glossiness = 0.05f };
+        /// <summary>The backgrounds whose boards are pale.</summary>
+        public readonly BackgroundSkinType[] LightBoards = (GameDataManager.Instance?.AllBackgroundSkinData ?? SkinCatalogues.Shipped.Backgrounds)
+            .BackgroundSkins.Where(b => b.IsLightBoard).Select(b => b.SkinType).ToArray();
         public readonly Material Inside = new("InSide") { Color = new Color(1f, 1f, 1f, 0.55f), Transparent = true, Unlit = true };
         public readonly Material Outline = new("OutLine") { Color = new Color(1f, 0.95f, 0.4f), Unlit = true, Emission = new Color(0.5f, 0.45f, 0.1f) };
         public readonly Material Column = new("Column") { Color = new Color(0.75f, 0.78f, 0.86f), Glossiness = 0.5f };

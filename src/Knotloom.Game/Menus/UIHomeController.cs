@@ -3,6 +3,7 @@ using Knotloom.Engine.UI;
 using Knotloom.Game.Core;
 using Knotloom.Game.Services;
 using Knotloom.Game.Settings;
+using Knotloom.Game.Shop;
 
 namespace Knotloom.Game.Menus;
 
@@ -17,6 +18,8 @@ public sealed class UIHomeController : SingletonOneScene<UIHomeController>
     public SceneObject? PanelHomePlay, PanelHomeShop, PanelSetting;
     public SceneObject? HomePlayOffButton, HomePlayOnButton, HomeShopOffButton, HomeShopOnButton;
     public SceneObject? PopupAttentionInternet;
+    /// <summary>The shop's purchase service (coin flight, not-enough-coins popup).</summary>
+    public BuyManager? ShopBuyManager;
 
     protected override void Start()
     {
@@ -54,6 +57,7 @@ public sealed class UIHomeController : SingletonOneScene<UIHomeController>
     {
         SoundManager.Instance?.PlaySoundClickButton();
         ShowTab(play: false);
+        ShopBuyManager?.ClearStaleLock();
         AdsController.ShowInterstitial(true, true, () => { });
     }
 

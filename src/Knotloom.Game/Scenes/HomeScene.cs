@@ -3,6 +3,7 @@ using Knotloom.Engine;
 using Knotloom.Engine.UI;
 using static Knotloom.Game.Menus.MenuArt;
 using Knotloom.Game.Menus;
+using Knotloom.Game.Shop;
 
 namespace Knotloom.Game.Scenes;
 
@@ -13,9 +14,6 @@ public static class HomeScene
 {
     public const int BuildIndex = 1;
     public const string Name = "Home";
-
-    /// <summary>The element the shop pages are laid out in.</summary>
-    public const string ShopPagesName = "ShopPages";
 
     public static void Build()
     {
@@ -30,7 +28,6 @@ public static class HomeScene
         var panelPlay = Fill("panelHomePlay", homeObj.Transform).SceneObject;
         var panelShop = Fill("panelHomeShop", homeObj.Transform).SceneObject;
         var play = BuildPlayPanel(panelPlay.Transform);
-        BuildShopPanel(panelShop.Transform);
 
         // The top bar stays over both tabs.
         var pill = Panel("CoinPill", homeObj.Transform, TopLeft, new Vector2(200, -110), new Vector2(320, 116), Color.White.WithAlpha(0.92f), 58);
@@ -50,6 +47,7 @@ public static class HomeScene
         home.PanelSetting = MenuPanels.BuildSettingPanel(popups.Transform).SceneObject;
         home.PopupAttentionInternet = MenuPanels.BuildAttentionPopup(popups.Transform, "popupAttentionInternet",
             "No connection", "Adverts need the internet.\nYou can still play every level!").SceneObject;
+        ShopScreen.Build(panelShop.Transform, home, play.CurrentCoinText!, popups.Transform, SkinCatalogues.Shipped);
     }
 
     static UIHomePlayController BuildPlayPanel(Transform panel)
@@ -117,13 +115,6 @@ public static class HomeScene
         halo.SetActive(false);
         lockObj.SetActive(false);
         return badge;
-    }
-
-    static void BuildShopPanel(Transform panel)
-    {
-        Label("Title", panel, "SHOP", Top, new Vector2(0, -300), new Vector2(900, 160), 130, Coral);
-        var pages = Panel(ShopPagesName, panel, Center, new Vector2(0, -40), new Vector2(980, 1200), Color.White.WithAlpha(0.6f), 60);
-        pages.RaycastTarget = false;
     }
 
     /// <summary>The tab bar: each tab has a selected and an unselected look.</summary>

@@ -1,5 +1,4 @@
 using Knotloom.Engine;
-using Knotloom.Game.Core;
 using Knotloom.Game.Shop;
 
 namespace Knotloom.Game.Screens;
@@ -40,22 +39,24 @@ public sealed class CheckItemGift : Component
 /// <summary>The three kinds a gift rotates through, in order.</summary>
 public enum GiftKind { Rope = 0, Pin = 1, Background = 2 }
 
-/// <summary>The stored keys of each kind of gift.</summary>
+/// <summary>A gift's kind as a skin family: the gift grants and asks through the same ownership
+/// rules as the shop.</summary>
 public static class GiftRules
 {
-    public static string BoughtKey(GiftKind kind) => kind switch
+    public static SkinFamily Family(GiftKind kind) => kind switch
     {
-        GiftKind.Rope => UtilGame.BoughtRopeKey,
-        GiftKind.Pin => UtilGame.BoughtPinKey,
-        _ => UtilGame.BoughtBackgroundKey,
+        GiftKind.Rope => SkinFamily.Ropes,
+        GiftKind.Pin => SkinFamily.Pins,
+        _ => SkinFamily.Backgrounds,
     };
 
-    public static string UsingKey(GiftKind kind) => kind switch
-    {
-        GiftKind.Rope => UtilGame.UsingRopeKey,
-        GiftKind.Pin => UtilGame.UsingPinKey,
-        _ => UtilGame.UsingBackgroundKey,
-    };
+    public static bool Owned(GiftKind kind, string skinName) => Family(kind).IsOwned(skinName);
 
-    public static bool Owned(GiftKind kind, string skinName) => UtilGame.GetBool(BoughtKey(kind) + skinName, false);
+    /// <summary>Makes the skin owned and the one in use.</summary>
+    public static void Grant(GiftKind kind, string skinName)
+    {
+        var family = Family(kind);
+        family.Grant(skinName);
+        family.PutInUse(skinName);
+    }
 }

@@ -201,8 +201,7 @@ public sealed class PanelGiftController : Component
         var kind = OfferedKind.Value;
         IndexValueGift += 1;
         UtilGame.SetInt(UtilGame.IndexValueGift, IndexValueGift);
-        UtilGame.SetString(GiftRules.UsingKey(kind), ItemGiftName);
-        UtilGame.SetBool(GiftRules.BoughtKey(kind) + ItemGiftName, true);
+        GiftRules.Grant(kind, ItemGiftName);
         ItemGiftName = null;
         OfferedKind = null;
         if (kind == GiftKind.Background)

@@ -45,6 +45,9 @@ public sealed class BackgroundSkinData
     /// <summary>The colour the view is cleared to behind the board while this skin is in use.</summary>
     public Color SceneColor = new(0.93f, 0.95f, 0.98f);
 
+    /// <summary>The board is pale: its holes take the light hole material.</summary>
+    public bool IsLightBoard;
+
     public void SetMaterialRecipe(Func<Material> make) { _material = null; _makeMaterial = make; }
     public void SetSpriteRecipe(Func<Sprite> make) { _sprite = null; _makeSprite = make; }
 }

@@ -121,6 +121,7 @@ public sealed class SkinCatalogues
                 IsAdsBackground = def.Ads,
                 IsNativeAdsBackground = def.NativeAds,
                 SceneColor = def.Scene,
+                IsLightBoard = IsLight(def.Base),
             };
             entry.SetMaterialRecipe(() => BoardLooks.MakeMaterial(d.Look, d.Base, d.Accent, d.Glossiness, d.Tiles, $"Board {d.Skin} {d.Look}"));
             entry.SetSpriteRecipe(() => ShopIcons.Background(entry.Material!, d.Scene, $"Background {d.Skin}"));
@@ -137,6 +138,11 @@ public sealed class SkinCatalogues
 
         return new SkinCatalogues { Ropes = allRopes, RopeItems = items, Pins = allPins, PinColors = pinTable, Backgrounds = allBackgrounds };
     }
+
+    /// <summary>Above this relative luminance a board reads as pale and a dark hole looks punched through it.</summary>
+    const float LightBoardLuminance = 0.55f;
+
+    static bool IsLight(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B > LightBoardLuminance;
 
     static PinSkinData MakePin(PinSkinDef def)
     {
