@@ -24,6 +24,9 @@ sealed class Options
     public string? ScreenshotDir;
     /// <summary>Skins to store as in use before the game starts (rope, pin, background names).</summary>
     public List<string> Skins = new();
+    /// <summary>The advert network: on (simulated, the default), off (none) or fail (every load fails).</summary>
+    public string Ads = "on";
+    public string? AdsConfig;
     public bool Help;
 
     public const string Usage = """
@@ -49,6 +52,9 @@ sealed class Options
                                 (level placed, pin held, ropes cleared, level complete, gift)
           --skin R5,P3,B7       store these rope (R1-R15), pin (P1-P15) and background
                                 (B1-B15) skins as the ones in use, in the data folder
+          --ads on|off|fail     adverts from the simulated ad network (on, the default), no
+                                adverts at all (off), or a network whose every load fails
+          --ads-config URL      read the advert configuration from URL (http:, https: or file:)
           --help                show this text
         """;
 
@@ -119,6 +125,20 @@ sealed class Options
                         if (!IsSkinName(name)) return $"--skin: \"{name}\" is not a skin name (R1-R15, P1-P15 or B1-B15).";
                         o.Skins.Add(name);
                     }
+                    break;
+                }
+                case "--ads":
+                {
+                    var v = Value();
+                    if (v is not ("on" or "off" or "fail")) return $"--ads needs on, off or fail (got \"{v}\").";
+                    o.Ads = v;
+                    break;
+                }
+                case "--ads-config":
+                {
+                    var v = Value();
+                    if (!Knotloom.Game.Services.AdsSetup.IsAddress(v)) return $"--ads-config needs an http:, https: or file: address (got \"{v}\").";
+                    o.AdsConfig = v;
                     break;
                 }
                 case "--at": if (!Seconds(a, Value(), out o.At, out var e4)) return e4; break;

@@ -78,8 +78,8 @@ public sealed class SimulatedAdOverlay : Component
         ground.AddComponent<Image>().Color = Ground;
 
         bool rewarded = Format == AdFormat.Rewarded;
-        var tag = Box("Tag", root, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(640, 110), Label, 55);
-        Write("Word", tag.Transform, "SIMULATED ADVERT", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 100), 56, Ink);
+        var tag = Box("Tag", root, new Vector2(0.5f, 1f), new Vector2(-110, -120), new Vector2(600, 110), Label, 55);
+        Write("Word", tag.Transform, "SIMULATED ADVERT", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(580, 100), 54, Ink);
         var note = Write("Note", root, "Not a real advert: Knotloom's stand-in ad network shows the game's own skins. Nothing is sold, nothing is tracked.",
             new Vector2(0.5f, 1f), new Vector2(0, -255), new Vector2(900, 130), 36, Soft, bold: false);
         note.Wrap = true;
@@ -109,7 +109,7 @@ public sealed class SimulatedAdOverlay : Component
         _progress.Type = ImageType.Filled;
         _progress.FillMethod = FillMethod.Horizontal;
         _progress.RaycastTarget = false;
-        _status = Write("Status", root, "", new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(960, 90), 48, Paper);
+        _status = Write("Status", root, "", new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(1000, 90), 42, Paper);
         _countdown = Write("Countdown", root, "", new Vector2(1f, 1f), new Vector2(-140, -120), new Vector2(220, 110), 50, Paper);
 
         var close = Box("btnClose", root, new Vector2(1f, 1f), new Vector2(-140, -120), new Vector2(200, 110), rewarded ? s_stop : Paper, 55);
@@ -121,7 +121,7 @@ public sealed class SimulatedAdOverlay : Component
 
     string KindLine() => Format switch
     {
-        AdFormat.Rewarded => "Rewarded advert: watch it to the end for your reward",
+        AdFormat.Rewarded => "Rewarded advert: watch to the end",
         AdFormat.AppOpen => "Advert shown when the game opens",
         _ => "Advert between levels",
     };
