@@ -50,6 +50,7 @@ public static class HomeScene
         home.PanelSetting = MenuPanels.BuildSettingPanel(popups.Transform).SceneObject;
         home.PopupAttentionInternet = MenuPanels.BuildAttentionPopup(popups.Transform, "popupAttentionInternet",
             "No connection", "Adverts need the internet.\nYou can still play every level!").SceneObject;
+        home.PanelRemoveAds = RemoveAdsPanel.Build(popups.Transform, btnNoAds.SceneObject).SceneObject;
     }
 
     static UIHomePlayController BuildPlayPanel(Transform panel)

@@ -207,23 +207,24 @@ public sealed class SimulatedBannerView : Component
         root.AddComponent<Canvas>().SortOrder = SortOrder;
         var view = root.AddComponent<SimulatedBannerView>();
         view.Creative = creative;
-        float height = size == BannerSize.FullBanner ? 150 : 170;
+        // Slim, like a phone banner, so the game's own bottom row stays clear of it.
+        float height = size == BannerSize.FullBanner ? 120 : 130;
         float width = size == BannerSize.Standard ? 860 : 1080;
         var strip = SimulatedAdOverlay.Box("Strip", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, height * 0.5f), new Vector2(width, height), SimulatedAdOverlay.Ground, 0);
-        var tag = SimulatedAdOverlay.Box("Tag", strip.Transform, new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(200, 74), SimulatedAdOverlay.Label, 37);
-        SimulatedAdOverlay.Write("Word", tag.Transform, "SIMULATED", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 70), 30, SimulatedAdOverlay.Ink);
+        var tag = SimulatedAdOverlay.Box("Tag", strip.Transform, new Vector2(0f, 0.5f), new Vector2(115, 0), new Vector2(190, 64), SimulatedAdOverlay.Label, 32);
+        SimulatedAdOverlay.Write("Word", tag.Transform, "SIMULATED", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 60), 30, SimulatedAdOverlay.Ink);
         if (creative.Picture != null)
         {
             var picture = SimulatedAdOverlay.Node("Picture", strip.Transform);
-            picture.AddComponent<UiRect>().Set(new Vector2(0f, 0.5f), new Vector2(320, 0), new Vector2(height - 20, height - 20), new Vector2(0.5f, 0.5f));
+            picture.AddComponent<UiRect>().Set(new Vector2(0f, 0.5f), new Vector2(290, 0), new Vector2(height - 16, height - 16), new Vector2(0.5f, 0.5f));
             var img = picture.AddComponent<Image>();
             img.Sprite = creative.Picture;
             img.PreserveAspect = true;
             img.RaycastTarget = false;
         }
-        var headline = SimulatedAdOverlay.Write("Headline", strip.Transform, creative.Headline, new Vector2(0f, 0.5f), new Vector2(660, 22), new Vector2(600, 70), 44, SimulatedAdOverlay.Paper);
+        var headline = SimulatedAdOverlay.Write("Headline", strip.Transform, creative.Headline, new Vector2(0f, 0.5f), new Vector2(670, 20), new Vector2(640, 60), 40, SimulatedAdOverlay.Paper);
         headline.Alignment = TextAnchor.MiddleLeft;
-        var note = SimulatedAdOverlay.Write("Note", strip.Transform, "Simulated advert: the game's own content", new Vector2(0f, 0.5f), new Vector2(660, -34), new Vector2(600, 50), 30, SimulatedAdOverlay.Soft, bold: false);
+        var note = SimulatedAdOverlay.Write("Note", strip.Transform, "Simulated advert: the game's own content", new Vector2(0f, 0.5f), new Vector2(670, -30), new Vector2(640, 44), 28, SimulatedAdOverlay.Soft, bold: false);
         note.Alignment = TextAnchor.MiddleLeft;
         root.SetActive(false);
         return view;
