@@ -300,9 +300,18 @@ public sealed class AdManager : Singleton<AdManager>, IAdsManager, IAppOpenAds
         status(IAdsManager.InterstitialStatus.Close);
     }
 
+    /// <summary>Makes <paramref name="onStatus"/> the held interstitial answer. One still held is
+    /// told to carry on first: a caller whose answer is replaced must not wait for ever (the pause
+    /// panel, for one, goes home only from its answer).</summary>
+    void Hold(Action<IAdsManager.InterstitialStatus> onStatus)
+    {
+        while (_onStatusInterstitial != null) CloseInterstitialAds();
+        _onStatusInterstitial = onStatus;
+    }
+
     public void ShowInterstitial(bool isInGame, bool isWin, int score, Action<IAdsManager.InterstitialStatus> onStatus)
     {
-        _onStatusInterstitial = onStatus;
+        Hold(onStatus);
         if (!DataSaved.GetIsRemoveAds() && Online)
         {
             Log.Info(Tag + "showIntertital 1");
@@ -326,7 +335,7 @@ public sealed class AdManager : Singleton<AdManager>, IAdsManager, IAppOpenAds
 
     public void ShowInterstitialByTime(Action<IAdsManager.InterstitialStatus> onStatus)
     {
-        _onStatusInterstitial = onStatus;
+        Hold(onStatus);
         var config = ModelAdConfig ?? ModelAdConfig.Default();
         if (!DataSaved.GetIsRemoveAds() && Online && UtilGame.GetInt(UtilGame.LevelKey, 1) >= config.StartAdsInter)
         {
