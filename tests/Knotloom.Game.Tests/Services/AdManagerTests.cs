@@ -431,3 +431,67 @@ public sealed class AdFlowTests : IDisposable
         Assert.Equal(AdFormat.AppOpen, AdsRig.Overlay!.Format);
     }
 }
+
+public sealed class AdConfigDownloadTests : IDisposable
+{
+    readonly Engine.Tests.Services.LoopbackServer _server = new();
+    readonly AdsRig _rig = new();
+
+    public void Dispose()
+    {
+        _rig.Dispose();
+        _server.Dispose();
+    }
+
+    [Fact]
+    public void The_configuration_comes_over_http_from_the_configured_address()
+    {
+        _server.Text = "<pre>" + AdsRig.LevelPaced + "</pre>";
+        AdsSetup.ConfigAddress = _server.Address;
+        _rig.StartAndLoad();
+        Assert.Equal(1, _server.Requests);
+        Assert.True(_rig.Manager!.IsShowAds);
+        Assert.Equal(new[] { 4, 10, 26 }, _rig.Manager.SettingShowRate);
+        Assert.True(_rig.Manager.Interstitial!.IsLoaded);
+    }
+
+    [Fact]
+    public void An_oversized_answer_is_a_failed_download_and_is_asked_for_again_at_the_next_check()
+    {
+        _server.Text = AdsRig.LevelPaced + new string(' ', AdManager.DownloadMaxBytes);
+        AdsSetup.ConfigAddress = _server.Address;
+        _rig.Start();
+        _rig.Pump(() => _server.Requests == 1 && _rig.Manager!.DownloadCount == 1, "no download");
+        _rig.Advance(0.5f);
+        Assert.Equal(0, _rig.Manager!.IsGetDataSuccess);
+        Assert.False(_rig.Manager.IsShowAds);
+
+        _server.Text = AdsRig.LevelPaced;
+        _rig.Advance(AdManager.ConnectionCheckSeconds);
+        _rig.Pump(() => _rig.Manager.IsGetDataSuccess == 1, "the next check did not download again");
+        Assert.Equal(2, _server.Requests);
+    }
+
+    [Fact]
+    public void The_shipped_settings_point_at_the_shipped_document_which_turns_adverts_on()
+    {
+        var settings = AdSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "ads", AdSettings.FileName));
+        Assert.StartsWith("file:", settings.ConfigUrl, StringComparison.Ordinal);
+        var text = File.ReadAllText(WebGet.FilePath(settings.ConfigUrl));
+        Assert.Equal(AdConfigOutcome.Received, AdConfigDocument.Read(text, out var config, out _));
+        Assert.Equal(1, config!.IsShowAndroidAds);
+        Assert.Equal("4,10,26,56,100,186", config.LevelShowRate);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--ads", "off" }, AdsMode.Off, null)]
+    [InlineData(new[] { "--ads", "fail", "--ads-config", "http://127.0.0.1:9/x" }, AdsMode.Fail, "http://127.0.0.1:9/x")]
+    [InlineData(new[] { "--ads", "maybe", "--ads-config", "/etc/passwd" }, AdsMode.On, null)]
+    public void The_command_line_picks_the_network_and_the_configuration_address(string[] args, AdsMode mode, string? address)
+    {
+        AdsSetup.Reset();
+        AdsSetup.FromArgs(args);
+        Assert.Equal(mode, AdsSetup.Mode);
+        Assert.Equal(address, AdsSetup.ConfigAddress);
+    }
+}
