@@ -46,7 +46,7 @@ public sealed class SimulatedAdOverlay : Component
     /// <summary>The countdown has run out (for a rewarded advert: the reward is earned).</summary>
     public bool Finished => _remaining <= 0f;
 
-    /// <summary>The close button; for interstitial and app-open adverts hidden until the countdown runs out.</summary>
+    /// <summary>The close button; for interstitial and app-open adverts null until the countdown runs out.</summary>
     public Button? CloseButton { get; private set; }
 
     public AdCreative Creative { get; private set; } = new("", "", null);
@@ -112,7 +112,15 @@ public sealed class SimulatedAdOverlay : Component
         _status = Write("Status", root, "", new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(1000, 90), 42, Paper);
         _countdown = Write("Countdown", root, "", new Vector2(1f, 1f), new Vector2(-140, -120), new Vector2(220, 110), 50, Paper);
 
-        var close = Box("btnClose", root, new Vector2(1f, 1f), new Vector2(-140, -120), new Vector2(200, 110), rewarded ? s_stop : Paper, 55);
+    }
+
+    /// <summary>Made when it is first offered rather than hidden until then: a button switched off
+    /// before its first frame would keep its switched-off look.</summary>
+    void OfferCloseButton()
+    {
+        if (CloseButton != null) return;
+        bool rewarded = Format == AdFormat.Rewarded;
+        var close = Box("btnClose", Transform, new Vector2(1f, 1f), new Vector2(-140, -120), new Vector2(200, 110), rewarded ? s_stop : Paper, 55);
         Write("Word", close.Transform, "CLOSE", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 100), 44, rewarded ? Paper : Ink);
         CloseButton = close.SceneObject.AddComponent<Button>();
         CloseButton.TargetGraphic = close;
@@ -138,7 +146,7 @@ public sealed class SimulatedAdOverlay : Component
         int whole = (int)MathF.Ceiling(_remaining - 1e-4f);
         if (_progress != null) _progress.FillAmount = Seconds <= 0f ? 1f : 1f - _remaining / Seconds;
         bool rewarded = Format == AdFormat.Rewarded;
-        if (CloseButton != null) CloseButton.SceneObject.SetActive(rewarded || Finished);
+        if (rewarded || Finished) OfferCloseButton();
         if (_countdown != null)
         {
             _countdown.SceneObject.SetActive(!rewarded && !Finished);

@@ -188,11 +188,11 @@ public sealed class AdFlowTests : IDisposable
         var overlay = AdsRig.Overlay!;
         Assert.Equal(AdFormat.Interstitial, overlay.Format);
         // The close button comes only when the countdown has run out.
-        Assert.False(overlay.CloseButton!.SceneObject.ActiveSelf);
+        Assert.Null(overlay.CloseButton);
         overlay.Close();
         Assert.True(overlay.IsAlive());
         rig.Advance(rig.Settings.InterstitialSeconds + 0.1f);
-        Assert.True(overlay.CloseButton.SceneObject.ActiveSelf);
+        Assert.True(overlay.CloseButton!.IsInteractable());
         overlay.Close();
         Assert.Null(AdsRig.Overlay);
 
@@ -271,7 +271,7 @@ public sealed class AdFlowTests : IDisposable
         rig.Step();
         var overlay = AdsRig.Overlay!;
         Assert.Equal(AdFormat.Rewarded, overlay.Format);
-        Assert.True(overlay.CloseButton!.SceneObject.ActiveSelf); // a rewarded advert can always be closed
+        Assert.True(overlay.CloseButton!.IsInteractable()); // a rewarded advert can always be closed
         rig.Advance(rig.Settings.RewardedSeconds + 0.1f);
         Assert.True(overlay.Finished);
         Assert.Empty(answers);

@@ -121,9 +121,9 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         var overlay = SimulatedAdNetwork.Showing.Single();
         overlay.Close();
         Assert.True(overlay.IsAlive());
-        Assert.False(overlay.CloseButton!.SceneObject.ActiveSelf);
+        Assert.Null(overlay.CloseButton);
         _host.Advance(1.1f);
-        Assert.True(overlay.CloseButton.SceneObject.ActiveSelf);
+        Assert.True(overlay.CloseButton!.IsInteractable());
         overlay.Close();
         _host.Step(3);
         Assert.Empty(SimulatedAdNetwork.Showing);
