@@ -199,13 +199,18 @@ public sealed class AdManager : Singleton<AdManager>, IAdsManager, IAppOpenAds
         }
     }
 
+    /// <summary>Sets the adverts up for a received configuration. Removed adverts take the banner and
+    /// the interstitial away; the rewarded advert stays, since the player asks for it.</summary>
     void CreateRequestAds()
     {
-        if (!IsShowAds || DataSaved.GetIsRemoveAds()) return;
-        if (ModelAdConfig!.IsShowBannerAds == 1) RequestBanner();
-        InitializeInterstitialAds();
+        if (!IsShowAds) return;
+        if (!DataSaved.GetIsRemoveAds())
+        {
+            if (ModelAdConfig!.IsShowBannerAds == 1) RequestBanner();
+            InitializeInterstitialAds();
+        }
         InitializeRewardedAds();
-        ResetTimeAdsInter(ModelAdConfig.TimeShowNextInterAds);
+        ResetTimeAdsInter(ModelAdConfig!.TimeShowNextInterAds);
     }
 
     public bool CheckRemoteShowInterstitialByTime() => (ModelAdConfig ?? ModelAdConfig.Default()).IsShowInterAdsByTime == 1;
@@ -427,8 +432,7 @@ public sealed class AdManager : Singleton<AdManager>, IAdsManager, IAppOpenAds
     }
 
     /// <summary>Rewarded request. Offline it is dropped without an answer; without a rewarded advert
-    /// (no configuration, adverts off, or removed when it came) it throws, which the facade answers
-    /// with false.</summary>
+    /// (no configuration yet, or adverts off) it throws, which the facade answers with false.</summary>
     public void ShowVideoReward(Action<bool> onComplete)
     {
         Log.Info("XEMVIDEO");

@@ -396,7 +396,7 @@ public sealed class AdFlowTests : IDisposable
     }
 
     [Fact]
-    public void Adverts_removed_in_an_earlier_run_are_never_set_up()
+    public void Adverts_removed_in_an_earlier_run_set_up_no_banner_and_no_interstitial_but_the_rewarded_advert()
     {
         _rig = new AdsRig();
         DataSaved.SetIsRemoveAds(true);
@@ -406,7 +406,10 @@ public sealed class AdFlowTests : IDisposable
         Assert.True(GameUtils.IsRemoveAds);
         var rewards = new List<bool>();
         AdsController.ShowVideoReward(rewards.Add);
-        Assert.Equal(new[] { false }, rewards);
+        _rig.Advance(_rig.Settings.RewardedSeconds + 0.1f);
+        AdsRig.Overlay!.Close();
+        _rig.Advance(0.5f);
+        Assert.Equal(new[] { true }, rewards);
         GameUtils.IsRemoveAds = false;
     }
 
