@@ -238,3 +238,35 @@ public sealed class SimulatedBannerView : Component
         return view;
     }
 }
+
+/// <summary>A short note from the simulated network when it has no advert to show, so a press that
+/// asked for one is not met with silence. It takes no presses and goes by itself.</summary>
+public sealed class SimulatedAdNotice : Component
+{
+    const int SortOrder = 30500;
+    const float ShowSeconds = 2.5f;
+
+    float _left = ShowSeconds;
+
+    public string Message { get; private set; } = "";
+
+    internal static SimulatedAdNotice Show(string message)
+    {
+        var root = SimulatedAdOverlay.Node("SimulatedAdNotice", null);
+        SceneObject.DontDestroyOnLoad(root);
+        root.AddComponent<Canvas>().SortOrder = SortOrder;
+        var notice = root.AddComponent<SimulatedAdNotice>();
+        notice.Message = message;
+        var pill = SimulatedAdOverlay.Box("Pill", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 720), new Vector2(940, 170), SimulatedAdOverlay.Ground, 50);
+        pill.RaycastTarget = false;
+        SimulatedAdOverlay.Write("Tag", pill.Transform, "SIMULATED AD NETWORK", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 60), 34, SimulatedAdOverlay.Label);
+        SimulatedAdOverlay.Write("Message", pill.Transform, message, new Vector2(0.5f, 0.5f), new Vector2(0, -25), new Vector2(900, 60), 38, SimulatedAdOverlay.Paper, bold: false);
+        return notice;
+    }
+
+    protected override void Update()
+    {
+        _left -= Time.UnscaledDeltaTime;
+        if (_left <= 0f) SceneObject.Destroy(SceneObject);
+    }
+}

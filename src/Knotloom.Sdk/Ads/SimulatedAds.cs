@@ -97,8 +97,11 @@ public sealed class SimulatedRewarded : SimulatedFullScreenAd, IRewardedAd
 
     private protected override float Seconds => Network.Settings.RewardedSeconds;
 
-    private protected override void NotReady() =>
+    private protected override void NotReady()
+    {
+        SimulatedAdNotice.Show("No advert is ready yet, so there is no reward. Try again soon.");
         Network.After(0f, () => FailedToShow?.Invoke("The advert is not loaded"));
+    }
 
     private protected override void BeforeClosed(bool watchedToEnd)
     {
