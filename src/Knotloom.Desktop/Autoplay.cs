@@ -262,6 +262,7 @@ sealed class Autoplay
         foreach (var f in Seconds(0.8f)) yield return f;
         // A later gift is claimed with a rewarded advert, watched to its end.
         if (gift.ClaimButton == null || !Pressable(gift.ClaimButton)) { Fail($"after level {number}: the gift panel offers no Claim"); yield break; }
+        string? offered = gift.ItemGiftName;
         foreach (var f in Click(gift.ClaimButton)) yield return f;
         for (float t = 0; SimulatedAdNetwork.Showing.Count == 0; t += _dt)
         {
@@ -271,7 +272,7 @@ sealed class Autoplay
         foreach (var f in WatchAdverts()) yield return f;
         if (ExitCode != null) yield break;
         foreach (var f in Wait(() => !gift.SceneObject.ActiveInHierarchy, 8f, $"after level {number}: the watched advert did not grant the gift")) yield return f;
-        if (ExitCode == null) Console.WriteLine($"autoplay: gift claimed: {gift.ItemGiftName}");
+        if (ExitCode == null) Console.WriteLine($"autoplay: gift claimed: {offered}");
     }
 
     IEnumerable<object?> Click(Button button)
