@@ -9,6 +9,7 @@ using Knotloom.Game.Ropes;
 using Knotloom.Game.Screens;
 using Knotloom.Game.Shop;
 using Knotloom.Puzzle;
+using Knotloom.Sdk.Ads;
 
 namespace Knotloom.Desktop;
 
@@ -16,8 +17,11 @@ namespace Knotloom.Desktop;
 /// A scripted player for the real window. It plays each level's recorded solution through the
 /// same pointer the mouse feeds: over the pin, press, carry it at a hand's pace to the hole, let
 /// go, then wait for the ropes the move frees to clear. On the level-complete screen it presses
-/// Continue, opens the gift when the bar is full, and goes on to the next level. It only ever
-/// moves the pointer; the game decides everything else, so a win here is a win a player could have.
+/// Continue, or Claim on every second one (watching the rewarded advert to its end and checking
+/// that the coins rise by the multiplied reward), opens the gift when the bar is full (claiming a later gift with an advert), and goes on
+/// to the next level. Adverts that come up are watched until they can be closed, then closed. It
+/// only ever moves the pointer; the game decides everything else, so a win here is a win a player
+/// could have.
 /// </summary>
 sealed class Autoplay
 {
@@ -28,6 +32,8 @@ sealed class Autoplay
     const float ClearTimeout = 6f;
     /// <summary>Longest time from a level's placement to its win, and to the next level's placement.</summary>
     const float LevelTimeout = 90f, PlaceTimeout = 20f, ScreenTimeout = 20f;
+    /// <summary>Longest wait for a requested rewarded advert to come up.</summary>
+    const float AdvertTimeout = 10f;
 
     readonly int? _levels;
     readonly string? _shotDir;
@@ -82,6 +88,13 @@ sealed class Autoplay
             for (float t = 0; Placed() == null; t += _dt)
             {
                 if (t > PlaceTimeout + 10f) { Fail("the level was never placed (waited 30 s)"); yield break; }
+                if (SimulatedAdNetwork.Showing.Count > 0 || RatePopup() != null)
+                {
+                    foreach (var f in Interruptions()) yield return f;
+                    if (ExitCode != null) yield break;
+                    t = 0;
+                    continue;
+                }
                 var play = LevelManager.Instance == null ? SceneObject.FindAll<UIHomePlayController>().FirstOrDefault()?.PlayButton : null;
                 if (play != null && Pressable(play))
                     foreach (var f in Click(play)) yield return f;
@@ -117,6 +130,8 @@ sealed class Autoplay
                 if (!pin.IsAlive()) { Fail($"{what}: that rope has already cleared"); yield break; }
                 if (board.Play(state, move) != MoveOutcome.Accepted) { Fail($"{what} breaks the puzzle rules"); yield break; }
 
+                foreach (var f in Interruptions()) yield return f;
+                if (ExitCode != null) yield break;
                 foreach (var f in Drag(pin, holes[move.Hole], m == 0, shotName: $"level-{number:000}-move-{m + 1}-held", what))
                 {
                     levelClock += _dt;
@@ -149,7 +164,15 @@ sealed class Autoplay
             Shot($"level-{number:000}-complete");
             wins++;
             Console.WriteLine($"autoplay: level {number} won");
-            foreach (var f in Click(cont)) yield return f;
+            if (wins % 2 == 0 && complete!.ClaimButton is { } claim)
+            {
+                foreach (var f in Claim(complete, claim, number)) yield return f;
+                if (ExitCode != null) yield break;
+            }
+            else
+            {
+                foreach (var f in Click(cont)) yield return f;
+            }
             foreach (var f in Wait(() => !complete!.SceneObject.ActiveInHierarchy, ScreenTimeout, $"level {number}: the level-complete screen did not close")) yield return f;
             if (ExitCode != null) yield break;
 
@@ -224,7 +247,7 @@ sealed class Autoplay
         yield return null;
     }
 
-    /// <summary>After a win: when the gift bar is full, press the gift, watch the panel, pass or let it grant.</summary>
+    /// <summary>After a win: when the gift bar is full, press the gift, watch the panel, let the first one grant itself and claim a later one.</summary>
     IEnumerable<object?> OpenGiftIfReady(int number)
     {
         var hud = SceneObject.FindAll<UIGamePlayController>().FirstOrDefault();
@@ -248,8 +271,19 @@ sealed class Autoplay
             $"after level {number}: the gift panel neither closed nor offered Pass")) yield return f;
         if (ExitCode != null || !gift.SceneObject.ActiveInHierarchy) yield break;
         foreach (var f in Seconds(0.8f)) yield return f;
-        foreach (var f in Click(gift.PassButton!)) yield return f;
-        foreach (var f in Wait(() => !gift.SceneObject.ActiveInHierarchy, 3f, $"after level {number}: Pass did not close the gift panel")) yield return f;
+        // A later gift is claimed with a rewarded advert, watched to its end.
+        if (gift.ClaimButton == null || !Pressable(gift.ClaimButton)) { Fail($"after level {number}: the gift panel offers no Claim"); yield break; }
+        string? offered = gift.ItemGiftName;
+        foreach (var f in Click(gift.ClaimButton)) yield return f;
+        for (float t = 0; SimulatedAdNetwork.Showing.Count == 0; t += _dt)
+        {
+            if (t > AdvertTimeout) { Fail($"after level {number}: the gift's Claim brought no rewarded advert (waited {AdvertTimeout:0} s)"); yield break; }
+            yield return null;
+        }
+        foreach (var f in WatchAdverts()) yield return f;
+        if (ExitCode != null) yield break;
+        foreach (var f in Wait(() => !gift.SceneObject.ActiveInHierarchy, 8f, $"after level {number}: the watched advert did not grant the gift")) yield return f;
+        if (ExitCode == null) Console.WriteLine($"autoplay: gift claimed: {offered}");
     }
 
     // ---- the shop visit -------------------------------------------------------------------------
@@ -384,9 +418,87 @@ sealed class Autoplay
     {
         for (float t = 0; !done(); t += _dt)
         {
+            if (SimulatedAdNetwork.Showing.Count > 0 || RatePopup() != null)
+            {
+                // An advert or the rating popup over the game stops its clock; the wait goes on after it.
+                foreach (var f in Interruptions()) yield return f;
+                continue;
+            }
             if (t > timeout) { Fail($"{failure} (waited {timeout:0} s)"); yield break; }
             yield return null;
         }
+    }
+
+    /// <summary>Deals with what comes up over the game: adverts are watched and closed, the rating
+    /// popup is answered "not now".</summary>
+    IEnumerable<object?> Interruptions()
+    {
+        while (ExitCode == null && (SimulatedAdNetwork.Showing.Count > 0 || RatePopup() != null))
+        {
+            foreach (var f in WatchAdverts()) yield return f;
+            if (RatePopup() is not { } rate) continue;
+            Console.WriteLine("autoplay: rating popup open, answering not now");
+            foreach (var f in Seconds(0.6f)) yield return f;
+            Shot("rating-popup");
+            var later = rate.TmpButton?.GetComponent<Button>();
+            if (later == null) { Fail("the rating popup has no not-now button"); yield break; }
+            foreach (var f in Click(later)) yield return f;
+            foreach (var f in Seconds(0.2f)) yield return f;
+            if (RatePopup() != null) { Fail("the rating popup's not-now button did not close it"); yield break; }
+        }
+    }
+
+    static Rate? RatePopup() => SceneObject.FindAll<Rate>().FirstOrDefault(r => r.SceneObject.ActiveInHierarchy);
+
+    /// <summary>Watches every advert on screen until it can be closed (a rewarded one to its end), then closes it.</summary>
+    IEnumerable<object?> WatchAdverts()
+    {
+        while (SimulatedAdNetwork.Showing.Count > 0)
+        {
+            var ad = SimulatedAdNetwork.Showing[^1];
+            Console.WriteLine($"autoplay: {ad.Format} advert on screen, watching it");
+            float limit = ad.Seconds + 5f;
+            for (float t = 0; ad.IsAlive() && !ad.Finished; t += _dt)
+            {
+                if (t > limit) { Fail($"the {ad.Format} advert never finished its countdown"); yield break; }
+                yield return null;
+            }
+            Shot($"advert-{ad.Format.ToString().ToLowerInvariant()}-watched");
+            if (!ad.IsAlive() || ad.CloseButton == null) continue;
+            foreach (var f in Seconds(0.3f)) yield return f;
+            foreach (var f in Click(ad.CloseButton)) yield return f;
+            for (int frames = 0; ad.IsAlive(); frames++)
+            {
+                if (frames > 120) { Fail($"the {ad.Format} advert's close button did not close it"); yield break; }
+                yield return null;
+            }
+        }
+    }
+
+    /// <summary>Claim on the level-complete screen: the pointer stops on its zone, the rewarded advert
+    /// is watched to its end, and the coins must rise by the base reward times that zone.</summary>
+    IEnumerable<object?> Claim(UIGameCompleteController complete, Button claim, int number)
+    {
+        int before = UtilGame.GetInt(UtilGame.MoneyKey, 100);
+        foreach (var f in Click(claim)) yield return f;
+        var bonus = complete.BonusMoneyManage;
+        if (bonus == null) { Fail($"level {number}: the level-complete screen has no bonus pointer"); yield break; }
+        int expected = bonus.Multiplier * bonus.BonusMoney;
+        Console.WriteLine($"autoplay: level {number}: Claim at x{bonus.Multiplier} of {bonus.BonusMoney} coins");
+        for (float t = 0; SimulatedAdNetwork.Showing.Count == 0; t += _dt)
+        {
+            if (t > AdvertTimeout) { Fail($"level {number}: Claim brought no rewarded advert (waited {AdvertTimeout:0} s)"); yield break; }
+            yield return null;
+        }
+        foreach (var f in Seconds(1f)) yield return f;
+        Shot($"level-{number:000}-claim-advert");
+        foreach (var f in WatchAdverts()) yield return f;
+        if (ExitCode != null) yield break;
+        foreach (var f in Wait(() => complete.IsGetting, ScreenTimeout, $"level {number}: the watched advert did not pay the claim")) yield return f;
+        if (ExitCode != null) yield break;
+        int rise = UtilGame.GetInt(UtilGame.MoneyKey, 100) - before;
+        if (rise != expected) { Fail($"level {number}: Claim raised the coins by {rise}, the multiplied reward is {expected}"); yield break; }
+        Console.WriteLine($"autoplay: level {number}: Claim paid {rise} coins");
     }
 
     // ---- what the script looks at --------------------------------------------------------------

@@ -30,6 +30,9 @@ sealed class Options
     public List<string> Skins = new();
     /// <summary>Show the log's info and debug lines too, raylib's among them (by default only warnings and errors).</summary>
     public bool Verbose;
+    /// <summary>The advert network: on (simulated, the default), off (none) or fail (every load fails).</summary>
+    public string Ads = "on";
+    public string? AdsConfig;
     public bool Help;
 
     public const string Usage = """
@@ -61,6 +64,9 @@ sealed class Options
                                 (B1-B15) skins, stored in the data folder
           --verbose             log everything: info and debug lines too, raylib's own
                                 among them (by default only warnings and errors)
+          --ads on|off|fail     adverts from the simulated ad network (on, the default), no
+                                adverts at all (off), or a network whose every load fails
+          --ads-config URL      read the advert configuration from URL (http:, https: or file:)
           --help                show this text
 
         Exit status: 0 done, 1 a failure while running (or an autoplay level not won),
@@ -138,6 +144,20 @@ sealed class Options
                         if (!IsSkinName(name)) return $"--skin: \"{name}\" is not a skin name (R1-R15, P1-P15 or B1-B15).";
                         o.Skins.Add(name);
                     }
+                    break;
+                }
+                case "--ads":
+                {
+                    var v = Value();
+                    if (v is not ("on" or "off" or "fail")) return $"--ads needs on, off or fail (got \"{v}\").";
+                    o.Ads = v;
+                    break;
+                }
+                case "--ads-config":
+                {
+                    var v = Value();
+                    if (!Knotloom.Game.Services.AdsSetup.IsAddress(v)) return $"--ads-config needs an http:, https: or file: address (got \"{v}\").";
+                    o.AdsConfig = v;
                     break;
                 }
                 case "--at": if (!Seconds(a, Value(), out o.At, out var e4)) return e4; break;

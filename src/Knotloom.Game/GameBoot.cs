@@ -2,12 +2,14 @@ using System.Globalization;
 using Knotloom.Engine;
 using Knotloom.Game.Core;
 using Knotloom.Game.Scenes;
+using Knotloom.Game.Services;
 
 namespace Knotloom.Game;
 
 /// <summary>The game's entry for a host: registers the scenes in build order and sets the frame
 /// rate. With "--level N" the stored level becomes N, so play starts there; "--levels DIR"
-/// plays the level files of another folder.</summary>
+/// plays the level files of another folder; "--ads on|off|fail" and "--ads-config URL" set up the
+/// advert network.</summary>
 public static class GameBoot
 {
     public static void Start(string[] args)
@@ -19,6 +21,7 @@ public static class GameBoot
             if (Directory.Exists(args[dir + 1])) LevelBuilder.Directory = Path.GetFullPath(args[dir + 1]);
             else Log.Warn("--levels: that folder does not exist; playing the shipped levels.");
         }
+        AdsSetup.FromArgs(args);
         GameScenes.RegisterAll();
         Application.TargetFrameRate = 60;
         int at = Array.IndexOf(args, "--level");

@@ -20,6 +20,7 @@ public sealed class UIHomeController : SingletonOneScene<UIHomeController>
     public SceneObject? PopupAttentionInternet;
     /// <summary>The shop's purchase service (coin flight, not-enough-coins popup).</summary>
     public BuyManager? ShopBuyManager;
+    public SceneObject? PanelRemoveAds;
 
     protected override void Start()
     {
@@ -72,8 +73,16 @@ public sealed class UIHomeController : SingletonOneScene<UIHomeController>
             }));
     }
 
-    // There is nothing to buy behind it: the game sells no advert removal.
-    public void OnClickBtnNoneAds() { }
+    /// <summary>Opens the remove-adverts offer.</summary>
+    public void OnClickBtnNoneAds()
+    {
+        SoundManager.Instance?.PlaySoundClickButton();
+        if (NoneAdsButton == null) return;
+        ButtonPulse.Play(NoneAdsButton.Transform, () =>
+        {
+            if (PanelRemoveAds.IsAlive()) PanelRemoveAds!.SetActive(true);
+        });
+    }
 
     /// <summary>True while the shop tab is the one shown.</summary>
     public bool IsShopTabShown => PanelHomeShop != null && PanelHomeShop.ActiveSelf;

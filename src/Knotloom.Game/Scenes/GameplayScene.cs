@@ -52,7 +52,8 @@ public static class GameplayScene
         // manager made above.
         levelManager.RatePopup = MenuPanels.BuildRatePopup().SceneObject;
         var screensRoot = new SceneObject("Screens");
-        GameplayScreens.Build(screensRoot.Transform);
+        var screens = GameplayScreens.Build(screensRoot.Transform);
+        screens.Hud.PanelRemoveAds = RemoveAdsPanel.Build(null, screens.Hud.NoneAdsButton?.SceneObject).SceneObject;
     }
 
     static void BuildLoadingOverlay()

@@ -48,6 +48,7 @@ public static class HomeScene
         home.PopupAttentionInternet = MenuPanels.BuildAttentionPopup(popups.Transform, "popupAttentionInternet",
             "No connection", "Adverts need the internet.\nYou can still play every level!").SceneObject;
         ShopScreen.Build(panelShop.Transform, home, play.CurrentCoinText!, popups.Transform, SkinCatalogues.Shipped);
+        home.PanelRemoveAds = RemoveAdsPanel.Build(popups.Transform, btnNoAds.SceneObject).SceneObject;
     }
 
     static UIHomePlayController BuildPlayPanel(Transform panel)

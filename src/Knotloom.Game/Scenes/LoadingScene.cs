@@ -57,7 +57,7 @@ public static class LoadingScene
         new SceneObject("Light").AddComponent<Light>();
     }
 
-    /// <summary>The run's roots, sound, skin data and analytics; each keeps itself across scenes and a
+    /// <summary>The run's roots, sound, skin data, analytics and adverts; each keeps itself across scenes and a
     /// copy brought in later removes itself. Esc handling rides on the root object.</summary>
     public static void BuildPersistentObjects()
     {
@@ -89,5 +89,7 @@ public static class LoadingScene
 
         new SceneObject("GameDataManager").AddComponent<GameDataManager>();
         new SceneObject("HandleAnalytics").AddComponent<HandleAnalytics>();
+        // From the first scene on: the loading screen asks it for the app-open advert.
+        if (AdsSetup.Mode != AdsMode.Off) new SceneObject("AdManager").AddComponent<AdManager>();
     }
 }

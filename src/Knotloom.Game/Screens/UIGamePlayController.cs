@@ -16,6 +16,7 @@ namespace Knotloom.Game.Screens;
 public sealed class UIGamePlayController : Component
 {
     public SceneObject? PanelPause;
+    public SceneObject? PanelRemoveAds;
     public SceneObject? PanelComplete;
     public SceneObject? InputField;
     public SceneObject? ButtonInputField;
@@ -183,7 +184,16 @@ public sealed class UIGamePlayController : Component
         });
     }
 
-    public void OnClickBtnNoneAds() { }
+    /// <summary>Opens the remove-adverts offer.</summary>
+    public void OnClickBtnNoneAds()
+    {
+        if (ClicksHeld || NoneAdsButton == null) return;
+        SoundManager.Instance?.PlaySoundClickButton();
+        Pulse(NoneAdsButton, () =>
+        {
+            if (PanelRemoveAds.IsAlive()) PanelRemoveAds!.SetActive(true);
+        });
+    }
 
     public void OnClickBtnGift()
     {

@@ -1,5 +1,6 @@
 using Knotloom.Engine;
 using Knotloom.Game.Core;
+using Knotloom.Game.Services;
 
 namespace Knotloom.Game.Tests.Core;
 
@@ -23,6 +24,9 @@ public sealed class GameEnv : IDisposable
         Device.Reset();
         UtilGame.Now = () => DateTime.Now;
         PlayState.Reset();
+        // Scenes come without an ad manager unless a test asks for one.
+        AdsSetup.Reset();
+        AdsSetup.Mode = AdsMode.Off;
     }
 
     /// <summary>Reopens the store from disk, as the next start of the program would.</summary>
@@ -38,6 +42,7 @@ public sealed class GameEnv : IDisposable
         UtilGame.Now = () => DateTime.Now;
         Device.Reset();
         Log.Reset();
+        AdsSetup.Reset();
         try { Directory.Delete(Folder, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 }

@@ -1,0 +1,72 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Knotloom.Engine.Tests.Services;
+
+/// <summary>A one-route HTTP/1.1 server on the loopback address: every GET gets the answer the
+/// test set (status, body, a delay before the body). Enough for a client that reads one document.</summary>
+public sealed class LoopbackServer : IDisposable
+{
+    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    readonly CancellationTokenSource _stop = new();
+
+    public LoopbackServer()
+    {
+        _listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    public int Status { get; set; } = 200;
+    public byte[] Body { get; set; } = Array.Empty<byte>();
+    public TimeSpan Delay { get; set; }
+    /// <summary>Leave the Content-Length header out (the client then has to count for itself).</summary>
+    public bool Chunkless { get; set; }
+    public int Requests;
+
+    public string Text { set => Body = Encoding.UTF8.GetBytes(value); }
+
+    public string Address => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/ads.txt";
+
+    async Task Serve()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            _ = Task.Run(() => Answer(client));
+        }
+    }
+
+    async Task Answer(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var reader = new StreamReader(stream, Encoding.ASCII, false, 1024, leaveOpen: true);
+                while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
+                Interlocked.Increment(ref Requests);
+                if (Delay > TimeSpan.Zero) await Task.Delay(Delay, _stop.Token);
+                var head = $"HTTP/1.1 {Status} {(Status == 200 ? "OK" : "Error")}\r\nContent-Type: text/plain\r\nConnection: close\r\n" +
+                           (Chunkless ? "" : $"Content-Length: {Body.Length}\r\n") + "\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+                await stream.WriteAsync(Body);
+                await stream.FlushAsync();
+            }
+            catch (Exception)
+            {
+                // The client went away (a timeout test); nothing to answer.
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        _stop.Dispose();
+    }
+}
