@@ -158,6 +158,8 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
     {
         if (!PlacedLevel.IsAlive() || PlacedLevel!.IsDestroyPending) return;
         PlayState.IsCreatingLevel = true;
+        // Its checks go with it (its detectors take their own rechecks and clearings along).
+        ActiveRopeManager?.StopCheckLoop();
         SceneObject.Destroy(PlacedLevel);
         if (Op != null)
         {

@@ -102,6 +102,7 @@ public sealed class UIGamePlayController : Component
         Firework?.Play();
         if (LevelManage == null) return;
         if (GameCompleteController?.CurrentLevelText != null) GameCompleteController.CurrentLevelText.Value = LevelManage.CurrentLevelText;
+        LevelManage.ActiveRopeManager?.StopCheckLoop();
         if (LevelManage.PlacedLevel.IsAlive()) SceneObject.Destroy(LevelManage.PlacedLevel);
         LevelManage.CurrentLevel += 1;
         LevelManage.SaveCurrentLevel();
