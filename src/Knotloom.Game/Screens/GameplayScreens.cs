@@ -39,6 +39,7 @@ public sealed class GameplayScreens
     static readonly Color s_gold = new(1f, 0.78f, 0.22f);
     static readonly Color s_plum = new(0.62f, 0.45f, 0.9f);
     static readonly Color s_pill = new(0.12f, 0.14f, 0.24f, 0.55f);
+    static readonly Color s_muted = new(0.45f, 0.45f, 0.53f);
     static readonly Color[] s_zoneColors = { new(0.45f, 0.75f, 1f), new(0.55f, 0.86f, 0.5f), new(1f, 0.72f, 0.25f), new(0.55f, 0.86f, 0.5f), new(0.45f, 0.75f, 1f) };
 
     const float ArcRadius = 400f;
@@ -110,26 +111,30 @@ public sealed class GameplayScreens
         card.DropShadow = true;
 
         var bannerObj = new SceneObject("anim_Complete", completeObj.Transform);
-        bannerObj.AddComponent<UiRect>().Set(new Vector2(0.5f, 0.5f), new Vector2(0, 600), new Vector2(10, 10));
+        // Low enough that the stars stay clear of the top bar's buttons (their bottom is at 750).
+        bannerObj.AddComponent<UiRect>().Set(new Vector2(0.5f, 0.5f), new Vector2(0, 520), new Vector2(10, 10));
         var ribbon = Box("Ribbon", bannerObj.Transform, s_coral, 50);
         ribbon.RectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 190));
         ribbon.DropShadow = true;
         var title = Label("Title", bannerObj.Transform, "LEVEL 1", 84, s_white, bold: true);
         title.RectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 150));
         title.Outline = true;
-        Icon("StarLeft", bannerObj.Transform, Icons.Star, s_gold, new Vector2(-250, 120), 130);
-        Icon("StarMiddle", bannerObj.Transform, Icons.Star, s_gold, new Vector2(0, 170), 170);
-        Icon("StarRight", bannerObj.Transform, Icons.Star, s_gold, new Vector2(250, 120), 130);
+        Icon("StarLeft", bannerObj.Transform, Icons.Star, s_gold, new Vector2(-250, 100), 110);
+        Icon("StarMiddle", bannerObj.Transform, Icons.Star, s_gold, new Vector2(0, 130), 140);
+        Icon("StarRight", bannerObj.Transform, Icons.Star, s_gold, new Vector2(250, 100), 110);
         var banner = bannerObj.AddComponent<SkeletonAnimator>();
         ScreenAnimations.AddBanner(banner);
 
         var done = Label("Subtitle", card.Transform, "COMPLETE!", 64, s_coral, bold: true);
-        done.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(700, 90));
+        done.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0, -185), new Vector2(700, 90));
+        // The player's coins before this win's reward: labelled, so it is not read as the reward.
         var balance = Box("Balance", card.Transform, new Color(0.93f, 0.9f, 0.84f), 40);
-        balance.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0, -255), new Vector2(330, 90));
-        Icon("Coin", balance.Transform, Icons.Coin, s_gold, new Vector2(-110, 0), 70);
-        var txtCurCoin = Label("txtCurCoin", balance.Transform, "100", 54, s_ink, bold: true);
-        txtCurCoin.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(35, 0), new Vector2(220, 80));
+        balance.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0, -285), new Vector2(480, 86));
+        var balanceCaption = Label("Caption", balance.Transform, "YOUR COINS", 34, s_muted, bold: true);
+        balanceCaption.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(-105, 0), new Vector2(240, 70));
+        Icon("Coin", balance.Transform, Icons.Coin, s_gold, new Vector2(65, 0), 62);
+        var txtCurCoin = Label("txtCurCoin", balance.Transform, "100", 50, s_ink, bold: true);
+        txtCurCoin.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(165, 0), new Vector2(140, 76));
 
         // The bonus meter: zones on an arc of 60° to 120° around a pivot below them.
         var meter = new SceneObject("Meter", card.Transform);

@@ -106,7 +106,16 @@ public sealed class UIGamePlayController : Component
         if (LevelManage.PlacedLevel.IsAlive()) SceneObject.Destroy(LevelManage.PlacedLevel);
         LevelManage.CurrentLevel += 1;
         LevelManage.SaveCurrentLevel();
-        if (CurrentLevelText != null) CurrentLevelText.Value = "LEVEL " + LevelManage.CurrentLevel;
+        // The top bar keeps the won level while the complete screen is up; it moves on with the board.
+    }
+
+    protected override void OnEnable() => LevelManager.OnLoadNewLevel += ShowPlacedLevel;
+
+    protected override void OnDisable() => LevelManager.OnLoadNewLevel -= ShowPlacedLevel;
+
+    void ShowPlacedLevel()
+    {
+        if (CurrentLevelText != null && LevelManage != null) CurrentLevelText.Value = "LEVEL " + LevelManage.CurrentLevel;
     }
 
     /// <summary>One win's share of the gift bar: 1/2, then 1/3 twice, then 1/5, then 1/10 for every later gift.</summary>
