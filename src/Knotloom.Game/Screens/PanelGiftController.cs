@@ -38,6 +38,10 @@ public sealed class PanelGiftController : Component
     public RopeSkinType RopeSkinType;
     public BackgroundSkinType BackgroundSkinType;
     public string? ItemGiftName;
+    /// <summary>Names the prize under the box once it is revealed.</summary>
+    public Text? PrizeText;
+    /// <summary>Skin name to the name a player reads ("R2" to "BRAIDED ROPE").</summary>
+    public Dictionary<string, string> PrizeNames = new(StringComparer.Ordinal);
 
     /// <summary>The kind the offered skin was chosen from; it is granted under that kind's keys even
     /// when the rotation has moved on since.</summary>
@@ -68,6 +72,7 @@ public sealed class PanelGiftController : Component
         PopupAttentionInternet?.SetActive(false);
         ItemGiftName = null;
         OfferedKind = null;
+        PrizeText?.SceneObject.SetActive(false);
         IndexValueGift = UtilGame.GetInt(UtilGame.IndexValueGift, 0);
         StartRoutine(AnimateGift());
         ChangeItemGift();
@@ -140,6 +145,7 @@ public sealed class PanelGiftController : Component
                 Keep(Tween.DelayedCall(1.4f, () =>
                 {
                     if (ItemGift == null) { IsGetting = false; ShowLight(); return; }
+                    ShowPrizeName(kind, missing);
                     Keep(Tween.Scale(ItemGift.Transform, reveal, 0.5f).SetEase(Ease.InOutSine).OnComplete(() =>
                     {
                         IsGetting = false;
@@ -151,6 +157,24 @@ public sealed class PanelGiftController : Component
             IndexValueGift += 1;
             UtilGame.SetInt(UtilGame.IndexValueGift, IndexValueGift);
         }
+    }
+
+    /// <summary>The kind as the prize's name says it.</summary>
+    public static string KindName(GiftKind kind) => kind switch
+    {
+        GiftKind.Rope => "rope",
+        GiftKind.Pin => "pin",
+        _ => "background",
+    };
+
+    /// <summary>The prize's name grows in under the box with the skin it names.</summary>
+    void ShowPrizeName(GiftKind kind, string skin)
+    {
+        if (PrizeText == null) return;
+        PrizeText.Value = PrizeNames.TryGetValue(skin, out var name) ? name : ("NEW " + KindName(kind).ToUpperInvariant());
+        PrizeText.SceneObject.SetActive(true);
+        PrizeText.Transform.LocalScale = new Vector3(0.6f);
+        Keep(Tween.Scale(PrizeText.Transform, 1f, 0.5f).SetEase(Ease.OutBack));
     }
 
     /// <summary>The lowest missing candidate of a kind (null when all are owned), its picture, and
@@ -278,5 +302,6 @@ public sealed class PanelGiftController : Component
         IsGetting = false;
         if (ItemGift != null) ItemGift.Transform.LocalScale = Vector3.Zero;
         LightAnimation?.SceneObject.SetActive(false);
+        PrizeText?.SceneObject.SetActive(false);
     }
 }

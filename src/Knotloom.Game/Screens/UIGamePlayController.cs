@@ -21,6 +21,8 @@ public sealed class UIGamePlayController : Component
     public SceneObject? ButtonInputField;
     public SceneObject? PanelGift;
     public SkeletonAnimator? GiftAnimation;
+    /// <summary>The gift button's own icon, shown while the bar fills; the box takes its place when full.</summary>
+    public SceneObject? GiftIcon;
     public ParticleEffect? Firework;
     public Button? PauseButton, RestartButton, NoneAdsButton, GiftButton;
     public Text? CurrentLevelText;
@@ -50,6 +52,7 @@ public sealed class UIGamePlayController : Component
         {
             IndexGift = UtilGame.GetInt(UtilGame.IndexGift, 1);
             GiftAnimation?.SceneObject.SetActive(false);
+            GiftIcon?.SetActive(true);
             if (SlideGift != null) SlideGift.Value = UtilGame.GetFloat(UtilGame.GiftValue, 0f);
             if (GiftValue != 1f) StopGiftPulse();
             else ShowGiftReady();
@@ -152,7 +155,8 @@ public sealed class UIGamePlayController : Component
     void ShowGiftReady()
     {
         GiftAnimation?.SceneObject.SetActive(true);
-        SlideGift?.SceneObject.SetActive(false);
+        GiftIcon?.SetActive(false);
+        // The bar stays, full, so the player sees why the box is there.
         StopGiftPulse();
         if (GiftButton != null)
             PulseBtnGift = Tween.Scale(GiftButton.Transform, 1.2f, 1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(this);
@@ -207,6 +211,7 @@ public sealed class UIGamePlayController : Component
             UtilGame.SetInt(UtilGame.IndexGift, IndexGift);
             PanelGift?.SetActive(true);
             GiftAnimation?.SceneObject.SetActive(false);
+            GiftIcon?.SetActive(true);
             if (SlideGift != null)
             {
                 SlideGift.SceneObject.SetActive(true);

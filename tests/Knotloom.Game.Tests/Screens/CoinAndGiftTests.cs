@@ -97,6 +97,32 @@ public class CoinAndGiftTests
     }
 
     [Theory]
+    [InlineData(0, "R2", " ROPE")]
+    [InlineData(1, "P2", " PIN")]
+    [InlineData(2, "B2", " BACKGROUND")]
+    public void The_reveal_names_the_prize_with_its_kind(int counter, string skin, string name)
+    {
+        using var rig = GiftRig(indexGift: 3, indexValueGift: counter);
+        var gift = rig.S.Gift;
+        var label = gift.PrizeText!;
+        gift.SceneObject.SetActive(true);
+        rig.Host.Advance(1.2f);
+        Assert.False(label.SceneObject.ActiveInHierarchy);       // the box is still opening
+        rig.Host.Advance(0.8f);
+        Assert.Equal(skin, gift.ItemGiftName);
+        Assert.True(label.SceneObject.ActiveInHierarchy);
+        Assert.EndsWith(name, label.Value, StringComparison.Ordinal);
+        Assert.True(label.Value.Length > name.Length, label.Value);   // the skin's own name comes first
+        if (skin == "R2") Assert.Equal("BRAIDED ROPE", label.Value);
+
+        gift.OnClickBtnPass();
+        rig.Host.Advance(0.3f);
+        Assert.False(gift.SceneObject.ActiveSelf);
+        gift.SceneObject.SetActive(true);                        // the next gift starts unnamed
+        Assert.False(label.SceneObject.ActiveInHierarchy);
+    }
+
+    [Theory]
     [InlineData(1, false, "P2", "USING_PIN_KEY", 2)]
     [InlineData(3, true, "P2", "USING_PIN_KEY", 5)]   // every rope owned: the pin comes next
     [InlineData(2, false, "B2", "USING_BG_KEY", 3)]

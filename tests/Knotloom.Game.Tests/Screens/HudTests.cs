@@ -109,7 +109,10 @@ public class HudTests
             else Assert.Equal(1f, stored);
         }
         Assert.True(hud.GiftAnimation!.SceneObject.ActiveSelf);
-        Assert.False(hud.SlideGift!.SceneObject.ActiveSelf);
+        // The full bar stays in sight, and the box takes the place of the button's icon.
+        Assert.True(hud.SlideGift!.SceneObject.ActiveSelf);
+        Assert.Equal(1f, hud.SlideGift.Value);
+        Assert.False(hud.GiftIcon!.ActiveSelf);
         Assert.Equal("idle", hud.GiftAnimation.AnimationState.CurrentName);
         Assert.NotNull(hud.PulseBtnGift);
     }
