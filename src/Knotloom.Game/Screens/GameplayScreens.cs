@@ -251,7 +251,7 @@ public sealed class GameplayScreens
 
         // What the prize is, named as the reveal shows it.
         var prize = Label("txtPrize", giftObj.Transform, "", 66, s_white, bold: true);
-        prize.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0, -275), new Vector2(980, 110));
+        prize.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(980, 110));
         prize.Outline = true;
         prize.RaycastTarget = false;
         prize.SceneObject.SetActive(false);

@@ -49,6 +49,8 @@ public sealed class PanelGiftController : Component
 
     // Which appearance of the panel this is: an advert answer for an earlier one is dropped.
     int _showing;
+    // Set while a granted rope or pin waits for its restarted level before the panel closes.
+    bool _closingWithLevel;
     readonly List<Tweener> _tweens = new();
 
     protected override void Start()
@@ -86,7 +88,7 @@ public sealed class PanelGiftController : Component
                 if (ItemGift != null) Keep(Tween.Scale(ItemGift.Transform, 0f, 0.5f).SetEase(Ease.InOutSine));
                 ShowLight();
                 SelectItemGift();
-                SceneObject.SetActive(false);
+                if (!_closingWithLevel) SceneObject.SetActive(false);
             }).SetUpdate(true));
         }
         else
@@ -235,8 +237,38 @@ public sealed class PanelGiftController : Component
             var material = GameDataManager.Instance?.AllBackgroundSkinData?.GetUsingBackgroundMaterial();
             if (BackgroundMeshRenderer != null && material != null) BackgroundMeshRenderer.Material = material;
         }
-        else LevelManager?.RestartLevelNew();
+        else if (LevelManager != null)
+        {
+            var before = LevelManager.PlacedLevel;
+            LevelManager.RestartLevelNew();
+            // The panel covers the board until the restarted level shows with its ropes: closed at
+            // once, it would leave a frame of empty table and one of pins without ropes.
+            IsGetting = true;
+            _closingWithLevel = true;
+            StartRoutine(HideWhenLevelShows(before));
+            return;
+        }
         SceneObject.SetActive(false);
+    }
+
+    IEnumerator HideWhenLevelShows(SceneObject? before)
+    {
+        for (float waited = 0; waited < 1f; waited += Time.UnscaledDeltaTime)
+        {
+            var manager = LevelManager;
+            if (manager == null || manager.Op == null || (manager.Op.IsDone && manager.Op.Status != Engine.Assets.AsyncOperationStatus.Succeeded)) break;
+            var level = manager.PlacedLevel;
+            if (level.IsAlive() && level != before && !PlayState.IsCreatingLevel && RopesDrawn(level!)) break;
+            yield return null;
+        }
+        SceneObject.SetActive(false);
+    }
+
+    static bool RopesDrawn(SceneObject level)
+    {
+        foreach (var rope in level.GetComponentsInChildren<Engine.Ropes.RopePathSmoother>())
+            if (rope.Path.Count < 2) return false;
+        return true;
     }
 
     void PressAnimation(Button button, Action done)
@@ -300,6 +332,7 @@ public sealed class PanelGiftController : Component
         }
         IsClick = false;
         IsGetting = false;
+        _closingWithLevel = false;
         if (ItemGift != null) ItemGift.Transform.LocalScale = Vector3.Zero;
         LightAnimation?.SceneObject.SetActive(false);
         PrizeText?.SceneObject.SetActive(false);

@@ -122,6 +122,39 @@ public class CoinAndGiftTests
         Assert.False(label.SceneObject.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void A_granted_rope_closes_the_panel_only_once_the_restarted_level_shows_its_ropes()
+    {
+        var small = Ropes.PuzzleRig.Make(Ropes.PuzzleRig.Grid(4, 3), [Ropes.PuzzleRig.Rope(0, 2), Ropes.PuzzleRig.Rope(8, 10, 1)]);
+        Func<string, SceneObject?> provide = key => key == "level_1" ? LevelBuilder.Build(small, key) : null;
+        Knotloom.Engine.Assets.AssetLoader.RegisterProvider(provide);
+        try
+        {
+            using var rig = GiftRig(indexGift: 2);
+            rig.Levels.LoadLevelRef(0);
+            rig.Host.Step(3);
+            var first = rig.Levels.PlacedLevel;
+            Assert.True(first.IsAlive());
+            rig.S.Gift.SceneObject.SetActive(true);
+            rig.Host.Advance(3.9f);
+            Assert.True(rig.S.Gift.SceneObject.ActiveSelf);
+
+            // Every frame from the grant on: either the panel still covers the board, or the new
+            // level is there with every rope drawn.
+            for (int frame = 0; frame < 60 && rig.S.Gift.SceneObject.ActiveSelf; frame++)
+            {
+                rig.Host.Step();
+                if (rig.S.Gift.SceneObject.ActiveSelf) continue;
+                var level = rig.Levels.PlacedLevel;
+                Assert.True(level.IsAlive() && level != first, $"frame {frame}: the panel closed over no level ({rig.Levels.Op}, alive {level.IsAlive()}, same {level == first})");
+                Assert.All(level!.GetComponentsInChildren<Knotloom.Engine.Ropes.RopePathSmoother>(), r => Assert.True(r.Path.Count >= 2));
+            }
+            Assert.False(rig.S.Gift.SceneObject.ActiveSelf);
+            Assert.Equal("R2", UtilGame.GetString(UtilGame.UsingRopeKey, "R1"));
+        }
+        finally { Knotloom.Engine.Assets.AssetLoader.UnregisterProvider(provide); }
+    }
+
     [Theory]
     [InlineData(1, false, "P2", "USING_PIN_KEY", 2)]
     [InlineData(3, true, "P2", "USING_PIN_KEY", 5)]   // every rope owned: the pin comes next
@@ -142,6 +175,7 @@ public class CoinAndGiftTests
         rig.Rewards[^1](true);
         Assert.Equal(skin, UtilGame.GetString(usingKey, ""));
         Assert.Equal(counterAfter, UtilGame.GetInt(UtilGame.IndexValueGift, 0));
+        rig.Host.Step(2);                                        // a restart's load ends (here it finds no level)
         Assert.False(gift.SceneObject.ActiveSelf);
         Assert.Equal(usingKey != "USING_BG_KEY", rig.Levels.Op != null);
     }
