@@ -1,4 +1,3 @@
-using System.Numerics;
 using Knotloom.Game.Ropes;
 
 namespace Knotloom.Game.Tests.Ropes;
