@@ -209,8 +209,9 @@ public sealed class ParticleEffect : Renderer
         Drag = 2.2f;
         Shape = ParticleShape.Hemisphere;
         EmitRadius = 0.2f;
-        var light = Color.Lerp(ropeColor, Color.White, 0.5f);
-        Palette = new[] { ropeColor, ropeColor, light, Color.White };
+        // A burst takes one palette colour for most of its sparks: mostly the rope's own.
+        var light = Color.Lerp(ropeColor, Color.White, 0.45f);
+        Palette = new[] { ropeColor, ropeColor, ropeColor, light };
         EndAlpha = 0;
         Additive = false;
     }

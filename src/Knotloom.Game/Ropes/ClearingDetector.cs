@@ -169,6 +169,8 @@ public sealed class ClearingDetector : Component
         if (fx == null || fx.IsDestroyed) return;
         var level = SolverController != null ? SolverController.Transform : null;
         if (level != null) fx.Transform.SetParent(level, true);
+        // The pin has flipped over for its hop; the sparks still go up from the board.
+        fx.Transform.Rotation = System.Numerics.Quaternion.Identity;
         if (last)
         {
             fx.Count *= 2;
