@@ -19,10 +19,13 @@ public class ClearingTests
         pinA.RequestClearCheck();
         Assert.True(p.Host.RunUntil(() => pinA.IsClearing, 1f));
         Assert.True(PlayState.IsClearing);
-        var files = Directory.GetFiles(p.Env.Folder, "*", SearchOption.AllDirectories);
+        // Nothing may have been stored yet, and then there is no folder at all.
+        string[] Files() => Directory.Exists(p.Env.Folder) ? Directory.GetFiles(p.Env.Folder, "*", SearchOption.AllDirectories) : [];
+        var files = Files();
         var before = files.Select(File.GetLastWriteTimeUtc).ToArray();
         p.Host.Step(15);                                         // still clearing (under 0.25 s)
         Assert.True(p.Detectors[0].IsCleared);
+        Assert.Equal(files, Files());
         Assert.Equal(before, files.Select(File.GetLastWriteTimeUtc).ToArray());
         Assert.True(PlayState.IsClearing);
 
