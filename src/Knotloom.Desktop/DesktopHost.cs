@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Knotloom.Desktop.Audio;
+using Knotloom.Desktop.Devices;
 using Knotloom.Desktop.Render;
 using Knotloom.Desktop.Ui;
 using Knotloom.Engine;
@@ -33,6 +34,11 @@ sealed class DesktopHost
     RenderTexture2D _view;
     bool _viewTrilinear;
     Rectangle _viewRect;
+    readonly PendingInput _input = new();
+    // True once the window's own button callback feeds the queue; else raylib's frame state does.
+    bool _mouseHooked;
+    bool _mouseSeenHeld;
+    readonly HashSet<KeyboardKey> _keysSeenHeld = new();
 
     public DesktopHost(Options options, string[] args)
     {
@@ -136,11 +142,11 @@ sealed class DesktopHost
 
         while (!Raylib.WindowShouldClose())
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             UpdateView();
             float dt = Scripted ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             if (frames == 0 && !Scripted) dt = FixedStep;
             FeedInput(dt);
+            if (Engine.Input.GetKeyDown(EKey.F11)) Raylib.ToggleBorderlessWindowed();
             sw.Restart();
             Runtime.Frame(dt);
             shake.Update(dt);
@@ -231,40 +237,65 @@ sealed class DesktopHost
         Screen.Height = h;
     }
 
-    /// <summary>Mouse and touch as one pointer in view pixels; the keys the game knows; typed text; wheel.</summary>
+    /// <summary>Mouse and touch as one pointer in view pixels; the keys the game knows; typed text;
+    /// wheel. Changes go through the queue, so none is lost between two frames.</summary>
     void FeedInput(float dt)
     {
-        FeedKeys();
+        if (!_mouseHooked && _autoplay == null && !Scripted) _mouseHooked = GlfwMouseHook.TryInstall(_input);
+        QueueKeys();
         // While the scripted player plays, the pointer is its alone.
         if (_autoplay != null)
         {
+            _input.DeliverKeysOnly();
             _autoplay.Feed(dt);
             return;
         }
-        Vector2 p;
-        bool held;
-        if (Raylib.GetTouchPointCount() > 0)
+        Vector2 p = Raylib.GetMousePosition();
+        if (!_mouseHooked)
         {
-            p = Raylib.GetTouchPosition(0);
-            held = true;
+            bool touching = Raylib.GetTouchPointCount() > 0;
+            if (touching) p = Raylib.GetTouchPosition(0);
+            bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (held != _mouseSeenHeld)
+            {
+                if (held) _input.PointerDown(p);
+                else _input.PointerUp(p);
+                _mouseSeenHeld = held;
+            }
         }
-        else
-        {
-            p = Raylib.GetMousePosition();
-            held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        }
-        var local = new Vector2((p.X - _viewRect.X) / MathF.Max(1, _viewRect.Width) * Screen.Width,
-            (p.Y - _viewRect.Y) / MathF.Max(1, _viewRect.Height) * Screen.Height);
-        Input.SetPointer(local, held);
+        _input.Deliver(ToView(p), ToView);
         float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) Input.AddScroll(wheel);
+        if (wheel != 0) Engine.Input.AddScroll(wheel);
     }
 
-    static void FeedKeys()
+    Vector2 ToView(Vector2 p) => new((p.X - _viewRect.X) / MathF.Max(1, _viewRect.Width) * Screen.Width,
+        (p.Y - _viewRect.Y) / MathF.Max(1, _viewRect.Height) * Screen.Height);
+
+    /// <summary>Raylib queues every key press of the frame (a tap that is already released included);
+    /// releases are read from its held state.</summary>
+    void QueueKeys()
+    {
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var rk = (KeyboardKey)k;
+            if (EngineKey(rk) is not EKey ek) continue;
+            _input.KeyDown(ek);
+            _keysSeenHeld.Add(rk);
+        }
+        foreach (var (rk, ek) in s_keys)
+        {
+            bool down = Raylib.IsKeyDown(rk);
+            if (down && _keysSeenHeld.Add(rk)) _input.KeyDown(ek);
+            else if (!down && _keysSeenHeld.Remove(rk)) _input.KeyUp(ek);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) Engine.Input.TypeText(char.ConvertFromUtf32(c));
+    }
+
+    static EKey? EngineKey(KeyboardKey key)
     {
         foreach (var (rk, ek) in s_keys)
-            if (ek != EKey.Enter || rk == KeyboardKey.Enter) Input.SetKey(ek, Raylib.IsKeyDown(rk) || (ek == EKey.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter)));
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) Input.TypeText(char.ConvertFromUtf32(c));
+            if (rk == key) return ek;
+        return null;
     }
 }

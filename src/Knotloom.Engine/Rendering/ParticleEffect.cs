@@ -194,22 +194,24 @@ public sealed class ParticleEffect : Renderer
 
     // ---- presets ------------------------------------------------------------------------
 
-    /// <summary>The puff when a rope is cleared: a quick ring of sparks in the rope's colour, thrown up and out.</summary>
+    /// <summary>The burst when a rope is cleared: a ring of sparks in the rope's colour, thrown up and
+    /// out, that hangs a moment and falls.</summary>
     public void UseRopeClearPreset(Color ropeColor)
     {
-        Count = 36;
+        Count = 56;
         Bursts = 1;
         BurstSpread = Vector3.Zero;
-        SpeedMin = 2f; SpeedMax = 4.5f;
-        LifetimeMin = 0.45f; LifetimeMax = 0.85f;
-        SizeMin = 0.1f; SizeMax = 0.22f;
-        EndSizeFactor = 0.15f;
-        Gravity = new Vector3(0, -6f, 0);
-        Drag = 2.5f;
+        SpeedMin = 2.5f; SpeedMax = 5.5f;
+        LifetimeMin = 0.6f; LifetimeMax = 1.1f;
+        SizeMin = 0.12f; SizeMax = 0.26f;
+        EndSizeFactor = 0.2f;
+        Gravity = new Vector3(0, -5f, 0);
+        Drag = 2.2f;
         Shape = ParticleShape.Hemisphere;
-        EmitRadius = 0.15f;
-        var light = Color.Lerp(ropeColor, Color.White, 0.55f);
-        Palette = new[] { ropeColor, light, Color.White };
+        EmitRadius = 0.2f;
+        // A burst takes one palette colour for most of its sparks: mostly the rope's own.
+        var light = Color.Lerp(ropeColor, Color.White, 0.45f);
+        Palette = new[] { ropeColor, ropeColor, ropeColor, light };
         EndAlpha = 0;
         Additive = false;
     }

@@ -61,7 +61,8 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
     {
         PlayState.ClicksHeld = false;
         int index;
-        if (CurrentLevel < LevelRefs.Count) index = CurrentLevel - 1;
+        // The last list entry is a level of its own: only past it do random replays begin.
+        if (CurrentLevel <= LevelRefs.Count) index = CurrentLevel - 1;
         else
         {
             index = UtilGame.GetInt(UtilGame.LevelRandomKey, 10);
@@ -70,7 +71,7 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
                 // Stored against a longer list (the level set has changed since) or the default past a
                 // short one: draw a fresh index as the win flow does, rather than load nothing.
                 int stored = index;
-                index = Rand.Range(FirstRandomIndex, LevelRefs.Count - 1);
+                index = DrawRandomIndex(LevelRefs.Count);
                 UtilGame.SetInt(UtilGame.LevelRandomKey, index);
                 Log.Warn($"LevelManager: stored random level index {stored} is outside the list of {LevelRefs.Count}; drew {index} instead.");
             }
@@ -85,7 +86,7 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
     /// <summary>Reloads the level being played (a random one past the list, without reading the key).</summary>
     public void RestartLevelNew()
     {
-        int index = CurrentLevel < LevelRefs.Count ? CurrentLevel - 1 : CurrentRandomLevel;
+        int index = CurrentLevel <= LevelRefs.Count ? CurrentLevel - 1 : CurrentRandomLevel;
         LoadLevelRef(index);
         CurrentLevelText = "LEVEL " + CurrentLevel;
     }
@@ -97,14 +98,23 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         CurrentLevelText = "LEVEL " + CurrentLevel;
     }
 
-    /// <summary>Draws a list index from 7 to count - 2, stores it and loads it.</summary>
+    /// <summary>Draws a list index from 7 to count - 2 (see <see cref="DrawRandomIndex"/>), stores it and loads it.</summary>
     public void LoadNextRandomLevel()
     {
         PlayState.ClicksHeld = false;
-        CurrentRandomLevel = Rand.Range(FirstRandomIndex, LevelRefs.Count - 1);
+        CurrentRandomLevel = DrawRandomIndex(LevelRefs.Count);
         UtilGame.SetInt(UtilGame.LevelRandomKey, CurrentRandomLevel);
         LoadLevelRef(CurrentRandomLevel);
         CurrentLevelText = "LEVEL " + CurrentLevel;
+    }
+
+    /// <summary>A list index to replay past the end of a list of <paramref name="count"/> levels: from 7
+    /// to count - 2, so the first levels and the one just finished are not replayed. A list too short
+    /// for that (a designer's own folder) replays any entry but the last, and a single level itself.</summary>
+    public static int DrawRandomIndex(int count)
+    {
+        if (count - 1 > FirstRandomIndex) return Rand.Range(FirstRandomIndex, count - 1);
+        return count > 1 ? Rand.Range(0, count - 1) : 0;
     }
 
     /// <summary>Removes the placed level and loads list index <paramref name="indexLevel"/>.</summary>
@@ -148,6 +158,8 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
     {
         if (!PlacedLevel.IsAlive() || PlacedLevel!.IsDestroyPending) return;
         PlayState.IsCreatingLevel = true;
+        // Its checks go with it (its detectors take their own rechecks and clearings along).
+        ActiveRopeManager?.StopCheckLoop();
         SceneObject.Destroy(PlacedLevel);
         if (Op != null)
         {

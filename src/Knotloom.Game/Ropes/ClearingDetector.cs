@@ -146,17 +146,39 @@ public sealed class ClearingDetector : Component
         EndPos = (RopeController?.OtherNode?.Position ?? Transform.Position) + new Vector3(0, HopLift, 0);
         _jumpTween = Tween.Jump(Transform, EndPos, HopHeight, 1, HopDuration).OnComplete(() => _jumpTween?.Kill());
         Transform.EulerAngles = new Vector3(180, 0, 0);
+        // The last rope's burst is the level's finale: twice the sparks, in two waves.
+        bool last = RopeManager != null && RopeManager.GetUnclearedCount() == 0;
         _clearTween = Tween.DelayedCall(FxDelay, () =>
         {
             if (!IsEffectStarted)
             {
-                ClearRopeEffect?.Play();
+                PlayBurst(last);
                 IsEffectStarted = true;
             }
             IsCleared = false;
             RopeCollisionHandler?.HideRope();
             _clearTween = Tween.DelayedCall(RemoveDelay, () => RopeCollisionHandler?.DeleteRope()).SetUpdate(true);
         }).SetUpdate(true);
+    }
+
+    /// <summary>Starts the clearing burst where the pin is and leaves it on the level: the pin goes
+    /// 0.25 s later, and the sparks would go with it.</summary>
+    void PlayBurst(bool last)
+    {
+        var fx = ClearRopeEffect;
+        if (fx == null || fx.IsDestroyed) return;
+        var level = SolverController != null ? SolverController.Transform : null;
+        if (level != null) fx.Transform.SetParent(level, true);
+        // The pin has flipped over for its hop; the sparks still go up from the board.
+        fx.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        if (last)
+        {
+            fx.Count *= 2;
+            fx.Bursts = 2;
+            fx.BurstInterval = 0.2f;
+            fx.SpeedMax *= 1.2f;
+        }
+        fx.Play();
     }
 
     /// <summary>The pins' solid colliders stop pushing once the rope is going.</summary>

@@ -41,17 +41,24 @@ public sealed class RopeManager : Component
 
     /// <summary>The loop goes with the manager: a pending pass would otherwise go on checking the
     /// detectors of a scene that has been left.</summary>
-    protected override void OnDestroy()
-    {
-        DelayCallTween?.Kill();
-        DelayCallTween = null;
-    }
+    protected override void OnDestroy() => StopCheckLoop();
 
     void OnLoadNewLevelHandler() => InitData();
 
-    /// <summary>Rebuilds both lists from the placed level, in hierarchy order.</summary>
+    /// <summary>Ends the loop with no further pass: its level is going. A new level's ropes are
+    /// checked only once one of its own pins has been dropped.</summary>
+    public void StopCheckLoop()
+    {
+        DelayCallTween?.Kill();
+        DelayCallTween = null;
+        CountDownCheckTime = 0;
+    }
+
+    /// <summary>Rebuilds both lists from the placed level, in hierarchy order. A loop still running
+    /// for the level before is stopped, or its passes would check this one while it settles.</summary>
     public void InitData()
     {
+        StopCheckLoop();
         Ropes.Clear();
         Detectors.Clear();
         var level = LevelManager.Instance?.PlacedLevel;

@@ -31,6 +31,10 @@ public sealed class RopeTension : Component
     const float TensionLength = 3.75f;
     const float ExcessiveDelay = 1.5f;
 
+    // The one wait for the over-long mark: started by the first over-long resting frame, dropped
+    // when the rope is short again or dragged, so a new stretch waits its full time.
+    Routine? _marking;
+
     /// <summary>The colour shown now.</summary>
     public Color CurrentColor { get; private set; }
 
@@ -65,6 +69,7 @@ public sealed class RopeTension : Component
         {
             CheckRopeLengthWithMove();
             IsExcessiveLength = false;
+            StopMarking();
         }
     }
 
@@ -77,13 +82,14 @@ public sealed class RopeTension : Component
             else
             {
                 SetColor(TensionColor);
-                StartRoutine(MarkExcessive());
+                if (_marking == null || _marking.IsDone) _marking = StartRoutine(MarkExcessive());
             }
         }
         else
         {
             SetColor(NormalColor);
             IsExcessiveLength = false;
+            StopMarking();
         }
     }
 
@@ -91,6 +97,14 @@ public sealed class RopeTension : Component
     {
         yield return Wait.Seconds(ExcessiveDelay);
         IsExcessiveLength = true;
+        _marking = null;
+    }
+
+    void StopMarking()
+    {
+        if (_marking == null) return;
+        StopRoutine(_marking);
+        _marking = null;
     }
 
     void CheckRopeLengthWithMove()

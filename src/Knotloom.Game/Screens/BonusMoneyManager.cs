@@ -28,8 +28,30 @@ public sealed class BonusMoneyManager : Component
     public Vector3 TargetDirection;
     public bool IsMovingRight;
 
-    /// <summary>A fresh base reward, 40 to 49, each time the screen comes up.</summary>
-    protected override void OnEnable() => BonusMoney = Rand.Range(40, 50);
+    /// <summary>A fresh base reward, 40 to 49, each time the screen comes up, and the multiplied
+    /// amount made from it at once: a claim before the pointer enters a zone pays this level's reward
+    /// times the zone the pointer rests in, never the last level's amount or nothing.</summary>
+    protected override void OnEnable()
+    {
+        BonusMoney = Rand.Range(40, 50);
+        if (Multiplier == 0 && NearestZone() is Multiplier zone) Multiplier = zone.Value;
+        ShowMoneyBonus();
+    }
+
+    /// <summary>The zone of this screen nearest the pointer (it rests at an end of the arc until it first moves).</summary>
+    Multiplier? NearestZone()
+    {
+        if (Pointer == null) return null;
+        var at = Pointer.Transform.Position;
+        Multiplier? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var zone in SceneObject.GetComponentsInChildren<Multiplier>(true))
+        {
+            float d = Vector3.DistanceSquared(zone.Transform.Position, at);
+            if (d < bestDistance) (best, bestDistance) = (zone, d);
+        }
+        return best;
+    }
 
     public void MoveObject()
     {

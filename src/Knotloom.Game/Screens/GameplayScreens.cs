@@ -39,6 +39,7 @@ public sealed class GameplayScreens
     static readonly Color s_gold = new(1f, 0.78f, 0.22f);
     static readonly Color s_plum = new(0.62f, 0.45f, 0.9f);
     static readonly Color s_pill = new(0.12f, 0.14f, 0.24f, 0.55f);
+    static readonly Color s_muted = new(0.45f, 0.45f, 0.53f);
     static readonly Color[] s_zoneColors = { new(0.45f, 0.75f, 1f), new(0.55f, 0.86f, 0.5f), new(1f, 0.72f, 0.25f), new(0.55f, 0.86f, 0.5f), new(0.45f, 0.75f, 1f) };
 
     const float ArcRadius = 400f;
@@ -68,7 +69,8 @@ public sealed class GameplayScreens
         coinLabel.Alignment = TextAnchor.MiddleCenter;
 
         var btnGift = RoundButton("btnGift", hudRect, new Vector2(0.5f, 0), new Vector2(-330, 210), 180, s_coral, Icons.Gift, s_white);
-        var hudBox = GiftBox("anim_Gift", btnGift.Transform, 0.55f);
+        // Full, the button shows a white box with a gold ribbon: on its coral face a coral box would vanish.
+        var hudBox = GiftBox("anim_Gift", btnGift.Transform, 0.72f, s_white, new Color(0.96f, 0.94f, 0.92f), s_gold);
         ScreenAnimations.AddGiftBox(hudBox);
 
         var slider = GiftBar(hudRect);
@@ -110,26 +112,30 @@ public sealed class GameplayScreens
         card.DropShadow = true;
 
         var bannerObj = new SceneObject("anim_Complete", completeObj.Transform);
-        bannerObj.AddComponent<UiRect>().Set(new Vector2(0.5f, 0.5f), new Vector2(0, 600), new Vector2(10, 10));
+        // Low enough that the stars stay clear of the top bar's buttons (their bottom is at 750).
+        bannerObj.AddComponent<UiRect>().Set(new Vector2(0.5f, 0.5f), new Vector2(0, 520), new Vector2(10, 10));
         var ribbon = Box("Ribbon", bannerObj.Transform, s_coral, 50);
         ribbon.RectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 190));
         ribbon.DropShadow = true;
         var title = Label("Title", bannerObj.Transform, "LEVEL 1", 84, s_white, bold: true);
         title.RectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 150));
         title.Outline = true;
-        Icon("StarLeft", bannerObj.Transform, Icons.Star, s_gold, new Vector2(-250, 120), 130);
-        Icon("StarMiddle", bannerObj.Transform, Icons.Star, s_gold, new Vector2(0, 170), 170);
-        Icon("StarRight", bannerObj.Transform, Icons.Star, s_gold, new Vector2(250, 120), 130);
+        Icon("StarLeft", bannerObj.Transform, Icons.Star, s_gold, new Vector2(-250, 100), 110);
+        Icon("StarMiddle", bannerObj.Transform, Icons.Star, s_gold, new Vector2(0, 130), 140);
+        Icon("StarRight", bannerObj.Transform, Icons.Star, s_gold, new Vector2(250, 100), 110);
         var banner = bannerObj.AddComponent<SkeletonAnimator>();
         ScreenAnimations.AddBanner(banner);
 
         var done = Label("Subtitle", card.Transform, "COMPLETE!", 64, s_coral, bold: true);
-        done.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(700, 90));
+        done.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0, -185), new Vector2(700, 90));
+        // The player's coins before this win's reward: labelled, so it is not read as the reward.
         var balance = Box("Balance", card.Transform, new Color(0.93f, 0.9f, 0.84f), 40);
-        balance.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0, -255), new Vector2(330, 90));
-        Icon("Coin", balance.Transform, Icons.Coin, s_gold, new Vector2(-110, 0), 70);
-        var txtCurCoin = Label("txtCurCoin", balance.Transform, "100", 54, s_ink, bold: true);
-        txtCurCoin.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(35, 0), new Vector2(220, 80));
+        balance.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0, -285), new Vector2(480, 86));
+        var balanceCaption = Label("Caption", balance.Transform, "YOUR COINS", 34, s_muted, bold: true);
+        balanceCaption.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(-105, 0), new Vector2(240, 70));
+        Icon("Coin", balance.Transform, Icons.Coin, s_gold, new Vector2(65, 0), 62);
+        var txtCurCoin = Label("txtCurCoin", balance.Transform, "100", 50, s_ink, bold: true);
+        txtCurCoin.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(165, 0), new Vector2(140, 76));
 
         // The bonus meter: zones on an arc of 60° to 120° around a pivot below them.
         var meter = new SceneObject("Meter", card.Transform);
@@ -233,7 +239,7 @@ public sealed class GameplayScreens
         ScreenAnimations.AddLight(light);
         lightObj.SetActive(false);
 
-        var panelBox = GiftBox("anim_Gift", giftObj.Transform, 1.6f);
+        var panelBox = GiftBox("anim_Gift", giftObj.Transform, 1.6f, s_coral, new Color(1f, 0.55f, 0.55f), s_gold);
         panelBox.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -40);
         ScreenAnimations.AddGiftBox(panelBox);
 
@@ -242,6 +248,13 @@ public sealed class GameplayScreens
         itemImg.PreserveAspect = true; itemImg.RaycastTarget = false;
         itemImg.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(260, 260));
         itemObj.Transform.LocalScale = Vector3.Zero;
+
+        // What the prize is, named as the reveal shows it.
+        var prize = Label("txtPrize", giftObj.Transform, "", 66, s_white, bold: true);
+        prize.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(980, 110));
+        prize.Outline = true;
+        prize.RaycastTarget = false;
+        prize.SceneObject.SetActive(false);
 
         var giftClaim = TextButton("btnClaim", giftObj.Transform, "CLAIM", s_green, new Vector2(0.5f, 0.5f), new Vector2(0, -430), new Vector2(600, 170), 66);
         Icon("Advert", giftClaim.Transform, Icons.Play, s_white, new Vector2(-220, 0), 70);
@@ -263,6 +276,8 @@ public sealed class GameplayScreens
         gift.GiftAnimation = panelBox;
         gift.LightAnimation = light;
         gift.ItemGift = itemObj;
+        gift.PrizeText = prize;
+        gift.PrizeNames = PrizeNames();
         gift.PopupAttentionInternet = internetGift;
 
         // ---- the pause panel's place, above everything but the coins --------------------
@@ -278,6 +293,7 @@ public sealed class GameplayScreens
         hud.ButtonInputField = btnLoad.SceneObject;
         hud.PanelGift = giftObj;
         hud.GiftAnimation = hudBox;
+        hud.GiftIcon = btnGift.Transform.Find("Icon")?.SceneObject;
         hud.Firework = boardFx;
         hud.PauseButton = btnPause;
         hud.RestartButton = btnRestart;
@@ -306,6 +322,30 @@ public sealed class GameplayScreens
         var backgrounds = (data?.AllBackgroundSkinData ?? shipped.Backgrounds).BackgroundSkins.Where(b => (int)b.SkinType >= 2).ToList();
         return (ropes, pins, backgrounds);
     }
+
+    /// <summary>Each skin's name as a player reads it ("R2" is "BRAIDED ROPE"), from the catalogue
+    /// files beside the program, else the built-in catalogues.</summary>
+    static Dictionary<string, string> PrizeNames()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "content", "skins");
+        static T ReadOr<T>(string path, Func<string, T> parse, T builtIn)
+        {
+            try { return parse(File.ReadAllText(path)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or FormatException or InvalidOperationException) { return builtIn; }
+        }
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var r in ReadOr(Path.Combine(folder, SkinDefinitions.RopeFile), t => SkinDefinitions.ParseRopes(t).Skins, SkinDefinitions.BuiltInRopes.ToList()))
+            names[r.Skin.ToString()] = PrizeName(r.Look, GiftKind.Rope);
+        foreach (var pin in ReadOr(Path.Combine(folder, SkinDefinitions.PinFile), t => SkinDefinitions.ParsePins(t).Skins, SkinDefinitions.BuiltInPins.ToList()))
+            names[pin.Skin.ToString()] = PrizeName(pin.Model, GiftKind.Pin);
+        foreach (var b in ReadOr(Path.Combine(folder, SkinDefinitions.BackgroundFile), t => SkinDefinitions.ParseBackgrounds(t).Skins, SkinDefinitions.BuiltInBackgrounds.ToList()))
+            names[b.Skin.ToString()] = PrizeName(b.Look, GiftKind.Background);
+        return names;
+    }
+
+    /// <summary>"braided" and a rope make "BRAIDED ROPE".</summary>
+    public static string PrizeName(string look, GiftKind kind) =>
+        (look + " " + PanelGiftController.KindName(kind)).ToUpperInvariant();
 
     // ---- pieces ---------------------------------------------------------------------------
 
@@ -404,24 +444,42 @@ public sealed class GameplayScreens
         return slider;
     }
 
-    static SkeletonAnimator GiftBox(string name, Transform parent, float scale)
+    static SkeletonAnimator GiftBox(string name, Transform parent, float scale, Color boxColor, Color lidColor, Color ribbon)
     {
         var o = new SceneObject(name, parent);
         o.AddComponent<UiRect>().Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
         o.Transform.LocalScale = new Vector3(scale);
         var body = new SceneObject("Body", o.Transform);
         body.AddComponent<UiRect>().Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
-        var baseImg = Box("Base", body.Transform, s_coral, 22);
+        var baseImg = Box("Base", body.Transform, boxColor, 22);
         baseImg.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(170, 130));
         baseImg.DropShadow = true;
-        var strap = Box("Strap", baseImg.Transform, s_gold, 6);
+        baseImg.RaycastTarget = false;
+        var strap = Box("Strap", baseImg.Transform, ribbon, 6);
         strap.RectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36, 130));
-        var lid = Box("Lid", body.Transform, new Color(1f, 0.55f, 0.55f), 20);
+        strap.RaycastTarget = false;
+        var lid = Box("Lid", body.Transform, lidColor, 20);
         lid.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0, 42), new Vector2(200, 54));
-        var lidStrap = Box("Strap", lid.Transform, s_gold, 6);
+        lid.RaycastTarget = false;
+        var lidStrap = Box("Strap", lid.Transform, ribbon, 6);
         lidStrap.RectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 54));
-        var bow = Icon("Ribbon", body.Transform, Icons.Gift, s_gold, new Vector2(0, 95), 90);
-        bow.RaycastTarget = false;
+        lidStrap.RaycastTarget = false;
+        // The bow: two loops leaning out from a knot, sitting on the lid.
+        var bow = new SceneObject("Ribbon", body.Transform);
+        bow.AddComponent<UiRect>().Set(new Vector2(0.5f, 0.5f), new Vector2(0, 92), new Vector2(10, 10));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var loop = Box(side < 0 ? "LoopLeft" : "LoopRight", bow.Transform, ribbon, 30);
+            loop.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(side * 38, 6), new Vector2(78, 52));
+            loop.Transform.LocalEulerAngles = new Vector3(0, 0, side * 28f);
+            loop.RaycastTarget = false;
+            var hole = Box("Hole", loop.Transform, lidColor, 14);
+            hole.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(side * 6, 0), new Vector2(34, 18));
+            hole.RaycastTarget = false;
+        }
+        var knot = Box("Knot", bow.Transform, ribbon, 16);
+        knot.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0, -2), new Vector2(36, 36));
+        knot.RaycastTarget = false;
         // The clips animate the box's parts relative to Body, so the animator sits there.
         return body.AddComponent<SkeletonAnimator>();
     }

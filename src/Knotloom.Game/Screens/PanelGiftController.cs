@@ -38,6 +38,10 @@ public sealed class PanelGiftController : Component
     public RopeSkinType RopeSkinType;
     public BackgroundSkinType BackgroundSkinType;
     public string? ItemGiftName;
+    /// <summary>Names the prize under the box once it is revealed.</summary>
+    public Text? PrizeText;
+    /// <summary>Skin name to the name a player reads ("R2" to "BRAIDED ROPE").</summary>
+    public Dictionary<string, string> PrizeNames = new(StringComparer.Ordinal);
 
     /// <summary>The kind the offered skin was chosen from; it is granted under that kind's keys even
     /// when the rotation has moved on since.</summary>
@@ -45,6 +49,8 @@ public sealed class PanelGiftController : Component
 
     // Which appearance of the panel this is: an advert answer for an earlier one is dropped.
     int _showing;
+    // Set while a granted rope or pin waits for its restarted level before the panel closes.
+    bool _closingWithLevel;
     readonly List<Tweener> _tweens = new();
 
     protected override void Start()
@@ -68,6 +74,7 @@ public sealed class PanelGiftController : Component
         PopupAttentionInternet?.SetActive(false);
         ItemGiftName = null;
         OfferedKind = null;
+        PrizeText?.SceneObject.SetActive(false);
         IndexValueGift = UtilGame.GetInt(UtilGame.IndexValueGift, 0);
         StartRoutine(AnimateGift());
         ChangeItemGift();
@@ -81,7 +88,7 @@ public sealed class PanelGiftController : Component
                 if (ItemGift != null) Keep(Tween.Scale(ItemGift.Transform, 0f, 0.5f).SetEase(Ease.InOutSine));
                 ShowLight();
                 SelectItemGift();
-                SceneObject.SetActive(false);
+                if (!_closingWithLevel) SceneObject.SetActive(false);
             }).SetUpdate(true));
         }
         else
@@ -140,6 +147,7 @@ public sealed class PanelGiftController : Component
                 Keep(Tween.DelayedCall(1.4f, () =>
                 {
                     if (ItemGift == null) { IsGetting = false; ShowLight(); return; }
+                    ShowPrizeName(kind, missing);
                     Keep(Tween.Scale(ItemGift.Transform, reveal, 0.5f).SetEase(Ease.InOutSine).OnComplete(() =>
                     {
                         IsGetting = false;
@@ -151,6 +159,24 @@ public sealed class PanelGiftController : Component
             IndexValueGift += 1;
             UtilGame.SetInt(UtilGame.IndexValueGift, IndexValueGift);
         }
+    }
+
+    /// <summary>The kind as the prize's name says it.</summary>
+    public static string KindName(GiftKind kind) => kind switch
+    {
+        GiftKind.Rope => "rope",
+        GiftKind.Pin => "pin",
+        _ => "background",
+    };
+
+    /// <summary>The prize's name grows in under the box with the skin it names.</summary>
+    void ShowPrizeName(GiftKind kind, string skin)
+    {
+        if (PrizeText == null) return;
+        PrizeText.Value = PrizeNames.TryGetValue(skin, out var name) ? name : ("NEW " + KindName(kind).ToUpperInvariant());
+        PrizeText.SceneObject.SetActive(true);
+        PrizeText.Transform.LocalScale = new Vector3(0.6f);
+        Keep(Tween.Scale(PrizeText.Transform, 1f, 0.5f).SetEase(Ease.OutBack));
     }
 
     /// <summary>The lowest missing candidate of a kind (null when all are owned), its picture, and
@@ -210,8 +236,38 @@ public sealed class PanelGiftController : Component
             var material = GameDataManager.Instance?.AllBackgroundSkinData?.GetUsingBackgroundMaterial();
             if (BackgroundMeshRenderer != null && material != null) BackgroundMeshRenderer.Material = material;
         }
-        else LevelManager?.RestartLevelNew();
+        else if (LevelManager != null)
+        {
+            var before = LevelManager.PlacedLevel;
+            LevelManager.RestartLevelNew();
+            // The panel covers the board until the restarted level shows with its ropes: closed at
+            // once, it would leave a frame of empty table and one of pins without ropes.
+            IsGetting = true;
+            _closingWithLevel = true;
+            StartRoutine(HideWhenLevelShows(before));
+            return;
+        }
         SceneObject.SetActive(false);
+    }
+
+    IEnumerator HideWhenLevelShows(SceneObject? before)
+    {
+        for (float waited = 0; waited < 1f; waited += Time.UnscaledDeltaTime)
+        {
+            var manager = LevelManager;
+            if (manager == null || manager.Op == null || (manager.Op.IsDone && manager.Op.Status != Engine.Assets.AsyncOperationStatus.Succeeded)) break;
+            var level = manager.PlacedLevel;
+            if (level.IsAlive() && level != before && !PlayState.IsCreatingLevel && RopesDrawn(level!)) break;
+            yield return null;
+        }
+        SceneObject.SetActive(false);
+    }
+
+    static bool RopesDrawn(SceneObject level)
+    {
+        foreach (var rope in level.GetComponentsInChildren<Engine.Ropes.RopePathSmoother>())
+            if (rope.Path.Count < 2) return false;
+        return true;
     }
 
     void PressAnimation(Button button, Action done)
@@ -275,7 +331,9 @@ public sealed class PanelGiftController : Component
         }
         IsClick = false;
         IsGetting = false;
+        _closingWithLevel = false;
         if (ItemGift != null) ItemGift.Transform.LocalScale = Vector3.Zero;
         LightAnimation?.SceneObject.SetActive(false);
+        PrizeText?.SceneObject.SetActive(false);
     }
 }

@@ -248,7 +248,8 @@ public sealed class UIGameCompleteController : Component
             ContinueButton.Transform.LocalScale = System.Numerics.Vector3.Zero;
             ContinueButton.SceneObject.SetActive(false);
         }
-        if (Firework != null && SceneObject.ActiveInHierarchy) Firework.Stop(clear: true);
+        // This runs once the screen is already inactive, so the burst is cleared without asking whether it shows.
+        if (Firework != null && !Firework.IsDestroyed) Firework.Stop(clear: true);
     }
 
     protected override void OnDestroy()

@@ -22,6 +22,8 @@ public sealed class UIGamePlayController : Component
     public SceneObject? ButtonInputField;
     public SceneObject? PanelGift;
     public SkeletonAnimator? GiftAnimation;
+    /// <summary>The gift button's own icon, shown while the bar fills; the box takes its place when full.</summary>
+    public SceneObject? GiftIcon;
     public ParticleEffect? Firework;
     public Button? PauseButton, RestartButton, NoneAdsButton, GiftButton;
     public Text? CurrentLevelText;
@@ -51,6 +53,7 @@ public sealed class UIGamePlayController : Component
         {
             IndexGift = UtilGame.GetInt(UtilGame.IndexGift, 1);
             GiftAnimation?.SceneObject.SetActive(false);
+            GiftIcon?.SetActive(true);
             if (SlideGift != null) SlideGift.Value = UtilGame.GetFloat(UtilGame.GiftValue, 0f);
             if (GiftValue != 1f) StopGiftPulse();
             else ShowGiftReady();
@@ -101,10 +104,20 @@ public sealed class UIGamePlayController : Component
         Firework?.Play();
         if (LevelManage == null) return;
         if (GameCompleteController?.CurrentLevelText != null) GameCompleteController.CurrentLevelText.Value = LevelManage.CurrentLevelText;
+        LevelManage.ActiveRopeManager?.StopCheckLoop();
         if (LevelManage.PlacedLevel.IsAlive()) SceneObject.Destroy(LevelManage.PlacedLevel);
         LevelManage.CurrentLevel += 1;
         LevelManage.SaveCurrentLevel();
-        if (CurrentLevelText != null) CurrentLevelText.Value = "LEVEL " + LevelManage.CurrentLevel;
+        // The top bar keeps the won level while the complete screen is up; it moves on with the board.
+    }
+
+    protected override void OnEnable() => LevelManager.OnLoadNewLevel += ShowPlacedLevel;
+
+    protected override void OnDisable() => LevelManager.OnLoadNewLevel -= ShowPlacedLevel;
+
+    void ShowPlacedLevel()
+    {
+        if (CurrentLevelText != null && LevelManage != null) CurrentLevelText.Value = "LEVEL " + LevelManage.CurrentLevel;
     }
 
     /// <summary>One win's share of the gift bar: 1/2, then 1/3 twice, then 1/5, then 1/10 for every later gift.</summary>
@@ -141,7 +154,8 @@ public sealed class UIGamePlayController : Component
     void ShowGiftReady()
     {
         GiftAnimation?.SceneObject.SetActive(true);
-        SlideGift?.SceneObject.SetActive(false);
+        GiftIcon?.SetActive(false);
+        // The bar stays, full, so the player sees why the box is there.
         StopGiftPulse();
         if (GiftButton != null)
             PulseBtnGift = Tween.Scale(GiftButton.Transform, 1.2f, 1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(this);
@@ -205,6 +219,7 @@ public sealed class UIGamePlayController : Component
             UtilGame.SetInt(UtilGame.IndexGift, IndexGift);
             PanelGift?.SetActive(true);
             GiftAnimation?.SceneObject.SetActive(false);
+            GiftIcon?.SetActive(true);
             if (SlideGift != null)
             {
                 SlideGift.SceneObject.SetActive(true);

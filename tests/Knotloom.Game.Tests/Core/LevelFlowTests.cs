@@ -119,12 +119,53 @@ public class LevelFlowTests
     [Theory]
     [InlineData(1, 0)]
     [InlineData(11, 10)]
-    [InlineData(12, 10)]     // equal to the list size: the stored random index, not the last entry
+    [InlineData(12, 11)]     // the last of the list is itself, on entry and on restart alike
+    [InlineData(13, 10)]     // past the list: the stored random index
     public void The_current_level_picks_its_list_index(int level, int index)
     {
         using var s = new Scene(listSize: 12, level: level);
         s.Env.Host.Advance(3.2f);
         Assert.Equal(index, s.PlacedIndex);
+        Assert.Equal($"LEVEL {level}", s.Manager.CurrentLevelText);
+        s.Manager.RestartLevelNew();
+        s.Env.Host.Step(2);
+        Assert.Equal(index, s.PlacedIndex);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void A_short_list_plays_its_last_level_and_then_random_ones(int listSize)
+    {
+        using var s = new Scene(listSize: listSize, level: listSize);
+        s.Env.Host.Advance(3.2f);
+        Assert.Equal(listSize - 1, s.PlacedIndex);
+
+        // Won: the counter is past the list and the complete screen asks for a random level.
+        Rand.Seed(7);
+        for (int i = 0; i < 20; i++)
+        {
+            s.Manager.CurrentLevel = listSize + 1 + i;
+            var before = s.Manager.PlacedLevel;
+            s.Manager.LoadNextRandomLevel();
+            s.Env.Host.Step(2);
+            Assert.NotSame(before, s.Manager.PlacedLevel);
+            Assert.NotNull(s.Manager.PlacedLevel);
+            Assert.Equal(s.Manager.CurrentRandomLevel, s.PlacedIndex);
+            if (listSize > 1) Assert.NotEqual(listSize - 1, s.PlacedIndex);   // not the one just won
+        }
+
+        // Coming back later past the list, with the default stored index out of its range.
+        UtilGame.SetInt(UtilGame.LevelRandomKey, 10);
+        UtilGame.SetInt(UtilGame.LevelKey, listSize + 4);
+        s.Env.Host.LoadScene(GameplayScene.BuildIndex);
+        s.SetList(listSize);
+        s.Env.Host.Advance(3.2f);
+        Assert.NotNull(s.Manager.PlacedLevel);
+        Assert.InRange(s.PlacedIndex, 0, listSize - 1);
     }
 
     [Theory]

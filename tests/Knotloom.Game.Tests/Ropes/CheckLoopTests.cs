@@ -1,3 +1,5 @@
+using Knotloom.Engine;
+using Knotloom.Game.Core;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Tests.Ropes;
@@ -42,6 +44,37 @@ public class CheckLoopTests
         p.Host.Advance(2f);
         Assert.Equal(passes, p.Ropes.PassCount);
         Assert.False(p.Ropes.IsLooping);
+    }
+
+    [Theory]
+    [InlineData("next level")]
+    [InlineData("restart")]
+    public void A_loop_still_running_when_its_level_goes_makes_no_pass_on_the_new_one(string how)
+    {
+        // The next level's ropes lie free: any pass that reached them would clear them.
+        using var p = new PuzzleRig(PuzzleRig.Make(PuzzleRig.Grid(4, 3), [PuzzleRig.Rope(0, 2), PuzzleRig.Rope(8, 10, 1)]), listSize: 2);
+        p.SetRopeHits(0, 1);
+        p.SetRopeHits(1, 1);
+        p.Pin(0, PinEnd.B).RequestClearCheck();
+        p.Host.Advance(0.5f);
+        Assert.True(p.Ropes.IsLooping);
+        var first = p.Level;
+
+        if (how == "restart") p.Manager.RestartLevelNew();
+        else p.Manager.LoadLevelRef(1);
+        Assert.False(p.Ropes.IsLooping);                         // stopped as the level goes
+        int passes = p.Ropes.PassCount;
+        Assert.True(p.Host.RunUntil(() => p.Manager.PlacedLevel.IsAlive() && p.Level != first, 1f));
+
+        p.Host.Advance(5f);                                      // no pin of the new level has moved
+        Assert.Equal(passes, p.Ropes.PassCount);
+        Assert.Equal(2, p.Detectors.Count);
+        Assert.All(p.Detectors, d => Assert.False(d.IsCleared));
+        Assert.False(PlayState.IsWin);
+
+        // Its own first drop starts its checks, and its free ropes clear.
+        p.Pin(0, PinEnd.B).RequestClearCheck();
+        Assert.True(p.Host.RunUntil(() => PlayState.IsWin, 3f));
     }
 
     [Fact]

@@ -97,6 +97,65 @@ public class CoinAndGiftTests
     }
 
     [Theory]
+    [InlineData(0, "R2", " ROPE")]
+    [InlineData(1, "P2", " PIN")]
+    [InlineData(2, "B2", " BACKGROUND")]
+    public void The_reveal_names_the_prize_with_its_kind(int counter, string skin, string name)
+    {
+        using var rig = GiftRig(indexGift: 3, indexValueGift: counter);
+        var gift = rig.S.Gift;
+        var label = gift.PrizeText!;
+        gift.SceneObject.SetActive(true);
+        rig.Host.Advance(1.2f);
+        Assert.False(label.SceneObject.ActiveInHierarchy);       // the box is still opening
+        rig.Host.Advance(0.8f);
+        Assert.Equal(skin, gift.ItemGiftName);
+        Assert.True(label.SceneObject.ActiveInHierarchy);
+        Assert.EndsWith(name, label.Value, StringComparison.Ordinal);
+        Assert.True(label.Value.Length > name.Length, label.Value);   // the skin's own name comes first
+        if (skin == "R2") Assert.Equal("BRAIDED ROPE", label.Value);
+
+        gift.OnClickBtnPass();
+        rig.Host.Advance(0.3f);
+        Assert.False(gift.SceneObject.ActiveSelf);
+        gift.SceneObject.SetActive(true);                        // the next gift starts unnamed
+        Assert.False(label.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_granted_rope_closes_the_panel_only_once_the_restarted_level_shows_its_ropes()
+    {
+        var small = Ropes.PuzzleRig.Make(Ropes.PuzzleRig.Grid(4, 3), [Ropes.PuzzleRig.Rope(0, 2), Ropes.PuzzleRig.Rope(8, 10, 1)]);
+        Func<string, SceneObject?> provide = key => key == "level_1" ? LevelBuilder.Build(small, key) : null;
+        Knotloom.Engine.Assets.AssetLoader.RegisterProvider(provide);
+        try
+        {
+            using var rig = GiftRig(indexGift: 2);
+            rig.Levels.LoadLevelRef(0);
+            rig.Host.Step(3);
+            var first = rig.Levels.PlacedLevel;
+            Assert.True(first.IsAlive());
+            rig.S.Gift.SceneObject.SetActive(true);
+            rig.Host.Advance(3.9f);
+            Assert.True(rig.S.Gift.SceneObject.ActiveSelf);
+
+            // Every frame from the grant on: either the panel still covers the board, or the new
+            // level is there with every rope drawn.
+            for (int frame = 0; frame < 60 && rig.S.Gift.SceneObject.ActiveSelf; frame++)
+            {
+                rig.Host.Step();
+                if (rig.S.Gift.SceneObject.ActiveSelf) continue;
+                var level = rig.Levels.PlacedLevel;
+                Assert.True(level.IsAlive() && level != first, $"frame {frame}: the panel closed over no level ({rig.Levels.Op}, alive {level.IsAlive()}, same {level == first})");
+                Assert.All(level!.GetComponentsInChildren<Knotloom.Engine.Ropes.RopePathSmoother>(), r => Assert.True(r.Path.Count >= 2));
+            }
+            Assert.False(rig.S.Gift.SceneObject.ActiveSelf);
+            Assert.Equal("R2", UtilGame.GetString(UtilGame.UsingRopeKey, "R1"));
+        }
+        finally { Knotloom.Engine.Assets.AssetLoader.UnregisterProvider(provide); }
+    }
+
+    [Theory]
     [InlineData(1, false, "P2", "USING_PIN_KEY", 2)]
     [InlineData(3, true, "P2", "USING_PIN_KEY", 5)]   // every rope owned: the pin comes next
     [InlineData(2, false, "B2", "USING_BG_KEY", 3)]
@@ -116,6 +175,7 @@ public class CoinAndGiftTests
         rig.Rewards[^1](true);
         Assert.Equal(skin, UtilGame.GetString(usingKey, ""));
         Assert.Equal(counterAfter, UtilGame.GetInt(UtilGame.IndexValueGift, 0));
+        rig.Host.Step(2);                                        // a restart's load ends (here it finds no level)
         Assert.False(gift.SceneObject.ActiveSelf);
         Assert.Equal(usingKey != "USING_BG_KEY", rig.Levels.Op != null);
     }

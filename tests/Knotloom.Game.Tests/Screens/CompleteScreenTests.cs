@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knotloom.Engine;
+using Knotloom.Game.Core;
 using Knotloom.Game.Screens;
 
 using Knotloom.Game.Tests.Core;
@@ -59,6 +60,66 @@ public class CompleteScreenTests
         Assert.Same(request, rig.Levels.Op);
         Assert.Equal(nextLevel, !screen.SceneObject.ActiveSelf);
         if (path == "home") Assert.Equal(new[] { "interstitial", "interstitial" }, rig.Calls.Where(c => c == "interstitial"));
+    }
+
+    [Fact]
+    public void A_claim_before_the_pointer_meets_a_zone_pays_this_levels_reward_times_the_zone_it_rests_on()
+    {
+        using var rig = new ScreensRig();
+        var screen = rig.S.Complete;
+        var bonus = rig.S.Bonus;
+        Assert.Equal(0, bonus.Multiplier);                       // no zone entered since the game started
+
+        void ShowAndClaimAtOnce()
+        {
+            screen.SceneObject.SetActive(true);
+            // Before any frame: what the buttons show, and what a claim pays, is this level's already.
+            Assert.Contains(bonus.Multiplier, GameplayScreens.ZoneMultipliers);
+            Assert.Equal(bonus.BonusMoney * bonus.Multiplier, bonus.NewBonusMoney);
+            Assert.Equal(bonus.NewBonusMoney.ToString(System.Globalization.CultureInfo.InvariantCulture), bonus.NewBonusMoneyText!.Value);
+            Assert.Equal(bonus.BonusMoney.ToString(System.Globalization.CultureInfo.InvariantCulture), bonus.BonusMoneyText!.Value);
+            screen.OnClickClaim();
+            rig.Host.Advance(0.3f);
+            rig.Rewards[^1](true);
+            rig.Host.Advance(2f);
+            Assert.False(screen.SceneObject.ActiveSelf);
+        }
+
+        ShowAndClaimAtOnce();
+        int firstBase = bonus.BonusMoney;
+        // The zone the pointer rests over counts, as if it had been entered.
+        Assert.Contains(bonus.Multiplier, GameplayScreens.ZoneMultipliers);
+        Assert.Equal(100 + firstBase * bonus.Multiplier, rig.Money);
+        Assert.Equal(firstBase.ToString(System.Globalization.CultureInfo.InvariantCulture), bonus.BonusMoneyText!.Value);
+
+        // The next win draws another base reward; a claim at once pays it, not the last level's product.
+        int before = rig.Money;
+        int multiplier = bonus.Multiplier;
+        Rand.Seed(firstBase == 40 ? 1 : 2);
+        ShowAndClaimAtOnce();
+        for (int seed = 3; bonus.BonusMoney == firstBase; seed++)
+        {
+            // Same draw twice: run it again with another one so the two levels differ.
+            UtilGame.SetInt(UtilGame.MoneyKey, before);
+            Rand.Seed(seed);
+            ShowAndClaimAtOnce();
+        }
+        Assert.Equal(before + bonus.BonusMoney * multiplier, rig.Money);
+        Assert.Equal(bonus.BonusMoney * multiplier, bonus.NewBonusMoney);
+    }
+
+    [Fact]
+    public void Hiding_the_screen_clears_its_fireworks()
+    {
+        using var rig = new ScreensRig();
+        rig.WinAndShow();
+        var fx = rig.S.Complete.Firework!;
+        Assert.True(fx.AliveCount > 0);
+        rig.S.Complete.OnClickContinue();
+        rig.Host.Advance(1.7f);                                  // the screen hides 1.5 s after Continue
+        Assert.False(rig.S.Complete.SceneObject.ActiveSelf);
+        Assert.Equal(0, fx.AliveCount);
+        Assert.False(fx.IsPlaying);
     }
 
     [Fact]

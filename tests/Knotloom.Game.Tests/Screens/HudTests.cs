@@ -23,8 +23,22 @@ public class HudTests
         Assert.True(rig.S.Complete.SceneObject.ActiveSelf);
         Assert.True(level.IsDestroyed);
         Assert.Equal(2, UtilGame.GetInt(UtilGame.LevelKey, 1));
-        Assert.Equal("LEVEL 2", rig.S.Hud.CurrentLevelText!.Value);
+        // While the complete screen is up the top bar stays on the won level ...
+        Assert.Equal("LEVEL 1", rig.S.Hud.CurrentLevelText!.Value);
         Assert.Equal("LEVEL 1", rig.S.Complete.CurrentLevelText!.Value);
+
+        // ... and moves on when the next level is on the board.
+        var small = Ropes.PuzzleRig.Make(Ropes.PuzzleRig.Grid(4, 3), [Ropes.PuzzleRig.Rope(0, 2)]);
+        Func<string, SceneObject?> provide = key => key == "level_2" ? LevelBuilder.Build(small, key) : null;
+        Knotloom.Engine.Assets.AssetLoader.RegisterProvider(provide);
+        try
+        {
+            rig.S.Complete.OnClickContinue();
+            Assert.Equal("LEVEL 1", rig.S.Hud.CurrentLevelText.Value);
+            Assert.True(rig.Host.RunUntil(() => rig.Levels.PlacedLevel.IsAlive(), 1f));
+            Assert.Equal("LEVEL 2", rig.S.Hud.CurrentLevelText.Value);
+        }
+        finally { Knotloom.Engine.Assets.AssetLoader.UnregisterProvider(provide); }
     }
 
     [Fact]
@@ -95,7 +109,10 @@ public class HudTests
             else Assert.Equal(1f, stored);
         }
         Assert.True(hud.GiftAnimation!.SceneObject.ActiveSelf);
-        Assert.False(hud.SlideGift!.SceneObject.ActiveSelf);
+        // The full bar stays in sight, and the box takes the place of the button's icon.
+        Assert.True(hud.SlideGift!.SceneObject.ActiveSelf);
+        Assert.Equal(1f, hud.SlideGift.Value);
+        Assert.False(hud.GiftIcon!.ActiveSelf);
         Assert.Equal("idle", hud.GiftAnimation.AnimationState.CurrentName);
         Assert.NotNull(hud.PulseBtnGift);
     }
