@@ -86,6 +86,7 @@ public static class LoadingScene
         sound.SoundWinStage = bank.Win;
         sound.SoundFireWorks = bank.FireWorks;
         sound.SoundCoinCollect = bank.Coin;
+        sound.SoundUnlock = bank.Unlock;
 
         new SceneObject("GameDataManager").AddComponent<GameDataManager>();
         new SceneObject("HandleAnalytics").AddComponent<HandleAnalytics>();
