@@ -3,7 +3,8 @@ using Knotloom.Puzzle;
 /// <summary>
 /// Levels with locks: a random readable layout, then locks laid on it at random (a clamp on a pin
 /// or on a free hole, keyed to another rope) until the locks matter, that is the locked level
-/// needs more moves than the same board without them. Written as lock-01.json onward.
+/// needs more moves than the same board without them, and its solution moves each clamped pin
+/// (or fills each clamped hole) once the lock is open. Written as lock-01.json onward.
 /// </summary>
 static class LockLevels
 {
@@ -77,6 +78,9 @@ static class LockLevels
             bool everyOneCounts = locks.All(l =>
                 PuzzleSolver.Solve(plain with { Locks = locks.Where(k => k != l).ToList() }, stateCap: StateCap).Fewest < solved.Fewest);
             if (!everyOneCounts || !Generator.Robust(lockedBoard, solved.Moves)) continue;
+            // The player sees each lock open and then uses what it held: the pin moves, or a pin goes into the hole.
+            bool everyOneUsed = locks.All(l => solved.Moves.Any(m => l.Pin is { } p ? m.Pin == p : m.Hole == l.Hole));
+            if (!everyOneUsed) continue;
             if (solved.Fewest > best.Score) best = (locked, solved.Fewest);
             if (best.Score >= slot.MinMoves) break;
         }

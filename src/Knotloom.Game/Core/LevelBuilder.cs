@@ -361,8 +361,10 @@ public static class LevelBuilder
 
     public const float ClampRadius = 0.3f, ClampBand = 0.06f, ClampHeight = 0.16f;
     /// <summary>Where the key lies beside its clamp, on the board, and its turn about y.</summary>
-    public static readonly Vector3 KeyRestOffset = new(0.52f, 0.05f, -0.12f);
+    public static readonly Vector3 KeyRestOffset = new(0.66f, 0.06f, -0.1f);
     public const float KeyRestYaw = -20f;
+    /// <summary>The key is modelled at hand size and shown larger, so it reads from across the board.</summary>
+    public const float KeyScale = 1.7f;
 
     /// <summary>A steel clamp around the pin's foot (or across the hole) with a padlock on its near
     /// side, and the key chained to it, lying on the board in the colour of the rope that opens it.</summary>
@@ -385,15 +387,16 @@ public static class LevelBuilder
             Part(clamp, "Bar2", Vector3.Zero, look.ClampBarMesh, look.Steel).Transform.LocalEulerAngles = new Vector3(0, -45, 0);
         }
         // The padlock faces the player (the camera looks from -z).
-        var body = Part(clamp, "Padlock", new Vector3(0, 0.04f, -ClampRadius - 0.07f), look.PadlockMesh, look.Brass);
-        var shackle = Part(body, "Shackle", new Vector3(0, 0.1f, 0), look.ShackleMesh, look.Steel);
+        var body = Part(clamp, "Padlock", new Vector3(0, 0.05f, -ClampRadius - 0.09f), look.PadlockMesh, look.Brass);
+        var shackle = Part(body, "Shackle", new Vector3(0, 0.13f, 0), look.ShackleMesh, look.Steel);
         shackle.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        Part(body, "Keyhole", new Vector3(0, 0.02f, -0.065f), look.KeyholeMesh, look.Keyhole).Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        Part(body, "Keyhole", new Vector3(0, 0.02f, -0.081f), look.KeyholeMesh, look.Keyhole).Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
 
         var keyColor = ColorOf(level.Ropes[data.Key].Color);
         var key = new SceneObject("Key", o.Transform);
         key.Transform.LocalPosition = KeyRestOffset;
         key.Transform.LocalEulerAngles = new Vector3(0, KeyRestYaw, 0);
+        key.Transform.LocalScale = new Vector3(KeyScale);
         var keyMaterial = new Material("Key " + level.Ropes[data.Key].Color) { Color = keyColor, Glossiness = 0.85f, Emission = Color.Lerp(Color.Black, keyColor, 0.15f) };
         Part(key, "Bow", new Vector3(0.12f, 0, 0), look.KeyBowMesh, keyMaterial);
         Part(key, "Shaft", new Vector3(-0.07f, 0, 0), look.KeyShaftMesh, keyMaterial);
@@ -402,9 +405,9 @@ public static class LevelBuilder
 
         // Links from the key's bow to the padlock, turned in turn like a real chain.
         var chain = new SceneObject("KeyChain", o.Transform);
-        var from = KeyRestOffset + Vector3.Transform(new Vector3(0.2f, 0, 0), Quaternion.CreateFromYawPitchRoll(KeyRestYaw * MathF.PI / 180f, 0, 0));
-        var to = new Vector3(0.09f, bandY + 0.02f, -ClampRadius - 0.07f);
-        const int links = 4;
+        var from = KeyRestOffset + Vector3.Transform(new Vector3(0.2f * KeyScale, 0, 0), Quaternion.CreateFromYawPitchRoll(KeyRestYaw * MathF.PI / 180f, 0, 0));
+        var to = new Vector3(0.13f, bandY + 0.03f, -ClampRadius - 0.09f);
+        const int links = 5;
         float yaw = MathF.Atan2(-(to.Z - from.Z), to.X - from.X) * 180f / MathF.PI;
         for (int k = 0; k < links; k++)
         {
@@ -527,13 +530,13 @@ public static class LevelBuilder
         public readonly Material Keyhole = new("Keyhole") { Color = new Color(0.12f, 0.09f, 0.07f), Glossiness = 0.1f };
         public readonly Mesh ClampBandMesh = Primitives.Torus(ClampRadius, ClampBand, 40, 12);
         public readonly Mesh ClampBarMesh = Primitives.RoundedBox(new Vector3(2 * ClampRadius, 0.05f, 0.07f), 0.02f);
-        public readonly Mesh PadlockMesh = Primitives.RoundedBox(new Vector3(0.22f, 0.18f, 0.11f), 0.04f);
-        public readonly Mesh ShackleMesh = Primitives.Torus(0.065f, 0.022f, 24, 8);
-        public readonly Mesh KeyholeMesh = Primitives.Disc(0.028f, 16);
+        public readonly Mesh PadlockMesh = Primitives.RoundedBox(new Vector3(0.3f, 0.24f, 0.15f), 0.05f);
+        public readonly Mesh ShackleMesh = Primitives.Torus(0.09f, 0.028f, 24, 8);
+        public readonly Mesh KeyholeMesh = Primitives.Disc(0.035f, 16);
         public readonly Mesh KeyBowMesh = Primitives.Torus(0.075f, 0.028f, 28, 10);
         public readonly Mesh KeyShaftMesh = Primitives.RoundedBox(new Vector3(0.28f, 0.045f, 0.045f), 0.015f);
         public readonly Mesh KeyBitMesh = Primitives.RoundedBox(new Vector3(0.04f, 0.04f, 0.06f), 0.01f);
-        public readonly Mesh ChainLinkMesh = Primitives.Torus(0.035f, 0.012f, 16, 6);
+        public readonly Mesh ChainLinkMesh = Primitives.Torus(0.045f, 0.016f, 16, 6);
 
         /// <summary>A flat disc shaded as a hollow: a dark floor, the far wall catching the light and
         /// the near wall in shadow under its lip, as a hole drilled into the board looks from above.</summary>
