@@ -42,6 +42,8 @@ static class LockLevels
             }
             var solved = PuzzleSolver.Solve(level);
             level = level with { Solution = solved.Moves };
+            // The first lock level's hand shows the move that frees the key rope.
+            if (n == 1) level = level with { Tutorial = new TutorialData(solved.Moves[0].Pin, solved.Moves[0].Hole, [solved.Moves[0].Pin]) };
             string file = Path.Combine(outDir, name + ".json");
             File.WriteAllText(file, LevelWriter.Write(level));
             LevelLoader.Load(file); // what we write must read back

@@ -130,6 +130,14 @@ public static class LevelBuilder
             max = Vector2.Max(max, new Vector2(o.X + reach, o.Z + reach));
         }
         if (min.X > max.X) (min, max) = (Vector2.Zero, Vector2.Zero);
+        foreach (var l in level.Locks)
+        {
+            int hole = l.Pin is { } pin ? level.StartHole(pin) : l.Hole!.Value;
+            // The key's far end, with the board's margin already counted around the hole.
+            float tip = level.Holes[hole].X + KeySide(level, hole) * (KeyRestOffset.X + 0.45f - BoardMargin + 0.25f);
+            min.X = MathF.Min(min.X, tip);
+            max.X = MathF.Max(max.X, tip);
+        }
         min -= new Vector2(BoardMargin);
         max += new Vector2(BoardMargin);
         var centre = (min + max) * 0.5f;
@@ -360,11 +368,10 @@ public static class LevelBuilder
     // ---- locks ---------------------------------------------------------------------------
 
     public const float ClampRadius = 0.3f, ClampBand = 0.06f, ClampHeight = 0.16f;
-    /// <summary>Where the key lies beside its clamp, on the board, and its turn about y.</summary>
-    public static readonly Vector3 KeyRestOffset = new(0.66f, 0.06f, -0.1f);
-    public const float KeyRestYaw = -20f;
+    /// <summary>Where the key lies beside its clamp (on the side given by the sign of x), on the board.</summary>
+    public static readonly Vector3 KeyRestOffset = new(0.6f, 0.06f, -0.1f);
     /// <summary>The key is modelled at hand size and shown larger, so it reads from across the board.</summary>
-    public const float KeyScale = 1.7f;
+    public const float KeyScale = 1.55f;
 
     /// <summary>A steel clamp around the pin's foot (or across the hole) with a padlock on its near
     /// side, and the key chained to it, lying on the board in the colour of the rope that opens it.</summary>
@@ -394,8 +401,12 @@ public static class LevelBuilder
 
         var keyColor = ColorOf(level.Ropes[data.Key].Color);
         var key = new SceneObject("Key", o.Transform);
-        key.Transform.LocalPosition = KeyRestOffset;
-        key.Transform.LocalEulerAngles = new Vector3(0, KeyRestYaw, 0);
+        // The key lies on whichever side of the clamp leaves it clearer of the ropes and pins, its bow toward the padlock.
+        float side = KeySide(level, hole);
+        var rest = KeyRestOffset with { X = side * KeyRestOffset.X };
+        float restYaw = side > 0 ? 160f : 20f;
+        key.Transform.LocalPosition = rest;
+        key.Transform.LocalEulerAngles = new Vector3(0, restYaw, 0);
         key.Transform.LocalScale = new Vector3(KeyScale);
         var keyMaterial = new Material("Key " + level.Ropes[data.Key].Color) { Color = keyColor, Glossiness = 0.85f, Emission = Color.Lerp(Color.Black, keyColor, 0.15f) };
         Part(key, "Bow", new Vector3(0.12f, 0, 0), look.KeyBowMesh, keyMaterial);
@@ -405,8 +416,8 @@ public static class LevelBuilder
 
         // Links from the key's bow to the padlock, turned in turn like a real chain.
         var chain = new SceneObject("KeyChain", o.Transform);
-        var from = KeyRestOffset + Vector3.Transform(new Vector3(0.2f * KeyScale, 0, 0), Quaternion.CreateFromYawPitchRoll(KeyRestYaw * MathF.PI / 180f, 0, 0));
-        var to = new Vector3(0.13f, bandY + 0.03f, -ClampRadius - 0.09f);
+        var from = rest + Vector3.Transform(new Vector3(0.2f * KeyScale, 0, 0), Quaternion.CreateFromYawPitchRoll(restYaw * MathF.PI / 180f, 0, 0));
+        var to = new Vector3(side * 0.13f, bandY + 0.03f, -ClampRadius - 0.09f);
         const int links = 5;
         float yaw = MathF.Atan2(-(to.Z - from.Z), to.X - from.X) * 180f / MathF.PI;
         for (int k = 0; k < links; k++)
@@ -443,6 +454,27 @@ public static class LevelBuilder
         // Held from the first frame, before any press can come.
         if (lockControl.LockedPin != null) lockControl.LockedPin.IsLocked = true;
         if (lockControl.LockedHole != null) lockControl.LockedHole.IsLocked = true;
+    }
+
+    /// <summary>+1 or -1: the side of the hole where the key at rest keeps farther from every other
+    /// hole and from the ropes as they start. The board grows to hold it (see <see cref="BoardBounds"/>).</summary>
+    static float KeySide(LevelData level, int hole)
+    {
+        var centre = level.Holes[hole].Board;
+        float best = float.MinValue, bestSide = 1;
+        foreach (float side in new[] { 1f, -1f })
+        {
+            var mid = centre + new Vector2(side * KeyRestOffset.X, KeyRestOffset.Z);
+            var a = mid + new Vector2(side * 0.35f, 0);
+            var b = mid - new Vector2(side * 0.35f, 0);
+            float clear = float.MaxValue;
+            for (int h = 0; h < level.Holes.Count; h++)
+                if (h != hole) clear = MathF.Min(clear, PuzzleRules.PointSegmentDistance(level.Holes[h].Board, a, b) - PinRadius);
+            foreach (var r in level.Ropes)
+                clear = MathF.Min(clear, PuzzleRules.SegmentDistance(a, b, level.Holes[r.HoleA].Board, level.Holes[r.HoleB].Board) - RopeRadius);
+            if (clear > best) { best = clear; bestSide = side; }
+        }
+        return bestSide;
     }
 
     static SceneObject Part(SceneObject parent, string name, Vector3 at, Mesh mesh, Material material)
