@@ -35,6 +35,9 @@ sealed class Options
           --level N             start at level N (N >= 1)
           --levels DIR          play the level files in DIR instead of the shipped ones
           --start-scene N       open scene N first (development)
+          --pin-controller M    move pins with M: drag (default), physics (pushed by
+                                forces), keyboard (press a pin, then W A S D Space),
+                                mouse (carried at a fixed depth); development
           --screenshot FILE     save a PNG of the window, then exit
                                 (after --frames N frames, or --at SECONDS, default 90 frames)
           --frames N            run N frames (with a fixed 1/60 s step), then exit
@@ -102,6 +105,12 @@ sealed class Options
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return $"--start-scene needs a scene number (got \"{v}\").";
                     o.StartScene = n;
+                    break;
+                }
+                case "--pin-controller":
+                {
+                    var v = Value();
+                    if (v is not ("drag" or "physics" or "keyboard" or "mouse")) return $"--pin-controller is drag, physics, keyboard or mouse (got \"{v}\").";
                     break;
                 }
                 case "--autoplay": o.Autoplay = true; break;

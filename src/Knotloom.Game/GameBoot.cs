@@ -19,6 +19,13 @@ public static class GameBoot
             if (Directory.Exists(args[dir + 1])) LevelBuilder.Directory = Path.GetFullPath(args[dir + 1]);
             else Log.Error("--levels: that folder does not exist; playing the shipped levels.");
         }
+        // "--pin-controller physics|keyboard|mouse" moves the pins with a development controller.
+        int pc = Array.IndexOf(args, "--pin-controller");
+        if (pc >= 0 && pc + 1 < args.Length)
+        {
+            if (Enum.TryParse<PinControllerMode>(args[pc + 1], ignoreCase: true, out var mode) && Enum.IsDefined(mode)) LevelBuilder.PinControllers = mode;
+            else Log.Error("--pin-controller is drag, physics, keyboard or mouse; the pins are dragged.");
+        }
         GameScenes.RegisterAll();
         Application.TargetFrameRate = 60;
         int at = Array.IndexOf(args, "--level");

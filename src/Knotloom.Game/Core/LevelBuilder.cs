@@ -11,6 +11,8 @@ using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Core;
 
+public enum PinControllerMode { Drag, Physics, Keyboard, Mouse }
+
 /// <summary>Turns a level file into a level template: the root with the rope solver, the board,
 /// the holes, the ropes with their pins, columns, obstacles and the tutorial. Level references
 /// are the file names without extension ("level-001"), found in <see cref="Directory"/>.</summary>
@@ -35,6 +37,10 @@ public static class LevelBuilder
     public const float RopeDamping = 8f;
     /// <summary>Each later rope starts this much higher, so it comes to lie on the earlier ones.</summary>
     public const float RopeStackStep = 0.2f;
+
+    /// <summary>Which controller moves the pins: the pointer drag, or (for development) the physics
+    /// pin controller, the keyboard test controller or the mouse mover.</summary>
+    public static PinControllerMode PinControllers { get; set; } = PinControllerMode.Drag;
 
     /// <summary>Folder of the level files.</summary>
     public static string Directory { get; set; } = LevelCatalog.DefaultDirectory;
@@ -301,6 +307,12 @@ public static class LevelBuilder
         ca.OtherNode = pinB.Transform;
         cb.OtherNode = pinA.Transform;
         ca.Rope = cb.Rope = ropeObj;
+        foreach (var (pin, other) in new[] { (pinA, pinB), (pinB, pinA) })
+            if (pin.GetComponent<NodeController>() is { } node)
+            {
+                node.OtherNode = other.Transform;
+                node.Rope = ropeObj;
+            }
 
         // Pin A carries the clearing detector.
         pinA.AddComponent<LineProjectionIntersection>();
@@ -338,6 +350,16 @@ public static class LevelBuilder
         var control = pin.AddComponent<RopeController>();
         control.IsStaticPin = isStatic;
         control.NextPosition = hole.Transform.LocalPosition;
+        if (!isStatic && PinControllers != PinControllerMode.Drag)
+        {
+            control.PointerDrags = false;
+            switch (PinControllers)
+            {
+                case PinControllerMode.Physics: pin.AddComponent<NodeController>(); break;
+                case PinControllerMode.Keyboard: pin.AddComponent<NodeControllerPhysic>(); break;
+                case PinControllerMode.Mouse: pin.AddComponent<MoveObjectWithMouse>(); break;
+            }
+        }
 
         // Pin models stand on this node at world scale; the default pin is its first child and a
         // pin skin's model takes its place.
