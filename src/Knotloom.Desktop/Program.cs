@@ -21,6 +21,9 @@ if (options.DataDir != null)
     ProtectedPrefs.Configure(Application.DataPath);
 }
 Device.ForceOffline = options.Offline;
+// Reminders go to the desktop's own notifier; a CI run keeps the silent one.
+if (Environment.GetEnvironmentVariable("CI") == null)
+    Knotloom.Game.Services.LocalNotifications.Notifier = Knotloom.Sdk.Notifications.DesktopNotifiers.ForThisPlatform("Knotloom");
 // Store pages and links go to the system's opener, the address as one argument and no shell in
 // between; the engine lets only fixed schemes through and logs a failure instead of throwing.
 Application.UrlHandler = url =>

@@ -90,5 +90,6 @@ public static class LoadingScene
 
         new SceneObject("GameDataManager").AddComponent<GameDataManager>();
         new SceneObject("HandleAnalytics").AddComponent<HandleAnalytics>();
+        new SceneObject("NotificationManager").AddComponent<NotificationManager>();
     }
 }
