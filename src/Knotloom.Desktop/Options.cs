@@ -38,6 +38,8 @@ sealed class Options
           --pin-controller M    move pins with M: drag (default), physics (pushed by
                                 forces), keyboard (press a pin, then W A S D Space),
                                 mouse (carried at a fixed depth); development
+          --test-tools          turn the test switch on: the level loader and the
+                                show/hide interface tool on the gameplay screen
           --screenshot FILE     save a PNG of the window, then exit
                                 (after --frames N frames, or --at SECONDS, default 90 frames)
           --frames N            run N frames (with a fixed 1/60 s step), then exit
@@ -113,6 +115,7 @@ sealed class Options
                     if (v is not ("drag" or "physics" or "keyboard" or "mouse")) return $"--pin-controller is drag, physics, keyboard or mouse (got \"{v}\").";
                     break;
                 }
+                case "--test-tools": break;   // read by the game itself
                 case "--autoplay": o.Autoplay = true; break;
                 case "--autoplay-levels": if (!PositiveInt(a, Value(), out o.AutoplayLevels, out var e6)) return e6; break;
                 case "--screenshot-dir":
