@@ -17,9 +17,9 @@ static class LockLevels
         // 1 teaches the lock: three plain ropes and one clamped pin.
         new(new Slot(3, 0, 0, 0, 0, 0, 5), 1, false, 2, 3),
         new(new Slot(4, 0, 0, 0, 0, 0, 5), 1, false, 3, 4),
-        new(new Slot(5, 1, 0, 0, 0, 0, 5), 1, true, 4, 5),
-        new(new Slot(5, 0, 1, 0, 0, 0, 5), 2, false, 4, 6),
-        new(new Slot(6, 1, 1, 0, 0, 0, 5), 2, true, 5, 7),
+        new(new Slot(5, 1, 0, 0, 0, 0, 3), 1, true, 4, 5),
+        new(new Slot(5, 0, 1, 0, 0, 0, 3), 2, false, 4, 6),
+        new(new Slot(6, 1, 1, 0, 0, 0, 3), 2, true, 5, 7),
     ];
 
     const int StateCap = 250_000;
