@@ -27,6 +27,7 @@ sealed class DesktopHost
         (KeyboardKey.Left, EKey.Left), (KeyboardKey.Right, EKey.Right), (KeyboardKey.Up, EKey.Up), (KeyboardKey.Down, EKey.Down),
         (KeyboardKey.Space, EKey.Space), (KeyboardKey.Delete, EKey.Delete), (KeyboardKey.Home, EKey.Home),
         (KeyboardKey.End, EKey.End), (KeyboardKey.Tab, EKey.Tab),
+        (KeyboardKey.W, EKey.W), (KeyboardKey.A, EKey.A), (KeyboardKey.S, EKey.S), (KeyboardKey.D, EKey.D),
     };
 
     readonly Options _o;

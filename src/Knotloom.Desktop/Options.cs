@@ -44,6 +44,11 @@ sealed class Options
           --level N             start at level N (N >= 1)
           --levels DIR          play the level files in DIR instead of the shipped ones
           --start-scene N       open scene N first (development)
+          --pin-controller M    move pins with M: drag (default), physics (pushed by
+                                forces), keyboard (press a pin, then W A S D Space),
+                                mouse (carried at a fixed depth); development
+          --test-tools          turn the test switch on: the level loader and the
+                                show/hide interface tool on the gameplay screen
           --screenshot FILE     save a PNG of the window, then exit
                                 (after --frames N frames, or --at SECONDS, default 90 frames)
           --frames N            run N frames (with a fixed 1/60 s step), then exit
@@ -127,6 +132,13 @@ sealed class Options
                     o.StartScene = n;
                     break;
                 }
+                case "--pin-controller":
+                {
+                    var v = Value();
+                    if (v is not ("drag" or "physics" or "keyboard" or "mouse")) return $"--pin-controller is drag, physics, keyboard or mouse (got \"{v}\").";
+                    break;
+                }
+                case "--test-tools": break;   // read by the game itself
                 case "--autoplay": o.Autoplay = true; break;
                 case "--autoplay-shop": o.Autoplay = o.AutoplayShop = true; break;
                 case "--coins": if (!PositiveInt(a, Value(), out o.Coins, out var e7)) return e7; break;

@@ -22,6 +22,11 @@ if (options.DataDir != null)
     ProtectedPrefs.Configure(Application.DataPath);
 }
 Device.ForceOffline = options.Offline;
+// Reminders go to the desktop's own notifier when a player plays; a CI run and the automated runs
+// (screenshots, fixed frame counts, autoplay, benchmarks, timed exits) keep the silent one.
+bool automated = options.Screenshot != null || options.Frames.HasValue || options.Autoplay || options.BenchFrames.HasValue || options.ExitAfter.HasValue;
+if (Environment.GetEnvironmentVariable("CI") == null && !automated)
+    Knotloom.Game.Services.LocalNotifications.Notifier = Knotloom.Sdk.Notifications.DesktopNotifiers.ForThisPlatform("Knotloom");
 // Store pages and links go to the system's opener, the address as one argument and no shell in
 // between; the engine lets only fixed schemes through and logs a failure instead of throwing.
 Application.UrlHandler = url =>

@@ -22,6 +22,15 @@ public static class GameBoot
             else Log.Warn("--levels: that folder does not exist; playing the shipped levels.");
         }
         AdsSetup.FromArgs(args);
+        // "--pin-controller physics|keyboard|mouse" moves the pins with a development controller.
+        int pc = Array.IndexOf(args, "--pin-controller");
+        if (pc >= 0 && pc + 1 < args.Length)
+        {
+            if (Enum.TryParse<PinControllerMode>(args[pc + 1], ignoreCase: true, out var mode) && Enum.IsDefined(mode)) LevelBuilder.PinControllers = mode;
+            else Log.Error("--pin-controller is drag, physics, keyboard or mouse; the pins are dragged.");
+        }
+        // "--test-tools" turns the test switch on: the level loader and the show/hide tool appear.
+        if (args.Contains("--test-tools")) RootManager.StartInTestMode = true;
         GameScenes.RegisterAll();
         Application.TargetFrameRate = 60;
         int at = Array.IndexOf(args, "--level");

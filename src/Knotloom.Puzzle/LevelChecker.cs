@@ -36,8 +36,7 @@ public sealed class LevelChecker(PuzzleRules? rules = null, ILevelReplay? replay
     readonly PuzzleRules _rules = rules ?? PuzzleRules.Default;
 
     public IReadOnlyList<LevelReport> CheckFolder(string directory) =>
-        Directory.GetFiles(directory, LevelLoader.FilePattern)
-            .OrderBy(Path.GetFileName, StringComparer.Ordinal)
+        LevelLoader.LevelFiles(directory)
             .Select(Check)
             .ToList();
 

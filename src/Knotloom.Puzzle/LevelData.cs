@@ -36,6 +36,17 @@ public sealed record ObstacleData(ObstacleShape Shape, float X, float Z, float S
 /// Dragging any of <see cref="EndPins"/> (at most four) puts the tutorial away.</summary>
 public sealed record TutorialData(PinRef Pin, int Hole, IReadOnlyList<PinRef> EndPins);
 
+/// <summary>A clamp on one pin, or on one hole, that opens when rope <see cref="Key"/> starts to
+/// clear. Until then the clamped pin cannot be picked up and no pin can be dropped into the
+/// clamped hole. Exactly one of <see cref="Pin"/> and <see cref="Hole"/> is set.</summary>
+public sealed record LockData(int Key, PinRef? Pin, int? Hole)
+{
+    public static LockData OnPin(PinRef pin, int key) => new(key, pin, null);
+    public static LockData OnHole(int hole, int key) => new(key, null, hole);
+
+    public override string ToString() => Pin is { } p ? $"lock on {p} (key rope {Key})" : $"lock on hole {Hole} (key rope {Key})";
+}
+
 /// <summary>One move of a recorded solution: a pin into a hole.</summary>
 public readonly record struct MoveData(PinRef Pin, int Hole)
 {
@@ -57,6 +68,10 @@ public sealed record LevelData(
     public const float DefaultLengthFactor = 0.92f;
     public const int MaxRopes = 10;
     public const int MaxHoles = 60;
+    public const int MaxLocks = 4;
+
+    /// <summary>The level's locks, in file order; none for most levels.</summary>
+    public IReadOnlyList<LockData> Locks { get; init; } = [];
 
     /// <summary>The board area that fits the portrait view.</summary>
     public const float BoardHalfWidth = 2.6f, BoardHalfDepth = 4.0f;

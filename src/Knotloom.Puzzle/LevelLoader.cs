@@ -21,6 +21,14 @@ public static class LevelLoader
     /// <summary>The file names a folder of levels holds, in play order when sorted.</summary>
     public const string FilePattern = "level-*.json";
 
+    /// <summary>Levels with locks, kept apart until they take their places in the list.</summary>
+    public const string LockFilePattern = "lock-*.json";
+
+    /// <summary>The level files of a folder in play order: the level-*.json files, then the lock-*.json ones.</summary>
+    public static string[] LevelFiles(string directory) =>
+        Directory.GetFiles(directory, FilePattern).Concat(Directory.GetFiles(directory, LockFilePattern))
+            .OrderBy(Path.GetFileName, StringComparer.Ordinal).ToArray();
+
     /// <summary>Holes closer than this would put two pins on top of each other.</summary>
     public const float MinHoleSpacing = 0.9f;
 
@@ -76,7 +84,7 @@ public static class LevelLoader
     static LevelData Read(JsonElement root, PuzzleRules rules)
     {
         if (root.ValueKind != JsonValueKind.Object) throw Fault("the level is not a JSON object");
-        Known(root, "level", "version", "holes", "ropes", "columns", "staticPins", "obstacles", "tutorial", "solution");
+        Known(root, "level", "version", "holes", "ropes", "columns", "staticPins", "obstacles", "tutorial", "solution", "locks");
 
         int version = Int(Required(root, "version", "level"), "version");
         if (version != LevelData.CurrentVersion)
@@ -154,6 +162,11 @@ public static class LevelLoader
         foreach (var (o, i) in Array(root, "obstacles", required: false))
             obstacles.Add(Obstacle(o, i, holes, rules));
 
+        var locks = new List<LockData>();
+        foreach (var (l, i) in Array(root, "locks", required: false))
+            locks.Add(Lock(l, i, holes.Count, ropes, statics, columns, locks));
+        if (locks.Count > LevelData.MaxLocks) throw Fault($"a level holds at most {LevelData.MaxLocks} locks");
+
         TutorialData? tutorial = null;
         if (root.TryGetProperty("tutorial", out var t) && t.ValueKind != JsonValueKind.Null)
         {
@@ -184,7 +197,38 @@ public static class LevelLoader
         }
         if (solution.Count == 0) throw Fault("the recorded solution is empty");
 
-        return new LevelData(version, holes, ropes, columns, statics, obstacles, tutorial, solution);
+        return new LevelData(version, holes, ropes, columns, statics, obstacles, tutorial, solution) { Locks = locks };
+    }
+
+    static LockData Lock(JsonElement l, int i, int holeCount, List<RopeData> ropes, List<PinRef> statics, List<int> columns, List<LockData> earlier)
+    {
+        string at = $"locks[{i}]";
+        Known(l, at, "pin", "hole", "key");
+        int key = Int(Required(l, "key", at), at + ".key");
+        if (key < 0 || key >= ropes.Count) throw Fault($"lock {i} opens with rope {key}, which does not exist");
+        bool hasPin = l.TryGetProperty("pin", out var pinElement), hasHole = l.TryGetProperty("hole", out var holeElement);
+        if (hasPin == hasHole) throw Fault($"lock {i} needs either a pin or a hole to clamp");
+        LockData made;
+        if (hasPin)
+        {
+            var pin = Pin(pinElement, at + ".pin", ropes.Count);
+            if (pin.Rope == key) throw Fault($"lock {i} clamps {pin} and opens with that same rope");
+            if (statics.Contains(pin)) throw Fault($"lock {i} clamps {pin}, which is static anyway");
+            if (earlier.Any(e => e.Pin == pin)) throw Fault($"two locks clamp {pin}");
+            made = LockData.OnPin(pin, key);
+        }
+        else
+        {
+            int hole = Int(holeElement, at + ".hole");
+            if (hole < 0 || hole >= holeCount) throw Fault($"lock {i} clamps hole {hole}, which does not exist");
+            if (columns.Contains(hole)) throw Fault($"lock {i} clamps hole {hole}, where a column stands");
+            for (int r = 0; r < ropes.Count; r++)
+                if (ropes[r].HoleA == hole || ropes[r].HoleB == hole)
+                    throw Fault($"lock {i} clamps hole {hole}, where a pin of rope {r} starts (clamp the pin instead)");
+            if (earlier.Any(e => e.Hole == hole)) throw Fault($"two locks clamp hole {hole}");
+            made = LockData.OnHole(hole, key);
+        }
+        return made;
     }
 
     static ObstacleData Obstacle(JsonElement o, int i, List<HoleData> holes, PuzzleRules rules)

@@ -14,6 +14,10 @@ public enum MoveOutcome
     NoSuchHole,
     HoleTaken,
     OutOfReach,
+    /// <summary>The pin is clamped by a lock whose key rope has not started to clear.</summary>
+    PinLocked,
+    /// <summary>The hole is clamped by a lock whose key rope has not started to clear.</summary>
+    HoleLocked,
 }
 
 /// <summary>
@@ -32,6 +36,8 @@ public sealed class PuzzleBoard
     readonly ulong[] _refuseMask;    // per partner hole: reachable holes that leave the rope too long
     readonly ulong[] _pinTouch;      // per hole pair: holes whose pin a rope between them touches
     readonly bool[] _fixedTouch;     // per hole pair: the rope touches a column or an obstacle
+    readonly int[] _slotKey;         // per pin slot: the rope whose clearing unclamps it, or -1
+    readonly int[] _holeKey;         // per hole: the rope whose clearing unclamps it, or -1
 
     public PuzzleBoard(LevelData level, PuzzleRules? rules = null)
     {
@@ -43,6 +49,13 @@ public sealed class PuzzleBoard
         foreach (int c in level.Columns) _columnMask |= 1UL << c;
         _staticSlot = new bool[level.Ropes.Count * 2];
         foreach (var p in level.StaticPins) _staticSlot[p.Slot] = true;
+        _slotKey = Enumerable.Repeat(-1, level.Ropes.Count * 2).ToArray();
+        _holeKey = Enumerable.Repeat(-1, h).ToArray();
+        foreach (var l in level.Locks)
+        {
+            if (l.Pin is { } pin) _slotKey[pin.Slot] = l.Key;
+            else if (l.Hole is { } hole) _holeKey[hole] = l.Key;
+        }
 
         _reachMask = new ulong[h];
         _refuseMask = new ulong[h];
@@ -101,6 +114,12 @@ public sealed class PuzzleBoard
 
     public static bool IsCleared(ReadOnlySpan<byte> pins, int rope) => pins[2 * rope] == Cleared;
 
+    /// <summary>A lock is open once its key rope is gone: its clearing started the opening, and in
+    /// this model clearing is immediate. Nothing closes a lock again.</summary>
+    public bool IsPinLocked(ReadOnlySpan<byte> pins, int slot) => _slotKey[slot] >= 0 && pins[2 * _slotKey[slot]] != Cleared;
+
+    public bool IsHoleLocked(ReadOnlySpan<byte> pins, int hole) => _holeKey[hole] >= 0 && pins[2 * _holeKey[hole]] != Cleared;
+
     /// <summary>Holes that take no pin: those with a pin in them and the columns.</summary>
     public ulong Taken(ReadOnlySpan<byte> pins)
     {
@@ -158,8 +177,10 @@ public sealed class PuzzleBoard
         if (move.Pin.Rope < 0 || move.Pin.Rope >= RopeCount) return MoveOutcome.NoSuchPin;
         if (pins[slot] == Cleared) return MoveOutcome.PinCleared;
         if (_staticSlot[slot]) return MoveOutcome.PinStatic;
+        if (IsPinLocked(pins, slot)) return MoveOutcome.PinLocked;
         if (move.Hole < 0 || move.Hole >= _holes.Length) return MoveOutcome.NoSuchHole;
         if ((Taken(pins) & (1UL << move.Hole)) != 0) return MoveOutcome.HoleTaken;
+        if (IsHoleLocked(pins, move.Hole)) return MoveOutcome.HoleLocked;
         int partner = pins[slot ^ 1];
         if ((_reachMask[partner] & (1UL << move.Hole)) == 0) return MoveOutcome.OutOfReach;
         if ((_refuseMask[partner] & (1UL << move.Hole)) != 0) return MoveOutcome.Refused;
@@ -181,9 +202,11 @@ public sealed class PuzzleBoard
     {
         into.Clear();
         ulong taken = Taken(pins);
+        for (int hole = 0; hole < _holeKey.Length; hole++)
+            if (IsHoleLocked(pins, hole)) taken |= 1UL << hole;
         for (int slot = 0; slot < pins.Length; slot++)
         {
-            if (pins[slot] == Cleared || _staticSlot[slot]) continue;
+            if (pins[slot] == Cleared || _staticSlot[slot] || IsPinLocked(pins, slot)) continue;
             int partner = pins[slot ^ 1];
             ulong targets = _reachMask[partner] & ~_refuseMask[partner] & ~taken;
             while (targets != 0)

@@ -97,6 +97,8 @@ public static class PuzzleSolver
         MoveOutcome.NoSuchHole => "no such hole",
         MoveOutcome.HoleTaken => "the hole is taken",
         MoveOutcome.OutOfReach => "the hole is out of reach of the partner pin",
+        MoveOutcome.PinLocked => "the pin is still locked",
+        MoveOutcome.HoleLocked => "the hole is still locked",
         _ => outcome.ToString(),
     };
 

@@ -30,10 +30,10 @@ if (!Directory.Exists(directory))
 // Each recorded solution is also played in the real gameplay scene, with real physics.
 ILevelReplay replay = new LevelReplay();
 var checker = new LevelChecker(PuzzleRules.Default, replay, stateCap);
-var files = Directory.GetFiles(directory, LevelCatalog.FilePattern).OrderBy(Path.GetFileName, StringComparer.Ordinal).ToList();
+var files = LevelLoader.LevelFiles(directory).ToList();
 if (files.Count == 0)
 {
-    Console.Error.WriteLine($"no level files ({LevelCatalog.FilePattern}) in {directory}");
+    Console.Error.WriteLine($"no level files ({LevelCatalog.FilePattern} or {LevelLoader.LockFilePattern}) in {directory}");
     return 1;
 }
 

@@ -51,7 +51,7 @@ static class Generator
         return result.Fewest;
     }
 
-    static bool Robust(PuzzleBoard board, IReadOnlyList<MoveData> moves)
+    public static bool Robust(PuzzleBoard board, IReadOnlyList<MoveData> moves)
     {
         var pins = board.Start();
         if (Margin(board, pins) < Robustness) return false;

@@ -19,6 +19,9 @@ static class LevelWriter
         if (level.Obstacles.Count > 0) List("obstacles", level.Obstacles.Select(o => o.Shape == ObstacleShape.Box
             ? $"{{ \"shape\": \"box\", \"x\": {F(o.X)}, \"z\": {F(o.Z)}, \"width\": {F(o.SizeX)}, \"height\": {F(o.SizeY)}, \"depth\": {F(o.SizeZ)}, \"rotation\": {F(o.Rotation)} }}"
             : $"{{ \"shape\": \"cylinder\", \"x\": {F(o.X)}, \"z\": {F(o.Z)}, \"radius\": {F(o.SizeX / 2)}, \"height\": {F(o.SizeY)} }}"));
+        if (level.Locks.Count > 0) List("locks", level.Locks.Select(l => l.Pin is { } p
+            ? $"{{ \"pin\": {Pin(p)}, \"key\": {l.Key} }}"
+            : $"{{ \"hole\": {l.Hole}, \"key\": {l.Key} }}"));
         if (level.Tutorial is { } t)
             sb.Append($"  \"tutorial\": {{ \"pin\": {Pin(t.Pin)}, \"hole\": {t.Hole}, \"endPins\": [{string.Join(", ", t.EndPins.Select(Pin))}] }},\n");
         List("solution", level.Solution.Select(m => $"{{ \"rope\": {m.Pin.Rope}, \"end\": \"{m.Pin.End}\", \"hole\": {m.Hole} }}"), last: true);

@@ -17,11 +17,13 @@ using Knotloom.Puzzle;
 // --tries 45 --min 7 with LEVELGEN_STEPS=300 (seeds 23, 22, 26) and 40 (8 moves) from the same with
 // --seed 100 (seed 103); the former 26-33 (4 moves) gave way and
 // the former 34-40 (5 moves) moved down to 26-32.
+//   --locks [--tries N] writes the lock levels (LockLevels.cs) as lock-01.json onward; they are
+// kept in tools/Knotloom.LevelGen/lock-levels until they take their places in the list.
 
 string outDir = Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", "levels");
 HashSet<int>? only = null;
 int tries = 4000;
-bool deep = false, sparse = false;
+bool deep = false, sparse = false, locks = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -32,17 +34,19 @@ for (int i = 0; i < args.Length; i++)
         case "--tries" when i + 1 < args.Length: tries = int.Parse(args[++i]); break;
         case "--deep": deep = true; break;
         case "--sparse": sparse = true; break;
+        case "--locks": locks = true; break;
         case "--min" when i + 1 < args.Length: Sparse.MinMoves = int.Parse(args[++i]); break;
         case "--seed" when i + 1 < args.Length: Sparse.FirstSeed = int.Parse(args[++i]); break;
         case "--state-cap" when i + 1 < args.Length: Backward.StateCap = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--min N] [--seed N] [--state-cap N]");
+            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--locks] [--min N] [--seed N] [--state-cap N]");
             return 2;
     }
 }
 Directory.CreateDirectory(outDir);
 if (deep) return DeepRamp.Run(outDir, only, tries);
 if (sparse) return Sparse.Run(outDir, tries, first: 1);
+if (locks) return LockLevels.Run(outDir, tries);
 
 int failures = 0;
 for (int number = 1; number <= Ramp.Slots.Length; number++)

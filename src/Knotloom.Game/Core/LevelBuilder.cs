@@ -11,6 +11,8 @@ using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Core;
 
+public enum PinControllerMode { Drag, Physics, Keyboard, Mouse }
+
 /// <summary>Turns a level file into a level template: the root with the rope solver, the board,
 /// the holes, the ropes with their pins, columns, obstacles and the tutorial. Level references
 /// are the file names without extension ("level-001"), found in <see cref="Directory"/>.</summary>
@@ -36,6 +38,10 @@ public static class LevelBuilder
     /// <summary>Each later rope starts this much higher, so it comes to lie on the earlier ones.</summary>
     public const float RopeStackStep = 0.2f;
 
+    /// <summary>Which controller moves the pins: the pointer drag, or (for development) the physics
+    /// pin controller, the keyboard test controller or the mouse mover.</summary>
+    public static PinControllerMode PinControllers { get; set; } = PinControllerMode.Drag;
+
     /// <summary>Folder of the level files.</summary>
     public static string Directory { get; set; } = LevelCatalog.DefaultDirectory;
 
@@ -49,7 +55,7 @@ public static class LevelBuilder
     {
         var list = new List<string>();
         if (!System.IO.Directory.Exists(Directory)) return list;
-        foreach (var f in System.IO.Directory.GetFiles(Directory, LevelCatalog.FilePattern).OrderBy(Path.GetFileName, StringComparer.Ordinal))
+        foreach (var f in LevelLoader.LevelFiles(Directory))
             list.Add(Path.GetFileNameWithoutExtension(f));
         return list;
     }
@@ -57,7 +63,7 @@ public static class LevelBuilder
     static SceneObject? Provide(string key)
     {
         // A reference is a bare file name; anything that could leave the folder is not ours.
-        if (!key.StartsWith("level-", StringComparison.Ordinal) || key.IndexOfAny(['/', '\\', '.']) >= 0) return null;
+        if (!(key.StartsWith("level-", StringComparison.Ordinal) || key.StartsWith("lock-", StringComparison.Ordinal)) || key.IndexOfAny(['/', '\\', '.']) >= 0) return null;
         var path = Path.Combine(Directory, key + ".json");
         if (!File.Exists(path)) return null;
         if (!LevelLoader.TryLoad(path, out var level, out var error))
@@ -101,6 +107,7 @@ public static class LevelBuilder
             pins.Add(b);
         }
 
+        for (int i = 0; i < level.Locks.Count; i++) BuildLock(root, i, level, holes, pins, look);
         if (level.Tutorial is { } tutorial) BuildTutorial(root, tutorial, level, holes, pins, look);
         return root;
     }
@@ -129,6 +136,14 @@ public static class LevelBuilder
             max = Vector2.Max(max, new Vector2(o.X + reach, o.Z + reach));
         }
         if (min.X > max.X) (min, max) = (Vector2.Zero, Vector2.Zero);
+        foreach (var l in level.Locks)
+        {
+            int hole = l.Pin is { } pin ? level.StartHole(pin) : l.Hole!.Value;
+            // The key's far end, with the board's margin already counted around the hole.
+            float tip = level.Holes[hole].X + KeySide(level, hole) * (KeyRestOffset.X + 0.45f - BoardMargin + 0.25f);
+            min.X = MathF.Min(min.X, tip);
+            max.X = MathF.Max(max.X, tip);
+        }
         min -= new Vector2(BoardMargin);
         max += new Vector2(BoardMargin);
         var centre = (min + max) * 0.5f;
@@ -298,6 +313,12 @@ public static class LevelBuilder
         ca.OtherNode = pinB.Transform;
         cb.OtherNode = pinA.Transform;
         ca.Rope = cb.Rope = ropeObj;
+        foreach (var (pin, other) in new[] { (pinA, pinB), (pinB, pinA) })
+            if (pin.GetComponent<NodeController>() is { } node)
+            {
+                node.OtherNode = other.Transform;
+                node.Rope = ropeObj;
+            }
 
         // Pin A carries the clearing detector.
         pinA.AddComponent<LineProjectionIntersection>();
@@ -335,6 +356,16 @@ public static class LevelBuilder
         var control = pin.AddComponent<RopeController>();
         control.IsStaticPin = isStatic;
         control.NextPosition = hole.Transform.LocalPosition;
+        if (!isStatic && PinControllers != PinControllerMode.Drag)
+        {
+            control.PointerDrags = false;
+            switch (PinControllers)
+            {
+                case PinControllerMode.Physics: pin.AddComponent<NodeController>(); break;
+                case PinControllerMode.Keyboard: pin.AddComponent<NodeControllerPhysic>(); break;
+                case PinControllerMode.Mouse: pin.AddComponent<MoveObjectWithMouse>(); break;
+            }
+        }
 
         // Pin models stand on this node at world scale; the default pin is its first child and a
         // pin skin's model takes its place.
@@ -360,6 +391,128 @@ public static class LevelBuilder
         if (hex.Length != 6 || !int.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int rgb))
             return Color.Red;
         return new Color(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
+    }
+
+    // ---- locks ---------------------------------------------------------------------------
+
+    public const float ClampRadius = 0.3f, ClampBand = 0.06f, ClampHeight = 0.16f;
+    /// <summary>Where the key lies beside its clamp (on the side given by the sign of x), on the board.</summary>
+    public static readonly Vector3 KeyRestOffset = new(0.6f, 0.06f, -0.1f);
+    /// <summary>The key is modelled at hand size and shown larger, so it reads from across the board.</summary>
+    public const float KeyScale = 1.55f;
+
+    /// <summary>A steel clamp around the pin's foot (or across the hole) with a padlock on its near
+    /// side, and the key chained to it, lying on the board in the colour of the rope that opens it.</summary>
+    static void BuildLock(SceneObject root, int index, LevelData level, List<SceneObject> holes, List<RopeController> pins, Look look)
+    {
+        var data = level.Locks[index];
+        int hole = data.Pin is { } pin ? level.StartHole(pin) : data.Hole!.Value;
+        var o = new SceneObject("Lock " + index.ToString(CultureInfo.InvariantCulture), root.Transform);
+        o.Transform.LocalPosition = holes[hole].Transform.LocalPosition;
+
+        // Over a bare hole the clamp sits low with a bar across, so the hole reads as shut.
+        bool onHole = data.Pin == null;
+        float bandY = onHole ? 0.05f : ClampHeight;
+        var clamp = new SceneObject("Clamp", o.Transform);
+        clamp.Transform.LocalPosition = new Vector3(0, bandY, 0);
+        Part(clamp, "Band", Vector3.Zero, look.ClampBandMesh, look.Steel);
+        if (onHole)
+        {
+            Part(clamp, "Bar", Vector3.Zero, look.ClampBarMesh, look.Steel).Transform.LocalEulerAngles = new Vector3(0, 45, 0);
+            Part(clamp, "Bar2", Vector3.Zero, look.ClampBarMesh, look.Steel).Transform.LocalEulerAngles = new Vector3(0, -45, 0);
+        }
+        // The padlock faces the player (the camera looks from -z).
+        var body = Part(clamp, "Padlock", new Vector3(0, 0.05f, -ClampRadius - 0.09f), look.PadlockMesh, look.Brass);
+        var shackle = Part(body, "Shackle", new Vector3(0, 0.13f, 0), look.ShackleMesh, look.Steel);
+        shackle.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        Part(body, "Keyhole", new Vector3(0, 0.02f, -0.081f), look.KeyholeMesh, look.Keyhole).Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+
+        var keyColor = ColorOf(level.Ropes[data.Key].Color);
+        var key = new SceneObject("Key", o.Transform);
+        // The key lies on whichever side of the clamp leaves it clearer of the ropes and pins, its bow toward the padlock.
+        float side = KeySide(level, hole);
+        var rest = KeyRestOffset with { X = side * KeyRestOffset.X };
+        float restYaw = side > 0 ? 160f : 20f;
+        key.Transform.LocalPosition = rest;
+        key.Transform.LocalEulerAngles = new Vector3(0, restYaw, 0);
+        key.Transform.LocalScale = new Vector3(KeyScale);
+        var keyMaterial = new Material("Key " + level.Ropes[data.Key].Color) { Color = keyColor, Glossiness = 0.85f, Emission = Color.Lerp(Color.Black, keyColor, 0.15f) };
+        Part(key, "Bow", new Vector3(0.12f, 0, 0), look.KeyBowMesh, keyMaterial);
+        Part(key, "Shaft", new Vector3(-0.07f, 0, 0), look.KeyShaftMesh, keyMaterial);
+        Part(key, "Bit", new Vector3(-0.17f, 0, 0.05f), look.KeyBitMesh, keyMaterial);
+        Part(key, "Bit2", new Vector3(-0.1f, 0, 0.045f), look.KeyBitMesh, keyMaterial);
+
+        // Links from the key's bow to the padlock, turned in turn like a real chain.
+        var chain = new SceneObject("KeyChain", o.Transform);
+        var from = rest + Vector3.Transform(new Vector3(0.2f * KeyScale, 0, 0), Quaternion.CreateFromYawPitchRoll(restYaw * MathF.PI / 180f, 0, 0));
+        var to = new Vector3(side * 0.13f, bandY + 0.03f, -ClampRadius - 0.09f);
+        const int links = 5;
+        float yaw = MathF.Atan2(-(to.Z - from.Z), to.X - from.X) * 180f / MathF.PI;
+        for (int k = 0; k < links; k++)
+        {
+            var at = Vector3.Lerp(from, to, (k + 0.5f) / links);
+            var link = Part(chain, "Link " + k.ToString(CultureInfo.InvariantCulture), at, look.ChainLinkMesh, look.Steel);
+            link.Transform.LocalEulerAngles = new Vector3(k % 2 == 0 ? 0 : 90, yaw, 0);
+            link.Transform.LocalScale = new Vector3(1.6f, 1f, 1f);
+        }
+
+        var fx = new SceneObject("FxOpenClamp", o.Transform);
+        fx.Transform.LocalPosition = new Vector3(0, bandY + 0.9f, 0);
+        var effect = fx.AddComponent<ParticleEffect>();
+        effect.Count = 40;
+        effect.SpeedMin = 2f; effect.SpeedMax = 4f;
+        effect.LifetimeMin = 0.35f; effect.LifetimeMax = 0.7f;
+        effect.SizeMin = 0.06f; effect.SizeMax = 0.13f;
+        effect.EndSizeFactor = 0.2f;
+        effect.Gravity = new Vector3(0, -5f, 0);
+        effect.Drag = 2f;
+        effect.Shape = ParticleShape.Sphere;
+        effect.EmitRadius = 0.1f;
+        effect.Palette = [new Color(1f, 0.86f, 0.35f), Color.Lerp(keyColor, Color.White, 0.4f), Color.White];
+        effect.Additive = true;
+
+        var lockControl = o.AddComponent<KeyController>();
+        lockControl.Key = key;
+        lockControl.KeyChain = chain;
+        lockControl.Clamp = clamp;
+        lockControl.KeyRope = pins[data.Key * 2].GetComponent<ClearingDetector>();
+        lockControl.OpenClampEffect = effect;
+        if (data.Pin is { } held) lockControl.LockedPin = pins[held.Slot];
+        else lockControl.LockedHole = holes[hole].GetComponent<ContactTest>();
+        // Held from the first frame, before any press can come.
+        if (lockControl.LockedPin != null) lockControl.LockedPin.IsLocked = true;
+        if (lockControl.LockedHole != null) lockControl.LockedHole.IsLocked = true;
+    }
+
+    /// <summary>+1 or -1: the side of the hole where the key at rest keeps farther from every other
+    /// hole and from the ropes as they start. The board grows to hold it (see <see cref="BoardBounds"/>).</summary>
+    static float KeySide(LevelData level, int hole)
+    {
+        var centre = level.Holes[hole].Board;
+        float best = float.MinValue, bestSide = 1;
+        foreach (float side in new[] { 1f, -1f })
+        {
+            var mid = centre + new Vector2(side * KeyRestOffset.X, KeyRestOffset.Z);
+            var a = mid + new Vector2(side * 0.35f, 0);
+            var b = mid - new Vector2(side * 0.35f, 0);
+            float clear = float.MaxValue;
+            for (int h = 0; h < level.Holes.Count; h++)
+                if (h != hole) clear = MathF.Min(clear, PuzzleRules.PointSegmentDistance(level.Holes[h].Board, a, b) - PinRadius);
+            foreach (var r in level.Ropes)
+                clear = MathF.Min(clear, PuzzleRules.SegmentDistance(a, b, level.Holes[r.HoleA].Board, level.Holes[r.HoleB].Board) - RopeRadius);
+            if (clear > best) { best = clear; bestSide = side; }
+        }
+        return bestSide;
+    }
+
+    static SceneObject Part(SceneObject parent, string name, Vector3 at, Mesh mesh, Material material)
+    {
+        var part = new SceneObject(name, parent.Transform);
+        part.Transform.LocalPosition = at;
+        var mr = part.AddComponent<MeshRenderer>();
+        mr.Mesh = mesh;
+        mr.Material = material;
+        return part;
     }
 
     // ---- tutorial -------------------------------------------------------------------------
@@ -437,6 +590,18 @@ public static class LevelBuilder
         public readonly Mesh InsideMesh = Primitives.Disc(0.2f);
         public readonly Mesh OutlineMesh = Primitives.Ring(0.27f, 0.34f);
         public readonly Mesh PinMesh = Primitives.Capsule(PinRadius, PinHeight / PinScale.Y);
+        public readonly Material Steel = new("Steel") { Color = new Color(0.72f, 0.75f, 0.8f), Glossiness = 0.9f };
+        public readonly Material Brass = new("Brass") { Color = new Color(0.93f, 0.72f, 0.3f), Glossiness = 0.85f };
+        public readonly Material Keyhole = new("Keyhole") { Color = new Color(0.12f, 0.09f, 0.07f), Glossiness = 0.1f };
+        public readonly Mesh ClampBandMesh = Primitives.Torus(ClampRadius, ClampBand, 40, 12);
+        public readonly Mesh ClampBarMesh = Primitives.RoundedBox(new Vector3(2 * ClampRadius, 0.05f, 0.07f), 0.02f);
+        public readonly Mesh PadlockMesh = Primitives.RoundedBox(new Vector3(0.3f, 0.24f, 0.15f), 0.05f);
+        public readonly Mesh ShackleMesh = Primitives.Torus(0.09f, 0.028f, 24, 8);
+        public readonly Mesh KeyholeMesh = Primitives.Disc(0.035f, 16);
+        public readonly Mesh KeyBowMesh = Primitives.Torus(0.075f, 0.028f, 28, 10);
+        public readonly Mesh KeyShaftMesh = Primitives.RoundedBox(new Vector3(0.28f, 0.045f, 0.045f), 0.015f);
+        public readonly Mesh KeyBitMesh = Primitives.RoundedBox(new Vector3(0.04f, 0.04f, 0.06f), 0.01f);
+        public readonly Mesh ChainLinkMesh = Primitives.Torus(0.045f, 0.016f, 16, 6);
 
         /// <summary>A flat disc shaded as a hollow: a dark floor, the far wall catching the light and
         /// the near wall in shadow under its lip, as a hole drilled into the board looks from above.</summary>

@@ -20,7 +20,7 @@ public sealed class LevelCatalog
     {
         Directory = directory;
         _files = System.IO.Directory.Exists(directory)
-            ? System.IO.Directory.GetFiles(directory, FilePattern).OrderBy(Path.GetFileName, StringComparer.Ordinal).ToArray()
+            ? LevelLoader.LevelFiles(directory)
             : [];
         if (_files.Length == 0) Log.Error($"LevelCatalog: no level files in {directory}");
         _loaded = new LevelData?[_files.Length];

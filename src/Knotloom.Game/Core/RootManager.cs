@@ -13,6 +13,8 @@ public sealed class RootManager : Component
     public bool IsTestAd;
     public bool IsTestInApp;
     public bool IsTestLevel;
+    /// <summary>Turns the test switch on for the run (the --test-tools switch of a development start).</summary>
+    public static bool StartInTestMode { get; set; }
     public bool UnlockLevel;
     /// <summary>The version string without its dots (1.2.5 gives 125), shown on the settings panel.</summary>
     public string Version = "1.0.0";
@@ -27,6 +29,7 @@ public sealed class RootManager : Component
             SceneObject.DontDestroyOnLoad(SceneObject);
             Instance = this;
             VersionCode = Application.VersionCode.ToString(CultureInfo.InvariantCulture);
+            IsTestLevel |= StartInTestMode;
         }
         else if (Instance != this)
         {

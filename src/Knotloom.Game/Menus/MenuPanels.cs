@@ -70,6 +70,7 @@ public static class MenuPanels
         popup.PanelAttention = root;
         popup.ExitButton = IconButton("btnExit", card.Transform, IconKind.Close, TopRight, new Vector2(-40, -40), 120, Coral, Color.White);
         popup.PlayButton = WordButton("btnPlay", card.Transform, "PLAY", IconKind.Play, Bottom, new Vector2(0, 140), new Vector2(460, 160), Mint, 72);
+        popup.PlayButton.SceneObject.AddComponent<ActionButtonIdle>();
         return popup;
     }
 

@@ -13,6 +13,8 @@ public sealed class ContactTest : Component
     public bool IsContact;
     public bool IsContactStatic;
     public bool IsCheckContact;
+    /// <summary>Clamped by a closed lock: no pin may be dropped here.</summary>
+    public bool IsLocked;
     public SceneObject? Inside;
     public SceneObject? OutLine;
     public int NodeLayer;

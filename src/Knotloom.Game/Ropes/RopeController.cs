@@ -45,6 +45,10 @@ public sealed class RopeController : Component
     public bool IsDrag;
     public bool IsCheckClear = true;
     public bool IsStaticPin;
+    /// <summary>Held by a closed lock: presses are refused until it opens.</summary>
+    public bool IsLocked;
+    /// <summary>Off when another controller on the pin (physics, keyboard, mouse) does the moving.</summary>
+    public bool PointerDrags = true;
     public bool IsClearing;
     public SceneObject? OldSetPoint;
     public ContactTest? SetPointNext;
@@ -92,7 +96,7 @@ public sealed class RopeController : Component
         // Any press stops the pending check, static and clearing pins included.
         RopeManager?.DelayCallTween?.Kill();
         OldLength = 0;
-        if (IsStaticPin || IsClearing || IsDrag) return;
+        if (IsStaticPin || IsClearing || IsDrag || IsLocked || !PointerDrags) return;
 
         int level = UtilGame.GetInt(UtilGame.LevelKey, 1);
         IndexMoveInOneLevel = UtilGame.GetKeyLevelToCountMove(level) + 1;
@@ -154,7 +158,7 @@ public sealed class RopeController : Component
         {
             if (!hole.IsAlive()) continue;
             CurrentPoint = hole.GetComponent<ContactTest>();
-            if (CurrentPoint == null || CurrentPoint.IsContact) continue;
+            if (CurrentPoint == null || CurrentPoint.IsContact || CurrentPoint.IsLocked) continue;
             var holePos = hole.Transform.Position;
             if (Vector3.Distance(pos, holePos) >= TargetReach)
             {
@@ -206,7 +210,7 @@ public sealed class RopeController : Component
     {
         if (!_pressedHere) return;
         _pressedHere = false;
-        if (IsStaticPin || IsClearing) return;
+        if (IsStaticPin || IsClearing || IsLocked || !PointerDrags) return;
         OldLength = 0;
         PlayPickSound();
         if (RopeTension != null)

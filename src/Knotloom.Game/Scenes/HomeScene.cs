@@ -82,6 +82,7 @@ public static class HomeScene
         play.Level1Image = Badge(content.Transform, "imgLevel1");
 
         play.PlayButton = WordButton("btnPlay", panel, "PLAY", IconKind.Play, Bottom, new Vector2(0, 400), new Vector2(620, 190), Mint, 100);
+        play.PlayButton.SceneObject.AddComponent<ActionButtonIdle>();
         return play;
     }
 

@@ -86,10 +86,12 @@ public static class LoadingScene
         sound.SoundWinStage = bank.Win;
         sound.SoundFireWorks = bank.FireWorks;
         sound.SoundCoinCollect = bank.Coin;
+        sound.SoundUnlock = bank.Unlock;
 
         new SceneObject("GameDataManager").AddComponent<GameDataManager>();
         new SceneObject("HandleAnalytics").AddComponent<HandleAnalytics>();
         // From the first scene on: the loading screen asks it for the app-open advert.
         if (AdsSetup.Mode != AdsMode.Off) new SceneObject("AdManager").AddComponent<AdManager>();
+        new SceneObject("NotificationManager").AddComponent<NotificationManager>();
     }
 }

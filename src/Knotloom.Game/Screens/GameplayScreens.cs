@@ -96,6 +96,13 @@ public sealed class GameplayScreens
         });
         btnLoad.SceneObject.SetActive(false);
 
+        // The show/hide tool for screenshots: its button appears only under the test switch.
+        var btnShowHide = TextButton("btnShowHideUI", hudRect, "UI", s_ink, new Vector2(1, 1), new Vector2(-90, -290), new Vector2(130, 90), 44);
+        var btnShowHideBg = TextButton("btnShowHideBG", btnShowHide.Transform, "BG", s_ink, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(130, 90), 44);
+        var hideUiText = Label("textHideUI", btnShowHide.Transform, "TEST", 36, s_ink, bold: true);
+        hideUiText.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(130, 50), new Vector2(0.5f, 0.5f));
+        btnShowHide.SceneObject.SetActive(false);
+
         // ---- fireworks (world space, over the board) -------------------------------------
         var boardFx = Firework("FireworkBoard", new Vector2(0.5f, 0.42f), 10f, seed: 11);
         var screenFx = Firework("FireworkComplete", new Vector2(0.5f, 0.2f), 8f, seed: 23);
@@ -181,6 +188,8 @@ public sealed class GameplayScreens
         Icon("Advert", btnClaim.Transform, Icons.Play, s_white, new Vector2(-285, 55), 56);
 
         var btnContinue = TextButton("btnContinue", card.Transform, "CONTINUE", s_blue, new Vector2(0.5f, 0.5f), new Vector2(0, -445), new Vector2(560, 140), 54);
+        btnClaim.SceneObject.AddComponent<ActionButtonIdle>();
+        btnContinue.SceneObject.AddComponent<ActionButtonIdle>();
         var contLabel = btnContinue.GetComponentInChildren<Text>(true)!;
         contLabel.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(-70, 0), new Vector2(340, 110));
         Icon("Coin", btnContinue.Transform, Icons.Coin, s_gold, new Vector2(140, 0), 60);
@@ -285,6 +294,19 @@ public sealed class GameplayScreens
         MenuPanels.FillPausePanel(pause);
         pause.SetActive(false);
         coinLayer.Transform.SetAsLastSibling();
+
+        var showHide = hudObj.AddComponent<ShowHideUi>();
+        showHide.CanvasGroup = hudObj.GetComponent<CanvasGroup>() ?? hudObj.AddComponent<CanvasGroup>();
+        showHide.ShowHideUiButton = btnShowHide;
+        showHide.ShowHideBgButton = btnShowHideBg;
+        showHide.PauseButton = btnPause.SceneObject;
+        showHide.LevelText = label.SceneObject;
+        showHide.RestartButton = btnRestart.SceneObject;
+        showHide.InputField = inputObj;
+        showHide.InputFieldButton = btnLoad.SceneObject;
+        showHide.RemoveAdsButton = btnNoAds.SceneObject;
+        showHide.Gift = btnGift.SceneObject;
+        showHide.HideUiText = hideUiText.SceneObject;
 
         var hud = hudObj.AddComponent<UIGamePlayController>();
         hud.PanelPause = pause;

@@ -19,6 +19,8 @@ public sealed class SoundBank
     public AudioClip Win { get; }
     public AudioClip FireWorks { get; }
     public AudioClip Coin { get; }
+    /// <summary>A lock on the board opening.</summary>
+    public AudioClip Unlock { get; }
     /// <summary>Soft pulse to loop while a rope is over-stretched.</summary>
     public AudioClip WarningLoop { get; }
     /// <summary>Four calm bars (12 s), loopable.</summary>
@@ -37,12 +39,13 @@ public sealed class SoundBank
         Win = new AudioClip("win", MakeWin(), SampleRate);
         FireWorks = new AudioClip("fireworks", MakeFireworks(), SampleRate);
         Coin = new AudioClip("coin", MakeCoin(), SampleRate);
+        Unlock = new AudioClip("unlock", MakeUnlock(), SampleRate);
         WarningLoop = new AudioClip("warning", MakeWarning(), SampleRate);
         MusicLoop = new AudioClip("music", MakeMusic(), SampleRate);
     }
 
     /// <summary>Every clip of the bank.</summary>
-    public IEnumerable<AudioClip> All => new[] { ButtonClick, PinPick, RecordRope, Win, FireWorks, Coin, WarningLoop, MusicLoop };
+    public IEnumerable<AudioClip> All => new[] { ButtonClick, PinPick, RecordRope, Win, FireWorks, Coin, Unlock, WarningLoop, MusicLoop };
 
     // ---- the effects ---------------------------------------------------------------------
 
@@ -104,6 +107,19 @@ public sealed class SoundBank
         var b = Buffer(0.42);
         Soft(b, 0, 0.08, 987.77, 0.45, 0.002, 0.05, third: 0.25);
         Soft(b, 0.07, 0.34, 1318.5, 0.5, 0.002, 0.12, third: 0.25);
+        return Normalize(b, 0.6f);
+    }
+
+    static float[] MakeUnlock()
+    {
+        var b = Buffer(0.6);
+        // Two dry metal ticks as the key turns, then a small bright chime as the clamp lets go.
+        Noise(b, 0, 0.03, 0.5, 0.0005, 0.006, seed: 41, smooth: 0.7f);
+        Sweep(b, 0, 0.04, 2400, 1700, 0.35, 0.0005, 0.008);
+        Noise(b, 0.09, 0.03, 0.45, 0.0005, 0.006, seed: 43, smooth: 0.7f);
+        Sweep(b, 0.09, 0.04, 2000, 1500, 0.3, 0.0005, 0.008);
+        Bell(b, 0.16, 0.44, 1174.66, 0.4, 0.12);
+        Bell(b, 0.22, 0.38, 1567.98, 0.35, 0.11);
         return Normalize(b, 0.6f);
     }
 

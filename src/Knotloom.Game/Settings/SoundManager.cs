@@ -17,6 +17,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     public AudioClip SoundWinStage = null!;
     public AudioClip SoundRecordRope = null!;
     public AudioClip SoundCoinCollect = null!;
+    public AudioClip? SoundUnlock;
     public bool CurrentMusic = true;
     public bool CurrentSound = true;
 
@@ -35,6 +36,10 @@ public sealed class SoundManager : Singleton<SoundManager>
     public void PlaySoundWinStage() => PlayEffect(SoundWinStage);
     public void PlaySoundFireWorks() => PlayEffect(SoundFireWorks);
     public void PlaySoundCoinCollect() => PlayEffect(SoundCoinCollect);
+    public void PlaySoundUnlock()
+    {
+        if (SoundUnlock != null) PlayEffect(SoundUnlock);
+    }
 
     // The switch is read at every call, so a change in the panels counts from the very next effect.
     void PlayEffect(AudioClip clip)

@@ -38,6 +38,20 @@ public class LevelLoaderTests
         Assert.Equal(4, level.Tutorial!.EndPins.Count); // every pin ends the hint when none are named
     }
 
+    [Fact]
+    public void Reads_locks_on_pins_and_on_holes()
+    {
+        var level = LevelLoader.Parse("""
+            { "version": 1,
+              "holes": [ { "x": -1, "z": 0 }, { "x": 0, "z": 0 }, { "x": 1, "z": 0 }, { "x": 0, "z": 1 }, { "x": 1, "z": 1 } ],
+              "ropes": [ { "color": "Blue_2887E5", "a": 0, "b": 2 }, { "color": "Green_34A13D", "a": 1, "b": 3 } ],
+              "locks": [ { "pin": { "rope": 1, "end": "B" }, "key": 0 }, { "hole": 4, "key": 1 } ],
+              "solution": [ { "rope": 0, "end": "B", "hole": 4 } ] }
+            """, "lock-90.json");
+        Assert.Equal([LockData.OnPin(new PinRef(1, PinEnd.B), 0), LockData.OnHole(4, 1)], level.Locks);
+        Assert.Empty(LevelLoader.Parse(Good, "level-901.json").Locks);
+    }
+
     public static TheoryData<string, string, string> Broken => new()
     {
         { "bad JSON", "{ \"version\": 1, \"holes\": [", "bad JSON" },
@@ -57,6 +71,12 @@ public class LevelLoaderTests
         { "misspelt field", Good.Replace("\"color\"", "\"colour\""), "unknown field \"colour\"" },
         { "empty solution", Good.Replace("[ { \"rope\": 0, \"end\": \"B\", \"hole\": 2 } ]", "[]"), "recorded solution is empty" },
         { "obstacle over a hole", Good.Replace("\"solution\"", "\"obstacles\": [ { \"shape\": \"cylinder\", \"x\": 0, \"z\": 1, \"radius\": 0.3, \"height\": 0.5 } ], \"solution\""), "obstacle 0 covers hole 2" },
+        { "lock keyed to its own rope", Good.Replace("\"solution\"", "\"locks\": [ { \"pin\": { \"rope\": 0, \"end\": \"A\" }, \"key\": 0 } ], \"solution\""), "opens with that same rope" },
+        { "lock with a missing key rope", Good.Replace("\"solution\"", "\"locks\": [ { \"hole\": 2, \"key\": 4 } ], \"solution\""), "opens with rope 4, which does not exist" },
+        { "lock on nothing", Good.Replace("\"solution\"", "\"locks\": [ { \"key\": 0 } ], \"solution\""), "needs either a pin or a hole" },
+        { "lock on a pin and a hole", Good.Replace("\"solution\"", "\"locks\": [ { \"hole\": 2, \"pin\": { \"rope\": 0, \"end\": \"A\" }, \"key\": 0 } ], \"solution\""), "needs either a pin or a hole" },
+        { "lock on a hole a pin starts in", Good.Replace("\"solution\"", "\"locks\": [ { \"hole\": 1, \"key\": 0 } ], \"solution\""), "where a pin of rope 0 starts" },
+        { "two locks on one hole", Good.Replace("\"solution\"", "\"locks\": [ { \"hole\": 2, \"key\": 0 }, { \"hole\": 2, \"key\": 0 } ], \"solution\""), "two locks clamp hole 2" },
         { "both pins static", Good.Replace("\"solution\"", "\"staticPins\": [ { \"rope\": 0, \"end\": \"A\" }, { \"rope\": 0, \"end\": \"B\" } ], \"solution\""), "both pins of rope 0 are static" },
     };
 

@@ -47,6 +47,39 @@ public class GameBootTests
     }
 
     [Theory]
+    [InlineData(new string[0], PinControllerMode.Drag, false)]
+    [InlineData(new[] { "--pin-controller", "physics" }, PinControllerMode.Physics, false)]
+    [InlineData(new[] { "--pin-controller", "Keyboard", "--test-tools" }, PinControllerMode.Keyboard, true)]
+    [InlineData(new[] { "--pin-controller", "mouse" }, PinControllerMode.Mouse, false)]
+    [InlineData(new[] { "--pin-controller", "7" }, PinControllerMode.Drag, false)]
+    public void Development_switches_pick_the_pin_controller_and_the_test_switch(string[] args, PinControllerMode mode, bool testTools)
+    {
+        using var env = new GameEnv();
+        try
+        {
+            GameBoot.Start(args);
+            Assert.Equal(mode, LevelBuilder.PinControllers);
+            Assert.Equal(testTools, RootManager.StartInTestMode);
+        }
+        finally
+        {
+            LevelBuilder.PinControllers = PinControllerMode.Drag;
+            RootManager.StartInTestMode = false;
+        }
+    }
+
+    [Fact]
+    public void The_run_starts_with_a_notification_manager_that_replaces_the_reminders_in_the_data_folder()
+    {
+        using var rig = new MenuRig();
+        rig.LaunchToHome();
+        Assert.NotNull(NotificationManager.Instance);
+        var file = Path.Combine(ProtectedPrefs.Shared.Folder, LocalNotifications.StoreFileName);
+        Assert.True(File.Exists(file));
+        Assert.True(File.Exists(Path.Combine(ProtectedPrefs.Shared.Folder, LocalNotifications.IconFolderName, "icon_1.png")));
+    }
+
+    [Theory]
     [InlineData(720, 1280, true)]
     [InlineData(100, 1280, false)]
     [InlineData(720, 20000, false)]

@@ -143,7 +143,8 @@ public class CompleteScreenTests
         Assert.InRange(cont.Transform.LocalScale.X, 0.01f, 1.2f);
         Assert.NotEqual(1f, cont.Transform.LocalScale.X);
         rig.Host.Advance(1f);
-        Assert.Equal(1f, cont.Transform.LocalScale.X, 3);
+        // Grown in, it pulses between 1 and 1.1 as a main button does.
+        Assert.InRange(cont.Transform.LocalScale.X, 1f, Knotloom.Game.Menus.ActionButtonIdle.PeakScale);
     }
 
     [Fact]
