@@ -300,6 +300,8 @@ sealed class Autoplay
         foreach (var f in Seconds(0.5f)) yield return f;
         foreach (var f in Click(home!.HomeShopButton!)) yield return f;
         foreach (var f in Seconds(0.6f)) yield return f;
+        // Switching tabs may bring an interstitial up over the shop.
+        foreach (var f in Interruptions()) yield return f;
         var tabs = SceneObject.FindAll<ShopButtonController>().FirstOrDefault();
         if (tabs == null) { Fail("the shop tab shows no shop"); yield break; }
 
@@ -310,6 +312,7 @@ sealed class Autoplay
             {
                 foreach (var f in Click(tab)) yield return f;
                 foreach (var f in Seconds(0.6f)) yield return f;
+                foreach (var f in Interruptions()) yield return f;
             }
             var page = SceneObject.FindAll<ShopPageList>().FirstOrDefault(p => p.Family == family);
             if (page?.Scroller == null) { Fail($"the {family} page did not come up"); yield break; }
@@ -328,6 +331,7 @@ sealed class Autoplay
             for (int drags = 0; (view = page.VisibleItems.FirstOrDefault(v => v.SkinName == cheapest.SkinName && v.BuyButton != null && Pressable(v.BuyButton))) == null; drags++)
             {
                 if (drags > 12) { Fail($"{cheapest.SkinName} never scrolled into reach on the {family} page"); yield break; }
+                foreach (var f in Interruptions()) yield return f;
                 foreach (var f in DragList(page.Scroller)) yield return f;
             }
             Console.WriteLine($"autoplay: buying {cheapest.SkinName} for {cheapest.Price} of {money} coins");
