@@ -72,7 +72,7 @@ sealed class Autoplay
             for (float t = 0; Placed() == null; t += _dt)
             {
                 if (t > PlaceTimeout + 10f) { Fail("the level was never placed (waited 30 s)"); yield break; }
-                var play = LevelManager.Instance == null ? SceneObject.FindAll<UIHomePlayController>().FirstOrDefault()?.PlayButton : null;
+                var play = !LevelManager.InstanceExists ? SceneObject.FindAll<UIHomePlayController>().FirstOrDefault()?.PlayButton : null;
                 if (play != null && Pressable(play))
                     foreach (var f in Click(play)) yield return f;
                 yield return null;

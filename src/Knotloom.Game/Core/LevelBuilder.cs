@@ -155,7 +155,7 @@ public static class LevelBuilder
         var slab = new SceneObject("Slab", board.Transform);
         slab.Transform.LocalPosition = new Vector3(centre.X, -0.01f - BoardThickness / 2, centre.Y);
         var mr = slab.AddComponent<MeshRenderer>();
-        mr.Mesh = Primitives.RoundedBox(new Vector3(w, BoardThickness, d), BoardCorner, 6);
+        mr.Mesh = Shared(("slab", new Vector3(w, BoardThickness, d)), () => Primitives.RoundedBox(new Vector3(w, BoardThickness, d), BoardCorner, 6));
         mr.Material = look.Board;
         mr.CastShadows = false;
         board.AddComponent<BackgroundSkinController>().BackgroundMeshRenderer = mr;
@@ -215,7 +215,7 @@ public static class LevelBuilder
         var model = new SceneObject("Model", column.Transform);
         model.Transform.LocalPosition = cap.Center;
         var mr = model.AddComponent<MeshRenderer>();
-        mr.Mesh = Primitives.Cylinder(ColumnRadius, ColumnHeight);
+        mr.Mesh = Shared(("column", new Vector3(ColumnRadius, ColumnHeight, 0)), () => Primitives.Cylinder(ColumnRadius, ColumnHeight));
         mr.Material = look.Column;
     }
 
@@ -235,7 +235,8 @@ public static class LevelBuilder
         {
             rc.Shape = RopeColliderShape.Box;
             rc.Size = new Vector3(data.SizeX, data.SizeY, data.SizeZ);
-            mr.Mesh = Primitives.RoundedBox(rc.Size, 0.05f);
+            var size = rc.Size;
+            mr.Mesh = Shared(("box", size), () => Primitives.RoundedBox(size, 0.05f));
         }
         else
         {
@@ -244,7 +245,8 @@ public static class LevelBuilder
             rc.Radius = data.SizeX / 2;
             rc.Height = Math.Max(data.SizeY + rc.Radius, data.SizeX);
             rc.Center = new Vector3(0, rc.Height / 2 - rc.Radius, 0);
-            mr.Mesh = Primitives.Cylinder(rc.Radius, data.SizeY);
+            float radius = rc.Radius;
+            mr.Mesh = Shared(("cylinder", new Vector3(radius, data.SizeY, 0)), () => Primitives.Cylinder(radius, data.SizeY));
         }
     }
 
@@ -367,7 +369,7 @@ public static class LevelBuilder
         var hand = new SceneObject("Hand", tutorial.Transform);
         hand.Transform.LocalPosition = from + new Vector3(0.15f, 1.2f, -0.35f);
         var handMr = hand.AddComponent<MeshRenderer>();
-        handMr.Mesh = Primitives.Plane(0.8f, 0.8f);
+        handMr.Mesh = look.HandMesh;
         handMr.Material = look.Hand;
         handMr.CastShadows = false;
 
@@ -407,11 +409,35 @@ public static class LevelBuilder
         tg.Pin4 = PinAt(3);
     }
 
-    /// <summary>The shared look of a level: meshes and materials made once per build.</summary>
+    // Meshes and textures of the board's shapes, one per size, made once and kept for the run: a level
+    // built again (a restart, the next level, a random replay) makes nothing new on the graphics card,
+    // where copies of the old ones would otherwise wait for the garbage collector. The level files
+    // bound how many sizes there are.
+    static readonly Dictionary<(string Kind, Vector3 Size), Mesh> s_meshes = new();
+
+    static Mesh Shared((string Kind, Vector3 Size) key, Func<Mesh> make)
+    {
+        if (!s_meshes.TryGetValue(key, out var mesh)) s_meshes[key] = mesh = make();
+        return mesh;
+    }
+
+    /// <summary>The distinct board shapes made so far (each made once).</summary>
+    public static int SharedMeshCount => s_meshes.Count;
+
+    /// <summary>The look of a level: materials made per build (a level's may be changed while it is
+    /// played), meshes and textures shared by every build.</summary>
     sealed class Look
     {
         /// <summary>The board before a background skin dresses it: the plain wood of the first background.</summary>
         static readonly Lazy<Material> s_board = new(() => BoardLooks.MakeMaterial("wood", SkinNames.HexToColor("8B5A3C"), SkinNames.HexToColor("6A3F27"), 0.25f, 2f, "Board"));
+        static readonly Texture2D s_hand = Textures.PointingHand();
+        static readonly Texture2D s_ropeTexture = Textures.RopeTwist();
+        static readonly Mesh s_holeMesh = RecessedHole(0.26f);
+        static readonly Mesh s_insideMesh = Primitives.Disc(0.2f);
+        static readonly Mesh s_outlineMesh = Primitives.Ring(0.27f, 0.34f);
+        static readonly Mesh s_pinMesh = Primitives.Capsule(PinRadius, PinHeight / PinScale.Y);
+        static readonly Mesh s_handMesh = Primitives.Plane(0.8f, 0.8f);
+
         public Material Board => s_board.Value;
         // The hole's shading is in its mesh's colours; the material only sets its tone.
         public readonly Material Hole = new("Hole") { Color = new Color(0.36f, 0.27f, 0.22f), Glossiness = 0.05f };
@@ -420,12 +446,13 @@ public static class LevelBuilder
         public readonly Material Column = new("Column") { Color = new Color(0.75f, 0.78f, 0.86f), Glossiness = 0.5f };
         public readonly Material Obstacle = new("Obstacle") { Color = new Color(0.55f, 0.6f, 0.7f), Glossiness = 0.3f };
         public readonly Material StaticPin = new("StaticPin") { Color = new Color(0.45f, 0.47f, 0.52f), Glossiness = 0.6f };
-        public readonly Material Hand = new("Hand") { MainTexture = Textures.PointingHand(), Transparent = true, Unlit = true, DoubleSided = true };
-        public readonly Texture2D RopeTexture = Textures.RopeTwist();
-        public readonly Mesh HoleMesh = RecessedHole(0.26f);
-        public readonly Mesh InsideMesh = Primitives.Disc(0.2f);
-        public readonly Mesh OutlineMesh = Primitives.Ring(0.27f, 0.34f);
-        public readonly Mesh PinMesh = Primitives.Capsule(PinRadius, PinHeight / PinScale.Y);
+        public readonly Material Hand = new("Hand") { MainTexture = s_hand, Transparent = true, Unlit = true, DoubleSided = true };
+        public Texture2D RopeTexture => s_ropeTexture;
+        public Mesh HoleMesh => s_holeMesh;
+        public Mesh InsideMesh => s_insideMesh;
+        public Mesh OutlineMesh => s_outlineMesh;
+        public Mesh PinMesh => s_pinMesh;
+        public Mesh HandMesh => s_handMesh;
 
         /// <summary>A flat disc shaded as a hollow: a dark floor, the far wall catching the light and
         /// the near wall in shadow under its lip, as a hole drilled into the board looks from above.</summary>
