@@ -96,7 +96,7 @@ static int Soak(int levels)
                 // A level the script cannot win (a drag the rope refuses) is not what this run measures:
                 // note it and go on to the next level as a win would.
                 var manager = LevelManager.Instance;
-                if (manager == null || !LevelManager.InstanceExists || givenUp.Count >= 25)
+                if (manager == null || !LevelManager.InstanceExists || givenUp.Count > levels / 10)
                 {
                     Console.Error.WriteLine($"soak: after {won} levels: {player.Failure}");
                     foreach (var e in errors) Console.Error.WriteLine("  logged: " + e);
@@ -106,7 +106,8 @@ static int Soak(int levels)
                 Console.WriteLine("soak: " + givenUp[^1]);
                 manager.CurrentLevel += 1;
                 manager.SaveCurrentLevel();
-                manager.CreateCurrentLevel();
+                if (manager.CurrentLevel > manager.LevelRefs.Count) manager.LoadNextRandomLevel();
+                else manager.LoadNextLevelNew();
                 host.Advance(0.5f);
                 continue;
             }

@@ -54,6 +54,15 @@ public static class LevelBuilder
         return list;
     }
 
+    /// <summary>Whether any level reference of <see cref="Directory"/> loads: false when the folder
+    /// is missing, holds no level files, or only broken ones.</summary>
+    public static bool HasPlayableLevel()
+    {
+        foreach (var key in References())
+            if (LevelLoader.TryLoad(Path.Combine(Directory, key + ".json"), out _, out _)) return true;
+        return false;
+    }
+
     static SceneObject? Provide(string key)
     {
         // A reference is a bare file name; anything that could leave the folder is not ours.
