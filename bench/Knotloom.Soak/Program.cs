@@ -149,8 +149,9 @@ static int Soak(int levels)
     }
 }
 
-/// <summary>Managed heap after a full collection, and the process's resident set.</summary>
-readonly record struct Memory(long Managed, long Process)
+/// <summary>Managed heap after a full collection (live objects, and what the collector holds
+/// committed for them), and the process's resident set.</summary>
+readonly record struct Memory(long Managed, long Committed, long Process)
 {
     public static Memory Now()
     {
@@ -158,10 +159,10 @@ readonly record struct Memory(long Managed, long Process)
         GC.WaitForPendingFinalizers();
         GC.Collect();
         using var self = System.Diagnostics.Process.GetCurrentProcess();
-        return new Memory(GC.GetTotalMemory(true), self.WorkingSet64);
+        return new Memory(GC.GetTotalMemory(true), GC.GetGCMemoryInfo().TotalCommittedBytes, self.WorkingSet64);
     }
 
     public static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
 
-    public override string ToString() => $"managed {Mb(Managed),9}, process {Mb(Process),9}";
+    public override string ToString() => $"managed {Mb(Managed),9} (committed {Mb(Committed),9}), process {Mb(Process),9}";
 }

@@ -63,10 +63,14 @@ public static class LevelBuilder
         return false;
     }
 
+    /// <summary>Whether <paramref name="key"/> names a level file of <see cref="Directory"/>: a bare
+    /// file name; anything that could leave the folder is not ours.</summary>
+    public static bool IsLevelReference(string key) =>
+        key.StartsWith("level-", StringComparison.Ordinal) && key.IndexOfAny(['/', '\\', '.']) < 0;
+
     static SceneObject? Provide(string key)
     {
-        // A reference is a bare file name; anything that could leave the folder is not ours.
-        if (!key.StartsWith("level-", StringComparison.Ordinal) || key.IndexOfAny(['/', '\\', '.']) >= 0) return null;
+        if (!IsLevelReference(key)) return null;
         var path = Path.Combine(Directory, key + ".json");
         if (!File.Exists(path)) return null;
         if (!LevelLoader.TryLoad(path, out var level, out var error))

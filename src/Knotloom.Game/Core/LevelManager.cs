@@ -137,7 +137,8 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         if (completed != Op || this.IsDestroyed) return;
         if (Op.Status != AsyncOperationStatus.Succeeded || Op.Result == null)
         {
-            SkipUnloadable(completed.Key);
+            // A level file that would not load; a reference that names no file is a stand-in, left as it is.
+            if (LevelBuilder.IsLevelReference(completed.Key)) SkipUnloadable(completed.Key);
             return;
         }
         _failedInARow = 0;
