@@ -95,7 +95,7 @@ sealed class Autoplay
                     t = 0;
                     continue;
                 }
-                var play = LevelManager.Instance == null ? SceneObject.FindAll<UIHomePlayController>().FirstOrDefault()?.PlayButton : null;
+                var play = !LevelManager.InstanceExists ? SceneObject.FindAll<UIHomePlayController>().FirstOrDefault()?.PlayButton : null;
                 if (play != null && Pressable(play))
                     foreach (var f in Click(play)) yield return f;
                 yield return null;

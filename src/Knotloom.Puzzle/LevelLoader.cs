@@ -62,6 +62,8 @@ public static class LevelLoader
         }
     }
 
+    /// <summary>Reads a level from its text. Any text that is not a playable level throws
+    /// <see cref="LevelLoadException"/>, and nothing else.</summary>
     public static LevelData Parse(string json, string file, PuzzleRules? rules = null)
     {
         JsonDocument doc;
@@ -70,10 +72,20 @@ public static class LevelLoader
         {
             throw new LevelLoadException(file, $"bad JSON at line {e.LineNumber + 1}: {FirstSentence(e.Message)}");
         }
+        catch (ArgumentException)
+        {
+            // The text cannot even be turned into UTF-8: a lone half of a surrogate pair.
+            throw new LevelLoadException(file, "the text holds a broken character (a lone surrogate)");
+        }
         using (doc)
         {
             try { return Read(doc.RootElement, rules ?? PuzzleRules.Default); }
             catch (FaultException f) { throw new LevelLoadException(file, f.Message); }
+            catch (InvalidOperationException)
+            {
+                // A string whose escapes make no text ("\ud800" alone): the reader refuses to decode it.
+                throw new LevelLoadException(file, "a text value or field name holds a broken character escape");
+            }
         }
     }
 

@@ -155,6 +155,9 @@ public sealed partial class RopeSolverComponent
                 s.Colliders.Remove(_colliders[c]);
                 _colliders.Remove(c);
             }
+            // Scratch only: kept, it would hold the level that has just gone, and through that
+            // level's own solver the one before it, and so on back to the first level played.
+            _stale.Clear();
             bool added = false;
             foreach (var c in RopeColliderWorld.All)
             {

@@ -60,10 +60,23 @@ public static class LevelBuilder
         return list;
     }
 
+    /// <summary>Whether any level reference of <see cref="Directory"/> loads: false when the folder
+    /// is missing, holds no level files, or only broken ones.</summary>
+    public static bool HasPlayableLevel()
+    {
+        foreach (var key in References())
+            if (LevelLoader.TryLoad(Path.Combine(Directory, key + ".json"), out _, out _)) return true;
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="key"/> names a level file of <see cref="Directory"/>: a bare
+    /// file name; anything that could leave the folder is not ours.</summary>
+    public static bool IsLevelReference(string key) =>
+        (key.StartsWith("level-", StringComparison.Ordinal) || key.StartsWith("lock-", StringComparison.Ordinal)) && key.IndexOfAny(['/', '\\', '.']) < 0;
+
     static SceneObject? Provide(string key)
     {
-        // A reference is a bare file name; anything that could leave the folder is not ours.
-        if (!(key.StartsWith("level-", StringComparison.Ordinal) || key.StartsWith("lock-", StringComparison.Ordinal)) || key.IndexOfAny(['/', '\\', '.']) >= 0) return null;
+        if (!IsLevelReference(key)) return null;
         var path = Path.Combine(Directory, key + ".json");
         if (!File.Exists(path)) return null;
         if (!LevelLoader.TryLoad(path, out var level, out var error))
@@ -170,7 +183,7 @@ public static class LevelBuilder
         var slab = new SceneObject("Slab", board.Transform);
         slab.Transform.LocalPosition = new Vector3(centre.X, -0.01f - BoardThickness / 2, centre.Y);
         var mr = slab.AddComponent<MeshRenderer>();
-        mr.Mesh = Primitives.RoundedBox(new Vector3(w, BoardThickness, d), BoardCorner, 6);
+        mr.Mesh = Shared(("slab", new Vector3(w, BoardThickness, d)), () => Primitives.RoundedBox(new Vector3(w, BoardThickness, d), BoardCorner, 6));
         mr.Material = look.Board;
         mr.CastShadows = false;
         board.AddComponent<BackgroundSkinController>().BackgroundMeshRenderer = mr;
@@ -236,7 +249,7 @@ public static class LevelBuilder
         var model = new SceneObject("Model", column.Transform);
         model.Transform.LocalPosition = cap.Center;
         var mr = model.AddComponent<MeshRenderer>();
-        mr.Mesh = Primitives.Cylinder(ColumnRadius, ColumnHeight);
+        mr.Mesh = Shared(("column", new Vector3(ColumnRadius, ColumnHeight, 0)), () => Primitives.Cylinder(ColumnRadius, ColumnHeight));
         mr.Material = look.Column;
     }
 
@@ -256,7 +269,8 @@ public static class LevelBuilder
         {
             rc.Shape = RopeColliderShape.Box;
             rc.Size = new Vector3(data.SizeX, data.SizeY, data.SizeZ);
-            mr.Mesh = Primitives.RoundedBox(rc.Size, 0.05f);
+            var size = rc.Size;
+            mr.Mesh = Shared(("box", size), () => Primitives.RoundedBox(size, 0.05f));
         }
         else
         {
@@ -265,7 +279,8 @@ public static class LevelBuilder
             rc.Radius = data.SizeX / 2;
             rc.Height = Math.Max(data.SizeY + rc.Radius, data.SizeX);
             rc.Center = new Vector3(0, rc.Height / 2 - rc.Radius, 0);
-            mr.Mesh = Primitives.Cylinder(rc.Radius, data.SizeY);
+            float radius = rc.Radius;
+            mr.Mesh = Shared(("cylinder", new Vector3(radius, data.SizeY, 0)), () => Primitives.Cylinder(radius, data.SizeY));
         }
     }
 
@@ -526,7 +541,7 @@ public static class LevelBuilder
         var hand = new SceneObject("Hand", tutorial.Transform);
         hand.Transform.LocalPosition = from + new Vector3(0.15f, 1.2f, -0.35f);
         var handMr = hand.AddComponent<MeshRenderer>();
-        handMr.Mesh = Primitives.Plane(0.8f, 0.8f);
+        handMr.Mesh = look.HandMesh;
         handMr.Material = look.Hand;
         handMr.CastShadows = false;
 
@@ -566,11 +581,44 @@ public static class LevelBuilder
         tg.Pin4 = PinAt(3);
     }
 
-    /// <summary>The shared look of a level: meshes and materials made once per build.</summary>
+    // Meshes and textures of the board's shapes, one per size, made once and kept for the run: a level
+    // built again (a restart, the next level, a random replay) makes nothing new on the graphics card,
+    // where copies of the old ones would otherwise wait for the garbage collector. The level files
+    // bound how many sizes there are.
+    static readonly Dictionary<(string Kind, Vector3 Size), Mesh> s_meshes = new();
+
+    static Mesh Shared((string Kind, Vector3 Size) key, Func<Mesh> make)
+    {
+        if (!s_meshes.TryGetValue(key, out var mesh)) s_meshes[key] = mesh = make();
+        return mesh;
+    }
+
+    /// <summary>The distinct board shapes made so far (each made once).</summary>
+    public static int SharedMeshCount => s_meshes.Count;
+
+    /// <summary>The look of a level: materials made per build (a level's may be changed while it is
+    /// played), meshes and textures shared by every build.</summary>
     sealed class Look
     {
         /// <summary>The board before a background skin dresses it: the plain wood of the first background.</summary>
         static readonly Lazy<Material> s_board = new(() => BoardLooks.MakeMaterial("wood", SkinNames.HexToColor("8B5A3C"), SkinNames.HexToColor("6A3F27"), 0.25f, 2f, "Board"));
+        static readonly Texture2D s_hand = Textures.PointingHand();
+        static readonly Texture2D s_ropeTexture = Textures.RopeTwist();
+        static readonly Mesh s_holeMesh = RecessedHole(0.26f);
+        static readonly Mesh s_insideMesh = Primitives.Disc(0.2f);
+        static readonly Mesh s_outlineMesh = Primitives.Ring(0.27f, 0.34f);
+        static readonly Mesh s_pinMesh = Primitives.Capsule(PinRadius, PinHeight / PinScale.Y);
+        static readonly Mesh s_handMesh = Primitives.Plane(0.8f, 0.8f);
+        static readonly Mesh s_clampBandMesh = Primitives.Torus(ClampRadius, ClampBand, 40, 12);
+        static readonly Mesh s_clampBarMesh = Primitives.RoundedBox(new Vector3(2 * ClampRadius, 0.05f, 0.07f), 0.02f);
+        static readonly Mesh s_padlockMesh = Primitives.RoundedBox(new Vector3(0.3f, 0.24f, 0.15f), 0.05f);
+        static readonly Mesh s_shackleMesh = Primitives.Torus(0.09f, 0.028f, 24, 8);
+        static readonly Mesh s_keyholeMesh = Primitives.Disc(0.035f, 16);
+        static readonly Mesh s_keyBowMesh = Primitives.Torus(0.075f, 0.028f, 28, 10);
+        static readonly Mesh s_keyShaftMesh = Primitives.RoundedBox(new Vector3(0.28f, 0.045f, 0.045f), 0.015f);
+        static readonly Mesh s_keyBitMesh = Primitives.RoundedBox(new Vector3(0.04f, 0.04f, 0.06f), 0.01f);
+        static readonly Mesh s_chainLinkMesh = Primitives.Torus(0.045f, 0.016f, 16, 6);
+
         public Material Board => s_board.Value;
         // The hole's shading is in its mesh's colours; the material only sets its tone.
         public readonly Material Hole = new("Hole") { Color = new Color(0.36f, 0.27f, 0.22f), Glossiness = 0.05f };
@@ -584,24 +632,25 @@ public static class LevelBuilder
         public readonly Material Column = new("Column") { Color = new Color(0.75f, 0.78f, 0.86f), Glossiness = 0.5f };
         public readonly Material Obstacle = new("Obstacle") { Color = new Color(0.55f, 0.6f, 0.7f), Glossiness = 0.3f };
         public readonly Material StaticPin = new("StaticPin") { Color = new Color(0.45f, 0.47f, 0.52f), Glossiness = 0.6f };
-        public readonly Material Hand = new("Hand") { MainTexture = Textures.PointingHand(), Transparent = true, Unlit = true, DoubleSided = true };
-        public readonly Texture2D RopeTexture = Textures.RopeTwist();
-        public readonly Mesh HoleMesh = RecessedHole(0.26f);
-        public readonly Mesh InsideMesh = Primitives.Disc(0.2f);
-        public readonly Mesh OutlineMesh = Primitives.Ring(0.27f, 0.34f);
-        public readonly Mesh PinMesh = Primitives.Capsule(PinRadius, PinHeight / PinScale.Y);
+        public readonly Material Hand = new("Hand") { MainTexture = s_hand, Transparent = true, Unlit = true, DoubleSided = true };
+        public Texture2D RopeTexture => s_ropeTexture;
+        public Mesh HoleMesh => s_holeMesh;
+        public Mesh InsideMesh => s_insideMesh;
+        public Mesh OutlineMesh => s_outlineMesh;
+        public Mesh PinMesh => s_pinMesh;
+        public Mesh HandMesh => s_handMesh;
         public readonly Material Steel = new("Steel") { Color = new Color(0.72f, 0.75f, 0.8f), Glossiness = 0.9f };
         public readonly Material Brass = new("Brass") { Color = new Color(0.93f, 0.72f, 0.3f), Glossiness = 0.85f };
         public readonly Material Keyhole = new("Keyhole") { Color = new Color(0.12f, 0.09f, 0.07f), Glossiness = 0.1f };
-        public readonly Mesh ClampBandMesh = Primitives.Torus(ClampRadius, ClampBand, 40, 12);
-        public readonly Mesh ClampBarMesh = Primitives.RoundedBox(new Vector3(2 * ClampRadius, 0.05f, 0.07f), 0.02f);
-        public readonly Mesh PadlockMesh = Primitives.RoundedBox(new Vector3(0.3f, 0.24f, 0.15f), 0.05f);
-        public readonly Mesh ShackleMesh = Primitives.Torus(0.09f, 0.028f, 24, 8);
-        public readonly Mesh KeyholeMesh = Primitives.Disc(0.035f, 16);
-        public readonly Mesh KeyBowMesh = Primitives.Torus(0.075f, 0.028f, 28, 10);
-        public readonly Mesh KeyShaftMesh = Primitives.RoundedBox(new Vector3(0.28f, 0.045f, 0.045f), 0.015f);
-        public readonly Mesh KeyBitMesh = Primitives.RoundedBox(new Vector3(0.04f, 0.04f, 0.06f), 0.01f);
-        public readonly Mesh ChainLinkMesh = Primitives.Torus(0.045f, 0.016f, 16, 6);
+        public Mesh ClampBandMesh => s_clampBandMesh;
+        public Mesh ClampBarMesh => s_clampBarMesh;
+        public Mesh PadlockMesh => s_padlockMesh;
+        public Mesh ShackleMesh => s_shackleMesh;
+        public Mesh KeyholeMesh => s_keyholeMesh;
+        public Mesh KeyBowMesh => s_keyBowMesh;
+        public Mesh KeyShaftMesh => s_keyShaftMesh;
+        public Mesh KeyBitMesh => s_keyBitMesh;
+        public Mesh ChainLinkMesh => s_chainLinkMesh;
 
         /// <summary>A flat disc shaded as a hollow: a dark floor, the far wall catching the light and
         /// the near wall in shadow under its lip, as a hole drilled into the board looks from above.</summary>

@@ -1,6 +1,7 @@
 using Knotloom.Engine;
 using Knotloom.Engine.Assets;
 using Knotloom.Engine.Ropes;
+using Knotloom.Game.Menus;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Services;
 
@@ -60,6 +61,13 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
     public void CreateCurrentLevel()
     {
         PlayState.ClicksHeld = false;
+        if (LevelRefs.Count == 0)
+        {
+            // The home screen tells a player why; the gameplay scene could only wait for ever.
+            Log.Error($"LevelManager: there are no level files in {LevelBuilder.Directory}; back to the home screen.");
+            SceneManager.LoadScene(HomeSceneIndex);
+            return;
+        }
         int index;
         // The last list entry is a level of its own: only past it do random replays begin.
         if (CurrentLevel <= LevelRefs.Count) index = CurrentLevel - 1;
@@ -136,7 +144,14 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
 
     void OnLevelLoaded(AssetLoadHandle completed)
     {
-        if (completed != Op || this.IsDestroyed || Op.Status != AsyncOperationStatus.Succeeded || Op.Result == null) return;
+        if (completed != Op || this.IsDestroyed) return;
+        if (Op.Status != AsyncOperationStatus.Succeeded || Op.Result == null)
+        {
+            // A level file that would not load; a reference that names no file is a stand-in, left as it is.
+            if (LevelBuilder.IsLevelReference(completed.Key)) SkipUnloadable(completed.Key);
+            return;
+        }
+        _failedInARow = 0;
         var overlay = LoadDataGamePlay.Instance?.CanvasLoading;
         if (overlay != null && overlay.ActiveSelf) overlay.SetActive(false);
 
@@ -151,6 +166,46 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         PlayState.IsWin = false;
         PlayState.IsCreatingLevel = false;
         PlayState.ClicksHeld = false;
+    }
+
+    /// <summary>Where the player is told that a level was skipped (the gameplay scene's banner).</summary>
+    public NoticeBanner? Notice;
+
+    /// <summary>The home scene, where a game without a playable level says so.</summary>
+    public const int HomeSceneIndex = 1;
+
+    readonly HashSet<string> _skipped = new(StringComparer.Ordinal);
+    int _failedInARow;
+
+    /// <summary>The level references that could not be loaded so far.</summary>
+    public IReadOnlyCollection<string> Skipped => _skipped;
+
+    /// <summary>A level that cannot be loaded (a broken or vanished file) is skipped: the player is
+    /// told which, and play goes on with the next level, as after a win. With nothing left to play
+    /// the game goes home, where the home screen says so.</summary>
+    void SkipUnloadable(string key)
+    {
+        if (_skipped.Add(key)) Notice?.Show($"Level file {key}.json could not be loaded, so it was skipped.");
+        _failedInARow++;
+        if (LevelRefs.TrueForAll(_skipped.Contains))
+        {
+            Log.Error($"LevelManager: none of the {LevelRefs.Count} level files of {LevelBuilder.Directory} can be loaded; back to the home screen.");
+            SceneManager.LoadScene(HomeSceneIndex);
+            return;
+        }
+        if (_failedInARow > LevelRefs.Count)
+        {
+            // The draws keep landing on broken files: take the first level that has not failed.
+            LoadLevelRef(LevelRefs.FindIndex(r => !_skipped.Contains(r)));
+            return;
+        }
+        if (CurrentLevel < LevelRefs.Count && LevelRefs.IndexOf(key) == CurrentLevel - 1)
+        {
+            CurrentLevel++;
+            SaveCurrentLevel();
+            CreateCurrentLevel();
+        }
+        else LoadNextRandomLevel();
     }
 
     /// <summary>Destroys the placed level, lets go of its load and clears its cached template.</summary>

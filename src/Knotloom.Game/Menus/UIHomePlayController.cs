@@ -28,6 +28,21 @@ public sealed class UIHomePlayController : Component
         CurrentLevel = UtilGame.GetInt(UtilGame.LevelKey, 1);
         PlayButton?.OnClick.AddListener(OnClickBtnPlay);
         HomeLevelShow();
+        ShowPlayable(LevelBuilder.HasPlayableLevel());
+    }
+
+    /// <summary>Shown instead of the play button when no level file can be played.</summary>
+    public SceneObject? NoLevels;
+    public Text? NoLevelsText;
+
+    /// <summary>Play when there is a level to play; otherwise the reason, naming the folder, in its place.</summary>
+    public void ShowPlayable(bool playable)
+    {
+        PlayButton?.SceneObject.SetActive(playable);
+        NoLevels?.SetActive(!playable);
+        if (playable || NoLevelsText == null) return;
+        NoLevelsText.Value = $"The level files are missing or cannot be read, so there is nothing to play. Folder: {LevelBuilder.Directory}";
+        Log.Error($"Home: no playable level file in {LevelBuilder.Directory}.");
     }
 
     /// <summary>Lays out the preview: the current level highlighted, the levels before it open,

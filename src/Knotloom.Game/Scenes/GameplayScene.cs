@@ -51,6 +51,7 @@ public static class GameplayScene
         // The HUD, the level-complete screen, the gift panel and the coins; they find the level
         // manager made above.
         levelManager.RatePopup = MenuPanels.BuildRatePopup().SceneObject;
+        levelManager.Notice = NoticeBanner.Build();
         var screensRoot = new SceneObject("Screens");
         var screens = GameplayScreens.Build(screensRoot.Transform);
         screens.Hud.PanelRemoveAds = RemoveAdsPanel.Build(null, screens.Hud.NoneAdsButton?.SceneObject).SceneObject;

@@ -83,6 +83,16 @@ public static class HomeScene
 
         play.PlayButton = WordButton("btnPlay", panel, "PLAY", IconKind.Play, Bottom, new Vector2(0, 400), new Vector2(620, 190), Mint, 100);
         play.PlayButton.SceneObject.AddComponent<ActionButtonIdle>();
+
+        // In the play button's place when no level file can be played.
+        var none = Group("NoLevels", panel, Bottom, new Vector2(0, 375), new Vector2(940, 270)).SceneObject;
+        Panel("Card", none.Transform, Center, Vector2.Zero, new Vector2(940, 270), Card, 56).RaycastTarget = false;
+        Label("Title", none.Transform, "No levels to play", Top, new Vector2(0, -60), new Vector2(860, 90), 64, Coral);
+        var why = Label("Message", none.Transform, "", Center, new Vector2(0, -35), new Vector2(860, 140), 38, InkSoft, bold: false);
+        why.Wrap = true;
+        none.SetActive(false);
+        play.NoLevels = none;
+        play.NoLevelsText = why;
         return play;
     }
 

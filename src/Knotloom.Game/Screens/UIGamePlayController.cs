@@ -73,7 +73,9 @@ public sealed class UIGamePlayController : Component
         GiftButton?.OnClick.AddListener(OnClickBtnGift);
         NoneAdsButton?.SceneObject.SetActive(!GameUtils.IsRemoveAds);
         PanelComplete?.SetActive(false);
-        if (CurrentLevelText != null && LevelManage != null) CurrentLevelText.Value = LevelManage.CurrentLevelText;
+        ShowLevelNumber();
+        // A level skipped for a broken file moves the number on without a win.
+        LevelManager.OnLoadNewLevel += ShowLevelNumber;
         if (PanelComplete != null) GameCompleteController = PanelComplete.GetComponent<UIGameCompleteController>();
     }
 
@@ -234,8 +236,14 @@ public sealed class UIGamePlayController : Component
         });
     }
 
+    void ShowLevelNumber()
+    {
+        if (CurrentLevelText != null && LevelManage != null) CurrentLevelText.Value = LevelManage.CurrentLevelText;
+    }
+
     protected override void OnDestroy()
     {
+        LevelManager.OnLoadNewLevel -= ShowLevelNumber;
         PulseBtn?.Kill();
         WinDelay?.Kill();
         _fillTween?.Kill();

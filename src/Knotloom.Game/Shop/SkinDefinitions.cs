@@ -81,12 +81,31 @@ public static class SkinDefinitions
 
     // ---- reading the files --------------------------------------------------------------------
 
+    // Each Parse method throws FormatException, naming the fault, for any text that is not a
+    // catalogue of its kind, and nothing else.
+
+    static T Guarded<T>(string json, Func<JsonDocument, T> read)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException e) { throw new FormatException("bad JSON: " + e.Message, e); }
+        // Text that cannot become UTF-8: a lone half of a surrogate pair.
+        catch (ArgumentException e) { throw new FormatException("the text holds a broken character (a lone surrogate)", e); }
+        using (doc)
+        {
+            try { return read(doc); }
+            // A string whose escapes make no text (a lone "\ud800"): the reader refuses to decode it.
+            catch (InvalidOperationException e) { throw new FormatException("a text value or field name holds a broken character escape", e); }
+        }
+    }
+
     /// <summary>Reads ropes.json: <c>{"default": {"skin": "R1", "color": "Pink_FF96FF"}, "skins": [{"skin": "R2",
     /// "look": "braided", "gloss": 0.3, "glow": 0, "price": 250, "owned": false, "ads": false, "nativeAds": false,
     /// "colors": ["Red_FA7A7D", ...]}]}</c>; without "colors" a skin comes in every colour.</summary>
-    public static ((RopeSkinType, RopeColorType) Default, List<RopeSkinDef> Skins) ParseRopes(string json)
+    public static ((RopeSkinType, RopeColorType) Default, List<RopeSkinDef> Skins) ParseRopes(string json) => Guarded(json, ReadRopes);
+
+    static ((RopeSkinType, RopeColorType) Default, List<RopeSkinDef> Skins) ReadRopes(JsonDocument doc)
     {
-        using var doc = JsonDocument.Parse(json);
         var root = Object(doc.RootElement, "the file");
         var def = Object(Member(root, "default"), "default");
         var result = (Default: (Named<RopeSkinType>(def, "skin"), Named<RopeColorType>(def, "color")), Skins: new List<RopeSkinDef>());
@@ -105,9 +124,10 @@ public static class SkinDefinitions
     }
 
     /// <summary>Reads pins.json: <c>{"default": "P1", "skins": [{"skin": "P2", "model": "mushroom", "gloss": 0.45, "glow": 0, "price": 250}]}</c>.</summary>
-    public static (PinSkinType Default, List<PinSkinDef> Skins) ParsePins(string json)
+    public static (PinSkinType Default, List<PinSkinDef> Skins) ParsePins(string json) => Guarded(json, ReadPins);
+
+    static (PinSkinType Default, List<PinSkinDef> Skins) ReadPins(JsonDocument doc)
     {
-        using var doc = JsonDocument.Parse(json);
         var root = Object(doc.RootElement, "the file");
         var result = (Default: ParseName<PinSkinType>(Member(root, "default"), "default"), Skins: new List<PinSkinDef>());
         foreach (var e in Array(root, "skins"))
@@ -123,9 +143,10 @@ public static class SkinDefinitions
 
     /// <summary>Reads backgrounds.json: <c>{"default": "B1", "skins": [{"skin": "B2", "look": "felt", "base": "#2D5C4F",
     /// "accent": "#24493F", "scene": "#E3F2EC", "gloss": 0.05, "tiles": 3, "price": 250}]}</c>.</summary>
-    public static (BackgroundSkinType Default, List<BackgroundSkinDef> Skins) ParseBackgrounds(string json)
+    public static (BackgroundSkinType Default, List<BackgroundSkinDef> Skins) ParseBackgrounds(string json) => Guarded(json, ReadBackgrounds);
+
+    static (BackgroundSkinType Default, List<BackgroundSkinDef> Skins) ReadBackgrounds(JsonDocument doc)
     {
-        using var doc = JsonDocument.Parse(json);
         var root = Object(doc.RootElement, "the file");
         var result = (Default: ParseName<BackgroundSkinType>(Member(root, "default"), "default"), Skins: new List<BackgroundSkinDef>());
         foreach (var e in Array(root, "skins"))

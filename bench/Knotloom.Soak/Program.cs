@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Globalization;
+using Knotloom.Desktop;
+using Knotloom.Engine;
+using Knotloom.Game;
+using Knotloom.Game.Core;
+using Knotloom.Game.Scenes;
+using Knotloom.Game.Screens;
+using Knotloom.Game.Tests.Fuzz;
+
+// Long runs the tests only sample.
+//   (no option)    a soak: the headless game autoplays 500 levels (the list, then random ones past it),
+//                  with a restart and a trip home every few levels; it prints managed and process memory
+//                  at the start, along the way and at the end, and fails when either grew past its bound.
+//   --levels N     play N levels instead of 500.
+//   --fuzz N       feed N random and mutated documents to each loader (level files, the three skin
+//                  catalogues); fails on any exception other than the loader's own error.
+//   --seed S       the fuzz seed (default: a fresh one, printed).
+var inv = CultureInfo.InvariantCulture;
+int Option(string name, int fallback)
+{
+    int at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.None, inv, out int v) ? v : fallback;
+}
+
+if (args.Contains("--fuzz")) return Fuzz(Option("--fuzz", 100_000), args.Contains("--seed") ? (ulong)Option("--seed", 0) : (ulong)Environment.TickCount64);
+return Soak(Option("--levels", 500));
+
+static int Fuzz(int count, ulong seed)
+{
+    Console.WriteLine($"fuzz: {count} documents per loader, seed {seed}");
+    Log.Enabled = false;
+    var skins = Path.Combine(AppContext.BaseDirectory, "content", "skins");
+    int faults = 0;
+    foreach (var parser in DocumentFuzz.Parsers(LevelCatalog.DefaultDirectory, skins))
+    {
+        var sw = Stopwatch.StartNew();
+        var (accepted, document, error) = DocumentFuzz.Run(parser, seed, count);
+        Console.WriteLine($"  {parser.Name,-17} {count} inputs, {accepted} accepted, {(error == null ? 0 : 1)} unexpected exceptions, {sw.Elapsed.TotalSeconds:0.0} s");
+        if (error == null) continue;
+        faults++;
+        Console.WriteLine($"    {error.GetType().Name}: {error.Message}\n    {DocumentFuzz.Show(document!)}");
+    }
+    return faults == 0 ? 0 : 1;
+}
+
+static int Soak(int levels)
+{
+    // What the run may grow by, from the memory after the first levels (JIT, shared meshes, skin
+    // materials and the pooled buffers are made by then) to the end, after a full collection.
+    const long managedBound = 8L << 20, processBound = 48L << 20;
+    const int warmLevels = 20, segmentLevels = 5;
+    const float dt = 1f / 60f;
+
+    var data = Directory.CreateTempSubdirectory("knotloom-soak");
+    var sw = Stopwatch.StartNew();
+    try
+    {
+        Application.DataPath = data.FullName;
+        ProtectedPrefs.Configure(data.FullName);
+        using var host = new HeadlessHost(frameTime: dt);
+        var errors = new List<string>();
+        Log.Sink = (isError, line) => { if (isError && errors.Count < 20 && !line.StartsWith("LOADING", StringComparison.Ordinal)) errors.Add(line); };
+        GameBoot.Start([]);
+        SceneManager.LoadScene(LoadingScene.BuildIndex);
+
+        var start = Memory.Now();
+        Console.WriteLine($"soak: {levels} levels from a list of {LevelBuilder.References().Count}; start   {start}");
+        Memory? warm = null;
+        int won = 0, segment = 0;
+        var givenUp = new List<string>();
+        var quiet = new StringWriter();
+        while (won < levels)
+        {
+            // The player's own script wins a few levels; in between the soak restarts a level or goes home and back.
+            var player = new Autoplay(Math.Min(segmentLevels, levels - won), screenshotDir: null);
+            var console = Console.Out;
+            Console.SetOut(quiet);
+            try
+            {
+                for (int frame = 0; player.ExitCode == null; frame++)
+                {
+                    player.Feed(dt);
+                    Runtime.Frame(dt);
+                    var thrown = Runtime.TakeErrors();
+                    if (thrown.Count > 0) throw new AggregateException("a component failed during the soak", thrown);
+                }
+            }
+            finally
+            {
+                Console.SetOut(console);
+                quiet.GetStringBuilder().Clear();
+            }
+            if (player.ExitCode != 0)
+            {
+                // A level the script cannot win (a drag the rope refuses) is not what this run measures:
+                // note it and go on to the next level as a win would.
+                var manager = LevelManager.Instance;
+                if (manager == null || !LevelManager.InstanceExists || givenUp.Count > levels / 10)
+                {
+                    Console.Error.WriteLine($"soak: after {won} levels: {player.Failure}");
+                    foreach (var e in errors) Console.Error.WriteLine("  logged: " + e);
+                    return 1;
+                }
+                givenUp.Add($"level {manager.CurrentLevel} ({manager.Op?.Key}): {player.Failure}");
+                Console.WriteLine("soak: " + givenUp[^1]);
+                manager.CurrentLevel += 1;
+                manager.SaveCurrentLevel();
+                if (manager.CurrentLevel > manager.LevelRefs.Count) manager.LoadNextRandomLevel();
+                else manager.LoadNextLevelNew();
+                host.Advance(0.5f);
+                continue;
+            }
+            won += Math.Min(segmentLevels, levels - won);
+            segment++;
+            if (segment % 3 == 0) Restart(host);
+            if (segment % 4 == 0) host.LoadScene(HomeScene.BuildIndex);
+
+            if (warm == null && won >= warmLevels)
+            {
+                warm = Memory.Now();
+                Console.WriteLine($"soak: after {won,3} levels (warm)    {warm}");
+            }
+            else if (won % 50 == 0) Console.WriteLine($"soak: after {won,3} levels           {Memory.Now()}");
+        }
+
+        var end = Memory.Now();
+        var from = warm ?? start;
+        long managed = end.Managed - from.Managed, process = end.Process - from.Process;
+        Console.WriteLine($"soak: end ({won} levels, {sw.Elapsed.TotalMinutes:0.0} min)   {end}");
+        Console.WriteLine($"soak: growth since warm: managed {Memory.Mb(managed)} (bound {Memory.Mb(managedBound)}), process {Memory.Mb(process)} (bound {Memory.Mb(processBound)})");
+        foreach (var g in givenUp) Console.WriteLine("  not won by the script, skipped: " + g);
+        foreach (var e in errors) Console.WriteLine("  logged: " + e);
+        return managed <= managedBound && process <= processBound ? 0 : 1;
+    }
+    finally
+    {
+        Log.Reset();
+        data.Delete(recursive: true);
+    }
+
+    // A press on the HUD's restart button, then the frames its pulse and the reload take.
+    static void Restart(HeadlessHost host)
+    {
+        var hud = SceneObject.FindAll<UIGamePlayController>().FirstOrDefault();
+        if (hud?.RestartButton == null) return;
+        hud.OnClickBtnRestart();
+        host.Advance(1.5f);
+    }
+}
+
+/// <summary>Managed heap after a full collection (live objects, and what the collector holds
+/// committed for them), and the process's resident set.</summary>
+readonly record struct Memory(long Managed, long Committed, long Process)
+{
+    public static Memory Now()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return new Memory(GC.GetTotalMemory(true), GC.GetGCMemoryInfo().TotalCommittedBytes, self.WorkingSet64);
+    }
+
+    public static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
+
+    public override string ToString() => $"managed {Mb(Managed),9} (committed {Mb(Committed),9}), process {Mb(Process),9}";
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Knotloom.Engine;
+using Knotloom.Engine.Tweening;
+using Knotloom.Engine.UI;
+using static Knotloom.Game.Menus.MenuArt;
+
+namespace Knotloom.Game.Menus;
+
+/// <summary>A short word to the player at the top of the screen, over the game but never in the
+/// way of a press (it takes none), gone by itself after a few seconds. A newer word replaces the
+/// one showing.</summary>
+public sealed class NoticeBanner : Component
+{
+    /// <summary>How long a notice stays.</summary>
+    public const float ShowSeconds = 4f;
+
+    public SceneObject? Banner;
+    public Text? MessageText;
+
+    Tweener? _hide;
+
+    /// <summary>The notice on screen now, or null.</summary>
+    public string? Showing => Banner != null && Banner.ActiveSelf ? MessageText?.Value : null;
+
+    public void Show(string message)
+    {
+        if (Banner == null || MessageText == null) return;
+        MessageText.Value = message;
+        Banner.SetActive(true);
+        _hide?.Kill();
+        _hide = Tween.DelayedCall(ShowSeconds, () =>
+        {
+            _hide = null;
+            if (Banner.IsAlive()) Banner.SetActive(false);
+        });
+    }
+
+    protected override void OnDestroy() => _hide?.Kill();
+
+    /// <summary>The banner on a canvas of its own above the gameplay screens, hidden until told.</summary>
+    public static NoticeBanner Build()
+    {
+        var canvas = MenuArt.Canvas("CanvasNotice", 60);
+        var notice = canvas.SceneObject.AddComponent<NoticeBanner>();
+        var banner = Group("Banner", canvas.Transform, Top, new Vector2(0, -360), new Vector2(940, 220)).SceneObject;
+        var card = Panel("Card", banner.Transform, Center, Vector2.Zero, new Vector2(940, 220), Ink.WithAlpha(0.92f), 56);
+        card.RaycastTarget = false;
+        var text = Label("Message", banner.Transform, "", Center, Vector2.Zero, new Vector2(860, 190), 46, Color.White, bold: false);
+        text.Wrap = true;
+        text.RaycastTarget = false;
+        notice.Banner = banner;
+        notice.MessageText = text;
+        banner.SetActive(false);
+        return notice;
+    }
+}
