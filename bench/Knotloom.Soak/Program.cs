@@ -1,12 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using Knotloom.Desktop;
 using Knotloom.Engine;
 using Knotloom.Game;
 using Knotloom.Game.Core;
 using Knotloom.Game.Scenes;
 using Knotloom.Game.Screens;
-using Knotloom.Game.Tests.Fuzz;
+using Knotloom.Soak;
 
 // Long runs the tests only sample.
 //   (no option)    a soak: the headless game autoplays 500 levels (the list, then random ones past it),

@@ -2,6 +2,8 @@ using Knotloom.Game.Core;
 using Knotloom.Game.Shop;
 using Knotloom.Puzzle;
 
+using Knotloom.Soak;
+
 namespace Knotloom.Game.Tests.Fuzz;
 
 /// <summary>The loaders under random and mutated documents: each accepts or throws its own error, never anything else.</summary>

@@ -5,7 +5,7 @@ using Knotloom.Game.Core;
 using Knotloom.Game.Shop;
 using Knotloom.Puzzle;
 
-namespace Knotloom.Game.Tests.Fuzz;
+namespace Knotloom.Soak;
 
 /// <summary>
 /// Documents for the loaders to refuse: shipped files with random edits (spans cut, doubled or

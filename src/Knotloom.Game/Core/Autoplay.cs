@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Screens;
@@ -11,7 +10,7 @@ using Knotloom.Game.Shop;
 using Knotloom.Puzzle;
 using Knotloom.Sdk.Ads;
 
-namespace Knotloom.Desktop;
+namespace Knotloom.Game.Core;
 
 /// <summary>
 /// A scripted player for the real window. It plays each level's recorded solution through the
@@ -23,7 +22,7 @@ namespace Knotloom.Desktop;
 /// only ever moves the pointer; the game decides everything else, so a win here is a win a player
 /// could have.
 /// </summary>
-sealed class Autoplay
+public sealed class Autoplay
 {
     /// <summary>A held pin travels this fast over the board (units per second).</summary>
     const float DragSpeed = 4f;
