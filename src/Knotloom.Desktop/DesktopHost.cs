@@ -8,6 +8,7 @@ using Knotloom.Engine;
 using EKey = Knotloom.Engine.Key;
 using Knotloom.Game.Core;
 using Knotloom.Game.Menus;
+using Knotloom.Game.Scenes;
 
 namespace Knotloom.Desktop;
 
@@ -129,6 +130,9 @@ sealed class DesktopHost
         int lastFrame = _o.BenchFrames ?? _o.Frames ?? int.MaxValue;
         double clock = 0, updateTicks = 0, drawTicks = 0;
         var sw = new Stopwatch();
+        var bench = _o.BenchFrames is int && _o.Level is int ? new GameplayBench() : null;
+        if (bench != null) lastFrame = int.MaxValue;
+        int timed = 0;
 
         while (!Raylib.WindowShouldClose())
         {
@@ -141,7 +145,7 @@ sealed class DesktopHost
             Runtime.Frame(dt);
             shake.Update(dt);
             audio?.Update();
-            updateTicks += sw.Elapsed.TotalMilliseconds;
+            double update = sw.Elapsed.TotalMilliseconds;
             frames++;
             clock += dt;
 
@@ -167,7 +171,13 @@ sealed class DesktopHost
             Raylib.DrawTexturePro(_view.Texture, src, _viewRect, Vector2.Zero, 0, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
-            drawTicks += sw.Elapsed.TotalMilliseconds;
+            double draw = sw.Elapsed.TotalMilliseconds;
+            if (bench == null || bench.Timing)
+            {
+                updateTicks += update;
+                drawTicks += draw;
+                timed++;
+            }
 
             if (frames == captureFrame)
             {
@@ -188,11 +198,53 @@ sealed class DesktopHost
             }
 
             if (frames >= lastFrame) break;
+            if (bench != null)
+            {
+                if (timed >= _o.BenchFrames) break;
+                if (!bench.Step(clock))
+                {
+                    Console.Error.WriteLine($"--bench-frames: level {_o.Level} was not placed in the gameplay scene within {GameplayBench.PlaceLimit:F0} s.");
+                    return 1;
+                }
+            }
             if (_o.ExitAfter is float limit && clock >= limit) break;
         }
-        if (_o.BenchFrames is int n)
-            Console.WriteLine($"frames: {frames}  update ms: {updateTicks / frames:F3}  draw ms: {drawTicks / frames:F3}  (average per frame, present excluded)");
+        if (_o.BenchFrames is int && timed > 0)
+        {
+            string what = bench != null ? $"gameplay, level {_o.Level}" : SceneManager.ActiveScene?.Name ?? "no scene";
+            Console.WriteLine($"scene: {what}  view: {_view.Texture.Width}x{_view.Texture.Height}  frames: {timed}  " +
+                $"update ms: {updateTicks / timed:F3}  draw ms: {drawTicks / timed:F3}  (average per frame, present excluded)");
+        }
         return 0;
+    }
+
+    /// <summary>With --level, --bench-frames times the level being played, not the menus before it: it
+    /// goes from home to the gameplay scene as the Play button does, waits for the level to be placed
+    /// and to settle, and only then counts.</summary>
+    sealed class GameplayBench
+    {
+        public const float PlaceLimit = 60f;
+        const float SettleSeconds = 2f;
+        float _placedAt = -1;
+        bool _asked;
+
+        public bool Timing { get; private set; }
+
+        /// <summary>Advances the wait after a frame; false when the level never came.</summary>
+        public bool Step(double clock)
+        {
+            if (Timing) return true;
+            var scene = SceneManager.ActiveScene;
+            if (!_asked && scene?.BuildIndex == HomeScene.BuildIndex)
+            {
+                _asked = true;
+                SceneManager.LoadScene(GameplayScene.BuildIndex);
+            }
+            if (_placedAt < 0 && scene?.BuildIndex == GameplayScene.BuildIndex && LevelManager.Instance?.PlacedLevel.IsAlive() == true)
+                _placedAt = (float)clock;
+            if (_placedAt >= 0 && clock - _placedAt >= SettleSeconds) Timing = true;
+            return _placedAt >= 0 || clock < PlaceLimit;
+        }
     }
 
     static bool SaveScreenshot(string path)

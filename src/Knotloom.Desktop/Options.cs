@@ -43,6 +43,7 @@ sealed class Options
           --at SECONDS          with --screenshot: the moment to capture, in game seconds
           --exit-after SECONDS  quit after that many seconds
           --bench-frames N      run N frames, print the average update and draw times, exit
+                                (with --level: N frames of that level in play, once placed)
           --autoplay            play each level's recorded solution through the pointer:
                                 drag pin by pin, press Continue, open a full gift, go on
           --autoplay-levels N   with --autoplay: exit 0 after N levels won (1 when a level
