@@ -10,12 +10,14 @@ using EKey = Knotloom.Engine.Key;
 using Knotloom.Game.Core;
 using Knotloom.Game.Shop;
 using Knotloom.Game.Menus;
+using Knotloom.Game.Scenes;
+using Knotloom.Game.Settings;
 
 namespace Knotloom.Desktop;
 
-/// <summary>The window and its frame loop. The game is drawn into a 9:16 game view (at least
-/// 1080 × 1920 pixels, so a small window gets a supersampled picture) which is letterboxed into the
-/// window; the engine's Screen and the pointer are in that view's pixels.</summary>
+/// <summary>The window and its frame loop. The game is drawn into a 9:16 game view, as many pixels as
+/// the window shows it in times a quality step (see <see cref="AdaptiveView"/>), which is letterboxed
+/// into the window; the engine's Screen and the pointer are in that view's pixels.</summary>
 sealed class DesktopHost
 {
     const float FixedStep = 1f / 60f;
@@ -32,14 +34,16 @@ sealed class DesktopHost
 
     readonly Options _o;
     readonly string[] _args;
-    RenderTexture2D _view;
-    bool _viewTrilinear;
+    AdaptiveView? _view;
+    RenderTexture2D _target;
     Rectangle _viewRect;
     readonly PendingInput _input = new();
     // True once the window's own button callback feeds the queue; else raylib's frame state does.
     bool _mouseHooked;
     bool _mouseSeenHeld;
     readonly HashSet<KeyboardKey> _keysSeenHeld = new();
+    QualityMode _quality;
+    int _qualityAge;
 
     public DesktopHost(Options options, string[] args)
     {
@@ -75,6 +79,7 @@ sealed class DesktopHost
         if (audio != null) Knotloom.Engine.Audio.Backend = audio;
         using var shake = new CameraShake();
         var renderer = new SceneRenderer();
+        _view = new AdaptiveView();
         UiFonts.Load();
 
         int status = 0;
@@ -87,7 +92,7 @@ sealed class DesktopHost
         {
             UiRenderer.Unload();
             renderer.Dispose();
-            if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
+            _view?.Unload();
             if (audio != null) { Knotloom.Engine.Audio.Backend = new SilentAudioBackend(); audio.Dispose(); }
             if (!Scripted && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
                 WindowSizeMemory.Remember(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -140,6 +145,9 @@ sealed class DesktopHost
         int lastFrame = _o.BenchFrames ?? _o.Frames ?? int.MaxValue;
         double clock = 0, updateTicks = 0, drawTicks = 0;
         var sw = new Stopwatch();
+        var bench = _o.BenchFrames is int && _o.Level is int ? new GameplayBench() : null;
+        if (bench != null) lastFrame = int.MaxValue;
+        int timed = 0;
 
         while (!Raylib.WindowShouldClose())
         {
@@ -152,33 +160,37 @@ sealed class DesktopHost
             Runtime.Frame(dt);
             shake.Update(dt);
             audio?.Update();
-            updateTicks += sw.Elapsed.TotalMilliseconds;
+            double update = sw.Elapsed.TotalMilliseconds;
             frames++;
             clock += dt;
 
             sw.Restart();
-            Raylib.BeginTextureMode(_view);
-            renderer.Draw(_view.Texture.Width, _view.Texture.Height);
+            var view = _view!;
+            Raylib.BeginTextureMode(_target);
+            renderer.Draw(view.Width, view.Height);
             // The interface goes over the 3-D pass in the same view pixels the pointer is reported in.
             UiRenderer.Draw();
             Raylib.EndTextureMode();
-            if (_viewRect.Height < _view.Texture.Height * 0.75f)
-            {
-                Raylib.GenTextureMipmaps(ref _view.Texture);
-                // Trilinear filtering takes only once the levels exist; set before, it falls back to bilinear.
-                if (!_viewTrilinear) { Raylib.SetTextureFilter(_view.Texture, TextureFilter.Trilinear); _viewTrilinear = true; }
-            }
+            view.Resolve();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(SceneRenderer.LetterboxColor(Camera.Main));
             // The view is opaque: copy it as it is, its alpha must not thin it over the letterbox.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
-            var src = new Rectangle(0, 0, _view.Texture.Width, -_view.Texture.Height);
-            Raylib.DrawTexturePro(_view.Texture, src, _viewRect, Vector2.Zero, 0, Raylib_cs.Color.White);
+            var src = new Rectangle(0, 0, view.Width, -view.Height);
+            Raylib.DrawTexturePro(view.Texture, src, _viewRect, Vector2.Zero, 0, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
-            drawTicks += sw.Elapsed.TotalMilliseconds;
+            double draw = sw.Elapsed.TotalMilliseconds;
+            // A player's frames are paced to the display: their length shows a driver that falls behind.
+            view.Measure(draw, Scripted ? 0 : Raylib.GetFrameTime() * 1000.0);
+            if (bench == null || bench.Timing)
+            {
+                updateTicks += update;
+                drawTicks += draw;
+                timed++;
+            }
 
             if (frames == captureFrame)
             {
@@ -199,11 +211,53 @@ sealed class DesktopHost
             }
 
             if (frames >= lastFrame) break;
+            if (bench != null)
+            {
+                if (timed >= _o.BenchFrames) break;
+                if (!bench.Step(clock))
+                {
+                    Console.Error.WriteLine($"--bench-frames: level {_o.Level} was not placed in the gameplay scene within {GameplayBench.PlaceLimit:F0} s.");
+                    return 1;
+                }
+            }
             if (_o.ExitAfter is float limit && clock >= limit) break;
         }
-        if (_o.BenchFrames is int n)
-            Console.WriteLine($"frames: {frames}  update ms: {updateTicks / frames:F3}  draw ms: {drawTicks / frames:F3}  (average per frame, present excluded)");
+        if (_o.BenchFrames is int && timed > 0)
+        {
+            string what = bench != null ? $"gameplay, level {_o.Level}" : SceneManager.ActiveScene?.Name ?? "no scene";
+            Console.WriteLine($"scene: {what}  view: {_view!.Width}x{_view.Height}{(_view.Multisampled ? " msaa" : "")}  frames: {timed}  " +
+                $"update ms: {updateTicks / timed:F3}  draw ms: {drawTicks / timed:F3}  (average per frame, present excluded)");
+        }
         return 0;
+    }
+
+    /// <summary>With --level, --bench-frames times the level being played, not the menus before it: it
+    /// goes from home to the gameplay scene as the Play button does, waits for the level to be placed
+    /// and to settle, and only then counts.</summary>
+    sealed class GameplayBench
+    {
+        public const float PlaceLimit = 60f;
+        const float SettleSeconds = 2f;
+        float _placedAt = -1;
+        bool _asked;
+
+        public bool Timing { get; private set; }
+
+        /// <summary>Advances the wait after a frame; false when the level never came.</summary>
+        public bool Step(double clock)
+        {
+            if (Timing) return true;
+            var scene = SceneManager.ActiveScene;
+            if (!_asked && scene?.BuildIndex == HomeScene.BuildIndex)
+            {
+                _asked = true;
+                SceneManager.LoadScene(GameplayScene.BuildIndex);
+            }
+            if (_placedAt < 0 && scene?.BuildIndex == GameplayScene.BuildIndex && LevelManager.Instance?.PlacedLevel.IsAlive() == true)
+                _placedAt = (float)clock;
+            if (_placedAt >= 0 && clock - _placedAt >= SettleSeconds) Timing = true;
+            return _placedAt >= 0 || clock < PlaceLimit;
+        }
     }
 
     static bool SaveScreenshot(string path)
@@ -225,17 +279,12 @@ sealed class DesktopHost
         float vh = MathF.Min(sh, sw * 16f / 9f), vw = vh * 9f / 16f;
         _viewRect = new Rectangle(MathF.Floor((sw - vw) * 0.5f), MathF.Floor((sh - vh) * 0.5f), vw, vh);
         float dpi = sw > 0 ? Raylib.GetRenderWidth() / sw : 1f;
-        int h = Math.Clamp((int)MathF.Round(vh * dpi), _o.AutoplayLevels != null ? 320 : 1920, 4096);
-        int w = (int)MathF.Round(h * 9f / 16f);
-        if (_view.Id == 0 || _view.Texture.Width != w || _view.Texture.Height != h)
-        {
-            if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
-            _view = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
-            _viewTrilinear = false;
-        }
-        Screen.Width = w;
-        Screen.Height = h;
+        // The settings panel's choice is looked up twice a second, not every frame.
+        if (_o.Quality is QualityMode given) _quality = given;
+        else if (_qualityAge-- <= 0) { _quality = RenderQuality.Chosen; _qualityAge = 30; }
+        _target = _view!.Prepare(vh * dpi, _quality);
+        Screen.Width = _view.Width;
+        Screen.Height = _view.Height;
     }
 
     /// <summary>Mouse and touch as one pointer in view pixels; the keys the game knows; typed text;

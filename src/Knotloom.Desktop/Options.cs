@@ -1,4 +1,5 @@
 using System.Globalization;
+using Knotloom.Game.Settings;
 using Knotloom.Game.Shop;
 
 namespace Knotloom.Desktop;
@@ -19,6 +20,8 @@ sealed class Options
     public int? Level;
     public int? StartScene;
     public int? BenchFrames;
+    /// <summary>--quality for this run; without it the settings panel's stored choice.</summary>
+    public QualityMode? Quality;
     public bool Autoplay;
     public int? AutoplayLevels;
     public string? ScreenshotDir;
@@ -54,7 +57,9 @@ sealed class Options
           --frames N            run N frames (with a fixed 1/60 s step), then exit
           --at SECONDS          with --screenshot: the moment to capture, in game seconds
           --exit-after SECONDS  quit after that many seconds
+          --quality MODE        picture quality: auto (follow the frame budget), low or high
           --bench-frames N      run N frames, print the average update and draw times, exit
+                                (with --level: N frames of that level in play, once placed)
           --autoplay            play each level's recorded solution through the pointer:
                                 drag pin by pin, press Continue, open a full gift, go on
           --autoplay-levels N   with --autoplay: exit 0 after N levels won (1 when a level
@@ -125,6 +130,13 @@ sealed class Options
                     break;
                 }
                 case "--bench-frames": if (!PositiveInt(a, Value(), out o.BenchFrames, out var e3)) return e3; break;
+                case "--quality":
+                {
+                    var v = Value();
+                    if (!RenderQuality.TryParse(v, out var q)) return $"--quality needs auto, low or high (got \"{v}\").";
+                    o.Quality = q;
+                    break;
+                }
                 case "--start-scene":
                 {
                     var v = Value();

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Knotloom.Ropes;
@@ -386,12 +388,14 @@ public sealed class RopeSolver
                 }
                 continue;
             }
-            for (int i = start; i < end; i++)
+            Span<Vector3> x = _x.AsSpan(start, end - start), v = _v.AsSpan(start, end - start), prev = _prev.AsSpan(start, end - start);
+            ReadOnlySpan<float> w = _w.AsSpan(start, end - start);
+            for (int i = 0; i < x.Length; i++)
             {
-                _prev[i] = _x[i];
-                if (_w[i] == 0f) continue;
-                _v[i] = (_v[i] + dv) * keep;
-                _x[i] += _v[i] * h;
+                prev[i] = x[i];
+                if (w[i] == 0f) continue;
+                v[i] = (v[i] + dv) * keep;
+                x[i] += v[i] * h;
             }
         }
         for (int p = 0; p < _pins.Count; p++)
@@ -424,8 +428,9 @@ public sealed class RopeSolver
     // solved in exactly its own order.
     private void SolveStretching()
     {
-        Span<Vector3> x = _x.AsSpan(0, _count);
-        ReadOnlySpan<float> w = _w.AsSpan(0, _count);
+        // Runs name particles below _count only, so the chains read through plain references.
+        ref Vector3 x = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref float w = ref MemoryMarshal.GetArrayDataReference(_w);
         ReadOnlySpan<RopeRun> runs = _runs.AsSpan();
         // One sweep each way, so neither end of a rope is favoured.
         for (int k = 0; k < _longestRun; k++)
@@ -433,7 +438,7 @@ public sealed class RopeSolver
             foreach (ref readonly RopeRun run in runs)
             {
                 int i = run.First + k;
-                if (i <= run.Last) SolveSegment(x, w, i, run.Rest, run.StretchAlpha);
+                if (i <= run.Last) SolveSegment(ref x, ref w, i, run.Rest, run.StretchAlpha);
             }
         }
         for (int k = 0; k < _longestRun; k++)
@@ -441,22 +446,25 @@ public sealed class RopeSolver
             foreach (ref readonly RopeRun run in runs)
             {
                 int i = run.Last - k;
-                if (i >= run.First) SolveSegment(x, w, i, run.Rest, run.StretchAlpha);
+                if (i >= run.First) SolveSegment(ref x, ref w, i, run.Rest, run.StretchAlpha);
             }
         }
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void SolveSegment(Span<Vector3> x, ReadOnlySpan<float> w, int i, float rest, float alpha)
+    private static void SolveSegment(ref Vector3 x, ref float w, int i, float rest, float alpha)
     {
-        float wSum = w[i] + w[i + 1];
+        float w0 = Unsafe.Add(ref w, i), w1 = Unsafe.Add(ref w, i + 1);
+        float wSum = w0 + w1;
         if (wSum == 0f) return;
-        Vector3 d = x[i + 1] - x[i];
+        ref Vector3 x0 = ref Unsafe.Add(ref x, i);
+        ref Vector3 x1 = ref Unsafe.Add(ref x, i + 1);
+        Vector3 d = x1 - x0;
         float len = d.Length();
         if (len < 1e-9f) return;
         float lambda = (len - rest) / ((wSum + alpha) * len);
-        x[i] += d * (lambda * w[i]);
-        x[i + 1] -= d * (lambda * w[i + 1]);
+        x0 += d * (lambda * w0);
+        x1 -= d * (lambda * w1);
     }
 
     // Bending: particles two apart resist coming closer than their straight rest distance. Lockstep
@@ -464,8 +472,8 @@ public sealed class RopeSolver
     private void SolveBending()
     {
         if (!_anyBending) return;
-        Span<Vector3> x = _x.AsSpan(0, _count);
-        ReadOnlySpan<float> w = _w.AsSpan(0, _count);
+        ref Vector3 x = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref float w = ref MemoryMarshal.GetArrayDataReference(_w);
         ReadOnlySpan<RopeRun> runs = _runs.AsSpan();
         for (int k = 0; k < _longestRun - 1; k++)
         {
@@ -473,15 +481,18 @@ public sealed class RopeSolver
             {
                 int i = run.First + k;
                 if (i >= run.Last || !run.Bends) continue;
-                float wSum = w[i] + w[i + 2];
+                float w0 = Unsafe.Add(ref w, i), w2 = Unsafe.Add(ref w, i + 2);
+                float wSum = w0 + w2;
                 if (wSum == 0f) continue;
-                Vector3 d = x[i + 2] - x[i];
+                ref Vector3 x0 = ref Unsafe.Add(ref x, i);
+                ref Vector3 x2 = ref Unsafe.Add(ref x, i + 2);
+                Vector3 d = x2 - x0;
                 float len = d.Length();
                 float rest = 2f * run.Rest;
                 if (len >= rest || len < 1e-9f) continue;
                 float lambda = (len - rest) / ((wSum + run.BendAlpha) * len);
-                x[i] += d * (lambda * w[i]);
-                x[i + 2] -= d * (lambda * w[i + 2]);
+                x0 += d * (lambda * w0);
+                x2 -= d * (lambda * w2);
             }
         }
     }
@@ -520,34 +531,39 @@ public sealed class RopeSolver
     // Particles push apart along the line between them; friction removes part of their sliding.
     private void SolveParticleCollisions()
     {
-        Span<Vector3> x = _x.AsSpan(0, _count);
-        ReadOnlySpan<Vector3> prev = _prev.AsSpan(0, _count);
-        ReadOnlySpan<float> w = _w.AsSpan(0, _count);
-        ReadOnlySpan<float> r = _r.AsSpan(0, _count);
+        // Every index in the pair list is below _count (the list is rebuilt whenever particles go), so
+        // the hot loop reads through plain references instead of paying a bounds check per access.
+        ref Vector3 x0 = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref Vector3 prev0 = ref MemoryMarshal.GetArrayDataReference(_prev);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(_w);
+        ref float r0 = ref MemoryMarshal.GetArrayDataReference(_r);
         float mu = ParticleFriction;
         foreach ((int a, int b) in _pairs.AsSpan())
         {
-            Vector3 d = x[a] - x[b];
+            ref Vector3 xa = ref Unsafe.Add(ref x0, a);
+            ref Vector3 xb = ref Unsafe.Add(ref x0, b);
+            Vector3 d = xa - xb;
             float distSq = d.LengthSquared();
-            float rr = r[a] + r[b];
+            float rr = Unsafe.Add(ref r0, a) + Unsafe.Add(ref r0, b);
             if (distSq >= rr * rr) continue;
-            float wSum = w[a] + w[b];
+            float wa = Unsafe.Add(ref w0, a), wb = Unsafe.Add(ref w0, b);
+            float wSum = wa + wb;
             if (wSum == 0f || distSq < 1e-18f) continue;
             float dist = MathF.Sqrt(distSq);
             Vector3 n = d / dist;
             float depth = rr - dist;
             Vector3 push = n * (depth / wSum);
-            x[a] += push * w[a];
-            x[b] -= push * w[b];
+            xa += push * wa;
+            xb -= push * wb;
 
-            Vector3 slide = (x[a] - prev[a]) - (x[b] - prev[b]);
+            Vector3 slide = (xa - Unsafe.Add(ref prev0, a)) - (xb - Unsafe.Add(ref prev0, b));
             slide -= n * Vector3.Dot(slide, n);
             float slideLen = slide.Length();
             if (slideLen > 1e-9f)
             {
                 Vector3 cut = slide * (MathF.Min(1f, mu * depth / slideLen) / wSum);
-                x[a] -= cut * w[a];
-                x[b] += cut * w[b];
+                xa -= cut * wa;
+                xb += cut * wb;
             }
         }
     }
@@ -572,31 +588,35 @@ public sealed class RopeSolver
 
     private void Collide<TShape>(in ColliderFrame frame, int f) where TShape : struct, IShapeDistance
     {
-        Span<Vector3> x = _x.AsSpan(0, _count);
-        ReadOnlySpan<Vector3> prev = _prev.AsSpan(0, _count);
-        ReadOnlySpan<float> w = _w.AsSpan(0, _count);
-        ReadOnlySpan<float> r = _r.AsSpan(0, _count);
+        // As in the particle pairs: the lists hold only particles below _count.
+        ref Vector3 x0 = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref Vector3 prev0 = ref MemoryMarshal.GetArrayDataReference(_prev);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(_w);
+        ref float r0 = ref MemoryMarshal.GetArrayDataReference(_r);
         ReadOnlySpan<int> particles = _colliderPairs.AsSpan()[_colliderPairStart.Items[f].._colliderPairStart.Items[f + 1]];
         float mu = Friction;
         Vector3 delta = frame.Delta;
         foreach (int i in particles)
         {
-            if (w[i] == 0f) continue;
-            float depth = r[i] - TShape.Closest(frame, x[i], out _, out Vector3 n);
+            if (Unsafe.Add(ref w0, i) == 0f) continue;
+            ref Vector3 xi = ref Unsafe.Add(ref x0, i);
+            float depth = Unsafe.Add(ref r0, i) - TShape.Closest(frame, xi, out _, out Vector3 n);
             if (depth <= 0f) continue;
-            x[i] += n * depth;
+            xi += n * depth;
 
-            Vector3 slide = (x[i] - prev[i]) - delta;
+            Vector3 slide = (xi - Unsafe.Add(ref prev0, i)) - delta;
             slide -= n * Vector3.Dot(slide, n);
             float slideLen = slide.Length();
-            if (slideLen > 1e-9f) x[i] -= slide * MathF.Min(1f, mu * depth / slideLen);
+            if (slideLen > 1e-9f) xi -= slide * MathF.Min(1f, mu * depth / slideLen);
         }
     }
 
     private void UpdateVelocities(float h)
     {
         float inv = 1f / h;
-        for (int i = 0; i < _count; i++) _v[i] = (_x[i] - _prev[i]) * inv;
+        Span<Vector3> v = _v.AsSpan(0, _count);
+        ReadOnlySpan<Vector3> x = _x.AsSpan(0, _count), prev = _prev.AsSpan(0, _count);
+        for (int i = 0; i < v.Length; i++) v[i] = (x[i] - prev[i]) * inv;
     }
 
     private void FinishStep()

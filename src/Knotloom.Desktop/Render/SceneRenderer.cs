@@ -50,7 +50,8 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshRenderer> _derivedBlobs = new();
     readonly List<(float Depth, MeshRenderer R)> _sorted = new();
 
-    readonly EMesh _shadowQuad = Primitives.Plane(2f, 2f);
+    readonly BlobBatch _blobBatch = new();
+    readonly GpuMesh _blobGpu = new(dynamic: true);
     readonly Engine.Rendering.Texture2D _softDisc = Textures.SoftDisc(64, 0.05f);
     readonly Engine.Rendering.Texture2D _spark = Textures.SoftDisc(32, 0.25f);
     int _frame;
@@ -101,8 +102,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var tube in _tubeList) DrawTube(tube, light, planeY, shadowPass: true);
-        foreach (var b in _blobs) DrawBlob(b.Evaluate(planeY));
-        foreach (var r in _derivedBlobs) DrawBlob(DerivedBlob(r, planeY));
+        DrawBlobs(planeY);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
 
@@ -126,15 +126,54 @@ sealed unsafe class SceneRenderer : IDisposable
         if (_frame % 120 == 0) Sweep();
     }
 
+    /// <summary>The board's backdrop: a vertical gradient with a faint glow in the middle that keeps
+    /// the eye on the board. It is smooth, so it is worked out once per colour into a small picture
+    /// and stretched over the view in one opaque pass: a software renderer pays for every blended
+    /// full-view layer.</summary>
     void DrawBackground(Camera? cam, int width, int height)
     {
         var c = cam?.BackgroundColor ?? new EColor(0.93f, 0.95f, 0.98f);
-        var top = new EColor(MathF.Min(1, c.R * 1.04f + 0.03f), MathF.Min(1, c.G * 1.04f + 0.03f), MathF.Min(1, c.B * 1.03f + 0.03f));
-        var bottom = new EColor(c.R * 0.9f, c.G * 0.9f, c.B * 0.93f);
         Raylib.ClearBackground(ToRl(c));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(top), ToRl(bottom));
-        // A faint glow in the middle keeps the eye on the board.
-        Raylib.DrawCircleGradient(width / 2, (int)(height * 0.48f), height * 0.55f, ToRl(new EColor(1, 1, 1, 0.22f)), ToRl(new EColor(1, 1, 1, 0)));
+        if (_backdrop.Id == 0 || _backdropColor != c)
+        {
+            if (_backdrop.Id != 0) Raylib.UnloadTexture(_backdrop);
+            _backdrop = Backdrop(c);
+            _backdropColor = c;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_backdrop, new Rectangle(0.5f, 0.5f, _backdrop.Width - 1, _backdrop.Height - 1),
+            new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    const int BackdropWidth = 90, BackdropHeight = 160;
+    Raylib_cs.Texture2D _backdrop;
+    EColor _backdropColor;
+
+    static Raylib_cs.Texture2D Backdrop(EColor c)
+    {
+        var top = new Vector3(MathF.Min(1, c.R * 1.04f + 0.03f), MathF.Min(1, c.G * 1.04f + 0.03f), MathF.Min(1, c.B * 1.03f + 0.03f));
+        var bottom = new Vector3(c.R * 0.9f, c.G * 0.9f, c.B * 0.93f);
+        var image = Raylib.GenImageColor(BackdropWidth, BackdropHeight, RColor.White);
+        var pixels = (RColor*)image.Data;
+        float cx = BackdropWidth * 0.5f, cy = BackdropHeight * 0.48f, radius = BackdropHeight * 0.55f;
+        for (int y = 0; y < BackdropHeight; y++)
+        for (int x = 0; x < BackdropWidth; x++)
+        {
+            // Pixel centres, as the view's pixels sample them once stretched.
+            float px = x + 0.5f, py = y + 0.5f;
+            var col = Vector3.Lerp(top, bottom, py / BackdropHeight);
+            float glow = 0.22f * MathF.Max(0, 1 - MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy)) / radius);
+            col = Vector3.Lerp(col, Vector3.One, glow);
+            pixels[y * BackdropWidth + x] = new RColor((byte)(col.X * 255 + 0.5f), (byte)(col.Y * 255 + 0.5f), (byte)(col.Z * 255 + 0.5f), (byte)255);
+        }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     void Collect()
@@ -228,13 +267,81 @@ sealed unsafe class SceneRenderer : IDisposable
         DrawWith(cache.Tube, m.MainTexture, false, m.Transparent, Matrix4x4.Identity);
     }
 
-    void DrawBlob((Vector3 Centre, float Radius, float Opacity) b)
+    /// <summary>Every soft shadow disc in one mesh and one draw: the opacity rides in the vertex colour.
+    /// A draw call costs a software renderer more than the few pixels of a disc.</summary>
+    void DrawBlobs(float planeY)
     {
-        if (b.Opacity <= 0.002f) return;
-        var gpu = Gpu(_shadowQuad);
-        _lit.SetMaterial(new EColor(0.14f, 0.11f, 0.2f, b.Opacity), EColor.Black, 0, true, Vector2.One, Vector2.Zero);
-        var world = Matrix4x4.CreateScale(b.Radius, 1, b.Radius) * Matrix4x4.CreateTranslation(b.Centre + new Vector3(0, 0.005f, 0));
-        DrawWith(gpu, _softDisc, false, true, world);
+        _blobBatch.Begin();
+        foreach (var b in _blobs) _blobBatch.Add(b.Evaluate(planeY));
+        foreach (var r in _derivedBlobs) _blobBatch.Add(DerivedBlob(r, planeY));
+        if (!_blobBatch.End()) return;
+        _blobGpu.Upload(_blobBatch.Mesh);
+        if (_blobGpu.IsEmpty) return;
+        _lit.SetMaterial(new EColor(0.14f, 0.11f, 0.2f, 1f), EColor.Black, 0, true, Vector2.One, Vector2.Zero);
+        DrawWith(_blobGpu, _softDisc, doubleSided: true, true, Matrix4x4.Identity);
+    }
+
+    /// <summary>Quads on the board, each a blob's disc, kept in arrays that only ever grow.</summary>
+    sealed class BlobBatch
+    {
+        public readonly EMesh Mesh = new("Blobs");
+        Vector3[] _vertices = [], _normals = [];
+        Vector2[] _uvs = [];
+        EColor[] _colors = [];
+        int[] _indices = [];
+        int _count;
+
+        public void Begin() => _count = 0;
+
+        public void Add((Vector3 Centre, float Radius, float Opacity) b)
+        {
+            if (b.Opacity <= 0.002f) return;
+            if ((_count + 1) * 4 > _vertices.Length) Grow(Math.Max(16, _count * 2));
+            int v = _count * 4;
+            var c = b.Centre + new Vector3(0, 0.005f, 0);
+            float r = b.Radius;
+            var col = new EColor(1, 1, 1, b.Opacity);
+            Corner(v, c + new Vector3(-r, 0, r), new Vector2(0, 0), col);
+            Corner(v + 1, c + new Vector3(r, 0, r), new Vector2(1, 0), col);
+            Corner(v + 2, c + new Vector3(r, 0, -r), new Vector2(1, 1), col);
+            Corner(v + 3, c + new Vector3(-r, 0, -r), new Vector2(0, 1), col);
+            _count++;
+        }
+
+        /// <summary>False when there is nothing to draw.</summary>
+        public bool End()
+        {
+            if (_count == 0) return false;
+            Mesh.SetData(_vertices, _normals, _uvs, _indices, _colors, _count * 4, _count * 6);
+            return true;
+        }
+
+        void Corner(int i, Vector3 p, Vector2 uv, EColor c)
+        {
+            _vertices[i] = p;
+            _uvs[i] = uv;
+            _colors[i] = c;
+        }
+
+        void Grow(int quads)
+        {
+            Array.Resize(ref _vertices, quads * 4);
+            Array.Resize(ref _normals, quads * 4);
+            Array.Resize(ref _uvs, quads * 4);
+            Array.Resize(ref _colors, quads * 4);
+            int old = _indices.Length / 6;
+            Array.Resize(ref _indices, quads * 6);
+            for (int q = 0; q < quads; q++)
+            {
+                if (q >= old)
+                {
+                    int v = q * 4, i = q * 6;
+                    _indices[i] = v; _indices[i + 1] = v + 1; _indices[i + 2] = v + 2;
+                    _indices[i + 3] = v; _indices[i + 4] = v + 2; _indices[i + 5] = v + 3;
+                }
+                _normals[q * 4] = _normals[q * 4 + 1] = _normals[q * 4 + 2] = _normals[q * 4 + 3] = Vector3.UnitY;
+            }
+        }
     }
 
     static (Vector3, float, float) DerivedBlob(MeshRenderer r, float planeY)
@@ -388,6 +495,8 @@ sealed unsafe class SceneRenderer : IDisposable
         _tubes.Clear();
         _textures.Dispose();
         _lit.Dispose();
+        _blobGpu.Dispose();
+        if (_backdrop.Id != 0) Raylib.UnloadTexture(_backdrop);
         // The material's maps are ours; its shader and textures are freed above, so unloading the
         // material itself would free them twice.
         Raylib.MemFree(_material.Maps);

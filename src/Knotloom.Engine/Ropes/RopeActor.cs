@@ -24,6 +24,9 @@ public sealed class RopeDistanceConstraints
 /// them every step; either end can be released.</summary>
 public sealed class RopeActor : Component
 {
+    // This step's contacts of the rope, by position in the solver's reports (see RopeSolverComponent).
+    internal readonly List<int> ParticleContactIndices = new(), ColliderContactIndices = new();
+
     /// <summary>Pins the rope's ends are fastened to.</summary>
     public Transform? PinA, PinB;
     /// <summary>Where on each pin, in the pin's local space.</summary>

@@ -214,8 +214,46 @@ public sealed partial class RopeSolverComponent
 
         Convert(s.ParticleContacts, _particleReport!, colliders: false);
         Convert(s.ColliderContacts, _colliderReport!, colliders: true);
+        SortContactsByRope();
         RaiseReports(_particleReport!, _colliderReport!);
     }
+
+    /// <summary>This step's reports as the events hand them out (null before the first step).</summary>
+    public IReadOnlyList<RopeContact>? ParticleReport => _particleReport;
+    public IReadOnlyList<RopeContact>? ColliderReport => _colliderReport;
+
+    /// <summary>Positions in this step's particle report of the contacts whose either side is a
+    /// particle of <paramref name="rope"/>, in report order.</summary>
+    public ReadOnlySpan<int> ParticleContactsOf(RopeActor rope) =>
+        rope.Solver == this ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rope.ParticleContactIndices) : default;
+
+    /// <summary>Positions in this step's collider report of the contacts of <paramref name="rope"/>'s
+    /// particles, in report order.</summary>
+    public ReadOnlySpan<int> ColliderContactsOf(RopeActor rope) =>
+        rope.Solver == this ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rope.ColliderContactIndices) : default;
+
+    // Each rope's listeners read only its own contacts: one owner look-up per contact here instead
+    // of one per contact for every rope listening.
+    void SortContactsByRope()
+    {
+        foreach (var a in _actors)
+        {
+            a.ParticleContactIndices.Clear();
+            a.ColliderContactIndices.Clear();
+        }
+        var particles = _particleReport!;
+        for (int i = 0; i < particles.Count; i++)
+        {
+            var a = SimplexActor(particles[i].BodyA);
+            var b = SimplexActor(particles[i].BodyB);
+            a?.ParticleContactIndices.Add(i);
+            if (b != null && b != a) b.ParticleContactIndices.Add(i);
+        }
+        var colliders = _colliderReport!;
+        for (int i = 0; i < colliders.Count; i++) SimplexActor(colliders[i].BodyA)?.ColliderContactIndices.Add(i);
+    }
+
+    RopeActor? SimplexActor(int simplex) => GetParticleActor(GetSimplexParticle(GetSimplexStart(simplex)));
 
     static void FollowSpan(RopeActor a)
     {

@@ -33,6 +33,8 @@ public sealed partial class RopeSolverComponent : Component, IPhysicsSystem
         _actors.RemoveAt(i);
         DetachFromBackend(actor);
         actor.Solver = null;
+        actor.ParticleContactIndices.Clear();
+        actor.ColliderContactIndices.Clear();
         return true;
     }
 

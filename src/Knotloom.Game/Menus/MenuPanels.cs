@@ -27,6 +27,7 @@ public static class MenuPanels
         (panel.MusicButton, panel.MusicOff) = SwitchRow(card.Transform, "Music", IconKind.Music, Coral, 210);
         (panel.SoundButton, panel.SoundOff) = SwitchRow(card.Transform, "Sound", IconKind.SoundOn, Sky, 30);
         (panel.VibrationButton, panel.VibrationOff) = SwitchRow(card.Transform, "Vibration", IconKind.Vibration, Lilac, -150);
+        (panel.QualityButton, panel.QualityText) = QualityRow(card.Transform, -330);
 
         var version = Group("Version", card.Transform, Bottom, new Vector2(0, 90), new Vector2(600, 70));
         Label("Caption", version.Transform, "Version", Center, new Vector2(-140, 0), new Vector2(260, 70), 44, InkSoft, bold: false, TextAnchor.MiddleRight);
@@ -118,6 +119,19 @@ public static class MenuPanels
         rate.TmpButton = later.SceneObject;
         rate.RateButton = rateUs.SceneObject;
         return rate;
+    }
+
+    /// <summary>The picture quality row: its name and a pill that names the choice (AUTO, LOW, HIGH).</summary>
+    static (Button, Text) QualityRow(Transform card, float y)
+    {
+        var row = Group("QualityRow", card, Center, new Vector2(0, y), new Vector2(720, 150));
+        var disc = Panel("IconDisc", row.Transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(130, 130), Mint, 65, shadow: false);
+        disc.RaycastTarget = false;
+        Icon("Icon", disc.Transform, IconKind.Star, Center, Vector2.Zero, 80, Color.White);
+        Label("Name", row.Transform, "Quality", new Vector2(0, 0.5f), new Vector2(340, 0), new Vector2(300, 100), 60, Ink, bold: true, TextAnchor.MiddleLeft);
+        var button = Button("btnQuality", row.Transform, new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(220, 110), Sky, 55);
+        var word = Label("Word", button.Transform, "AUTO", Center, Vector2.Zero, new Vector2(200, 80), 46, Color.White);
+        return (button, word);
     }
 
     /// <summary>One switch: a coloured icon, its name, and an on/off pill; the off mark covers the pill.</summary>

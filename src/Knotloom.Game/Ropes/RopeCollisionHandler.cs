@@ -101,9 +101,13 @@ public sealed class RopeCollisionHandler : Component
         HitColliderPositions.Clear();
         HitColliders.Clear();
         var lookUp = World ?? RopeColliderWorld.Get;
-        for (int i = 0; i < contacts.Count; i++)
+        // The solver lists each rope's own contacts of its report; any other list is read whole.
+        bool own = Rope != null && ReferenceEquals(contacts, solver.ColliderReport);
+        var mine = own ? solver.ColliderContactsOf(Rope!) : default;
+        int count = own ? mine.Length : contacts.Count;
+        for (int k = 0; k < count; k++)
         {
-            var contact = contacts[i];
+            var contact = contacts[own ? mine[k] : k];
             if (!(contact.Distance < CheckHitDistance)) continue;
             var collider = lookUp(contact.BodyB);
             if (collider == null || NoneCheckColliders.Contains(collider)) continue;
@@ -122,9 +126,12 @@ public sealed class RopeCollisionHandler : Component
         if (contacts == null || Solver == null || !IsActiveAndEnabled) return;
         HitRopePositions.Clear();
         HitRopes.Clear();
-        for (int i = 0; i < contacts.Count; i++)
+        bool own = Rope != null && ReferenceEquals(contacts, solver.ParticleReport);
+        var mine = own ? solver.ParticleContactsOf(Rope!) : default;
+        int count = own ? mine.Length : contacts.Count;
+        for (int k = 0; k < count; k++)
         {
-            var contact = contacts[i];
+            var contact = contacts[own ? mine[k] : k];
             if (!(contact.Distance <= CheckHitDistance)) continue;
             int startB = solver.GetSimplexStart(contact.BodyB), sizeB = solver.GetSimplexSize(contact.BodyB);
             int startA = solver.GetSimplexStart(contact.BodyA);

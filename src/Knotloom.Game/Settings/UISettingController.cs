@@ -5,11 +5,13 @@ using Knotloom.Game.Services;
 
 namespace Knotloom.Game.Settings;
 
-/// <summary>The home screen's settings panel: the three switches, the version text, and the banner
-/// shown for as long as the panel is open.</summary>
+/// <summary>The home screen's settings panel: the three switches, the picture quality button, the
+/// version text, and the banner shown for as long as the panel is open.</summary>
 public sealed class UISettingController : SwitchPanel
 {
     public Text? VersionText;
+    public Button? QualityButton;
+    public Text? QualityText;
 
     protected override void OnEnable()
     {
@@ -26,6 +28,19 @@ public sealed class UISettingController : SwitchPanel
     protected override void Start()
     {
         if (VersionText != null && RootManager.Instance != null) VersionText.Value = RootManager.Instance.Version;
+        ShowQuality();
+        QualityButton?.OnClick.AddListener(OnClickBtnQuality);
         base.Start();
+    }
+
+    public void OnClickBtnQuality() => Press(QualityButton, () =>
+    {
+        RenderQuality.Chosen = RenderQuality.Next(RenderQuality.Chosen);
+        ShowQuality();
+    });
+
+    void ShowQuality()
+    {
+        if (QualityText != null) QualityText.Value = RenderQuality.Name(RenderQuality.Chosen).ToUpperInvariant();
     }
 }

@@ -109,6 +109,38 @@ public class RopeComponentTests
     }
 
     [Fact]
+    public void Each_rope_lists_exactly_the_report_entries_that_name_it_in_report_order_and_none_once_removed()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var level = Build((new Vector3(-1.5f, 0, 0), new Vector3(1.5f, 0, 0)), (new Vector3(0, 0, -1.5f), new Vector3(0, 0, 1.5f)),
+            (new Vector3(-1.5f, 0, 1), new Vector3(1.5f, 0, -1)));
+        var s = level.Solver;
+        RopeActor? Owner(int simplex) => s.GetParticleActor(s.GetSimplexParticle(s.GetSimplexStart(simplex)));
+        int checkedSteps = 0, crossings = 0;
+        s.ColliderCollisions += (_, colliders) =>
+        {
+            var particles = s.ParticleReport!;
+            foreach (var rope in level.Ropes)
+            {
+                var expected = Enumerable.Range(0, particles.Count).Where(i => Owner(particles[i].BodyA) == rope || Owner(particles[i].BodyB) == rope).ToArray();
+                Assert.Equal(expected, s.ParticleContactsOf(rope).ToArray());
+                var expectedColliders = Enumerable.Range(0, colliders.Count).Where(i => Owner(colliders[i].BodyA) == rope).ToArray();
+                Assert.Equal(expectedColliders, s.ColliderContactsOf(rope).ToArray());
+                crossings += expected.Count(i => Owner(particles[i].BodyA) != Owner(particles[i].BodyB));
+            }
+            checkedSteps++;
+        };
+        host.Advance(1f);
+        Assert.True(checkedSteps > 10);
+        Assert.True(crossings > 0);
+
+        var gone = level.Ropes[2];
+        Assert.True(s.RemoveActor(gone));
+        Assert.True(s.ParticleContactsOf(gone).IsEmpty);
+        Assert.True(s.ColliderContactsOf(gone).IsEmpty);
+    }
+
+    [Fact]
     public void Removing_an_actor_and_stretching_scale_and_cursor()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);

@@ -1,7 +1,6 @@
 using Knotloom.Game.Core;
 using Knotloom.Game.Shop;
 using Knotloom.Puzzle;
-
 using Knotloom.Soak;
 
 namespace Knotloom.Game.Tests.Fuzz;

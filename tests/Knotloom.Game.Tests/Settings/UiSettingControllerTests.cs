@@ -108,4 +108,33 @@ public class UiSettingControllerTests
         Assert.False(panel.SceneObject.ActiveSelf);
         Assert.False(rig.Ads.BannerShown);
     }
+
+    [Fact]
+    public void Quality_button_cycles_auto_low_high_and_keeps_the_choice_under_its_key()
+    {
+        using var rig = new MenuRig();
+        var panel = OpenSettings(rig);
+        Assert.Equal("AUTO", panel.QualityText!.Value);
+        var seen = new List<(string Shown, string Stored)>();
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Click(panel.QualityButton!);
+            rig.Host.Advance(0.3f);
+            seen.Add((panel.QualityText.Value, UtilGame.GetString(RenderQuality.QualityKey, "")));
+        }
+        Assert.Equal(new[] { ("LOW", "low"), ("HIGH", "high"), ("AUTO", "auto") }, seen);
+    }
+
+    [Theory]
+    [InlineData("low", QualityMode.Low)]
+    [InlineData("high", QualityMode.High)]
+    [InlineData("auto", QualityMode.Auto)]
+    [InlineData("ultra", QualityMode.Auto)]
+    [InlineData("", QualityMode.Auto)]
+    public void A_stored_quality_reads_back_and_anything_unknown_is_auto(string stored, QualityMode expected)
+    {
+        using var rig = new MenuRig();
+        UtilGame.SetString(RenderQuality.QualityKey, stored);
+        Assert.Equal(expected, RenderQuality.Chosen);
+    }
 }

@@ -1,0 +1,126 @@
+using Raylib_cs;
+using Knotloom.Game.Settings;
+
+namespace Knotloom.Desktop.Render;
+
+/// <summary>The offscreen game view, sized from the window's own pixels (its size on screen times the
+/// display's scale) times a quality step. Low draws at those pixels; High supersamples twice over with
+/// MSAA where the driver has it; Auto measures the draw and steps down when it eats the 60 fps budget,
+/// and up again, one step at a time, while there is room. Supersampling stops at twice the window's
+/// pixels, where bilinear filtering still averages every texel, so the view needs no mipmaps.</summary>
+sealed class AdaptiveView
+{
+    readonly record struct Step(float Scale, bool Msaa);
+
+    /// <summary>Draw time a frame may take and still leave room for the update and the present.</summary>
+    const double BudgetMs = 12.0;
+    /// <summary>Frames averaged before a step is judged, and frames let pass after a change.</summary>
+    const int Window = 20, Settle = 4;
+    /// <summary>A step found too slow is not tried again for this long.</summary>
+    const double RetrySeconds = 20;
+
+    readonly Step[] _ladder;
+    readonly int _samples;
+    readonly double[] _blockedUntil;
+    RenderTexture2D _view;
+    MultisampleTarget? _msaa;
+    int _step;
+    QualityMode _mode = (QualityMode)(-1);
+    int _frames, _skip;
+    double _drawSum, _frameSum, _clock;
+
+    public AdaptiveView()
+    {
+        _samples = MultisampleTarget.SamplesOffered(4);
+        _ladder = _samples > 0
+            ? [new(0.5f, false), new(0.75f, false), new(1f, false), new(1f, true), new(1.5f, true), new(2f, true)]
+            : [new(0.5f, false), new(0.75f, false), new(1f, false), new(1.5f, false), new(2f, false)];
+        _blockedUntil = new double[_ladder.Length];
+    }
+
+    /// <summary>The resolved picture, to copy into the window.</summary>
+    public Texture2D Texture => _view.Texture;
+    public int Width => _view.Texture.Width;
+    public int Height => _view.Texture.Height;
+    public bool Multisampled => _msaa != null;
+
+    /// <summary>Keeps the view at the size the mode and step ask for <paramref name="nativeHeight"/>
+    /// window pixels of 9:16 view; returns the target to draw into.</summary>
+    public RenderTexture2D Prepare(float nativeHeight, QualityMode mode)
+    {
+        if (mode != _mode)
+        {
+            _mode = mode;
+            _step = mode switch
+            {
+                QualityMode.Low => Array.IndexOf(_ladder, new Step(1f, false)),
+                QualityMode.High => _ladder.Length - 1,
+                _ => _samples > 0 ? Array.IndexOf(_ladder, new Step(1f, true)) : Array.IndexOf(_ladder, new Step(1f, false)),
+            };
+            Array.Clear(_blockedUntil);
+            Restart();
+        }
+        var step = _ladder[_step];
+        int h = Math.Clamp((int)MathF.Round(nativeHeight * step.Scale), 160, 4096);
+        int w = (int)MathF.Round(h * 9f / 16f);
+        if (_view.Id == 0 || _view.Texture.Width != w || _view.Texture.Height != h)
+        {
+            if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
+            _view = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+            Restart();
+        }
+        bool msaa = step.Msaa && _samples > 0;
+        if (msaa && (_msaa == null || _msaa.Width != w || _msaa.Height != h))
+        {
+            _msaa?.Unload();
+            _msaa = MultisampleTarget.TryCreate(w, h, _samples);
+        }
+        else if (!msaa && _msaa != null)
+        {
+            _msaa.Unload();
+            _msaa = null;
+        }
+        return _msaa?.AsRenderTarget() ?? _view;
+    }
+
+    /// <summary>After the view is drawn: averages the samples into the plain texture.</summary>
+    public void Resolve() => _msaa?.ResolveInto(_view);
+
+    /// <summary>In Auto, one frame's draw time (and whole frame time when the pace is the display's,
+    /// 0 otherwise) decides whether to step down or up.</summary>
+    public void Measure(double drawMs, double frameMs)
+    {
+        _clock += Math.Max(frameMs, drawMs) / 1000.0;
+        if (_mode != QualityMode.Auto) return;
+        if (_skip > 0) { _skip--; return; }
+        _drawSum += drawMs;
+        _frameSum += frameMs;
+        if (++_frames < Window) return;
+        double draw = _drawSum / _frames, frame = _frameSum / _frames;
+        // A paced frame much over 1/60 s means the driver is behind even if our calls return quickly.
+        bool slow = draw > BudgetMs || frame > 1000.0 / 52;
+        if (slow && _step > 0)
+        {
+            _blockedUntil[_step] = _clock + RetrySeconds;
+            _step--;
+        }
+        else if (!slow && draw < BudgetMs * 0.45 && _step + 1 < _ladder.Length && _clock >= _blockedUntil[_step + 1])
+            _step++;
+        Restart();
+    }
+
+    void Restart()
+    {
+        _frames = 0;
+        _drawSum = _frameSum = 0;
+        _skip = Settle;
+    }
+
+    /// <summary>Frees the GPU targets; called before the window closes.</summary>
+    public void Unload()
+    {
+        _msaa?.Unload();
+        if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
+    }
+}
