@@ -38,9 +38,9 @@ public sealed class NoticeBanner : Component
     protected override void OnDestroy() => _hide?.Kill();
 
     /// <summary>The banner on a canvas of its own above the gameplay screens, hidden until told.</summary>
-    public static NoticeBanner Build()
+    public static NoticeBanner Build(Transform? parent = null)
     {
-        var canvas = MenuArt.Canvas("CanvasNotice", 60);
+        var canvas = MenuArt.Canvas("CanvasNotice", 60, parent);
         var notice = canvas.SceneObject.AddComponent<NoticeBanner>();
         var banner = Group("Banner", canvas.Transform, Top, new Vector2(0, -360), new Vector2(940, 220)).SceneObject;
         var card = Panel("Card", banner.Transform, Center, Vector2.Zero, new Vector2(940, 220), Ink.WithAlpha(0.92f), 56);

@@ -93,5 +93,6 @@ public static class LoadingScene
         // From the first scene on: the loading screen asks it for the app-open advert.
         if (AdsSetup.Mode != AdsMode.Off) new SceneObject("AdManager").AddComponent<AdManager>();
         new SceneObject("NotificationManager").AddComponent<NotificationManager>();
+        new SceneObject("SaveFaultNotice").AddComponent<SaveFaultNotice>();
     }
 }
