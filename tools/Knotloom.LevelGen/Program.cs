@@ -22,6 +22,9 @@ string outDir = Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", 
 HashSet<int>? only = null;
 int tries = 4000;
 bool deep = false, sparse = false;
+string? pool = null;
+int poolFrom = 0;
+double minutes = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -32,14 +35,18 @@ for (int i = 0; i < args.Length; i++)
         case "--tries" when i + 1 < args.Length: tries = int.Parse(args[++i]); break;
         case "--deep": deep = true; break;
         case "--sparse": sparse = true; break;
+        case "--pool" when i + 1 < args.Length: pool = args[++i]; break;
+        case "--from" when i + 1 < args.Length: poolFrom = int.Parse(args[++i]); break;
+        case "--minutes" when i + 1 < args.Length: minutes = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
         case "--min" when i + 1 < args.Length: Sparse.MinMoves = int.Parse(args[++i]); break;
         case "--seed" when i + 1 < args.Length: Sparse.FirstSeed = int.Parse(args[++i]); break;
         case "--state-cap" when i + 1 < args.Length: Backward.StateCap = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--min N] [--seed N] [--state-cap N]");
+            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M]]");
             return 2;
     }
 }
+if (pool != null) return Pool.Run(pool, poolFrom, minutes);
 Directory.CreateDirectory(outDir);
 if (deep) return DeepRamp.Run(outDir, only, tries);
 if (sparse) return Sparse.Run(outDir, tries, first: 1);

@@ -9,6 +9,15 @@ using Knotloom.Puzzle;
 /// readable layout is hill-climbed (a rope re-laid, a spare hole, a column or a static pin moved)
 /// on the fewest-move count; layouts that need <see cref="MinMoves"/> or more are kept.
 /// </summary>
+/// <summary>What one sparse climb may lay out: ranges of ropes and props, spare holes, and the
+/// fewest-move window it climbs into (it stops once it reaches <see cref="MaxMoves"/>).</summary>
+sealed record SparseSpec(string Name, int MinRopes, int MaxRopes, int MinColumns, int MaxColumns, int MinStatics, int MaxStatics,
+    int MinObstacles, int MaxObstacles, int MinSpare, int MaxSpare, int MinMoves, int MaxMoves, int Steps)
+{
+    /// <summary>The original deep-level search: every kind of prop, as many moves as it finds.</summary>
+    public static SparseSpec Deep(int minMoves, int steps) => new("deep", 6, 10, 1, 2, 1, 2, 1, 1, 1, 3, minMoves, int.MaxValue, steps);
+}
+
 static class Sparse
 {
     public static int Batch = 15;
@@ -75,7 +84,8 @@ static class Sparse
         for (int start = FirstSeed; start < FirstSeed + tries; start += Batch)
         {
             var round = new (LevelData? Level, int Fewest)[Batch];
-            Parallel.For(0, Batch, k => round[k] = Climb(new Random(9_000_011 + start + k)));
+            var spec = SparseSpec.Deep(MinMoves, Steps);
+            Parallel.For(0, Batch, k => round[k] = Climb(spec, new Random(9_000_011 + start + k)));
             for (int k = 0; k < Batch; k++)
             {
                 if (round[k].Level is not { } level || round[k].Fewest < MinMoves) continue;
@@ -97,54 +107,58 @@ static class Sparse
         return found.Count > 0 ? 0 : 1;
     }
 
-    static (LevelData?, int) Climb(Random rng)
+    public static (LevelData?, int) Climb(SparseSpec spec, Random rng)
     {
         Plan? cur = null;
-        for (int attempt = 0; attempt < 50 && cur == null; attempt++) cur = Propose(rng);
+        for (int attempt = 0; attempt < 50 && cur == null; attempt++) cur = Propose(spec, rng);
         if (cur == null) return (null, -1);
         var (level, score) = Score(cur);
-        for (int step = 0; step < Steps; step++)
+        if (score > spec.MaxMoves) return (null, -1);
+        for (int step = 0; step < spec.Steps && score < spec.MaxMoves; step++)
         {
-            var next = Mutate(cur, rng);
+            var next = Mutate(spec, cur, rng);
             if (next == null) continue;
             var (l, s) = Score(next);
-            if (s >= 0 && s >= score) { cur = next; level = l; score = s; }
+            if (s >= 0 && s >= score && s <= spec.MaxMoves) { cur = next; level = l; score = s; }
         }
         if (DeepRamp.Verbose) Console.WriteLine($"  climb ended at {score} moves");
         return score >= 0 ? (level, score) : (null, -1);
     }
 
-    static Plan? Propose(Random rng)
+    static Plan? Propose(SparseSpec spec, Random rng)
     {
-        int n = rng.Next(6, 11);
+        int n = rng.Next(spec.MinRopes, spec.MaxRopes + 1);
         var plan = new Plan
         {
             Colors = Generator.Palette.Concat(LevelData.RopeColorNames.Except(Generator.Palette))
                 .Take(14).OrderBy(_ => rng.Next()).Take(n).ToArray(),
         };
-        int columns = rng.Next(1, 3);
+        int columns = rng.Next(spec.MinColumns, spec.MaxColumns + 1);
         for (int attempt = 0; attempt < 100 && plan.Columns.Count < columns; attempt++)
         {
             int c = rng.Next(s_lattice.Count);
             if (plan.Used(c) || plan.Columns.Any(o => Vector2.Distance(s_lattice[o].Board, s_lattice[c].Board) < 1.9f)) continue;
             plan.Columns.Add(c);
         }
-        for (int attempt = 0; attempt < 100 && plan.Obstacles.Count < 1; attempt++)
+        int obstacles = rng.Next(spec.MinObstacles, spec.MaxObstacles + 1);
+        for (int attempt = 0; attempt < 100 && plan.Obstacles.Count < obstacles; attempt++)
         {
             var o = RandomObstacle(rng);
             if (s_lattice.Any(h => PuzzleRules.ObstacleDistance(h.Board, h.Board, o) < Rules.PinRadius + 0.08f)) continue;
+            if (plan.Obstacles.Any(p => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(o.X, o.Z)) < 1.4f)) continue;
             plan.Obstacles.Add(o);
         }
-        if (plan.Obstacles.Count == 0) return null;
+        if (plan.Obstacles.Count < obstacles || plan.Columns.Count < columns) return null;
         for (int r = 0; r < n; r++)
         {
             var rope = PlaceRope(plan, rng, -1, needCrossing: r > 0) ?? PlaceRope(plan, rng, -1, needCrossing: false);
             if (rope == null) return null;
             plan.Ropes.Add(rope.Value);
         }
-        int spare = rng.Next(1, 4);
-        while (plan.Spare.Count < spare) AddSpare(plan, rng);
-        int statics = rng.Next(1, 3);
+        int spare = rng.Next(spec.MinSpare, spec.MaxSpare + 1);
+        for (int attempt = 0; attempt < 20 && plan.Spare.Count < spare; attempt++) AddSpare(plan, rng);
+        if (plan.Spare.Count < spare) return null;
+        int statics = rng.Next(spec.MinStatics, spec.MaxStatics + 1);
         foreach (int r in Enumerable.Range(0, n).OrderBy(_ => rng.Next()).Take(statics))
             plan.Statics.Add(new PinRef(r, rng.Next(2) == 0 ? PinEnd.A : PinEnd.B));
         return EveryRopeCrosses(plan) ? plan : null;
@@ -195,7 +209,7 @@ static class Sparse
         return options.Count == 0 ? null : options[rng.Next(options.Count)];
     }
 
-    static Plan? Mutate(Plan cur, Random rng)
+    static Plan? Mutate(SparseSpec spec, Plan cur, Random rng)
     {
         var next = cur.Copy();
         switch (rng.Next(10))
@@ -211,6 +225,7 @@ static class Sparse
             }
             case 4 or 5:
             {
+                if (next.Spare.Count == 0) return null;
                 int k = rng.Next(next.Spare.Count);
                 next.Spare.RemoveAt(k);
                 int before = next.Spare.Count;
@@ -220,22 +235,23 @@ static class Sparse
             }
             case 6:
             {
-                if (next.Spare.Count < 3 && rng.Next(2) == 0) AddSpare(next, rng);
-                else if (next.Spare.Count > 1) next.Spare.RemoveAt(rng.Next(next.Spare.Count));
+                if (next.Spare.Count < spec.MaxSpare && rng.Next(2) == 0) AddSpare(next, rng);
+                else if (next.Spare.Count > spec.MinSpare) next.Spare.RemoveAt(rng.Next(next.Spare.Count));
                 else return null;
                 break;
             }
             case 7:
             {
-                int k = rng.Next(next.Statics.Count);
+                if (spec.MaxStatics == 0) return null;
                 var p = new PinRef(rng.Next(next.Ropes.Count), rng.Next(2) == 0 ? PinEnd.A : PinEnd.B);
                 if (next.Statics.Any(s => s.Rope == p.Rope)) return null;
-                if (rng.Next(3) == 0 && next.Statics.Count < 3) next.Statics.Add(p);
-                else next.Statics[k] = p;
+                if (next.Statics.Count == 0 || (rng.Next(3) == 0 && next.Statics.Count < spec.MaxStatics)) next.Statics.Add(p);
+                else next.Statics[rng.Next(next.Statics.Count)] = p;
                 break;
             }
             case 8:
             {
+                if (next.Columns.Count == 0) return null;
                 int k = rng.Next(next.Columns.Count), c = rng.Next(s_lattice.Count);
                 if (next.Used(c)) return null;
                 next.Columns[k] = c;
@@ -244,9 +260,12 @@ static class Sparse
             }
             default:
             {
+                if (next.Obstacles.Count == 0) return null;
                 var o = RandomObstacle(rng);
                 if (s_lattice.Any(h => PuzzleRules.ObstacleDistance(h.Board, h.Board, o) < Rules.PinRadius + 0.08f)) return null;
-                next.Obstacles[rng.Next(next.Obstacles.Count)] = o;
+                int at = rng.Next(next.Obstacles.Count);
+                if (next.Obstacles.Where((_, i) => i != at).Any(p => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(o.X, o.Z)) < 1.4f)) return null;
+                next.Obstacles[at] = o;
                 break;
             }
         }
