@@ -41,11 +41,14 @@ public sealed class LevelChecker(PuzzleRules? rules = null, ILevelReplay? replay
 {
     readonly PuzzleRules _rules = rules ?? PuzzleRules.Default;
 
-    public IReadOnlyList<LevelReport> CheckFolder(string directory) =>
-        CheckList(Directory.GetFiles(directory, LevelLoader.FilePattern)
-            .OrderBy(Path.GetFileName, StringComparer.Ordinal)
-            .Select(Check)
-            .ToList());
+    /// <summary>Checks every level file of a folder, then the list rules. Without a replay the
+    /// levels are independent, so they are checked side by side.</summary>
+    public IReadOnlyList<LevelReport> CheckFolder(string directory)
+    {
+        var files = Directory.GetFiles(directory, LevelLoader.FilePattern).OrderBy(Path.GetFileName, StringComparer.Ordinal).ToList();
+        var reports = replay == null ? files.AsParallel().AsOrdered().Select(Check).ToList() : files.Select(Check).ToList();
+        return CheckList(reports);
+    }
 
     /// <summary>Adds the list-wide faults (<see cref="LevelSet"/>) to the reports of levels that pass on their own.</summary>
     public IReadOnlyList<LevelReport> CheckList(IReadOnlyList<LevelReport> reports)

@@ -24,21 +24,12 @@ public static class LevelSet
     public static IReadOnlyList<(string Name, string Fault)> Check(IReadOnlyList<ListedLevel> levels, PuzzleRules? rules = null)
     {
         var faults = new List<(string, string)>();
-        var shapes = levels.Select(l => Shape.Of(l.Level)).ToList();
+        var shapes = levels.Select(l => Footprint.Of(l.Level)).ToList();
 
         for (int i = 0; i < levels.Count; i++)
         {
             for (int j = 0; j < i; j++)
-            {
-                if (shapes[i].Key == shapes[j].Key)
-                {
-                    faults.Add((levels[i].Name, $"is the layout of {levels[j].Name} (mirrored, turned or shifted)"));
-                    continue;
-                }
-                int shared = SharedRopes(shapes[j], shapes[i]);
-                if (shared >= MaxSharedRopes)
-                    faults.Add((levels[i].Name, $"shares {shared} ropes with {levels[j].Name} (the same holes, mirrored, turned or shifted)"));
-            }
+                if (Clash(shapes[j], levels[j].Name, shapes[i]) is { } clash) faults.Add((levels[i].Name, clash));
 
             int run = 1;
             while (i - run >= 0 && levels[i - run].Fewest == levels[i].Fewest) run++;
@@ -49,6 +40,15 @@ public static class LevelSet
                 faults.Add((levels[i].Name, sweep));
         }
         return faults;
+    }
+
+    /// <summary>Why a level with footprint <paramref name="later"/> may not follow the level
+    /// <paramref name="earlierName"/>: the same layout, or three or more ropes in common; or null.</summary>
+    public static string? Clash(Footprint earlier, string earlierName, Footprint later)
+    {
+        if (earlier.Key == later.Key) return $"is the layout of {earlierName} (mirrored, turned or shifted)";
+        int shared = SharedRopes(earlier, later);
+        return shared >= MaxSharedRopes ? $"shares {shared} ropes with {earlierName} (the same holes, mirrored, turned or shifted)" : null;
     }
 
     /// <summary>Why one move all but solves the level, or null: from the start a move leaves at
@@ -84,7 +84,7 @@ public static class LevelSet
     }
 
     /// <summary>The most ropes of <paramref name="b"/> that one mirroring, turn and shift lays on ropes of <paramref name="a"/>.</summary>
-    static int SharedRopes(Shape a, Shape b)
+    static int SharedRopes(Footprint a, Footprint b)
     {
         int best = 0;
         var counts = new Dictionary<(int, int), int>();
@@ -105,16 +105,21 @@ public static class LevelSet
         void Add((int, int) shift) => counts[shift] = counts.GetValueOrDefault(shift) + 1;
     }
 
-    readonly record struct Point(int X, int Z) : IComparable<Point>
+    internal readonly record struct Point(int X, int Z) : IComparable<Point>
     {
         public int CompareTo(Point other) => X != other.X ? X.CompareTo(other.X) : Z.CompareTo(other.Z);
     }
 
     /// <summary>A level's geometry on a half-unit grid: its canonical key over the eight mirrorings
     /// and turns (shifted to the origin), and its ropes under each of the eight, unshifted.</summary>
-    sealed record Shape(string Key, List<(Point, Point)>[] Ropes)
+    public sealed record Footprint
     {
-        public static Shape Of(LevelData level)
+        internal string Key { get; }
+        internal List<(Point, Point)>[] Ropes { get; }
+
+        Footprint(string key, List<(Point, Point)>[] ropes) { Key = key; Ropes = ropes; }
+
+        public static Footprint Of(LevelData level)
         {
             var ropes = new List<(Point, Point)>[8];
             string? key = null;
@@ -135,7 +140,7 @@ public static class LevelSet
                 string k = string.Join("|", parts);
                 if (key == null || string.CompareOrdinal(k, key) < 0) key = k;
             }
-            return new Shape(key!, ropes);
+            return new Footprint(key!, ropes);
         }
 
         static (Point, Point) Order(Point a, Point b) => a.CompareTo(b) <= 0 ? (a, b) : (b, a);

@@ -121,7 +121,7 @@ LevelReport Mend(string file, LevelReport report)
     int tried = 0;
     foreach (var solution in PuzzleSolver.ShortestSolutions(level, report.Fewest))
     {
-        if (++tried > 60) break;
+        if (++tried > 8) break;
         if (solution.SequenceEqual(level.Solution)) continue;
         if (level.Tutorial is { } t && solution[0] != new MoveData(t.Pin, t.Hole)) continue;
         var candidate = level with { Solution = solution };
