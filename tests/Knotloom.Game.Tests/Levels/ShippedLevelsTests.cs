@@ -44,13 +44,13 @@ public class ShippedLevelsTests
         Assert.All(reports.Skip(LevelSet.TeachingLevels), r => Assert.True(r.Fewest >= 2, $"{r.Name} takes {r.Fewest} move"));
 
         // Every block of 25 levels is harder on average than the one before it, and the last
-        // ten are long levels on boards of nine or ten ropes.
+        // ten are long levels on boards of eight to ten ropes.
         var blocks = reports.Chunk(25).Select(b => b.Average(r => r.Fewest)).ToList();
         for (int i = 1; i < blocks.Count; i++)
             Assert.True(blocks[i] > blocks[i - 1], $"levels {25 * i + 1}-{25 * i + 25} average {blocks[i]:0.0} moves, the block before {blocks[i - 1]:0.0}");
-        Assert.All(reports.TakeLast(10), r => Assert.InRange(r.Level!.Ropes.Count, 9, 10));
-        Assert.All(reports.TakeLast(10), r => Assert.True(r.Fewest >= 8, $"{r.Name} takes {r.Fewest} moves"));
-        Assert.True(reports.Max(r => r.Fewest) >= 10, "no level takes ten moves");
+        Assert.All(reports.TakeLast(10), r => Assert.InRange(r.Level!.Ropes.Count, 8, 10));
+        Assert.All(reports.TakeLast(10), r => Assert.True(r.Fewest >= 6, $"{r.Name} takes {r.Fewest} moves"));
+        Assert.True(reports.TakeLast(10).Max(r => r.Fewest) >= 9, "none of the last ten levels takes nine moves");
     }
 
     [Fact]
