@@ -16,6 +16,8 @@ static class Assemble
     /// <summary>The fewest-move count the ramp climbs to by its last level.</summary>
     public static int Top = 12;
     public static int Count = 150;
+    /// <summary>Keep the levels of the list assembled before, refilling only the slots of excluded ones.</summary>
+    public static bool Keep;
     /// <summary>Added to the rising base, one per slot in turn: a breather follows each step up.</summary>
     static readonly int[] s_cycle = [0, 1, 0, -1, 1, 2, 0, -1];
 
@@ -33,12 +35,13 @@ static class Assemble
             ? File.ReadAllLines(excludeFile).Select(l => l.Trim()).Where(l => l.Length > 0).ToHashSet(StringComparer.Ordinal)
             : [];
         var candidates = new List<Candidate>();
+        var refused = new List<LevelSet.Footprint>();
         var files = poolDir.Split(',').SelectMany(d => Directory.GetFiles(d, "*.json")).Order(StringComparer.Ordinal).ToList();
         foreach (string file in files)
         {
             string name = Path.GetFileNameWithoutExtension(file);
-            if (exclude.Contains(name)) continue;
             if (!LevelLoader.TryLoad(file, out var level, out _) || level == null || level.Solution.Count < 2) continue;
+            if (exclude.Contains(name)) { refused.Add(LevelSet.Footprint.Of(level)); continue; }
             if (LevelSet.OneMoveSweep(level) != null) continue;
             candidates.Add(new Candidate(name, level, level.Solution.Count, KindOf(level)));
         }
@@ -67,8 +70,28 @@ static class Assemble
             return (Number: number, Moves: target, Ropes: ropes);
         }).OrderByDescending(t => t.Moves).ThenByDescending(t => t.Number).ToList();
 
+        // A list assembled before keeps every level the replay did not refuse; only the gaps are filled again.
+        string previous = Path.Combine(outDir, "..", Path.GetFileName(outDir) + "-assembly.tsv");
+        if (Keep && File.Exists(previous))
+        {
+            // A level that shares three ropes with one the replay refused mostly grew from it and
+            // fails the same way, so the gaps are filled from other lines only.
+            candidates = candidates.Where(c => !refused.Any(r => LevelSet.Clash(r, "", c.Footprint) != null)).ToList();
+            var byName = candidates.ToDictionary(c => c.Name, StringComparer.Ordinal);
+            foreach (var line in File.ReadAllLines(previous))
+            {
+                var parts = line.Split('\t');
+                if (parts.Length != 2 || !int.TryParse(parts[0].AsSpan(6), out int number) || number <= LevelSet.TeachingLevels || number > Count) continue;
+                if (!byName.TryGetValue(parts[1], out var kept)) continue;
+                slots[number] = kept;
+                used.Add(kept.Name);
+                shapes.Add((kept.Name, kept.Footprint));
+            }
+        }
+
         foreach (var (number, target, ropes) in targets)
         {
+            if (slots[number] != null) continue;
             var best = candidates
                 .Where(c => !used.Contains(c.Name) && Fits(number, c.Kind))
                 .Select(c =>

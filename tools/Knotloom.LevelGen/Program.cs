@@ -38,6 +38,7 @@ for (int i = 0; i < args.Length; i++)
         case "--assemble" when i + 1 < args.Length: assemble = args[++i]; break;
         case "--exclude" when i + 1 < args.Length: exclude = args[++i]; break;
         case "--top" when i + 1 < args.Length: Assemble.Top = int.Parse(args[++i]); break;
+        case "--keep": Assemble.Keep = true; break;
         case "--count" when i + 1 < args.Length: Assemble.Count = int.Parse(args[++i]); break;
         case "--from" when i + 1 < args.Length: poolFrom = int.Parse(args[++i]); break;
         case "--minutes" when i + 1 < args.Length: minutes = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
@@ -45,7 +46,7 @@ for (int i = 0; i < args.Length; i++)
         case "--seed" when i + 1 < args.Length: Sparse.FirstSeed = int.Parse(args[++i]); break;
         case "--state-cap" when i + 1 < args.Length: Backward.StateCap = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M] [--polish FROM[,FROM...] [--least N]]] [--assemble POOL [--out DIR] [--exclude FILE] [--top N] [--count N]]");
+            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M] [--polish FROM[,FROM...] [--least N]]] [--assemble POOL [--out DIR] [--exclude FILE] [--keep] [--top N] [--count N]]");
             return 2;
     }
 }
