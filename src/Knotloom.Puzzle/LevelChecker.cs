@@ -14,12 +14,18 @@ public sealed record LevelReport(string Name, string? Fault, int Moves, int Fewe
 {
     public bool Ok => Fault == null;
 
+    /// <summary>States the exhaustive search visited before it found the fewest moves.</summary>
+    public int States { get; init; }
+
+    /// <summary>Moves at the first step that keep a fewest-move solution open.</summary>
+    public int FirstChoices { get; init; }
+
     public string Line
     {
         get
         {
             if (!Ok) return $"{Name} FAIL {Fault}";
-            string line = $"{Name} ok moves={Moves} fewest={Fewest}";
+            string line = $"{Name} ok moves={Moves} fewest={Fewest} states={States} first-choices={FirstChoices}";
             if (Replay != null) line += FormattableString.Invariant($" won-after={Replay.WonAfterSeconds:0.0}s");
             return line;
         }
@@ -35,10 +41,22 @@ public sealed class LevelChecker(PuzzleRules? rules = null, ILevelReplay? replay
 {
     readonly PuzzleRules _rules = rules ?? PuzzleRules.Default;
 
-    public IReadOnlyList<LevelReport> CheckFolder(string directory) =>
-        LevelLoader.LevelFiles(directory)
-            .Select(Check)
-            .ToList();
+    /// <summary>Checks every level file of a folder, then the list rules. Without a replay the
+    /// levels are independent, so they are checked side by side.</summary>
+    public IReadOnlyList<LevelReport> CheckFolder(string directory)
+    {
+        var files = LevelLoader.LevelFiles(directory).ToList();
+        var reports = replay == null ? files.AsParallel().AsOrdered().Select(Check).ToList() : files.Select(Check).ToList();
+        return CheckList(reports);
+    }
+
+    /// <summary>Adds the list-wide faults (<see cref="LevelSet"/>) to the reports of levels that pass on their own.</summary>
+    public IReadOnlyList<LevelReport> CheckList(IReadOnlyList<LevelReport> reports)
+    {
+        var listed = reports.Where(r => r.Ok && r.Level != null).Select(r => new ListedLevel(r.Name, r.Level!, r.Fewest)).ToList();
+        var faults = LevelSet.Check(listed, _rules).ToLookup(f => f.Name, f => f.Fault);
+        return reports.Select(r => r.Ok && faults.Contains(r.Name) ? r with { Fault = string.Join("; ", faults[r.Name]) } : r).ToList();
+    }
 
     public LevelReport Check(string file)
     {
@@ -65,10 +83,12 @@ public sealed class LevelChecker(PuzzleRules? rules = null, ILevelReplay? replay
         if (!played.Won)
             return new LevelReport(name, $"the recorded solution does not win: {played.Fault}", moves, solved.Fewest, null, level);
 
-        if (replay == null) return new LevelReport(name, null, moves, solved.Fewest, null, level);
+        int choices = PuzzleSolver.FirstMovesKeepingShortest(level, solved.Fewest, _rules);
+        if (replay == null) return new LevelReport(name, null, moves, solved.Fewest, null, level) { States = solved.States, FirstChoices = choices };
         var real = replay.Replay(level, file);
-        return real.Won
+        return (real.Won
             ? new LevelReport(name, null, moves, solved.Fewest, real, level)
-            : new LevelReport(name, $"the replay does not win: {real.Fault ?? "no win"}", moves, solved.Fewest, real, level);
+            : new LevelReport(name, $"the replay does not win: {real.Fault ?? "no win"}", moves, solved.Fewest, real, level))
+            with { States = solved.States, FirstChoices = choices };
     }
 }

@@ -68,6 +68,76 @@ public static class PuzzleSolver
         return new SolveResult(SolveStatus.Unsolvable, [], parent.Count);
     }
 
+    /// <summary>
+    /// Every solution of exactly <paramref name="fewest"/> moves (the level's fewest), in move
+    /// order, found by a depth-first search that remembers states which cannot finish in the
+    /// moves left. Used to pick another fewest-move solution when one does not play well.
+    /// </summary>
+    public static IEnumerable<IReadOnlyList<MoveData>> ShortestSolutions(LevelData level, int fewest, PuzzleRules? rules = null)
+    {
+        var board = new PuzzleBoard(level, rules);
+        var dead = new HashSet<(UInt128, int)>();
+        var path = new List<MoveData>();
+        foreach (var found in Search(board.Start(), fewest))
+            yield return found;
+
+        IEnumerable<IReadOnlyList<MoveData>> Search(byte[] pins, int left)
+        {
+            if (PuzzleBoard.IsWon(pins)) { yield return path.ToArray(); yield break; }
+            if (left == 0 || dead.Contains((Pack(pins), left))) yield break;
+            bool any = false;
+            var moves = new List<MoveData>();
+            board.Moves(pins, moves);
+            foreach (var move in moves)
+            {
+                var next = (byte[])pins.Clone();
+                board.Play(next, move);
+                path.Add(move);
+                foreach (var s in Search(next, left - 1)) { any = true; yield return s; }
+                path.RemoveAt(path.Count - 1);
+            }
+            if (!any) dead.Add((Pack(pins), left));
+        }
+    }
+
+    /// <summary>How many of the moves open at the start keep a solution of <paramref name="fewest"/>
+    /// moves in reach: 1 means the first step is forced, many means the player has a wide choice.</summary>
+    public static int FirstMovesKeepingShortest(LevelData level, int fewest, PuzzleRules? rules = null)
+    {
+        if (fewest <= 0) return 0;
+        var board = new PuzzleBoard(level, rules);
+        var dead = new HashSet<(UInt128, int)>();
+        var start = board.Start();
+        var moves = new List<MoveData>();
+        board.Moves(start, moves);
+        int count = 0;
+        foreach (var move in moves)
+        {
+            var next = (byte[])start.Clone();
+            board.Play(next, move);
+            if (CanFinish(next, fewest - 1)) count++;
+        }
+        return count;
+
+        bool CanFinish(byte[] pins, int left)
+        {
+            if (PuzzleBoard.IsWon(pins)) return true;
+            if (left == 0) return false;
+            var key = (Pack(pins), left);
+            if (dead.Contains(key)) return false;
+            var options = new List<MoveData>();
+            board.Moves(pins, options);
+            foreach (var move in options)
+            {
+                var next = (byte[])pins.Clone();
+                board.Play(next, move);
+                if (CanFinish(next, left - 1)) return true;
+            }
+            dead.Add(key);
+            return false;
+        }
+    }
+
     /// <summary>Plays moves from the level's start and says whether they win, naming the first
     /// move that is not accepted, or the moves left over once the board is clear.</summary>
     public static PlayResult Verify(LevelData level, IReadOnlyList<MoveData> moves, PuzzleRules? rules = null)

@@ -1,17 +1,32 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
 using Knotloom.Game.Core;
 using Knotloom.Puzzle;
 
-// Checks every level file: valid, solvable, fewest moves, recorded solution wins.
-// One line per level; exit 1 when any level fails, 2 on a bad command line.
+// Checks every level file: valid, solvable, fewest moves, recorded solution wins under the rules
+// and, dragged the way a player drags, under the real physics; then the list-wide rules (no
+// layout twice, no shared ropes, no long plateau, no one-move sweep). One line per level, the
+// difficulty table, a one-line summary. The replay keeps the game's state in statics, so levels
+// are checked in parallel by child processes of this tool (--jobs), each taking every Nth level.
+// Exit 1 when any level fails, 2 on a bad command line.
 
-const string usage = "usage: Knotloom.LevelCheck [--levels DIR] [--state-cap N]";
+const string usage = "usage: Knotloom.LevelCheck [--levels DIR] [--state-cap N] [--jobs N] [--table FILE] [--mend]\n" +
+                     "  --mend  when a replay fails, try the level's other fewest-move solutions and keep the first that wins";
 
 string directory = LevelCatalog.DefaultDirectory;
 int stateCap = PuzzleSolver.DefaultStateCap;
+int jobs = Math.Max(1, Environment.ProcessorCount);
+string? tableFile = null, only = null;
+bool mend = false, worker = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--levels" && i + 1 < args.Length) directory = args[++i];
     else if (args[i] == "--state-cap" && i + 1 < args.Length && int.TryParse(args[i + 1], out stateCap) && stateCap > 0) i++;
+    else if (args[i] == "--jobs" && i + 1 < args.Length && int.TryParse(args[i + 1], out jobs) && jobs > 0) i++;
+    else if (args[i] == "--table" && i + 1 < args.Length) tableFile = args[++i];
+    else if (args[i] == "--mend") mend = true;
+    else if (args[i] == "--worker" && i + 1 < args.Length) { worker = true; only = args[++i]; }
     else if (args[i] is "--help" or "-h") { Console.WriteLine(usage); return 0; }
     else
     {
@@ -27,9 +42,6 @@ if (!Directory.Exists(directory))
     return 1;
 }
 
-// Each recorded solution is also played in the real gameplay scene, with real physics.
-ILevelReplay replay = new LevelReplay();
-var checker = new LevelChecker(PuzzleRules.Default, replay, stateCap);
 var files = LevelLoader.LevelFiles(directory).ToList();
 if (files.Count == 0)
 {
@@ -37,12 +49,126 @@ if (files.Count == 0)
     return 1;
 }
 
-int failed = 0;
-foreach (string file in files)
+// Each recorded solution is also played in the real gameplay scene, with real physics.
+var checker = new LevelChecker(PuzzleRules.Default, new LevelReplay(), stateCap);
+
+if (worker)
 {
-    var report = checker.Check(file);
+    // One JSON line per level of this worker's share, for the parent to gather.
+    var names = only!.Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.Ordinal);
+    foreach (string file in files.Where(f => names.Contains(Path.GetFileNameWithoutExtension(f))))
+    {
+        var report = checker.Check(file);
+        if (mend && report.Level != null && report.Fault != null && report.Fault.StartsWith("the replay", StringComparison.Ordinal))
+            report = Mend(file, report);
+        Console.WriteLine(JsonSerializer.Serialize(Line.Of(report)));
+    }
+    return 0;
+}
+
+var clock = Stopwatch.StartNew();
+var reports = new List<LevelReport>();
+jobs = Math.Min(jobs, files.Count);
+if (jobs == 1)
+{
+    foreach (string file in files)
+    {
+        var report = checker.Check(file);
+        if (mend && report.Level != null && report.Fault != null && report.Fault.StartsWith("the replay", StringComparison.Ordinal))
+            report = Mend(file, report);
+        reports.Add(report);
+    }
+}
+else
+{
+    var shares = Enumerable.Range(0, jobs).Select(k => string.Join(",", files.Where((_, i) => i % jobs == k).Select(Path.GetFileNameWithoutExtension))).ToList();
+    var gathered = new List<LevelReport>[jobs];
+    Parallel.For(0, jobs, new ParallelOptions { MaxDegreeOfParallelism = jobs }, k => gathered[k] = RunWorker(shares[k]));
+    reports = gathered.SelectMany(g => g).OrderBy(r => r.Name, StringComparer.Ordinal).ToList();
+    var missing = files.Select(Path.GetFileNameWithoutExtension).Except(reports.Select(r => r.Name)).ToList();
+    foreach (var name in missing) reports.Add(new LevelReport(name!, "its checking process ended without a verdict", 0, 0, null, null));
+    reports = reports.OrderBy(r => r.Name, StringComparer.Ordinal).ToList();
+}
+
+var checkedList = checker.CheckList(reports);
+int failed = 0;
+foreach (var report in checkedList)
+{
     Console.WriteLine(report.Line);
     if (!report.Ok) failed++;
 }
-Console.WriteLine(failed == 0 ? $"{files.Count} levels ok" : $"{failed} of {files.Count} levels failed");
+string table = DifficultyTable.Markdown(checkedList);
+Console.WriteLine();
+Console.Write(table);
+Console.WriteLine();
+Console.WriteLine(DifficultyTable.Summary(checkedList));
+if (tableFile != null)
+{
+    File.WriteAllText(tableFile, "# Levels\n\nMade by `dotnet run --project tools/Knotloom.LevelCheck -- --table docs/levels.md`. " +
+        "Fewest moves are proven by the solver's exhaustive search; states is how many board states it visited, first choices how many " +
+        "opening moves keep a fewest-move solution, won after the seconds the recorded solution takes in the physics replay.\n\n" +
+        table + "\n" + DifficultyTable.Summary(checkedList) + "\n");
+}
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"{(failed == 0 ? $"{files.Count} levels ok" : $"{failed} of {files.Count} levels failed")} in {clock.Elapsed.TotalSeconds:0.0} s ({jobs} processes)"));
 return failed == 0 ? 0 : 1;
+
+// Another fewest-move solution that the replay wins, written back to the file; or the report as it was.
+LevelReport Mend(string file, LevelReport report)
+{
+    var level = report.Level!;
+    var replay = new LevelReplay();
+    int tried = 0;
+    foreach (var solution in PuzzleSolver.ShortestSolutions(level, report.Fewest))
+    {
+        if (++tried > 8) break;
+        if (solution.SequenceEqual(level.Solution)) continue;
+        if (level.Tutorial is { } t && solution[0] != new MoveData(t.Pin, t.Hole)) continue;
+        var candidate = level with { Solution = solution };
+        if (!replay.Replay(candidate, file).Won) continue;
+        File.WriteAllText(file, LevelWriter.Write(candidate));
+        Console.Error.WriteLine($"{report.Name}: mended with another fewest-move solution ({tried} tried)");
+        return checker.Check(file);
+    }
+    Console.Error.WriteLine($"{report.Name}: no other fewest-move solution wins the replay ({tried} tried)");
+    return report;
+}
+
+List<LevelReport> RunWorker(string share)
+{
+    var self = Environment.ProcessPath!;
+    var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+    // Under "dotnet tool.dll" the tool's own assembly is the first argument.
+    if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Line).Assembly.Location);
+    foreach (var a in new[] { "--levels", directory, "--state-cap", stateCap.ToString(CultureInfo.InvariantCulture), "--worker", share })
+        info.ArgumentList.Add(a);
+    if (mend) info.ArgumentList.Add("--mend");
+    using var process = Process.Start(info)!;
+    var list = new List<LevelReport>();
+    string? text;
+    while ((text = process.StandardOutput.ReadLine()) != null)
+    {
+        if (!text.StartsWith('{')) continue;
+        var line = JsonSerializer.Deserialize<Line>(text);
+        if (line != null) list.Add(line.ToReport(directory));
+    }
+    process.WaitForExit();
+    return list;
+}
+
+/// <summary>One level's verdict as a worker hands it to the parent.</summary>
+sealed record Line(string Name, string? Fault, int Moves, int Fewest, int States, int FirstChoices, bool Replayed, bool Won, float WonAfter, string? ReplayFault)
+{
+    public static Line Of(LevelReport r) => new(r.Name, r.Fault, r.Moves, r.Fewest, r.States, r.FirstChoices,
+        r.Replay != null, r.Replay?.Won ?? false, r.Replay?.WonAfterSeconds ?? 0, r.Replay?.Fault);
+
+    public LevelReport ToReport(string directory)
+    {
+        LevelData? level = null;
+        try { level = LevelLoader.Load(Path.Combine(directory, Name + ".json")); }
+        catch (LevelLoadException) { }
+        catch (IOException) { }
+        return new LevelReport(Name, Fault, Moves, Fewest, Replayed ? new ReplayResult(Won, WonAfter, ReplayFault) : null, level)
+        { States = States, FirstChoices = FirstChoices };
+    }
+}

@@ -3,20 +3,16 @@ using Knotloom.Puzzle;
 // Proposes level layouts from fixed seeds, solves each for its fewest moves and keeps the first
 // layout per slot whose count fits the slot's place in the difficulty ramp.
 //   dotnet run --project tools/Knotloom.LevelGen -c Release -- [--out DIR] [--only N[,N...]] [--tries N] [--batch N]
-// Level 1 is drawn by hand below; it carries the tutorial. The shipped set came from
-//   --tries 60 (levels 1-24), --tries 15 --batch 15 (25-33 and 34-36, 40), --tries 5 --batch 5 (37-39)
-// and was then put in play order by fewest moves, then rope count, then props (a stable sort of
-// levels 2-40), so no level is shorter than the one before it.
-//   --deep [--state-cap N] builds levels 26-40 backward from the cleared board instead (Backward.cs,
-// DeepRamp.cs) and writes them in play order; LEVELGEN_VERBOSE=1 prints why attempts gave up. So far
-// its layouts solve in 3-4 moves, short of the shipped 26-40, so none of them ships yet.
+// Level 1 is drawn by hand below; it carries the tutorial.
+//   --deep [--state-cap N] builds levels backward from the cleared board instead (Backward.cs, DeepRamp.cs).
 //   --sparse [--tries N] [--min N] [--seed N] hill-climbs sparse boards (Sparse.cs): few holes besides the
-// ropes' own, so moves come in a forced order; every layout needing at least N (default 6) moves
-// is written to DIR as level-001.json onward, in order of fewest moves. Shipped levels 33-36 (6 moves)
-// came from --tries 60 --min 6 with LEVELGEN_STEPS=120 (seeds 32, 0, 58, 1), 37-39 (7 moves) from
-// --tries 45 --min 7 with LEVELGEN_STEPS=300 (seeds 23, 22, 26) and 40 (8 moves) from the same with
-// --seed 100 (seed 103); the former 26-33 (4 moves) gave way and
-// the former 34-40 (5 moves) moved down to 26-32.
+// ropes' own, so moves come in a forced order.
+// The shipped list (levels 4 onward; 1-3 are the hand-made lessons) comes from a candidate pool:
+//   --pool DIR [--from N] [--minutes M] runs sparse climbs of many kinds (Pool.cs) on every core and writes
+// each level found to DIR at once, so a stopped run loses nothing; --polish FROM[,FROM...] [--least N] climbs
+// on from the pool's deepest levels. --assemble POOL[,POOL...] [--exclude FILE] [--top N] then picks the ramp
+// (Assemble.cs) into --out; the levels the physics replay refused (tools/Knotloom.LevelCheck --mend) are
+// listed in the exclude file and the ramp assembled again until every level passes.
 //   --locks [--tries N] writes the lock levels (LockLevels.cs) as lock-01.json onward; they are
 // kept in tools/Knotloom.LevelGen/lock-levels until they take their places in the list.
 
@@ -24,6 +20,10 @@ string outDir = Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", 
 HashSet<int>? only = null;
 int tries = 4000;
 bool deep = false, sparse = false, locks = false;
+string? pool = null, assemble = null, exclude = null, polish = null;
+int least = 8;
+int poolFrom = 0;
+double minutes = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -35,14 +35,28 @@ for (int i = 0; i < args.Length; i++)
         case "--deep": deep = true; break;
         case "--sparse": sparse = true; break;
         case "--locks": locks = true; break;
+        case "--pool" when i + 1 < args.Length: pool = args[++i]; break;
+        case "--polish" when i + 1 < args.Length: polish = args[++i]; break;
+        case "--least" when i + 1 < args.Length: least = int.Parse(args[++i]); break;
+        case "--assemble" when i + 1 < args.Length: assemble = args[++i]; break;
+        case "--exclude" when i + 1 < args.Length: exclude = args[++i]; break;
+        case "--top" when i + 1 < args.Length: Assemble.Top = int.Parse(args[++i]); break;
+        case "--keep": Assemble.Keep = true; break;
+        case "--count" when i + 1 < args.Length: Assemble.Count = int.Parse(args[++i]); break;
+        case "--from" when i + 1 < args.Length: poolFrom = int.Parse(args[++i]); break;
+        case "--minutes" when i + 1 < args.Length: minutes = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
         case "--min" when i + 1 < args.Length: Sparse.MinMoves = int.Parse(args[++i]); break;
         case "--seed" when i + 1 < args.Length: Sparse.FirstSeed = int.Parse(args[++i]); break;
         case "--state-cap" when i + 1 < args.Length: Backward.StateCap = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--locks] [--min N] [--seed N] [--state-cap N]");
+            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--locks] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M] [--polish FROM[,FROM...] [--least N]]] [--assemble POOL [--out DIR] [--exclude FILE] [--keep] [--top N] [--count N]]");
             return 2;
     }
 }
+if (pool != null && polish != null) return Pool.Polish(polish, pool, poolFrom, minutes, least);
+if (pool != null) return Pool.Run(pool, poolFrom, minutes);
+if (assemble != null)
+    return Assemble.Run(assemble, outDir, Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", "levels"), exclude);
 Directory.CreateDirectory(outDir);
 if (deep) return DeepRamp.Run(outDir, only, tries);
 if (sparse) return Sparse.Run(outDir, tries, first: 1);

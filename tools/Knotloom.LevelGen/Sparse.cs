@@ -9,15 +9,25 @@ using Knotloom.Puzzle;
 /// readable layout is hill-climbed (a rope re-laid, a spare hole, a column or a static pin moved)
 /// on the fewest-move count; layouts that need <see cref="MinMoves"/> or more are kept.
 /// </summary>
+/// <summary>What one sparse climb may lay out: ranges of ropes and props, spare holes, and the
+/// fewest-move window it climbs into (it stops once it reaches <see cref="MaxMoves"/>).</summary>
+sealed record SparseSpec(string Name, int MinRopes, int MaxRopes, int MinColumns, int MaxColumns, int MinStatics, int MaxStatics,
+    int MinObstacles, int MaxObstacles, int MinSpare, int MaxSpare, int MinMoves, int MaxMoves, int Steps, int StateCap = 80_000, double StepDown = 0)
+{
+    /// <summary>The original deep-level search: every kind of prop, as many moves as it finds.</summary>
+    public static SparseSpec Deep(int minMoves, int steps) => new("deep", 6, 10, 1, 2, 1, 2, 1, 1, 1, 3, minMoves, int.MaxValue, steps);
+}
+
 static class Sparse
 {
     public static int Batch = 15;
-    public static int StateCap = 80_000;
     public static int Steps = int.TryParse(Environment.GetEnvironmentVariable("LEVELGEN_STEPS"), out int v) ? v : 120;
     public static int MinMoves = 6;
     /// <summary>Restarts use seeds from here on.</summary>
     public static int FirstSeed = 0;
     const float Robustness = 0.03f;
+    /// <summary>No two holes of a board are closer than this.</summary>
+    const float MinSpacing = 0.99f;
     static PuzzleRules Rules => PuzzleRules.Default;
 
     static readonly List<HoleData> s_lattice = BuildLattice();
@@ -25,9 +35,11 @@ static class Sparse
     static List<HoleData> BuildLattice()
     {
         var holes = new List<HoleData>();
-        for (float z = -3.5f; z <= 3.5f; z += 1f)
-            for (float x = -2.5f; x <= 2.5f; x += 1f)
-                holes.Add(new HoleData(x, z));
+        // Half-unit steps with holes kept a unit apart (see Plan.Used): boards of many shapes, so two
+        // levels seldom lay ropes on the same holes.
+        for (int z = -7; z <= 7; z++)
+            for (int x = -5; x <= 5; x++)
+                holes.Add(new HoleData(x * 0.5f, z * 0.5f));
         return holes;
     }
 
@@ -46,12 +58,20 @@ static class Sparse
             Statics = [.. Statics], Colors = Colors,
         };
 
+        /// <summary>Whether point p is taken: a hole in use lies within a unit of it (the rope
+        /// <paramref name="skipRope"/> aside), or an obstacle covers it.</summary>
         public bool Used(int p, int skipRope = -1)
         {
-            if (Spare.Contains(p) || Columns.Contains(p)) return true;
+            var at = s_lattice[p].Board;
+            foreach (int q in Spare) if (Near(q)) return true;
+            foreach (int q in Columns) if (Near(q)) return true;
             for (int r = 0; r < Ropes.Count; r++)
-                if (r != skipRope && (Ropes[r].A == p || Ropes[r].B == p)) return true;
+                if (r != skipRope && (Near(Ropes[r].A) || Near(Ropes[r].B))) return true;
+            foreach (var o in Obstacles)
+                if (PuzzleRules.ObstacleDistance(at, at, o) < Rules.PinRadius + 0.12f) return true;
             return false;
+
+            bool Near(int q) => Vector2.DistanceSquared(s_lattice[q].Board, at) < MinSpacing * MinSpacing;
         }
 
         public LevelData Build()
@@ -75,7 +95,8 @@ static class Sparse
         for (int start = FirstSeed; start < FirstSeed + tries; start += Batch)
         {
             var round = new (LevelData? Level, int Fewest)[Batch];
-            Parallel.For(0, Batch, k => round[k] = Climb(new Random(9_000_011 + start + k)));
+            var spec = SparseSpec.Deep(MinMoves, Steps);
+            Parallel.For(0, Batch, k => round[k] = Climb(spec, new Random(9_000_011 + start + k)));
             for (int k = 0; k < Batch; k++)
             {
                 if (round[k].Level is not { } level || round[k].Fewest < MinMoves) continue;
@@ -97,54 +118,91 @@ static class Sparse
         return found.Count > 0 ? 0 : 1;
     }
 
-    static (LevelData?, int) Climb(Random rng)
+    public static (LevelData?, int) Climb(SparseSpec spec, Random rng)
     {
         Plan? cur = null;
-        for (int attempt = 0; attempt < 50 && cur == null; attempt++) cur = Propose(rng);
-        if (cur == null) return (null, -1);
-        var (level, score) = Score(cur);
-        for (int step = 0; step < Steps; step++)
-        {
-            var next = Mutate(cur, rng);
-            if (next == null) continue;
-            var (l, s) = Score(next);
-            if (s >= 0 && s >= score) { cur = next; level = l; score = s; }
-        }
-        if (DeepRamp.Verbose) Console.WriteLine($"  climb ended at {score} moves");
-        return score >= 0 ? (level, score) : (null, -1);
+        for (int attempt = 0; attempt < 50 && cur == null; attempt++) cur = Propose(spec, rng);
+        return cur == null ? (null, -1) : ClimbFrom(cur, spec, rng);
     }
 
-    static Plan? Propose(Random rng)
+    /// <summary>Climbs on from a level found before (its holes on the half-unit lattice), so a deep
+    /// level can grow deeper; null when the level is off the lattice.</summary>
+    public static (LevelData?, int) Polish(LevelData start, SparseSpec spec, Random rng)
     {
-        int n = rng.Next(6, 11);
+        int Index(int hole)
+        {
+            var h = start.Holes[hole];
+            int x = (int)MathF.Round(h.X * 2) + 5, z = (int)MathF.Round(h.Z * 2) + 7;
+            return x is >= 0 and <= 10 && z is >= 0 and <= 14 ? z * 11 + x : -1;
+        }
+        var plan = new Plan
+        {
+            Ropes = start.Ropes.Select(r => (Index(r.HoleA), Index(r.HoleB))).ToList(),
+            Columns = start.Columns.Select(Index).ToList(),
+            Statics = [.. start.StaticPins],
+            Obstacles = [.. start.Obstacles],
+            Colors = start.Ropes.Select(r => r.Color).ToArray(),
+        };
+        var inRopes = start.Ropes.SelectMany(r => new[] { r.HoleA, r.HoleB }).Concat(start.Columns).ToHashSet();
+        plan.Spare = Enumerable.Range(0, start.Holes.Count).Where(h => !inRopes.Contains(h)).Select(Index).ToList();
+        if (plan.Ropes.Any(r => r.Item1 < 0 || r.Item2 < 0) || plan.Columns.Contains(-1) || plan.Spare.Contains(-1)) return (null, -1);
+        return ClimbFrom(plan, spec with { MinSpare = Math.Min(spec.MinSpare, plan.Spare.Count), MaxSpare = Math.Max(spec.MaxSpare, plan.Spare.Count) }, rng);
+    }
+
+    /// <summary>Hill-climbs on the fewest-move count; with <see cref="SparseSpec.StepDown"/> set it
+    /// now and then takes a step one move down, to leave a dead end, and returns the best seen.</summary>
+    static (LevelData?, int) ClimbFrom(Plan cur, SparseSpec spec, Random rng)
+    {
+        var (level, score) = Score(cur, spec.StateCap);
+        if (score > spec.MaxMoves) return (null, -1);
+        var (bestLevel, best) = (level, score);
+        for (int step = 0; step < spec.Steps && best < spec.MaxMoves; step++)
+        {
+            var next = Mutate(spec, cur, rng);
+            if (next == null) continue;
+            var (l, s) = Score(next, spec.StateCap);
+            if (s < 0 || s > spec.MaxMoves) continue;
+            if (s >= score || (s == score - 1 && rng.NextDouble() < spec.StepDown)) { cur = next; level = l; score = s; }
+            if (score > best) (bestLevel, best) = (level, score);
+        }
+        if (DeepRamp.Verbose) Console.WriteLine($"  climb ended at {best} moves");
+        return best >= 0 ? (bestLevel, best) : (null, -1);
+    }
+
+    static Plan? Propose(SparseSpec spec, Random rng)
+    {
+        int n = rng.Next(spec.MinRopes, spec.MaxRopes + 1);
         var plan = new Plan
         {
             Colors = Generator.Palette.Concat(LevelData.RopeColorNames.Except(Generator.Palette))
                 .Take(14).OrderBy(_ => rng.Next()).Take(n).ToArray(),
         };
-        int columns = rng.Next(1, 3);
+        int columns = rng.Next(spec.MinColumns, spec.MaxColumns + 1);
         for (int attempt = 0; attempt < 100 && plan.Columns.Count < columns; attempt++)
         {
             int c = rng.Next(s_lattice.Count);
             if (plan.Used(c) || plan.Columns.Any(o => Vector2.Distance(s_lattice[o].Board, s_lattice[c].Board) < 1.9f)) continue;
             plan.Columns.Add(c);
         }
-        for (int attempt = 0; attempt < 100 && plan.Obstacles.Count < 1; attempt++)
+        int obstacles = rng.Next(spec.MinObstacles, spec.MaxObstacles + 1);
+        for (int attempt = 0; attempt < 100 && plan.Obstacles.Count < obstacles; attempt++)
         {
             var o = RandomObstacle(rng);
-            if (s_lattice.Any(h => PuzzleRules.ObstacleDistance(h.Board, h.Board, o) < Rules.PinRadius + 0.08f)) continue;
+            if (plan.Columns.Any(c => PuzzleRules.ObstacleDistance(s_lattice[c].Board, s_lattice[c].Board, o) < Rules.ColumnRadius + 0.12f)) continue;
+            if (plan.Obstacles.Any(p => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(o.X, o.Z)) < 1.4f)) continue;
             plan.Obstacles.Add(o);
         }
-        if (plan.Obstacles.Count == 0) return null;
+        if (plan.Obstacles.Count < obstacles || plan.Columns.Count < columns) return null;
         for (int r = 0; r < n; r++)
         {
             var rope = PlaceRope(plan, rng, -1, needCrossing: r > 0) ?? PlaceRope(plan, rng, -1, needCrossing: false);
             if (rope == null) return null;
             plan.Ropes.Add(rope.Value);
         }
-        int spare = rng.Next(1, 4);
-        while (plan.Spare.Count < spare) AddSpare(plan, rng);
-        int statics = rng.Next(1, 3);
+        int spare = rng.Next(spec.MinSpare, spec.MaxSpare + 1);
+        for (int attempt = 0; attempt < 20 && plan.Spare.Count < spare; attempt++) AddSpare(plan, rng);
+        if (plan.Spare.Count < spare) return null;
+        int statics = rng.Next(spec.MinStatics, spec.MaxStatics + 1);
         foreach (int r in Enumerable.Range(0, n).OrderBy(_ => rng.Next()).Take(statics))
             plan.Statics.Add(new PinRef(r, rng.Next(2) == 0 ? PinEnd.A : PinEnd.B));
         return EveryRopeCrosses(plan) ? plan : null;
@@ -195,7 +253,7 @@ static class Sparse
         return options.Count == 0 ? null : options[rng.Next(options.Count)];
     }
 
-    static Plan? Mutate(Plan cur, Random rng)
+    static Plan? Mutate(SparseSpec spec, Plan cur, Random rng)
     {
         var next = cur.Copy();
         switch (rng.Next(10))
@@ -211,6 +269,7 @@ static class Sparse
             }
             case 4 or 5:
             {
+                if (next.Spare.Count == 0) return null;
                 int k = rng.Next(next.Spare.Count);
                 next.Spare.RemoveAt(k);
                 int before = next.Spare.Count;
@@ -220,22 +279,23 @@ static class Sparse
             }
             case 6:
             {
-                if (next.Spare.Count < 3 && rng.Next(2) == 0) AddSpare(next, rng);
-                else if (next.Spare.Count > 1) next.Spare.RemoveAt(rng.Next(next.Spare.Count));
+                if (next.Spare.Count < spec.MaxSpare && rng.Next(2) == 0) AddSpare(next, rng);
+                else if (next.Spare.Count > spec.MinSpare) next.Spare.RemoveAt(rng.Next(next.Spare.Count));
                 else return null;
                 break;
             }
             case 7:
             {
-                int k = rng.Next(next.Statics.Count);
+                if (spec.MaxStatics == 0) return null;
                 var p = new PinRef(rng.Next(next.Ropes.Count), rng.Next(2) == 0 ? PinEnd.A : PinEnd.B);
                 if (next.Statics.Any(s => s.Rope == p.Rope)) return null;
-                if (rng.Next(3) == 0 && next.Statics.Count < 3) next.Statics.Add(p);
-                else next.Statics[k] = p;
+                if (next.Statics.Count == 0 || (rng.Next(3) == 0 && next.Statics.Count < spec.MaxStatics)) next.Statics.Add(p);
+                else next.Statics[rng.Next(next.Statics.Count)] = p;
                 break;
             }
             case 8:
             {
+                if (next.Columns.Count == 0) return null;
                 int k = rng.Next(next.Columns.Count), c = rng.Next(s_lattice.Count);
                 if (next.Used(c)) return null;
                 next.Columns[k] = c;
@@ -244,22 +304,27 @@ static class Sparse
             }
             default:
             {
+                if (next.Obstacles.Count == 0) return null;
                 var o = RandomObstacle(rng);
-                if (s_lattice.Any(h => PuzzleRules.ObstacleDistance(h.Board, h.Board, o) < Rules.PinRadius + 0.08f)) return null;
-                next.Obstacles[rng.Next(next.Obstacles.Count)] = o;
+                int at = rng.Next(next.Obstacles.Count);
+                if (next.Obstacles.Where((_, i) => i != at).Any(p => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(o.X, o.Z)) < 1.4f)) return null;
+                next.Obstacles[at] = o;
                 break;
             }
         }
         return PropsClear(next) && EveryRopeCrosses(next) ? next : null;
     }
 
-    static bool PropsClear(Plan plan) => plan.Ropes.All(r =>
+    static bool PropsClear(Plan plan) => plan.Obstacles.All(o => HolesInUse(plan).All(h =>
+        PuzzleRules.ObstacleDistance(s_lattice[h].Board, s_lattice[h].Board, o) >= Rules.ColumnRadius + 0.12f)) && plan.Ropes.All(r =>
     {
         Vector2 a = s_lattice[r.A].Board, b = s_lattice[r.B].Board;
         return plan.Columns.All(c => PuzzleRules.PointSegmentDistance(s_lattice[c].Board, a, b) >= Rules.ColumnClearance + 0.1f) &&
                plan.Obstacles.All(o => PuzzleRules.ObstacleDistance(a, b, o) >= Rules.ObstacleClearance + 0.1f) &&
                plan.Spare.All(s => PuzzleRules.PointSegmentDistance(s_lattice[s].Board, a, b) >= Rules.PinClearance + 0.03f);
     });
+
+    static IEnumerable<int> HolesInUse(Plan plan) => plan.Spare.Concat(plan.Columns).Concat(plan.Ropes.SelectMany(r => new[] { r.A, r.B }));
 
     static bool EveryRopeCrosses(Plan plan)
     {
@@ -275,13 +340,13 @@ static class Sparse
     }
 
     /// <summary>The level with a fewest-move solution whose every step keeps clear of the thresholds, and its count; or -1.</summary>
-    static (LevelData, int) Score(Plan plan)
+    static (LevelData, int) Score(Plan plan, int stateCap)
     {
         var level = plan.Build();
         var board = new PuzzleBoard(level);
         var pins = board.Start();
         for (int r = 0; r < level.Ropes.Count; r++) if (board.IsFree(pins, r)) return (level, -1);
-        var solved = PuzzleSolver.Solve(board, StateCap);
+        var solved = PuzzleSolver.Solve(board, stateCap);
         if (solved.Status != SolveStatus.Solved || !Robust(board, solved.Moves)) return (level, -1);
         return (level with { Solution = solved.Moves }, solved.Fewest);
     }

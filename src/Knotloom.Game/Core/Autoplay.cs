@@ -24,9 +24,7 @@ namespace Knotloom.Game.Core;
 /// </summary>
 public sealed class Autoplay
 {
-    /// <summary>A held pin travels this fast over the board (units per second).</summary>
-    const float DragSpeed = 4f;
-    const float SettleSeconds = 1f, HoldSeconds = 0.25f;
+    const float SettleSeconds = 1f;
     /// <summary>The check loop gives a drop five seconds; a rope not gone by then will not go.</summary>
     const float ClearTimeout = 6f;
     /// <summary>Longest time from a level's placement to its win, and to the next level's placement.</summary>
@@ -186,17 +184,16 @@ public sealed class Autoplay
         }
     }
 
-    /// <summary>Press over the pin, carry it to the hole, hold a moment, let go.</summary>
+    /// <summary>Press over the pin, carry it to the hole, hold a moment, let go (the hand of <see cref="PinDrag"/>).</summary>
     IEnumerable<object?> Drag(RopeController pin, SceneObject hole, bool firstMove, string shotName, string what)
     {
         var from = pin.Transform.Position;
         var to = hole.Transform.Position;
-        Pointer = ScreenOf(from + new Vector3(0, 0.4f, 0));
+        Pointer = ScreenOf(from + PinDrag.PressLift);
         Held = false;
-        yield return null;
+        for (int f = 0; f < PinDrag.HoverFrames; f++) yield return null;
         Held = true;
-        yield return null;
-        yield return null;
+        for (int f = 0; f < PinDrag.PressFrames; f++) yield return null;
         if (!pin.IsDrag) { Fail($"{what}: the press did not pick the pin up"); yield break; }
 
         // With pictures asked for, the first move of a level first wanders out to the end of the
@@ -219,16 +216,13 @@ public sealed class Autoplay
         for (int w = 0; w < waypoints.Count; w++)
         {
             var target = waypoints[w];
-            float distance = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(target.X, target.Z));
-            float seconds = MathF.Max(0.15f, distance / DragSpeed);
+            var middle = Vector3.Lerp(at, target, 0.5f);
             bool shotTaken = false;
-            for (float t = 0; t < seconds;)
+            foreach (var point in PinDrag.Path(at, target, () => _dt))
             {
-                t = MathF.Min(seconds, t + _dt);
-                float s = t / seconds;
-                s = s * s * (3 - 2 * s); // a hand speeds up and slows down
-                Pointer = ScreenOf(Vector3.Lerp(at, target, s));
-                if (!shotTaken && w == waypoints.Count - 1 && t >= seconds * 0.5f) { Shot(shotName); shotTaken = true; }
+                Pointer = ScreenOf(point);
+                if (!shotTaken && w == waypoints.Count - 1 &&
+                    Vector3.DistanceSquared(point, target) <= Vector3.DistanceSquared(middle, target)) { Shot(shotName); shotTaken = true; }
                 yield return null;
             }
             at = target;
@@ -239,7 +233,7 @@ public sealed class Autoplay
                 if (tension != null && tension.CurrentColor != tension.NormalColor) Shot(shotName.Replace("-held", "-tension"));
             }
         }
-        foreach (var f in Seconds(HoldSeconds)) yield return f;
+        foreach (var f in Seconds(PinDrag.HoldSeconds)) yield return f;
         if (!pin.IsDrag) { Fail($"{what}: the drag was given up (the rope was pulled too long)"); yield break; }
         if (pin.SetPointNext == null || pin.SetPointNext.SceneObject != hole) { Fail($"{what}: the hole was not offered as the drop target"); yield break; }
         Held = false;

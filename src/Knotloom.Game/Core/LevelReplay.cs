@@ -11,8 +11,10 @@ namespace Knotloom.Game.Core;
 /// <summary>
 /// Plays a level's recorded solution in the real gameplay scene, with the real rope physics, the
 /// way a player would: the scene starts with the level's number stored, the loading bar runs, the
-/// level is placed and left to settle, and each move is a press over the pin, a drag at a hand's
-/// pace to the hole and a release. Between moves it waits for the ropes the move frees to clear
+/// level is placed and left to settle, and each move is the drag of <see cref="PinDrag"/> (the
+/// desktop autoplay's hand): a press over the pin, a carry at a hand's pace to the hole and a
+/// release. It plays once per entry of <see cref="FrameTimes"/>, so a slow machine's coarse frames,
+/// where a pin jumps further each frame, are covered too. Between moves it waits for the ropes the move frees to clear
 /// (the puzzle rules say which), as a player waits for the board to calm down. The level is won
 /// when the last rope's clearing stores "IS_WIN"; the time is counted from the level's placement.
 /// </summary>
@@ -21,20 +23,31 @@ public sealed class LevelReplay : ILevelReplay
     /// <summary>Seconds the level is left alone after it is placed, so the ropes come to rest.</summary>
     public float SettleSeconds { get; init; } = 1f;
 
-    /// <summary>A held pin travels this fast over the board (units per second).</summary>
-    public float DragSpeed { get; init; } = 4f;
-
-    /// <summary>How long the player keeps the pin over the hole before letting go.</summary>
-    public float HoldSeconds { get; init; } = 0.25f;
+    /// <summary>The frame times the solution is played at: a smooth 60 frames a second, and 20
+    /// for a machine that struggles. The won-after time reported is that of the first.</summary>
+    public IReadOnlyList<float> FrameTimes { get; init; } = [1f / 60f, 1f / 20f];
 
     /// <summary>The check loop asks for five seconds after a drop; a rope that has not cleared by then never will.</summary>
     public float ClearTimeoutSeconds { get; init; } = 5.5f;
 
     public PuzzleRules Rules { get; init; } = PuzzleRules.Default;
 
-    const float FrameTime = 1f / 60f;
-
     public ReplayResult Replay(LevelData level, string file)
+    {
+        ReplayResult? first = null;
+        foreach (float frameTime in FrameTimes)
+        {
+            var result = ReplayAt(level, file, frameTime);
+            if (!result.Won)
+                return FrameTimes.Count == 1 ? result
+                    : result with { Fault = string.Create(CultureInfo.InvariantCulture, $"at {1f / frameTime:0} frames a second, {result.Fault}") };
+            first ??= result;
+        }
+        return first ?? new ReplayResult(false, 0, "no frame time to replay at");
+    }
+
+    /// <summary>One replay with every frame <paramref name="frameTime"/> seconds long.</summary>
+    public ReplayResult ReplayAt(LevelData level, string file, float frameTime)
     {
         string directory = Path.GetDirectoryName(Path.GetFullPath(file))!;
         string key = Path.GetFileNameWithoutExtension(file);
@@ -49,7 +62,7 @@ public sealed class LevelReplay : ILevelReplay
 
             ProtectedPrefs.Configure(folder);
             Log.Output = (level, line) => { if (level >= LogLevel.Warn && errors.Count < 5) errors.Add(line); };
-            using var host = new HeadlessHost(frameTime: FrameTime, keepSceneBuilds: false);
+            using var host = new HeadlessHost(frameTime: frameTime, keepSceneBuilds: false);
             // Straight to the level: number index + 1, and the same index should the list's last
             // level be played as a random one.
             UtilGame.SetInt(UtilGame.LevelKey, index + 1);
@@ -193,25 +206,42 @@ public sealed class LevelReplay : ILevelReplay
         {
             var hole = _holes[holeIndex].Transform.Position;
             var from = pin.Transform.Position;
-            host.PointerDown(HeadlessHost.ScreenOf(from + new Vector3(0, 0.4f, 0)));
+            // Over the pin without pressing, then pressed for a few frames, as the autoplay does.
+            host.PointerMove(HeadlessHost.ScreenOf(from + PinDrag.PressLift), PinDrag.HoverFrames);
+            host.PointerDown(HeadlessHost.ScreenOf(from + PinDrag.PressLift));
+            if (PinDrag.PressFrames > 1) host.Step(PinDrag.PressFrames - 1);
             if (!pin.IsDrag) return "the press did not pick the pin up";
-            float distance = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(hole.X, hole.Z));
-            int frames = Math.Max(6, (int)MathF.Ceiling(distance / options.DragSpeed / host.FrameTime));
-            host.PointerMove(HeadlessHost.ScreenOf(hole), frames);
-            host.Advance(options.HoldSeconds);
-            if (!pin.IsDrag) return "the drag was given up (the rope was pulled too long)";
+            var at = from;
+            foreach (var point in PinDrag.Path(from, hole, () => host.FrameTime))
+            {
+                host.PointerMove(HeadlessHost.ScreenOf(point));
+                at = point;
+                if (!pin.IsDrag) return DragLost(pin, at, hole);
+            }
+            host.Advance(PinDrag.HoldSeconds);
+            if (!pin.IsDrag) return DragLost(pin, at, hole);
             if (pin.SetPointNext == null || pin.SetPointNext.SceneObject != _holes[holeIndex])
                 return "the hole was not offered as the drop target" + (pin.SetPointNext != null ? $" (hole {_holes.IndexOf(pin.SetPointNext.SceneObject)} was)" : "");
             host.PointerUp();
             // The release slide and the drop check.
             host.Advance(0.2f);
             if (pin.IsAlive() && Vector3.DistanceSquared(pin.StartPosition, hole) > 1e-8f)
-            {
-                var smoother = pin.Rope?.GetComponent<RopePathSmoother>();
-                string length = smoother != null ? smoother.SmoothLength.ToString("0.00", CultureInfo.InvariantCulture) : "?";
-                return $"the rope was {length} long after the drop";
-            }
+                return $"the rope was {Length(pin)} long after the drop";
             return null;
+        }
+
+        /// <summary>The drag was given up on the way: the pull made the rope too long.</summary>
+        string DragLost(RopeController pin, Vector3 at, Vector3 hole)
+        {
+            float left = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(hole.X, hole.Z));
+            return string.Create(CultureInfo.InvariantCulture,
+                $"the drag was given up, the rope was pulled too long ({Length(pin)} long, {left:0.00} short of the hole)");
+        }
+
+        static string Length(RopeController pin)
+        {
+            var smoother = pin.Rope?.GetComponent<RopePathSmoother>();
+            return smoother != null ? smoother.SmoothLength.ToString("0.00", CultureInfo.InvariantCulture) : "?";
         }
 
         static string ErrorNote(List<string> errors) => errors.Count == 0 ? "" : " (logged: " + string.Join(" | ", errors) + ")";

@@ -19,15 +19,68 @@ public class LevelReplayTests
             .OrderBy(Path.GetFileName, StringComparer.Ordinal)
             .Select(f => new object[] { Path.GetFileName(f) });
 
+    /// <summary>The game keeps its state in statics, so one process replays one level at a time.
+    /// The level checker tool, when it is built, replays the whole list in parallel child
+    /// processes; its verdict lines, by level name, or null when the tool is not there.</summary>
+    static readonly Lazy<Dictionary<string, string>?> s_checkerVerdicts = new(RunChecker);
+
     [Theory]
     [MemberData(nameof(ShippedLevels))]
     public void EveryShippedLevelIsWonByItsRecordedSolutionUnderRealPhysics(string file)
     {
+        string name = Path.GetFileNameWithoutExtension(file);
+        if (s_checkerVerdicts.Value is { } verdicts)
+        {
+            Assert.True(verdicts.TryGetValue(name, out var line), $"the level checker printed no verdict for {name}");
+            Assert.True(line.StartsWith(name + " ok ", StringComparison.Ordinal), line);
+            Assert.Contains(" won-after=", line);
+            return;
+        }
         using var env = new GameEnv();
         string path = Path.Combine(LevelCatalog.DefaultDirectory, file);
         var result = new LevelReplay().Replay(LevelLoader.Load(path), path);
         Assert.True(result.Won, $"{file}: {result.Fault}");
-        Assert.InRange(result.WonAfterSeconds, 1f, 60f);
+        Assert.InRange(result.WonAfterSeconds, 1f, 90f);
+    }
+
+    static Dictionary<string, string>? RunChecker()
+    {
+        var testDir = new DirectoryInfo(AppContext.BaseDirectory);
+        // bin/<configuration>/<framework>/ of this test project; the tool is built alongside.
+        string framework = testDir.Name, configuration = testDir.Parent!.Name;
+        var root = testDir;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Knotloom.slnx"))) root = root.Parent;
+        if (root == null) return null;
+        string tool = Path.Combine(root.FullName, "tools", "Knotloom.LevelCheck", "bin", configuration, framework, "Knotloom.LevelCheck.dll");
+        if (!File.Exists(tool)) return null;
+
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { tool, "--levels", LevelCatalog.DefaultDirectory }) info.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var verdicts = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) != null)
+        {
+            int space = line.IndexOf(' ', StringComparison.Ordinal);
+            if (line.StartsWith("level-", StringComparison.Ordinal) && space > 0) verdicts[line[..space]] = line;
+        }
+        process.WaitForExit();
+        _ = stderr.Result;
+        return verdicts;
+    }
+
+    /// <summary>Level 40 as it once shipped: its fifth move, dragged at a hand's pace, pulls the
+    /// rope too long and the game gives the drag up; the replay drags as the pointer does, so it
+    /// fails there too, and says why.</summary>
+    [Fact]
+    public void A_move_whose_drag_the_game_gives_up_fails_the_replay_at_that_move()
+    {
+        using var env = new GameEnv();
+        string file = Path.Combine(AppContext.BaseDirectory, "Fixtures", "drag-pulled-too-long", "level-001.json");
+        var result = new LevelReplay { FrameTimes = [1f / 60f] }.Replay(LevelLoader.Load(file), file);
+        Assert.False(result.Won);
+        Assert.Contains("move 5 (rope 0 pin B -> hole 7) was refused: the drag was given up, the rope was pulled too long", result.Fault);
     }
 
     [Fact]

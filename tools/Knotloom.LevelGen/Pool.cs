@@ -1,0 +1,103 @@
+using Knotloom.Puzzle;
+
+/// <summary>
+/// Fills a folder with candidate levels for the ramp, one sparse climb per job, on every core.
+/// Each job's seed is its number, so a run can be resumed with <c>--from</c>; every level found is
+/// written at once (with its fewest-move solution) and listed in index.tsv, so a stopped run
+/// loses nothing. The ramp assembly (--assemble) later picks the ramp from the folder.
+/// </summary>
+static class Pool
+{
+    /// <summary>The kinds of level the ramp needs, each with a weight (jobs per round).</summary>
+    static readonly (SparseSpec Spec, int Weight)[] s_specs = BuildSpecs();
+
+    static (SparseSpec, int)[] BuildSpecs()
+    {
+        var specs = new List<(SparseSpec, int)>();
+        // Plain boards for the start: only ropes and holes.
+        for (int n = 2; n <= 6; n++)
+            specs.Add((new SparseSpec($"plain{n}", n, n, 0, 0, 0, 0, 0, 0, 1, 5, 2, n + 2, 80), n <= 4 ? 1 : 2));
+        // One kind of prop alone, to introduce it.
+        for (int n = 3; n <= 6; n++)
+        {
+            specs.Add((new SparseSpec($"column{n}", n, n, 1, 2, 0, 0, 0, 0, 1, 4, 2, n + 2, 80), 1));
+            specs.Add((new SparseSpec($"static{n}", n, n, 0, 0, 1, 2, 0, 0, 1, 4, 2, n + 2, 80), 1));
+            specs.Add((new SparseSpec($"obstacle{n}", n, n, 0, 0, 0, 0, 1, 2, 1, 4, 2, n + 2, 80), 1));
+        }
+        // Every kind together, up to the largest boards.
+        for (int n = 5; n <= 10; n++)
+            specs.Add((new SparseSpec($"mixed{n}", n, n, 1, 3, 1, 3, 1, 2, 1, 3, 3, 14, n <= 6 ? 120 : 300), n <= 7 ? 2 : 1));
+        // The top of the ramp: one or two spare holes and long climbs with room for deep searches.
+        for (int n = 8; n <= 10; n++)
+            specs.Add((new SparseSpec($"deep{n}", n, n, 1, 3, 1, 3, 1, 2, 1, 2, 6, 14, 900, 400_000), 5));
+        return specs.ToArray();
+    }
+
+    public static int Run(string outDir, int from, double minutes)
+    {
+        Directory.CreateDirectory(outDir);
+        string index = Path.Combine(outDir, "index.tsv");
+        var round = s_specs.SelectMany(s => Enumerable.Repeat(s.Spec, s.Weight)).ToArray();
+        var started = DateTime.UtcNow;
+        var deadline = minutes > 0 ? started.AddMinutes(minutes) : DateTime.MaxValue;
+        int found = 0;
+        var gate = new object();
+        Parallel.ForEach(Jobs(from), new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, (job, loop) =>
+        {
+            if (DateTime.UtcNow > deadline) { loop.Stop(); return; }
+            var spec = round[job % round.Length];
+            var (level, fewest) = Sparse.Climb(spec, new Random(7_000_003 + job));
+            if (level == null || fewest < spec.MinMoves) return;
+            string name = $"{spec.Name}-{job:0000000}";
+            File.WriteAllText(Path.Combine(outDir, name + ".json"), LevelWriter.Write(level));
+            lock (gate)
+            {
+                found++;
+                File.AppendAllText(index, $"{name}\t{spec.Name}\t{level.Ropes.Count}\t{level.Holes.Count}\t{fewest}\n");
+                Console.WriteLine($"{name} ropes={level.Ropes.Count} holes={level.Holes.Count} fewest={fewest} " +
+                                  $"(job {job}, {found} found, {(DateTime.UtcNow - started).TotalMinutes:0.0} min)");
+            }
+        });
+        return 0;
+    }
+
+    /// <summary>Climbs on from the deepest levels of the pool folders (fewest moves at least
+    /// <paramref name="least"/>), each job from the next of them in turn, and writes every level
+    /// that comes out at least as deep as the one it grew from.</summary>
+    public static int Polish(string sources, string outDir, int from, double minutes, int least)
+    {
+        Directory.CreateDirectory(outDir);
+        var seeds = sources.Split(',').SelectMany(d => Directory.GetFiles(d, "*.json"))
+            .Select(f => (Name: Path.GetFileNameWithoutExtension(f), Level: LevelLoader.TryLoad(f, out var l, out _) ? l : null))
+            .Where(x => x.Level != null && x.Level.Solution.Count >= least && x.Level.Ropes.Count >= 8)
+            .OrderByDescending(x => x.Level!.Solution.Count).ThenBy(x => x.Name, StringComparer.Ordinal).ToList();
+        Console.WriteLine($"polishing from {seeds.Count} levels of {least}+ moves");
+        if (seeds.Count == 0) return 1;
+        string index = Path.Combine(outDir, "index.tsv");
+        var started = DateTime.UtcNow;
+        var deadline = minutes > 0 ? started.AddMinutes(minutes) : DateTime.MaxValue;
+        var gate = new object();
+        Parallel.ForEach(Jobs(from), new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, (job, loop) =>
+        {
+            if (DateTime.UtcNow > deadline) { loop.Stop(); return; }
+            var seed = seeds[job % seeds.Count];
+            int n = seed.Level!.Ropes.Count;
+            var spec = new SparseSpec("polish", n, n, 1, 3, 1, 3, 1, 2, 1, 3, seed.Level.Solution.Count, 14, 600, 600_000, StepDown: 0.08);
+            var (level, fewest) = Sparse.Polish(seed.Level, spec, new Random(5_000_011 + job));
+            if (level == null || fewest < seed.Level.Solution.Count) return;
+            string name = $"polish-{job:0000000}";
+            File.WriteAllText(Path.Combine(outDir, name + ".json"), LevelWriter.Write(level));
+            lock (gate)
+            {
+                File.AppendAllText(index, $"{name}\t{seed.Name}\t{level.Ropes.Count}\t{level.Holes.Count}\t{fewest}\n");
+                Console.WriteLine($"{name} from {seed.Name} ({seed.Level.Solution.Count}) fewest={fewest} ({(DateTime.UtcNow - started).TotalMinutes:0.0} min)");
+            }
+        });
+        return 0;
+    }
+
+    static IEnumerable<int> Jobs(int from)
+    {
+        for (int job = from; job < int.MaxValue; job++) yield return job;
+    }
+}
