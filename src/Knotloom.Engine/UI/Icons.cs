@@ -6,7 +6,7 @@ namespace Knotloom.Engine.UI;
 public enum IconKind
 {
     Pause, Restart, Gear, Gift, Coin, Home, Play, Star, StarOutline, Close, ShopBag, Lock, Check,
-    SoundOn, SoundOff, Music, Vibration, NoAds,
+    SoundOn, SoundOff, Music, Vibration, NoAds, Stripes,
 }
 
 /// <summary>The interface's icons, drawn by code as signed distance fields: white shapes on a
@@ -89,6 +89,8 @@ public static class Icons
         IconKind.Music => MusicShape,
         IconKind.Vibration => VibrationShape,
         IconKind.NoAds => NoAdsShape,
+        // A round swatch with diagonal bands cut out of it: the rope-pattern switch.
+        IconKind.Stripes => p => MathF.Max(Circle(p, Vector2.Zero, 0.8f), 0.09f - MathF.Abs(((p.X + p.Y) * 0.7071f + 1.4f) % 0.5f - 0.25f)),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 

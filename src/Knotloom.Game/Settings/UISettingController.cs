@@ -1,15 +1,20 @@
+using Knotloom.Engine;
 using Knotloom.Engine.UI;
 using Knotloom.Game.Core;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Services;
+using Knotloom.Game.Shop.Art;
 
 namespace Knotloom.Game.Settings;
 
-/// <summary>The home screen's settings panel: the three switches, the version text, and the banner
+/// <summary>The home screen's settings panel: the switches, the version text, and the banner
 /// shown for as long as the panel is open.</summary>
 public sealed class UISettingController : SwitchPanel
 {
     public Text? VersionText;
+    /// <summary>The rope-pattern switch; it takes effect from the next level built.</summary>
+    public Button? RopePatternsButton;
+    public SceneObject? RopePatternsOff;
 
     protected override void OnEnable()
     {
@@ -27,5 +32,13 @@ public sealed class UISettingController : SwitchPanel
     {
         if (VersionText != null && RootManager.Instance != null) VersionText.Value = RootManager.Instance.Version;
         base.Start();
+        RopePatternsOff?.SetActive(!RopePatterns.Enabled);
+        RopePatternsButton?.OnClick.AddListener(OnClickBtnRopePatterns);
     }
+
+    public void OnClickBtnRopePatterns() => Press(RopePatternsButton, () =>
+    {
+        RopePatterns.Enabled = !RopePatterns.Enabled;
+        RopePatternsOff?.SetActive(!RopePatterns.Enabled);
+    });
 }
