@@ -24,8 +24,12 @@ sealed class DesktopHost
         (KeyboardKey.Enter, EKey.Enter), (KeyboardKey.KpEnter, EKey.Enter), (KeyboardKey.Backspace, EKey.Backspace),
         (KeyboardKey.Left, EKey.Left), (KeyboardKey.Right, EKey.Right), (KeyboardKey.Up, EKey.Up), (KeyboardKey.Down, EKey.Down),
         (KeyboardKey.Space, EKey.Space), (KeyboardKey.Delete, EKey.Delete), (KeyboardKey.Home, EKey.Home),
-        (KeyboardKey.End, EKey.End), (KeyboardKey.Tab, EKey.Tab),
+        (KeyboardKey.End, EKey.End), (KeyboardKey.Tab, EKey.Tab), (KeyboardKey.Z, EKey.Z),
+        (KeyboardKey.LeftControl, EKey.Control), (KeyboardKey.RightControl, EKey.Control),
     };
+
+    static readonly (EKey Engine, KeyboardKey[] Raylib)[] s_keyGroups =
+        s_keys.GroupBy(k => k.Engine).Select(g => (g.Key, g.Select(k => k.Raylib).ToArray())).ToArray();
 
     readonly Options _o;
     readonly string[] _args;
@@ -258,8 +262,13 @@ sealed class DesktopHost
 
     static void FeedKeys()
     {
-        foreach (var (rk, ek) in s_keys)
-            if (ek != EKey.Enter || rk == KeyboardKey.Enter) Input.SetKey(ek, Raylib.IsKeyDown(rk) || (ek == EKey.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter)));
+        // An engine key is held while any of its keyboard keys is (both Enters, both Controls).
+        foreach (var (ek, rks) in s_keyGroups)
+        {
+            bool down = false;
+            foreach (var rk in rks) down |= Raylib.IsKeyDown(rk);
+            Input.SetKey(ek, down);
+        }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) Input.TypeText(char.ConvertFromUtf32(c));
     }
