@@ -102,6 +102,9 @@ public static class LevelBuilder
         }
 
         if (level.Tutorial is { } tutorial) BuildTutorial(root, tutorial, level, holes, pins, look);
+        var placed = root.AddComponent<PlacedPuzzle>();
+        placed.Level = level;
+        placed.Pins = pins;
         return root;
     }
 

@@ -54,13 +54,15 @@ public static class MoveHistory
         Changed?.Invoke();
     }
 
-    /// <summary>Whether the last move can be taken back at this moment: no pin held, moving or
-    /// clearing, no check pending, the level still in play.</summary>
-    public static bool CanUndo
+    /// <summary>Whether the last move can be taken back at this moment.</summary>
+    public static bool CanUndo => Count > 0 && IsBoardAtRest;
+
+    /// <summary>No pin held, moving back or clearing, the level placed and still in play.</summary>
+    public static bool IsBoardAtRest
     {
         get
         {
-            if (Count == 0 || PlayState.IsWin || PlayState.IsClearing || PlayState.IsCreatingLevel) return false;
+            if (PlayState.IsWin || PlayState.IsClearing || PlayState.IsCreatingLevel) return false;
             var level = CurrentLevel;
             if (level == null) return false;
             foreach (var pin in level.GetComponentsInChildren<RopeController>())
