@@ -23,7 +23,7 @@ public sealed class HintController : Component
     public Text? PriceText;
 
     static readonly string s_price = Price.ToString(CultureInfo.InvariantCulture);
-    Task<MoveData?>? _search;
+    Task<(PuzzleBoard Board, MoveData? Move)>? _search;
     byte[]? _asked;
     PlacedPuzzle? _askedOn;
     bool _paid;
@@ -49,7 +49,8 @@ public sealed class HintController : Component
             Log.Error("hint search failed: " + search.Exception!.GetBaseException().Message);
             return;
         }
-        var move = search.Result;
+        var (board, move) = search.Result;
+        _board = board;
         // The board moved on while the search ran (a drag, an undo, a new level): that answer is stale.
         var placed = Placed();
         if (move is not MoveData found || placed == null || placed != _askedOn || !MoveHistory.IsBoardAtRest) return;
@@ -86,11 +87,11 @@ public sealed class HintController : Component
         _asked = pins;
         _askedOn = placed;
         _paid = paid;
+        // The board's tables are built on the worker too: a big level takes a few milliseconds.
         _search = Task.Run(() =>
         {
             board ??= new PuzzleBoard(level);
-            _board = board;
-            return HintFinder.NextMove(board, pins);
+            return (board, HintFinder.NextMove(board, pins));
         });
     }
 
