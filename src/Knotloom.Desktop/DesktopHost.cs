@@ -30,6 +30,8 @@ sealed class DesktopHost
         (KeyboardKey.Space, EKey.Space), (KeyboardKey.Delete, EKey.Delete), (KeyboardKey.Home, EKey.Home),
         (KeyboardKey.End, EKey.End), (KeyboardKey.Tab, EKey.Tab),
         (KeyboardKey.W, EKey.W), (KeyboardKey.A, EKey.A), (KeyboardKey.S, EKey.S), (KeyboardKey.D, EKey.D),
+        (KeyboardKey.Z, EKey.Z),
+        (KeyboardKey.LeftControl, EKey.Control), (KeyboardKey.RightControl, EKey.Control),
     };
 
     readonly Options _o;

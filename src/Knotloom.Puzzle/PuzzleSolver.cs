@@ -30,12 +30,17 @@ public static class PuzzleSolver
     public static SolveResult Solve(LevelData level, PuzzleRules? rules = null, int stateCap = DefaultStateCap)
         => Solve(new PuzzleBoard(level, rules), stateCap);
 
-    public static SolveResult Solve(PuzzleBoard board, int stateCap = DefaultStateCap)
+    public static SolveResult Solve(PuzzleBoard board, int stateCap = DefaultStateCap) => Solve(board, board.Start(), stateCap);
+
+    /// <summary>A shortest solution from <paramref name="from"/> (pin holes by slot, cleared ropes
+    /// as <see cref="PuzzleBoard.Cleared"/>), a position met in play rather than the level's start.</summary>
+    public static SolveResult Solve(PuzzleBoard board, ReadOnlySpan<byte> from, int stateCap = DefaultStateCap)
     {
         if (board.RopeCount > LevelData.MaxRopes || board.HoleCount >= ClearedCode)
             throw new ArgumentException("the solver packs at most 10 ropes and 62 holes");
+        if (from.Length != board.RopeCount * 2) throw new ArgumentException("one hole per pin slot", nameof(from));
 
-        byte[] pins = board.Start();
+        byte[] pins = from.ToArray();
         UInt128 startKey = Pack(pins);
         if (PuzzleBoard.IsWon(pins)) return new SolveResult(SolveStatus.Solved, [], 1);
 

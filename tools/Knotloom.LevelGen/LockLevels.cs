@@ -25,14 +25,15 @@ static class LockLevels
     const int StateCap = 250_000;
     const int LockTries = 40;
 
-    public static int Run(string outDir, int tries)
+    /// <summary>Writes one level a slot; another <paramref name="seed"/> gives another set of layouts.</summary>
+    public static int Run(string outDir, int tries, int seed = 0)
     {
         int failures = 0;
         for (int n = 1; n <= s_slots.Length; n++)
         {
             var slot = s_slots[n - 1];
             var started = DateTime.UtcNow;
-            var level = Restarts.Find(n * 7_000_003, tries, Generator.Batch, slot.MinMoves, slot.MaxMoves, rng => Attempt(slot, rng));
+            var level = Restarts.Find(n * 7_000_003 + seed * 1_000_003, tries, Generator.Batch, slot.MinMoves, slot.MaxMoves, rng => Attempt(slot, rng));
             string name = $"lock-{n:00}";
             if (level == null)
             {

@@ -60,7 +60,7 @@ if (assemble != null)
 Directory.CreateDirectory(outDir);
 if (deep) return DeepRamp.Run(outDir, only, tries);
 if (sparse) return Sparse.Run(outDir, tries, first: 1);
-if (locks) return LockLevels.Run(outDir, tries);
+if (locks) return LockLevels.Run(outDir, tries, Sparse.FirstSeed);
 
 int failures = 0;
 for (int number = 1; number <= Ramp.Slots.Length; number++)

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Knotloom.Engine;
 
 /// <summary>Keys the game and hosts care about.</summary>
-public enum Key { None, Escape, R, F11, Enter, Backspace, Left, Right, Up, Down, Space, Delete, Home, End, Tab, W, A, S, D }
+public enum Key { None, Escape, R, F11, Enter, Backspace, Left, Right, Up, Down, Space, Delete, Home, End, Tab, W, A, S, D, Z, Control }
 
 /// <summary>One pointer (mouse or touch) and the keyboard, as fed by the host each frame.
 /// Screen positions are in pixels of the game view, origin top-left, y down.</summary>

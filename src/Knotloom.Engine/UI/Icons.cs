@@ -6,7 +6,7 @@ namespace Knotloom.Engine.UI;
 public enum IconKind
 {
     Pause, Restart, Gear, Gift, Coin, Home, Play, Star, StarOutline, Close, ShopBag, Lock, Check,
-    SoundOn, SoundOff, Music, Vibration, NoAds,
+    SoundOn, SoundOff, Music, Vibration, NoAds, Stripes, Bulb,
 }
 
 /// <summary>The interface's icons, drawn by code as signed distance fields: white shapes on a
@@ -89,6 +89,10 @@ public static class Icons
         IconKind.Music => MusicShape,
         IconKind.Vibration => VibrationShape,
         IconKind.NoAds => NoAdsShape,
+        // A round swatch with diagonal bands cut out of it: the rope-pattern switch.
+        // A light bulb: the hint button.
+        IconKind.Bulb => p => Min(Circle(p, new(0, 0.22f), 0.5f), Min(Box(p, new(0, -0.42f), new(0.24f, 0.2f), 0.06f), Box(p, new(0, -0.7f), new(0.16f, 0.07f), 0.05f))),
+        IconKind.Stripes => p => MathF.Max(Circle(p, Vector2.Zero, 0.8f), 0.09f - MathF.Abs(((p.X + p.Y) * 0.7071f + 1.4f) % 0.5f - 0.25f)),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 

@@ -122,6 +122,9 @@ public static class LevelBuilder
 
         for (int i = 0; i < level.Locks.Count; i++) BuildLock(root, i, level, holes, pins, look);
         if (level.Tutorial is { } tutorial) BuildTutorial(root, tutorial, level, holes, pins, look);
+        var placed = root.AddComponent<PlacedPuzzle>();
+        placed.Level = level;
+        placed.Pins = pins;
         return root;
     }
 

@@ -16,6 +16,7 @@ public static class UtilGame
     public const string MusicKey = "CurrentMusic";
     public const string SoundKey = "CurrentSound";
     public const string VibrationKey = "CurrentVibration";
+    public const string RopePatternsKey = "ROPE_PATTERNS";
     public const string AppOpenCount = "AOA_COUNT";
     public const string FirstOpenGame = "FIRST_OPEN_GAME";
     public const string RemoveAdsKey = "KEY_REMOVEADS_AAA";

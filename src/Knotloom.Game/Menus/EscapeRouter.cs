@@ -38,6 +38,21 @@ public sealed class EscapeRouter : Component
     {
         if (Input.GetKeyDown(Key.Escape)) Escape();
         if (Input.GetKeyDown(Key.R)) Restart();
+        if (Input.GetKeyDown(Key.Z) && Input.GetKey(Key.Control)) Undo();
+    }
+
+    /// <summary>Ctrl+Z is the undo button during play, under the same conditions as R.</summary>
+    public static void Undo()
+    {
+        if (TopOpen != null) return;
+        foreach (var hud in SceneObject.FindAll<UIGamePlayController>())
+        {
+            if (!hud.IsActiveAndEnabled) continue;
+            if (hud.PanelPause != null && hud.PanelPause.ActiveSelf) continue;
+            if (hud.PanelComplete != null && hud.PanelComplete.ActiveInHierarchy) continue;
+            hud.OnClickBtnUndo();
+            return;
+        }
     }
 
     /// <summary>R is the restart button during play, while no panel or popup is in front of the board.</summary>

@@ -126,6 +126,7 @@ public sealed class ClearingDetector : Component
         if (!IsCleared) return;
         if (!IsPlaySound)
         {
+            MoveHistory.Cut();
             CurrentVibration = UtilGame.GetBool(UtilGame.VibrationKey, true);
             CurrentSound = UtilGame.GetBool(UtilGame.SoundKey, true);
             if (CurrentVibration) Device.Vibrate();

@@ -96,7 +96,7 @@ public sealed class RopeController : Component
         // Any press stops the pending check, static and clearing pins included.
         RopeManager?.DelayCallTween?.Kill();
         OldLength = 0;
-        if (IsStaticPin || IsClearing || IsDrag || IsLocked || !PointerDrags) return;
+        if (IsStaticPin || IsClearing || IsDrag || IsLocked || !PointerDrags || IsSettling) return;
 
         int level = UtilGame.GetInt(UtilGame.LevelKey, 1);
         IndexMoveInOneLevel = UtilGame.GetKeyLevelToCountMove(level) + 1;
@@ -248,6 +248,7 @@ public sealed class RopeController : Component
         }
         else
         {
+            if (Vector3.DistanceSquared(StartPosition, NextPosition) > 1e-6f) MoveHistory.Record(this, StartPosition);
             StartPosition = NextPosition;
             if (!IsDrag) PassThroughOthers(false);
             RequestClearCheck();
@@ -263,6 +264,30 @@ public sealed class RopeController : Component
             }
         }
     }
+
+    /// <summary>On its way back to a hole by undo.</summary>
+    public bool IsSettling { get; private set; }
+
+    /// <summary>Undo: the pin goes back to <paramref name="hole"/>, carried over the other ropes as a
+    /// held pin is, and the rope is checked where it lands, as after any drop.</summary>
+    public void TakeBack(Vector3 hole)
+    {
+        _moveTween?.Kill();
+        _dropTween?.Kill();
+        IsSettling = true;
+        PassThroughOthers(true);
+        StartPosition = NextPosition = hole;
+        _moveTween = Tween.Move(Transform, hole, UndoTime).OnComplete(() =>
+        {
+            IsSettling = false;
+            foreach (var point in SetPoints)
+                if (point.IsAlive() && Vector3.DistanceSquared(point.Transform.Position, hole) < 1e-6f) { OldSetPoint = point; break; }
+            if (!IsDrag) PassThroughOthers(false);
+            RequestClearCheck();
+        });
+    }
+
+    const float UndoTime = 0.25f;
 
     /// <summary>Raises <see cref="ClearCheckRequested"/> with this pin.</summary>
     public void RequestClearCheck() => ClearCheckRequested?.Invoke(this);

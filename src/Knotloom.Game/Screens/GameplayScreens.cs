@@ -57,6 +57,19 @@ public sealed class GameplayScreens
 
         var btnPause = RoundButton("btnPause", hudRect, new Vector2(0, 1), new Vector2(115, -135), 150, s_white, Icons.Pause, s_ink);
         var btnRestart = RoundButton("btnRestart", hudRect, new Vector2(0, 1), new Vector2(290, -135), 150, s_white, Icons.Restart, s_ink);
+        // Undo under restart: the restart arrow turned the other way.
+        var btnUndo = RoundButton("btnUndo", hudRect, new Vector2(0, 1), new Vector2(290, -310), 150, s_white, Icons.Restart, s_ink);
+        btnUndo.TargetGraphic = btnUndo.SceneObject.GetComponent<Image>();
+        btnUndo.Transform.GetChild(0).LocalScale = new Vector3(-1, 1, 1);
+        var undoLock = Icon("Lock", btnUndo.Transform, Icons.Lock, s_coral, new Vector2(48, -48), 60);
+        undoLock.SceneObject.SetActive(false);
+        // Hint under the coins it costs.
+        var btnHint = RoundButton("btnHint", hudRect, new Vector2(1, 1), new Vector2(-125, -310), 150, s_white, Icons.Get(IconKind.Bulb), s_gold);
+        btnHint.TargetGraphic = btnHint.SceneObject.GetComponent<Image>();
+        btnHint.Transform.GetChild(0).LocalPosition = new Vector3(0, 14, 0);
+        var hintPrice = Label("txtHintPrice", btnHint.Transform, "", 36, s_ink, bold: true);
+        hintPrice.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(140, 44));
+        hintPrice.Alignment = TextAnchor.MiddleCenter;
 
         var label = Label("txtCurLevel", hudRect, "LEVEL 1", 76, s_ink, bold: true);
         label.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0, -135), new Vector2(420, 110), new Vector2(0.5f, 0.5f));
@@ -319,6 +332,12 @@ public sealed class GameplayScreens
         hud.Firework = boardFx;
         hud.PauseButton = btnPause;
         hud.RestartButton = btnRestart;
+        hud.UndoButton = btnUndo;
+        hud.UndoLock = undoLock.SceneObject;
+        var hint = hudObj.AddComponent<HintController>();
+        hint.HintButton = btnHint;
+        hint.CoinText = coinLabel;
+        hint.PriceText = hintPrice;
         hud.NoneAdsButton = btnNoAds;
         hud.GiftButton = btnGift;
         hud.CurrentLevelText = label;

@@ -26,6 +26,9 @@ public sealed class UIGamePlayController : Component
     public SceneObject? GiftIcon;
     public ParticleEffect? Firework;
     public Button? PauseButton, RestartButton, NoneAdsButton, GiftButton;
+    /// <summary>Takes the last pin move back; greyed when there is none, with a lock once a clearing cut the moves off.</summary>
+    public Button? UndoButton;
+    public SceneObject? UndoLock;
     public Text? CurrentLevelText;
     public LevelManager? LevelManage;
     public SetPointManager? SetPointManager;
@@ -69,6 +72,7 @@ public sealed class UIGamePlayController : Component
         }
         PauseButton?.OnClick.AddListener(OnClickBtnPause);
         RestartButton?.OnClick.AddListener(OnClickBtnRestart);
+        UndoButton?.OnClick.AddListener(OnClickBtnUndo);
         NoneAdsButton?.OnClick.AddListener(OnClickBtnNoneAds);
         GiftButton?.OnClick.AddListener(OnClickBtnGift);
         NoneAdsButton?.SceneObject.SetActive(!GameUtils.IsRemoveAds);
@@ -81,6 +85,11 @@ public sealed class UIGamePlayController : Component
 
     protected override void Update()
     {
+        if (UndoButton != null)
+        {
+            UndoButton.Interactable = MoveHistory.CanUndo;
+            UndoLock?.SetActive(MoveHistory.CutByClearing && MoveHistory.Count == 0);
+        }
         if (!PlayState.IsWin || PlayState.IsCreatingLevel) return;
         WinDelay?.Kill();
         WinDelay = Tween.DelayedCall(0.8f, () =>
@@ -199,6 +208,15 @@ public sealed class UIGamePlayController : Component
             ScreenServices.LogReplay(LevelManage.CurrentLevel);
         });
     }
+
+    /// <summary>Undo acts at once, so quick presses each take a move back; the pulse is only the look.</summary>
+    public void OnClickBtnUndo()
+    {
+        if (ClicksHeld || UndoButton == null || !MoveHistory.Undo()) return;
+        SoundManager.Instance?.PlaySoundClickButton();
+        ButtonPulse.Play(UndoButton.Transform, () => { });
+    }
+
 
     /// <summary>Opens the remove-adverts offer.</summary>
     public void OnClickBtnNoneAds()

@@ -1,17 +1,22 @@
+using Knotloom.Engine;
 using Knotloom.Engine.UI;
 using Knotloom.Game.Core;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Services;
+using Knotloom.Game.Shop.Art;
 
 namespace Knotloom.Game.Settings;
 
-/// <summary>The home screen's settings panel: the three switches, the picture quality button, the
+/// <summary>The home screen's settings panel: the switches, the picture quality button, the
 /// version text, and the banner shown for as long as the panel is open.</summary>
 public sealed class UISettingController : SwitchPanel
 {
     public Text? VersionText;
     public Button? QualityButton;
     public Text? QualityText;
+    /// <summary>The rope-pattern switch; it takes effect from the next level built.</summary>
+    public Button? RopePatternsButton;
+    public SceneObject? RopePatternsOff;
 
     protected override void OnEnable()
     {
@@ -31,6 +36,8 @@ public sealed class UISettingController : SwitchPanel
         ShowQuality();
         QualityButton?.OnClick.AddListener(OnClickBtnQuality);
         base.Start();
+        RopePatternsOff?.SetActive(!RopePatterns.Enabled);
+        RopePatternsButton?.OnClick.AddListener(OnClickBtnRopePatterns);
     }
 
     public void OnClickBtnQuality() => Press(QualityButton, () =>
@@ -43,4 +50,10 @@ public sealed class UISettingController : SwitchPanel
     {
         if (QualityText != null) QualityText.Value = RenderQuality.Name(RenderQuality.Chosen).ToUpperInvariant();
     }
+
+    public void OnClickBtnRopePatterns() => Press(RopePatternsButton, () =>
+    {
+        RopePatterns.Enabled = !RopePatterns.Enabled;
+        RopePatternsOff?.SetActive(!RopePatterns.Enabled);
+    });
 }

@@ -30,6 +30,7 @@ public sealed class PinSkinController : Component
     {
         var manager = GameDataManager.Instance;
         if (manager?.AllPinSkinData == null || MeshContainNode == null) return;
+        if (Art.RopePatterns.Enabled) Art.RopePatterns.AddBadge(MeshContainNode, PinColorType);
         var skin = manager.AllPinSkinData.GetUsingPinSkinData();
         var template = skin.PinModelTemplate;
         // A skin without a model leaves the default pin showing rather than no pin at all.

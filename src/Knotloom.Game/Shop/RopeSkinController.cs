@@ -31,7 +31,9 @@ public sealed class RopeSkinController : Component
     {
         var manager = GameDataManager.Instance;
         if (manager?.AllRopeSkinData == null || RopeMesh == null) return;
-        SkinRenderers.SetMaterial(RopeMesh, manager.AllRopeSkinData.GetUsingRopeMaterial(ColorType));
+        var material = manager.AllRopeSkinData.GetUsingRopeMaterial(ColorType);
+        if (material != null && Art.RopePatterns.Enabled) material = Art.RopePatterns.Dress(material, ColorType);
+        SkinRenderers.SetMaterial(RopeMesh, material);
     }
 
     // ---- level authoring ----------------------------------------------------------------

@@ -1,0 +1,86 @@
+using Knotloom.Game.Core;
+using Knotloom.Game.Ropes;
+using Knotloom.Puzzle;
+
+namespace Knotloom.Game.Tests.Levels;
+
+public class HintTests
+{
+    static readonly LevelCatalog s_catalog = new(LevelCatalog.DefaultDirectory);
+
+    // The first levels and every fifth after: each hint is a full search, and the whole list
+    // followed from every step takes minutes.
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < s_catalog.Count; i++)
+            if (i < 10 || i % 5 == 4) data.Add(i);
+        return data;
+    }
+
+    /// <summary>Plays hints from a position until the board is clear; the number of hints taken.</summary>
+    static int FollowHints(PuzzleBoard board, byte[] pins)
+    {
+        int taken = 0;
+        while (!PuzzleBoard.IsWon(pins))
+        {
+            var move = HintFinder.NextMove(board, pins);
+            Assert.True(move.HasValue, $"no hint from a reachable position after {taken} hints");
+            Assert.Equal(MoveOutcome.Accepted, board.Play(pins, move.Value));
+            Assert.True(++taken <= 64, "hints go round in circles");
+        }
+        return taken;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Following_hints_from_every_position_of_the_solution_path_wins_in_the_fewest_moves(int index)
+    {
+        var level = s_catalog.Get(index)!;
+        var board = new PuzzleBoard(level);
+        var pins = board.Start();
+        board.Settle(pins);
+        var path = level.Solution;
+        for (int step = 0; step <= path.Count && !PuzzleBoard.IsWon(pins); step++)
+        {
+            int fewest = PuzzleSolver.Solve(board, pins).Fewest;
+            Assert.True(fewest >= 0, $"level {index + 1}, step {step}: the solver finds no way on");
+            Assert.Equal(fewest, FollowHints(board, pins.ToArray()));
+            if (step < path.Count) Assert.Equal(MoveOutcome.Accepted, board.Play(pins, path[step]));
+        }
+    }
+
+    [Theory]
+    [InlineData(4, 1)]
+    [InlineData(12, 2)]
+    [InlineData(25, 3)]
+    [InlineData(39, 4)]
+    public void Following_hints_wins_from_positions_reached_by_wandering_moves(int index, int seed)
+    {
+        var level = s_catalog.Get(Math.Min(index, s_catalog.Count - 1))!;
+        var board = new PuzzleBoard(level);
+        var rng = new Random(seed);
+        var moves = new List<MoveData>();
+        for (int walk = 0; walk < 5; walk++)
+        {
+            var pins = board.Start();
+            board.Settle(pins);
+            for (int i = 0; i < 6 && !PuzzleBoard.IsWon(pins); i++)
+            {
+                board.Moves(pins, moves);
+                if (moves.Count == 0) break;
+                board.Play(pins, moves[rng.Next(moves.Count)]);
+                if (!PuzzleBoard.IsWon(pins)) FollowHints(board, pins.ToArray());
+            }
+        }
+    }
+
+    [Fact]
+    public void A_won_board_has_no_hint()
+    {
+        var level = s_catalog.Get(0)!;
+        var board = new PuzzleBoard(level);
+        var cleared = Enumerable.Repeat(PuzzleBoard.Cleared, level.Ropes.Count * 2).ToArray();
+        Assert.Null(HintFinder.NextMove(board, cleared));
+    }
+}
