@@ -13,8 +13,10 @@ using Knotloom.Puzzle;
 // on from the pool's deepest levels. --assemble POOL[,POOL...] [--exclude FILE] [--top N] then picks the ramp
 // (Assemble.cs) into --out; the levels the physics replay refused (tools/Knotloom.LevelCheck --mend) are
 // listed in the exclude file and the ramp assembled again until every level passes.
-//   --locks [--tries N] writes the lock levels (LockLevels.cs) as lock-01.json onward; they are
-// kept in tools/Knotloom.LevelGen/lock-levels until they take their places in the list.
+//   --locks [--tries N] [--seed N] writes the lock levels (LockLevels.cs) as lock-01.json onward into
+// tools/Knotloom.LevelGen/lock-levels. Shipped: lock-01 (the lesson) as level 32, lock-06 and lock-07
+// (--seed 11 and 13, a hole lock beside a column) as levels 38 and 47; the others break the list rules
+// (their last move clears most of the board, or they share three ropes with another level).
 
 string outDir = Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", "levels");
 HashSet<int>? only = null;
