@@ -143,7 +143,7 @@ static int Soak(int levels)
     {
         var hud = SceneObject.FindAll<UIGamePlayController>().FirstOrDefault();
         if (hud?.RestartButton == null) return;
-        hud.OnClickBtnRestart();
+        hud.OnRestartButtonClick();
         host.Advance(1.5f);
     }
 }

@@ -50,7 +50,7 @@ public sealed class EscapeRouter : Component
             if (!hud.IsActiveAndEnabled) continue;
             if (hud.PanelPause != null && hud.PanelPause.ActiveSelf) continue;
             if (hud.PanelComplete != null && hud.PanelComplete.ActiveInHierarchy) continue;
-            hud.OnClickBtnUndo();
+            hud.OnUndoButtonClick();
             return;
         }
     }
@@ -64,7 +64,7 @@ public sealed class EscapeRouter : Component
             if (!hud.IsActiveAndEnabled) continue;
             if (hud.PanelPause != null && hud.PanelPause.ActiveSelf) continue;
             if (hud.PanelComplete != null && hud.PanelComplete.ActiveInHierarchy) continue;
-            hud.OnClickBtnRestart();
+            hud.OnRestartButtonClick();
             return;
         }
     }
@@ -83,7 +83,7 @@ public sealed class EscapeRouter : Component
             if (!hud.IsActiveAndEnabled || hud.PanelPause == null || hud.PanelPause.ActiveSelf) continue;
             // The level-complete screen is the way on from a won level; Esc leaves it alone.
             if (hud.PanelComplete != null && hud.PanelComplete.ActiveInHierarchy) continue;
-            hud.OnClickBtnPause();
+            hud.OnPauseButtonClick();
             return;
         }
     }

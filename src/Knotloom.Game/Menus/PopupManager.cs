@@ -30,26 +30,26 @@ public sealed class PopupManager : Component
 
     protected override void OnEnable()
     {
-        ExitButton?.OnClick.AddListener(OnClickBtnExit);
-        PlayButton?.OnClick.AddListener(OnClickBtnPlay);
-        EscapeRouter.Open(this, OnClickBtnExit, () => PanelAttention == null || PanelAttention.ActiveInHierarchy);
+        ExitButton?.OnClick.AddListener(OnExitButtonClick);
+        PlayButton?.OnClick.AddListener(OnPlayButtonClick);
+        EscapeRouter.Open(this, OnExitButtonClick, () => PanelAttention == null || PanelAttention.ActiveInHierarchy);
     }
 
     protected override void OnDisable()
     {
-        ExitButton?.OnClick.RemoveListener(OnClickBtnExit);
-        PlayButton?.OnClick.RemoveListener(OnClickBtnPlay);
+        ExitButton?.OnClick.RemoveListener(OnExitButtonClick);
+        PlayButton?.OnClick.RemoveListener(OnPlayButtonClick);
         EscapeRouter.Close(this);
     }
 
-    public void OnClickBtnExit()
+    public void OnExitButtonClick()
     {
         SoundManager.Instance?.PlaySoundClickButton();
         if (ExitButton == null) { PanelAttention?.SetActive(false); return; }
         ButtonPulse.Play(ExitButton.Transform, () => PanelAttention?.SetActive(false));
     }
 
-    public void OnClickBtnPlay()
+    public void OnPlayButtonClick()
     {
         if (PlayButton != null) ButtonPulse.Play(PlayButton.Transform, () => SceneManager.LoadScene(GameplaySceneIndex));
         else SceneManager.LoadScene(GameplaySceneIndex);

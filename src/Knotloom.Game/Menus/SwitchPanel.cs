@@ -36,13 +36,13 @@ public abstract class SwitchPanel : Component
         SoundOff?.SetActive(!CurrentSound);
         VibrationOff?.SetActive(!CurrentVibration);
 
-        MusicButton?.OnClick.AddListener(OnClickBtnMusic);
-        SoundButton?.OnClick.AddListener(OnClickBtnSound);
-        VibrationButton?.OnClick.AddListener(OnClickBtnVibration);
+        MusicButton?.OnClick.AddListener(OnMusicButtonClick);
+        SoundButton?.OnClick.AddListener(OnSoundButtonClick);
+        VibrationButton?.OnClick.AddListener(OnVibrationButtonClick);
         ExitButton?.OnClick.AddListener(OnClickExit);
     }
 
-    public void OnClickBtnMusic() => Press(MusicButton, () =>
+    public void OnMusicButtonClick() => Press(MusicButton, () =>
     {
         CurrentMusic = !Flip(MusicOff);
         SaveMusicSetting();
@@ -58,13 +58,13 @@ public abstract class SwitchPanel : Component
         else bgm.Pause();
     });
 
-    public void OnClickBtnSound() => Press(SoundButton, () =>
+    public void OnSoundButtonClick() => Press(SoundButton, () =>
     {
         CurrentSound = !Flip(SoundOff);
         SaveSoundSetting();
     });
 
-    public void OnClickBtnVibration() => Press(VibrationButton, () =>
+    public void OnVibrationButtonClick() => Press(VibrationButton, () =>
     {
         CurrentVibration = !Flip(VibrationOff);
         SaveVibrationSetting();

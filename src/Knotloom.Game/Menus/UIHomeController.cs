@@ -27,13 +27,13 @@ public sealed class UIHomeController : SingletonOneScene<UIHomeController>
         PopupAttentionInternet?.SetActive(false);
         AdsController.HideBanner();
         ShowTab(play: true);
-        HomePlayButton?.OnClick.AddListener(OnClickBtnHomePlay);
-        HomeShopButton?.OnClick.AddListener(OnClickBtnHomeShop);
-        SettingButton?.OnClick.AddListener(OnClickBtnSetting);
+        HomePlayButton?.OnClick.AddListener(OnHomePlayButtonClick);
+        HomeShopButton?.OnClick.AddListener(OnHomeShopButtonClick);
+        SettingButton?.OnClick.AddListener(OnSettingButtonClick);
         if (NoneAdsButton != null)
         {
             NoneAdsButton.SceneObject.SetActive(!GameUtils.IsRemoveAds);
-            NoneAdsButton.OnClick.AddListener(OnClickBtnNoneAds);
+            NoneAdsButton.OnClick.AddListener(OnNoneAdsButtonClick);
         }
         CancelInvoke(HideBanner);
         InvokeRepeating(HideBanner, BannerHideInterval, BannerHideInterval);
@@ -47,14 +47,14 @@ public sealed class UIHomeController : SingletonOneScene<UIHomeController>
 
     static void HideBanner() => AdsController.HideBanner();
 
-    public void OnClickBtnHomePlay()
+    public void OnHomePlayButtonClick()
     {
         SoundManager.Instance?.PlaySoundClickButton();
         ShowTab(play: true);
         AdsController.ShowInterstitial(true, true, () => { });
     }
 
-    public void OnClickBtnHomeShop()
+    public void OnHomeShopButtonClick()
     {
         SoundManager.Instance?.PlaySoundClickButton();
         ShowTab(play: false);
@@ -62,7 +62,7 @@ public sealed class UIHomeController : SingletonOneScene<UIHomeController>
         AdsController.ShowInterstitial(true, true, () => { });
     }
 
-    public void OnClickBtnSetting()
+    public void OnSettingButtonClick()
     {
         SoundManager.Instance?.PlaySoundClickButton();
         if (SettingButton == null) return;
@@ -74,7 +74,7 @@ public sealed class UIHomeController : SingletonOneScene<UIHomeController>
     }
 
     /// <summary>Opens the remove-adverts offer.</summary>
-    public void OnClickBtnNoneAds()
+    public void OnNoneAdsButtonClick()
     {
         SoundManager.Instance?.PlaySoundClickButton();
         if (NoneAdsButton == null) return;

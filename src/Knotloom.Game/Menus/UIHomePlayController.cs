@@ -26,7 +26,7 @@ public sealed class UIHomePlayController : Component
         CurrentMoney = UtilGame.GetInt(UtilGame.MoneyKey, 100);
         if (CurrentCoinText != null) CurrentCoinText.Value = CurrentMoney.ToString(CultureInfo.InvariantCulture);
         CurrentLevel = UtilGame.GetInt(UtilGame.LevelKey, 1);
-        PlayButton?.OnClick.AddListener(OnClickBtnPlay);
+        PlayButton?.OnClick.AddListener(OnPlayButtonClick);
         HomeLevelShow();
         ShowPlayable(LevelBuilder.HasPlayableLevel());
     }
@@ -74,7 +74,7 @@ public sealed class UIHomePlayController : Component
         Level1Image?.LevelLock?.SetActive(false);
     }
 
-    public void OnClickBtnPlay()
+    public void OnPlayButtonClick()
     {
         if (PlayButton == null) return;
         ButtonPulse.Play(PlayButton.Transform, () => SceneManager.LoadScene(GameplaySceneIndex));

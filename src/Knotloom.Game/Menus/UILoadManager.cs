@@ -64,7 +64,7 @@ public sealed class UILoadManager : Component
                     progress = 0.99f;
                 }
             }
-            slider.SetSliderPencent(progress);
+            slider.SetSliderPercent(progress);
             yield return Wait.Seconds(wait);
             if (progress >= 0.9f) break;
         }

@@ -18,7 +18,7 @@ public sealed class UISlider : Component
 
     /// <summary>Shows <paramref name="value"/> (0 to 1); the percentage drops its fraction, so a
     /// value just below 1 still reads 99 %.</summary>
-    public void SetSliderPencent(float value)
+    public void SetSliderPercent(float value)
     {
         if (ImageSlider != null) ImageSlider.FillAmount = value;
         // The product in single precision can round up (0.99999994 × 100 is 100 in float), so work in double.

@@ -35,7 +35,7 @@ public sealed class HintController : Component
     /// <summary>A search is running.</summary>
     public bool IsSearching => _search != null;
 
-    protected override void Start() => HintButton?.OnClick.AddListener(OnClickBtnHint);
+    protected override void Start() => HintButton?.OnClick.AddListener(OnHintButtonClick);
 
     protected override void Update()
     {
@@ -66,7 +66,7 @@ public sealed class HintController : Component
         Guide = HintGuide.Show(placed, holes, found);
     }
 
-    public void OnClickBtnHint()
+    public void OnHintButtonClick()
     {
         if (PlayState.ClicksHeld || _search != null || !MoveHistory.IsBoardAtRest) return;
         var placed = Placed();

@@ -55,8 +55,8 @@ public sealed class PanelGiftController : Component
 
     protected override void Start()
     {
-        ClaimButton?.OnClick.AddListener(OnClickBtnClaim);
-        PassButton?.OnClick.AddListener(OnClickBtnPass);
+        ClaimButton?.OnClick.AddListener(OnClaimButtonClick);
+        PassButton?.OnClick.AddListener(OnPassButtonClick);
     }
 
     Tweener Keep(Tweener t)
@@ -276,7 +276,7 @@ public sealed class PanelGiftController : Component
         Keep(Tween.Scale(t, 1.2f, 0.1f).SetEase(Ease.OutBack).OnComplete(() => Keep(Tween.Scale(t, 1f, 0.1f).OnComplete(done))));
     }
 
-    public void OnClickBtnClaim()
+    public void OnClaimButtonClick()
     {
         if (IsClick || IsGetting || ClaimButton == null) return;
         IsClick = true;
@@ -302,7 +302,7 @@ public sealed class PanelGiftController : Component
         }
     }
 
-    public void OnClickBtnPass()
+    public void OnPassButtonClick()
     {
         if (IsClick || IsGetting || PassButton == null) return;
         IsClick = true;

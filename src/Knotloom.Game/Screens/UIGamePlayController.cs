@@ -34,8 +34,8 @@ public sealed class UIGamePlayController : Component
     public SetPointManager? SetPointManager;
     public Slider? SlideGift;
     public CheckItemGift? CheckItemGift;
-    public ButtonPulse.Handle? PulseBtn;
-    public Tweener? PulseBtnGift;
+    public ButtonPulse.Handle? ButtonPress;
+    public Tweener? GiftButtonPulse;
     public Tweener? WinDelay;
     public int IndexGift = 1;
     public string EventName = "";
@@ -70,11 +70,11 @@ public sealed class UIGamePlayController : Component
             InputField?.SetActive(true);
             ButtonInputField?.SetActive(true);
         }
-        PauseButton?.OnClick.AddListener(OnClickBtnPause);
-        RestartButton?.OnClick.AddListener(OnClickBtnRestart);
-        UndoButton?.OnClick.AddListener(OnClickBtnUndo);
-        NoneAdsButton?.OnClick.AddListener(OnClickBtnNoneAds);
-        GiftButton?.OnClick.AddListener(OnClickBtnGift);
+        PauseButton?.OnClick.AddListener(OnPauseButtonClick);
+        RestartButton?.OnClick.AddListener(OnRestartButtonClick);
+        UndoButton?.OnClick.AddListener(OnUndoButtonClick);
+        NoneAdsButton?.OnClick.AddListener(OnNoneAdsButtonClick);
+        GiftButton?.OnClick.AddListener(OnGiftButtonClick);
         NoneAdsButton?.SceneObject.SetActive(!GameUtils.IsRemoveAds);
         PanelComplete?.SetActive(false);
         ShowLevelNumber();
@@ -169,14 +169,14 @@ public sealed class UIGamePlayController : Component
         // The bar stays, full, so the player sees why the box is there.
         StopGiftPulse();
         if (GiftButton != null)
-            PulseBtnGift = Tween.Scale(GiftButton.Transform, 1.2f, 1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(this);
+            GiftButtonPulse = Tween.Scale(GiftButton.Transform, 1.2f, 1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(this);
         GiftAnimation?.AnimationState.SetAnimation(0, "idle", true);
     }
 
     void StopGiftPulse()
     {
-        PulseBtnGift?.Kill();
-        PulseBtnGift = null;
+        GiftButtonPulse?.Kill();
+        GiftButtonPulse = null;
     }
 
     bool ClicksHeld => PlayState.ClicksHeld;
@@ -184,18 +184,18 @@ public sealed class UIGamePlayController : Component
     void Pulse(Button button, Action action)
     {
         // The earlier press's action is dropped; its button goes back to its resting size.
-        PulseBtn?.Kill(restoreScale: true);
-        PulseBtn = ButtonPulse.Play(button.Transform, action);
+        ButtonPress?.Kill(restoreScale: true);
+        ButtonPress = ButtonPulse.Play(button.Transform, action);
     }
 
-    public void OnClickBtnPause()
+    public void OnPauseButtonClick()
     {
         if (ClicksHeld || PauseButton == null) return;
         SoundManager.Instance?.PlaySoundClickButton();
         Pulse(PauseButton, () => PanelPause?.SetActive(true));
     }
 
-    public void OnClickBtnRestart()
+    public void OnRestartButtonClick()
     {
         if (ClicksHeld || RestartButton == null) return;
         // Holds the win poll back until the level has been placed again.
@@ -210,7 +210,7 @@ public sealed class UIGamePlayController : Component
     }
 
     /// <summary>Undo acts at once, so quick presses each take a move back; the pulse is only the look.</summary>
-    public void OnClickBtnUndo()
+    public void OnUndoButtonClick()
     {
         if (ClicksHeld || UndoButton == null || !MoveHistory.Undo()) return;
         SoundManager.Instance?.PlaySoundClickButton();
@@ -219,7 +219,7 @@ public sealed class UIGamePlayController : Component
 
 
     /// <summary>Opens the remove-adverts offer.</summary>
-    public void OnClickBtnNoneAds()
+    public void OnNoneAdsButtonClick()
     {
         if (ClicksHeld || NoneAdsButton == null) return;
         SoundManager.Instance?.PlaySoundClickButton();
@@ -229,7 +229,7 @@ public sealed class UIGamePlayController : Component
         });
     }
 
-    public void OnClickBtnGift()
+    public void OnGiftButtonClick()
     {
         if (ClicksHeld || GiftValue != 1f || GiftButton == null) return;
         SoundManager.Instance?.PlaySoundClickButton();
@@ -246,7 +246,7 @@ public sealed class UIGamePlayController : Component
                 SlideGift.Value = 0f;
             }
             UtilGame.SetFloat(UtilGame.GiftValue, 0f);
-            if (PulseBtnGift != null)
+            if (GiftButtonPulse != null)
             {
                 StopGiftPulse();
                 GiftButton.Transform.LocalScale = System.Numerics.Vector3.One;
@@ -262,9 +262,9 @@ public sealed class UIGamePlayController : Component
     protected override void OnDestroy()
     {
         LevelManager.OnLoadNewLevel -= ShowLevelNumber;
-        PulseBtn?.Kill();
+        ButtonPress?.Kill();
         WinDelay?.Kill();
         _fillTween?.Kill();
-        PulseBtnGift?.Kill();
+        GiftButtonPulse?.Kill();
     }
 }

@@ -34,13 +34,13 @@ public sealed class UISettingController : SwitchPanel
     {
         if (VersionText != null && RootManager.Instance != null) VersionText.Value = RootManager.Instance.Version;
         ShowQuality();
-        QualityButton?.OnClick.AddListener(OnClickBtnQuality);
+        QualityButton?.OnClick.AddListener(OnQualityButtonClick);
         base.Start();
         RopePatternsOff?.SetActive(!RopePatterns.Enabled);
-        RopePatternsButton?.OnClick.AddListener(OnClickBtnRopePatterns);
+        RopePatternsButton?.OnClick.AddListener(OnRopePatternsButtonClick);
     }
 
-    public void OnClickBtnQuality() => Press(QualityButton, () =>
+    public void OnQualityButtonClick() => Press(QualityButton, () =>
     {
         RenderQuality.Chosen = RenderQuality.Next(RenderQuality.Chosen);
         ShowQuality();
@@ -51,7 +51,7 @@ public sealed class UISettingController : SwitchPanel
         if (QualityText != null) QualityText.Value = RenderQuality.Name(RenderQuality.Chosen).ToUpperInvariant();
     }
 
-    public void OnClickBtnRopePatterns() => Press(RopePatternsButton, () =>
+    public void OnRopePatternsButtonClick() => Press(RopePatternsButton, () =>
     {
         RopePatterns.Enabled = !RopePatterns.Enabled;
         RopePatternsOff?.SetActive(!RopePatterns.Enabled);

@@ -21,14 +21,14 @@ public sealed class ShopButtonController : Component
     protected override void Start()
     {
         Show(RopeTab);
-        OffButton(RopeTab)?.OnClick.AddListener(OnClickBtnRope);
-        OffButton(PinTab)?.OnClick.AddListener(OnClickBtnPin);
-        OffButton(BackgroundTab)?.OnClick.AddListener(OnClickBtnBack);
+        OffButton(RopeTab)?.OnClick.AddListener(OnRopeButtonClick);
+        OffButton(PinTab)?.OnClick.AddListener(OnPinButtonClick);
+        OffButton(BackgroundTab)?.OnClick.AddListener(OnBackButtonClick);
     }
 
-    public void OnClickBtnRope() => Press(RopeTab);
-    public void OnClickBtnPin() => Press(PinTab);
-    public void OnClickBtnBack() => Press(BackgroundTab);
+    public void OnRopeButtonClick() => Press(RopeTab);
+    public void OnPinButtonClick() => Press(PinTab);
+    public void OnBackButtonClick() => Press(BackgroundTab);
 
     void Press(int tab)
     {

@@ -97,7 +97,7 @@ public class LoadingScreenTests
         var slider = new SceneObject("bar").AddComponent<UISlider>();
         slider.LoadText = new SceneObject("text").AddComponent<Text>();
         slider.ImageSlider = new SceneObject("fill").AddComponent<Image>();
-        slider.SetSliderPencent(value);
+        slider.SetSliderPercent(value);
         Assert.Equal(expected, slider.LoadText.Value);
         Assert.Equal(value, slider.ImageSlider.FillAmount);
         slider.SetSliderEnd();

@@ -115,7 +115,7 @@ public class CoinAndGiftTests
         Assert.True(label.Value.Length > name.Length, label.Value);   // the skin's own name comes first
         if (skin == "R2") Assert.Equal("BRAIDED ROPE", label.Value);
 
-        gift.OnClickBtnPass();
+        gift.OnPassButtonClick();
         rig.Host.Advance(0.3f);
         Assert.False(gift.SceneObject.ActiveSelf);
         gift.SceneObject.SetActive(true);                        // the next gift starts unnamed
@@ -170,7 +170,7 @@ public class CoinAndGiftTests
         Assert.True(gift.ClaimButton!.SceneObject.ActiveSelf);
         Assert.True(gift.PassButton!.SceneObject.ActiveSelf);
 
-        gift.OnClickBtnClaim();
+        gift.OnClaimButtonClick();
         rig.Host.Advance(0.3f);
         rig.Rewards[^1](true);
         Assert.Equal(skin, UtilGame.GetString(usingKey, ""));
@@ -187,11 +187,11 @@ public class CoinAndGiftTests
         var gift = rig.S.Gift;
         gift.SceneObject.SetActive(true);
         rig.Host.Advance(3.2f);
-        gift.OnClickBtnClaim();
+        gift.OnClaimButtonClick();
         rig.Host.Advance(0.3f);
         rig.Rewards[^1](false);
         Assert.Equal(1, UtilGame.GetInt(UtilGame.IndexValueGift, 0));
-        gift.OnClickBtnClaim();
+        gift.OnClaimButtonClick();
         rig.Host.Advance(0.3f);
         rig.Rewards[^1](true);
         Assert.Equal("R2", UtilGame.GetString(UtilGame.UsingRopeKey, ""));
@@ -206,9 +206,9 @@ public class CoinAndGiftTests
         var gift = rig.S.Gift;
         gift.SceneObject.SetActive(true);
         rig.Host.Advance(3.2f);
-        gift.OnClickBtnClaim();
+        gift.OnClaimButtonClick();
         rig.Host.Advance(0.3f);
-        gift.OnClickBtnPass();
+        gift.OnPassButtonClick();
         rig.Host.Advance(0.3f);
         Assert.False(gift.SceneObject.ActiveSelf);
         rig.Rewards[^1](true);

@@ -61,7 +61,7 @@ public class HudTests
     {
         using var rig = new ScreensRig();
         var hud = rig.S.Hud;
-        void Press(string which) { if (which == "pause") hud.OnClickBtnPause(); else hud.OnClickBtnRestart(); }
+        void Press(string which) { if (which == "pause") hud.OnPauseButtonClick(); else hud.OnRestartButtonClick(); }
 
         Press(first);
         rig.Host.Advance(0.1f);
@@ -80,8 +80,8 @@ public class HudTests
     {
         using var rig = new ScreensRig();
         PlayState.ClicksHeld = true;
-        rig.S.Hud.OnClickBtnPause();
-        rig.S.Hud.OnClickBtnRestart();
+        rig.S.Hud.OnPauseButtonClick();
+        rig.S.Hud.OnRestartButtonClick();
         rig.Host.Advance(0.5f);
         Assert.False(rig.S.PanelPause.ActiveSelf);
         Assert.Null(rig.Levels.Op);
@@ -114,7 +114,7 @@ public class HudTests
         Assert.Equal(1f, hud.SlideGift.Value);
         Assert.False(hud.GiftIcon!.ActiveSelf);
         Assert.Equal("idle", hud.GiftAnimation.AnimationState.CurrentName);
-        Assert.NotNull(hud.PulseBtnGift);
+        Assert.NotNull(hud.GiftButtonPulse);
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public class HudTests
         Assert.True(hud.GiftAnimation.SceneObject.ActiveSelf);
 
         PlayState.ClicksHeld = false;
-        hud.OnClickBtnGift();
+        hud.OnGiftButtonClick();
         rig.Host.Advance(0.3f);
         Assert.Equal(2, UtilGame.GetInt(UtilGame.IndexGift, 1));
         Assert.Equal(0f, UtilGame.GetFloat(UtilGame.GiftValue, 1f));
