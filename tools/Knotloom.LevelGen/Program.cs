@@ -15,8 +15,9 @@ using Knotloom.Puzzle;
 // listed in the exclude file and the ramp assembled again until every level passes.
 //   --locks [--tries N] [--seed N] writes the lock levels (LockLevels.cs) as lock-01.json onward into
 // tools/Knotloom.LevelGen/lock-levels. Shipped: lock-01 (the lesson) as level 32, lock-06 and lock-07
-// (--seed 11 and 13, a hole lock beside a column) as levels 38 and 47; the others break the list rules
-// (their last move clears most of the board, or they share three ropes with another level).
+// (--seed 11 and 13, a hole lock beside a column) as levels 38 and 47; lock-02 and lock-05 are sound
+// but share three ropes with shipped levels, and the seed-0 hole locks (whose last move cleared most
+// of the board) were dropped.
 
 string outDir = Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", "levels");
 HashSet<int>? only = null;

@@ -26,7 +26,10 @@ public class LockLevelsTests
     [Fact]
     public void The_folder_holds_a_teaching_level_and_at_least_three_more_each_needing_its_locks()
     {
-        var reports = new LevelChecker().CheckFolder(Folder);
+        // Each on its own: the list rules (no shared ropes, no plateaus) are the shipped list's
+        // business, and only some of these stand in it.
+        var checker = new LevelChecker();
+        var reports = Directory.GetFiles(Folder, LevelLoader.LockFilePattern).Order(StringComparer.Ordinal).Select(checker.Check).ToList();
         Assert.True(reports.Count >= 4, $"{reports.Count} lock levels");
         Assert.All(reports, r => Assert.True(r.Ok, r.Line));
         Assert.All(reports, r => Assert.NotEmpty(r.Level!.Locks));

@@ -39,7 +39,11 @@ public class ShippedLevelsTests
         var first = reports[0].Level!;
         Assert.Equal(2, first.Ropes.Count);
         Assert.NotNull(first.Tutorial);
-        Assert.All(reports.Skip(1), r => Assert.Null(r.Level!.Tutorial));
+        // Past the first level the hand comes back once: on the level that brings in the lock,
+        // where it shows the key rope's move.
+        var lockLesson = reports.First(r => r.Level!.Locks.Count > 0);
+        Assert.Equal(lockLesson.Level!.Locks[0].Key, lockLesson.Level.Tutorial!.Pin.Rope);
+        Assert.All(reports.Skip(1).Where(r => r != lockLesson), r => Assert.Null(r.Level!.Tutorial));
         Assert.All(reports.Take(LevelSet.TeachingLevels), r => Assert.Equal(1, r.Fewest));
         Assert.All(reports.Skip(LevelSet.TeachingLevels), r => Assert.True(r.Fewest >= 2, $"{r.Name} takes {r.Fewest} move"));
 
