@@ -4,6 +4,7 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
 using Knotloom.Game.Menus;
+using Knotloom.Game.Services;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Screens;
 using Knotloom.Game.Shop;
@@ -161,7 +162,8 @@ public sealed class Autoplay
             Shot($"level-{number:000}-complete");
             wins++;
             Console.WriteLine($"autoplay: level {number} won");
-            if (wins % 2 == 0 && complete!.ClaimButton is { } claim)
+            // Claim needs an advert: with the ad network off (--ads off) every level is continued.
+            if (wins % 2 == 0 && AdsSetup.Mode == AdsMode.On && complete!.ClaimButton is { } claim)
             {
                 foreach (var f in Claim(complete, claim, number)) yield return f;
                 if (ExitCode != null) yield break;
@@ -264,6 +266,13 @@ public sealed class Autoplay
             $"after level {number}: the gift panel neither closed nor offered Pass")) yield return f;
         if (ExitCode != null || !gift.SceneObject.ActiveInHierarchy) yield break;
         foreach (var f in Seconds(0.8f)) yield return f;
+        if (AdsSetup.Mode != AdsMode.On)
+        {
+            // No advert to watch: a later gift is passed.
+            foreach (var f in Click(gift.PassButton!)) yield return f;
+            foreach (var f in Wait(() => !gift.SceneObject.ActiveInHierarchy, 8f, $"after level {number}: Pass did not close the gift panel")) yield return f;
+            yield break;
+        }
         // A later gift is claimed with a rewarded advert, watched to its end.
         if (gift.ClaimButton == null || !Pressable(gift.ClaimButton)) { Fail($"after level {number}: the gift panel offers no Claim"); yield break; }
         string? offered = gift.ItemGiftName;
