@@ -75,15 +75,17 @@ public class WindowRunTests
         try
         {
             // A fresh data folder: the run starts on the loading screen, goes home, presses Play and
-            // plays level 1 on, every press and drag through the window's pointer.
-            var (code, output) = RunFor(TimeSpan.FromMinutes(5), "--autoplay", "--autoplay-levels", "5", "--data-dir", data, "--screenshot-dir", shots);
+            // plays level 1 on, every press and drag through the window's pointer. A quarter-size
+            // window still takes every press through the window's pointer and the view's scaling,
+            // with a quarter of the default size's pixels to draw.
+            var (code, output) = RunFor(TimeSpan.FromMinutes(5), "--autoplay", "--autoplay-levels", "5", "--window", "270x480", "--data-dir", data, "--screenshot-dir", shots);
             Assert.True(code == 0, $"exit code {code}: {output}");
             for (int level = 1; level <= 5; level++) Assert.Contains($"autoplay: level {level} won", output);
 
             var complete = Directory.GetFiles(shots, "*-level-005-complete.png");
             Assert.True(complete.Length == 1, "no level-complete picture of level 5 among: " + string.Join(", ", Directory.GetFiles(shots).Select(Path.GetFileName)));
             var (w, h, pixels) = Png.Read(File.ReadAllBytes(complete[0]));
-            Assert.Equal((540, 960), (w, h));
+            Assert.Equal((270, 480), (w, h));
             int colours = DistinctColours(pixels);
             Assert.True(colours > 100, $"the level-complete picture has only {colours} distinct colours");
         }
