@@ -10,7 +10,7 @@ namespace Knotloom.Ropes;
 /// (predict, stretch, bend, collide, update velocities) and finally fills both contact reports.
 /// Single-threaded and allocation-free once its arrays have grown; equal inputs give bit-identical output.
 /// </summary>
-public sealed class RopeSolver
+public sealed partial class RopeSolver
 {
     // Particles: one entry per particle, ropes in consecutive runs.
     private Vector3[] _x = new Vector3[64];
@@ -36,9 +36,6 @@ public sealed class RopeSolver
     private GrowableArray<ColliderFrame> _frames = new(32);
     private GrowableArray<RopeContact> _particleContacts = new(256);
     private GrowableArray<RopeContact> _colliderContacts = new(512);
-    private GrowableArray<RopeRun> _runs = new(16);
-    private int _longestRun;
-    private bool _anyBending;
 
     private bool _pairsValid;
     private float _pairsReach;                     // how far particles may move before the pair lists go stale
@@ -236,8 +233,7 @@ public sealed class RopeSolver
             float t = (s + 1) / (float)_substeps;
             Predict(h, t);
             PoseColliders(t);
-            SolveStretching();
-            SolveBending();
+            SolveChains();
             SolveParticleCollisions();
             SolveColliderCollisions();
             UpdateVelocities(h);
@@ -313,26 +309,45 @@ public sealed class RopeSolver
         ReadOnlySpan<float> r = _r.AsSpan(0, _count);
         ReadOnlySpan<RopeActor?> owner = _owner.AsSpan(0, _count);
         float margin = _margin, twoTravel = 2f * travel;
+        ReadOnlySpan<int> cellStart = _hash.CellStart, entries = _hash.CellEntries;
         for (int i = 0; i < x.Length; i++)
         {
             RopeActor ai = owner[i]!;
             int localI = i - ai.FirstParticle;
             Vector3 xi = x[i];
             float ri = r[i];
-            foreach (int j in _hash.Query(xi, reach))
+            int x0 = _hash.Cell(xi.X - reach), x1 = _hash.Cell(xi.X + reach);
+            int y0 = _hash.Cell(xi.Y - reach), y1 = _hash.Cell(xi.Y + reach);
+            int z0 = _hash.Cell(xi.Z - reach), z1 = _hash.Cell(xi.Z + reach);
+            // The cells around particle i, x slowest and z fastest; each bucket lists its particles in falling
+            // index order, so the walk through one stops at the first index not above i (those pairs come from the other side).
+            for (int cx = x0; cx <= x1; cx++)
             {
-                // Cheapest rejections first: most candidates are just too far away.
-                if (j <= i) continue;
-                float limit = ri + r[j] + margin + twoTravel;
-                if (Vector3.DistanceSquared(xi, x[j]) > limit * limit || stamp[j] == i) continue;
-                stamp[j] = i;
-                RopeActor aj = owner[j]!;
-                if (ai == aj)
+                int hx = cx * SpatialHash.HashX;
+                for (int cy = y0; cy <= y1; cy++)
                 {
-                    if (j - ai.FirstParticle - localI <= ai.SelfCollisionSkip) continue;
+                    int hxy = hx ^ (cy * SpatialHash.HashY);
+                    for (int cz = z0; cz <= z1; cz++)
+                    {
+                        int bucket = _hash.Bucket((uint)(hxy ^ (cz * SpatialHash.HashZ)));
+                        for (int k = cellStart[bucket], end = cellStart[bucket + 1]; k < end; k++)
+                        {
+                            int j = entries[k];
+                            if (j <= i) break;
+                            // Cheapest rejections first: most candidates are just too far away.
+                            float limit = ri + r[j] + margin + twoTravel;
+                            if (Vector3.DistanceSquared(xi, x[j]) > limit * limit || stamp[j] == i) continue;
+                            stamp[j] = i;
+                            RopeActor aj = owner[j]!;
+                            if (ai == aj)
+                            {
+                                if (j - ai.FirstParticle - localI <= ai.SelfCollisionSkip) continue;
+                            }
+                            else if (!CollisionFilter.Collides(ai.Filter, aj.Filter)) continue;
+                            _pairs.Add((i, j));
+                        }
+                    }
                 }
-                else if (!CollisionFilter.Collides(ai.Filter, aj.Filter)) continue;
-                _pairs.Add((i, j));
             }
         }
     }
@@ -420,112 +435,6 @@ public sealed class RopeSolver
                 frame.Axis = Vector3.Transform(Vector3.UnitY, frame.Rotation);
             }
         }
-    }
-
-    // Distance constraints between neighbours, rest length scaled by the rope's stretching scale.
-    // Each rope is a Gauss-Seidel chain (every segment waits for the one before), but ropes share no
-    // particles, so all ropes walk in lockstep: the chains overlap in the CPU while each rope is still
-    // solved in exactly its own order.
-    private void SolveStretching()
-    {
-        // Runs name particles below _count only, so the chains read through plain references.
-        ref Vector3 x = ref MemoryMarshal.GetArrayDataReference(_x);
-        ref float w = ref MemoryMarshal.GetArrayDataReference(_w);
-        ReadOnlySpan<RopeRun> runs = _runs.AsSpan();
-        // One sweep each way, so neither end of a rope is favoured.
-        for (int k = 0; k < _longestRun; k++)
-        {
-            foreach (ref readonly RopeRun run in runs)
-            {
-                int i = run.First + k;
-                if (i <= run.Last) SolveSegment(ref x, ref w, i, run.Rest, run.StretchAlpha);
-            }
-        }
-        for (int k = 0; k < _longestRun; k++)
-        {
-            foreach (ref readonly RopeRun run in runs)
-            {
-                int i = run.Last - k;
-                if (i >= run.First) SolveSegment(ref x, ref w, i, run.Rest, run.StretchAlpha);
-            }
-        }
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void SolveSegment(ref Vector3 x, ref float w, int i, float rest, float alpha)
-    {
-        float w0 = Unsafe.Add(ref w, i), w1 = Unsafe.Add(ref w, i + 1);
-        float wSum = w0 + w1;
-        if (wSum == 0f) return;
-        ref Vector3 x0 = ref Unsafe.Add(ref x, i);
-        ref Vector3 x1 = ref Unsafe.Add(ref x, i + 1);
-        Vector3 d = x1 - x0;
-        float len = d.Length();
-        if (len < 1e-9f) return;
-        float lambda = (len - rest) / ((wSum + alpha) * len);
-        x0 += d * (lambda * w0);
-        x1 -= d * (lambda * w1);
-    }
-
-    // Bending: particles two apart resist coming closer than their straight rest distance. Lockstep
-    // over ropes for the same reason as stretching.
-    private void SolveBending()
-    {
-        if (!_anyBending) return;
-        ref Vector3 x = ref MemoryMarshal.GetArrayDataReference(_x);
-        ref float w = ref MemoryMarshal.GetArrayDataReference(_w);
-        ReadOnlySpan<RopeRun> runs = _runs.AsSpan();
-        for (int k = 0; k < _longestRun - 1; k++)
-        {
-            foreach (ref readonly RopeRun run in runs)
-            {
-                int i = run.First + k;
-                if (i >= run.Last || !run.Bends) continue;
-                float w0 = Unsafe.Add(ref w, i), w2 = Unsafe.Add(ref w, i + 2);
-                float wSum = w0 + w2;
-                if (wSum == 0f) continue;
-                ref Vector3 x0 = ref Unsafe.Add(ref x, i);
-                ref Vector3 x2 = ref Unsafe.Add(ref x, i + 2);
-                Vector3 d = x2 - x0;
-                float len = d.Length();
-                float rest = 2f * run.Rest;
-                if (len >= rest || len < 1e-9f) continue;
-                float lambda = (len - rest) / ((wSum + run.BendAlpha) * len);
-                x0 += d * (lambda * w0);
-                x2 -= d * (lambda * w2);
-            }
-        }
-    }
-
-    // Gathers each rope's constraint settings for this step's substeps.
-    private void PrepareRuns(float h)
-    {
-        _runs.Clear();
-        _longestRun = 0;
-        _anyBending = false;
-        foreach (RopeActor rope in _actors)
-        {
-            var run = new RopeRun
-            {
-                First = rope.FirstParticle,
-                Last = rope.FirstParticle + rope.ParticleCount - 2,
-                Rest = rope.SegmentRestLength * rope.StretchingScale,
-                StretchAlpha = rope.StretchCompliance / (h * h),
-                Bends = rope.BendingStiffness > 0f,
-                BendAlpha = rope.BendingStiffness > 0f ? 1f / (rope.BendingStiffness * h * h) : 0f,
-            };
-            _runs.Add(run);
-            _longestRun = Math.Max(_longestRun, rope.ParticleCount - 1);
-            _anyBending |= run.Bends;
-        }
-    }
-
-    // One rope's run of segments [First, Last] and its constraint settings for this step.
-    private struct RopeRun
-    {
-        public int First, Last;
-        public float Rest, StretchAlpha, BendAlpha;
-        public bool Bends;
     }
 
     // Particles push apart along the line between them; friction removes part of their sliding.

@@ -49,61 +49,21 @@ internal sealed class SpatialHash
         }
     }
 
-    /// <summary>The particles in the cells overlapping the cube of half size <paramref name="maxDist"/> around <paramref name="p"/>, cell by cell.</summary>
-    public Enumerator Query(Vector3 p, float maxDist) => new(this, p, maxDist);
+    internal const int HashX = 92837111, HashY = 689287499, HashZ = 283923481;
 
-    private int Cell(float coordinate) => (int)MathF.Floor(coordinate / _spacing);
+    /// <summary>Where each bucket's run starts in <see cref="CellEntries"/>, plus the end.</summary>
+    internal ReadOnlySpan<int> CellStart => _cellStart.AsSpan(0, _tableSize + 1);
 
-    private int HashCell(int xi, int yi, int zi)
-    {
-        uint h = (uint)((xi * 92837111) ^ (yi * 689287499) ^ (zi * 283923481));
-        // h % _tableSize without the division (exact for 32-bit values and tables below 2^31).
-        return (int)(((((_modMultiplier * h) >> 32) + 1) * (uint)_tableSize) >> 32);
-    }
+    /// <summary>Particle indices bucket by bucket, each bucket's run in falling index order.</summary>
+    internal ReadOnlySpan<int> CellEntries => _cellEntries;
+
+    internal int Cell(float coordinate) => (int)MathF.Floor(coordinate / _spacing);
+
+    private int HashCell(int xi, int yi, int zi) => Bucket((uint)((xi * HashX) ^ (yi * HashY) ^ (zi * HashZ)));
+
+    /// <summary>The bucket of a mixed cell hash: h % table size without the division (exact for 32-bit values and tables below 2^31).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int Bucket(uint h) => (int)(((((_modMultiplier * h) >> 32) + 1) * (uint)_tableSize) >> 32);
 
     private int HashPosition(Vector3 p) => HashCell(Cell(p.X), Cell(p.Y), Cell(p.Z));
-
-    /// <summary>Walks a query's cells without a list in between: foreach over it yields particle indices.</summary>
-    public struct Enumerator
-    {
-        private readonly SpatialHash _hash;
-        private readonly int _x0, _x1, _y0, _y1, _z0, _z1;
-        private int _xi, _yi, _zi, _k, _end;
-
-        internal Enumerator(SpatialHash hash, Vector3 p, float maxDist)
-        {
-            _hash = hash;
-            _x0 = hash.Cell(p.X - maxDist); _x1 = hash.Cell(p.X + maxDist);
-            _y0 = hash.Cell(p.Y - maxDist); _y1 = hash.Cell(p.Y + maxDist);
-            _z0 = hash.Cell(p.Z - maxDist); _z1 = hash.Cell(p.Z + maxDist);
-            _xi = _x0; _yi = _y0; _zi = _z0 - 1;
-            _k = _end = 0;
-        }
-
-        public readonly Enumerator GetEnumerator() => this;
-
-        public readonly int Current => _hash._cellEntries[_k];
-
-        public bool MoveNext()
-        {
-            if (++_k < _end) return true;
-            while (true)
-            {
-                // Next non-empty cell, z fastest, then y, then x.
-                if (++_zi > _z1)
-                {
-                    _zi = _z0;
-                    if (++_yi > _y1)
-                    {
-                        _yi = _y0;
-                        if (++_xi > _x1) return false;
-                    }
-                }
-                int h = _hash.HashCell(_xi, _yi, _zi);
-                _k = _hash._cellStart[h];
-                _end = _hash._cellStart[h + 1];
-                if (_k < _end) return true;
-            }
-        }
-    }
 }
