@@ -25,7 +25,31 @@ public sealed partial class RopeSolver
     private void PrepareRuns(float h)
     {
         int ropes = _actors.Count;
-        _groups = (ropes + Lanes - 1) / Lanes;
+        ReserveLanes();
+        int laneCount = _groups * Lanes, size = laneCount * _rows;
+        _laneW.AsSpan(0, size).Clear();
+        _laneSegments.AsSpan(0, laneCount).Clear();
+        _laneBends.AsSpan(0, laneCount).Clear();
+        _anyBending = false;
+        for (int a = 0; a < ropes; a++)
+        {
+            RopeActor rope = _actors[a];
+            bool bends = rope.BendingStiffness > 0f;
+            _laneSegments[a] = rope.ParticleCount - 1;
+            _laneRest[a] = rope.SegmentRestLength * rope.StretchingScale;
+            _laneStretchAlpha[a] = rope.StretchCompliance / (h * h);
+            _laneBendAlpha[a] = bends ? 1f / (rope.BendingStiffness * h * h) : 0f;
+            _laneBends[a] = bends ? -1 : 0;
+            _anyBending |= bends;
+            int lane = LaneStart(a);
+            for (int k = 0, i = rope.FirstParticle; k < rope.ParticleCount; k++, i++) _laneW[lane + k * Lanes] = _w[i];
+        }
+    }
+
+    // Sizes the lanes for the ropes held now; AddRope calls it too, so steps find them grown.
+    private void ReserveLanes()
+    {
+        _groups = (_actors.Count + Lanes - 1) / Lanes;
         _rows = 0;
         foreach (RopeActor rope in _actors) _rows = Math.Max(_rows, rope.ParticleCount);
         int laneCount = _groups * Lanes, size = laneCount * _rows;
@@ -43,23 +67,6 @@ public sealed partial class RopeSolver
             _laneStretchAlpha = new float[laneCount];
             _laneBendAlpha = new float[laneCount];
             _laneBends = new int[laneCount];
-        }
-        _laneW.AsSpan(0, size).Clear();
-        _laneSegments.AsSpan(0, laneCount).Clear();
-        _laneBends.AsSpan(0, laneCount).Clear();
-        _anyBending = false;
-        for (int a = 0; a < ropes; a++)
-        {
-            RopeActor rope = _actors[a];
-            bool bends = rope.BendingStiffness > 0f;
-            _laneSegments[a] = rope.ParticleCount - 1;
-            _laneRest[a] = rope.SegmentRestLength * rope.StretchingScale;
-            _laneStretchAlpha[a] = rope.StretchCompliance / (h * h);
-            _laneBendAlpha[a] = bends ? 1f / (rope.BendingStiffness * h * h) : 0f;
-            _laneBends[a] = bends ? -1 : 0;
-            _anyBending |= bends;
-            int lane = LaneStart(a);
-            for (int k = 0, i = rope.FirstParticle; k < rope.ParticleCount; k++, i++) _laneW[lane + k * Lanes] = _w[i];
         }
     }
 
@@ -200,12 +207,20 @@ public sealed partial class RopeSolver
         ref float x = ref MemoryMarshal.GetArrayDataReference(_laneX);
         ref float y = ref MemoryMarshal.GetArrayDataReference(_laneY);
         ref float z = ref MemoryMarshal.GetArrayDataReference(_laneZ);
+        ref System.Numerics.Vector3 start = ref MemoryMarshal.GetArrayDataReference(_stepStart);
+        // On the way back, how far the particles have come since the step started, for the particle pairs.
+        float movedSq = 0f;
         for (int a = 0; a < _actors.Count; a++)
         {
             RopeActor rope = _actors[a];
             int lane = LaneStart(a);
             for (int k = 0, i = rope.FirstParticle; k < rope.ParticleCount; k++, i++, lane += Lanes)
-                Unsafe.Add(ref positions, i) = new System.Numerics.Vector3(Unsafe.Add(ref x, lane), Unsafe.Add(ref y, lane), Unsafe.Add(ref z, lane));
+            {
+                var p = new System.Numerics.Vector3(Unsafe.Add(ref x, lane), Unsafe.Add(ref y, lane), Unsafe.Add(ref z, lane));
+                Unsafe.Add(ref positions, i) = p;
+                movedSq = MathF.Max(movedSq, System.Numerics.Vector3.DistanceSquared(p, Unsafe.Add(ref start, i)));
+            }
         }
+        _movedSq = movedSq;
     }
 }

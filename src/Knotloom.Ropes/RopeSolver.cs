@@ -170,6 +170,8 @@ public sealed partial class RopeSolver
         _hash.Reserve(_count);
         _maxRadius = MathF.Max(_maxRadius, blueprint.Radius);
         _actors.Add(actor);
+        ReserveLanes();
+        ReserveNearPairs();
         _pairsValid = false;
         return actor;
     }
@@ -227,6 +229,7 @@ public sealed partial class RopeSolver
             _pairsColliderVersion = Colliders.Version;
             _pairsValid = true;
         }
+        PrepareNearPairs(travel);
 
         for (int s = 0; s < _substeps; s++)
         {
@@ -437,46 +440,6 @@ public sealed partial class RopeSolver
         }
     }
 
-    // Particles push apart along the line between them; friction removes part of their sliding.
-    private void SolveParticleCollisions()
-    {
-        // Every index in the pair list is below _count (the list is rebuilt whenever particles go), so
-        // the hot loop reads through plain references instead of paying a bounds check per access.
-        ref Vector3 x0 = ref MemoryMarshal.GetArrayDataReference(_x);
-        ref Vector3 prev0 = ref MemoryMarshal.GetArrayDataReference(_prev);
-        ref float w0 = ref MemoryMarshal.GetArrayDataReference(_w);
-        ref float r0 = ref MemoryMarshal.GetArrayDataReference(_r);
-        float mu = ParticleFriction;
-        foreach ((int a, int b) in _pairs.AsSpan())
-        {
-            ref Vector3 xa = ref Unsafe.Add(ref x0, a);
-            ref Vector3 xb = ref Unsafe.Add(ref x0, b);
-            Vector3 d = xa - xb;
-            float distSq = d.LengthSquared();
-            float rr = Unsafe.Add(ref r0, a) + Unsafe.Add(ref r0, b);
-            if (distSq >= rr * rr) continue;
-            float wa = Unsafe.Add(ref w0, a), wb = Unsafe.Add(ref w0, b);
-            float wSum = wa + wb;
-            if (wSum == 0f || distSq < 1e-18f) continue;
-            float dist = MathF.Sqrt(distSq);
-            Vector3 n = d / dist;
-            float depth = rr - dist;
-            Vector3 push = n * (depth / wSum);
-            xa += push * wa;
-            xb -= push * wb;
-
-            Vector3 slide = (xa - Unsafe.Add(ref prev0, a)) - (xb - Unsafe.Add(ref prev0, b));
-            slide -= n * Vector3.Dot(slide, n);
-            float slideLen = slide.Length();
-            if (slideLen > 1e-9f)
-            {
-                Vector3 cut = slide * (MathF.Min(1f, mu * depth / slideLen) / wSum);
-                xa -= cut * wa;
-                xb += cut * wb;
-            }
-        }
-    }
-
     // Particles leave colliders along the surface normal; friction holds them against the collider's motion.
     // One collider at a time, so each shape's distance test is picked once and inlined into its loop.
     private void SolveColliderCollisions()
@@ -626,5 +589,6 @@ public sealed partial class RopeSolver
         Array.Resize(ref _simplices, size);
         Array.Resize(ref _stamp, size);
         Array.Resize(ref _builtAt, size);
+        Array.Resize(ref _stepStart, size);
     }
 }
