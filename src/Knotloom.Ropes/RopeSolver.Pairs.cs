@@ -13,6 +13,7 @@ namespace Knotloom.Ropes;
 public sealed partial class RopeSolver
 {
     private Vector3[] _stepStart = new Vector3[64];   // positions at the start of the step
+    private bool _stepStartValid;                     // false once particles were added or removed since
     private float[] _pairGap = [];                    // each pair's surface gap at the start of the step
     private GrowableArray<int> _nearPairs = new(256); // pairs whose gap is within twice the bound, in list order
     private float _nearBound;                         // how far any particle may have moved for the near list to hold
@@ -27,9 +28,21 @@ public sealed partial class RopeSolver
         if (_nearPairs.Items.Length < _pairs.Items.Length) _nearPairs.Items = new int[_pairs.Items.Length];
     }
 
-    private void PrepareNearPairs(float travel)
+    // The bound starts from how far particles went in the last step (they rarely speed up by much from one
+    // step to the next) or how far a pin is dragged, whichever is more, within the travel the pair lists
+    // were sized for. A bound too tight costs one full walk, never a different result.
+    private void PrepareNearPairs(float travel, float pinTravel)
     {
+        float bound = travel;
+        if (_stepStartValid)
+        {
+            float lastSq = 0f;
+            ReadOnlySpan<Vector3> now = _x.AsSpan(0, _count), then = _stepStart.AsSpan(0, _count);
+            for (int i = 0; i < now.Length; i++) lastSq = MathF.Max(lastSq, Vector3.DistanceSquared(now[i], then[i]));
+            bound = MathF.Min(travel, MathF.Max(1.25f * MathF.Sqrt(lastSq), pinTravel) + 1e-3f);
+        }
         Array.Copy(_x, _stepStart, _count);
+        _stepStartValid = true;
         ReadOnlySpan<(int A, int B)> pairs = _pairs.AsSpan();
         ReserveNearPairs();
         ReadOnlySpan<Vector3> x = _x.AsSpan(0, _count);
@@ -44,7 +57,7 @@ public sealed partial class RopeSolver
         foreach (Vector3 p in x) scale = MathF.Max(scale, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))));
         _coordinateScale = scale;
         _movedSq = 0f;
-        SelectNearPairs(travel);
+        SelectNearPairs(bound);
     }
 
     // The near list for a new bound. The tolerance covers float rounding in the gaps and in the solver's

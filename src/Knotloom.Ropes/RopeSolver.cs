@@ -161,6 +161,7 @@ public sealed partial class RopeSolver
             _simplices[i] = i;
         }
         _count += n;
+        _stepStartValid = false;
         // Size the work lists for a crowded level up front, so steps rarely grow them. The first step of a
         // new scene searches widest (pins pull the ends from where the rope was laid), hence the many pairs.
         Reserve(ref _pairs, 32 * _count);
@@ -195,6 +196,7 @@ public sealed partial class RopeSolver
         Array.Copy(_r, first + n, _r, first, tail);
         Array.Copy(_owner, first + n, _owner, first, tail);
         _count -= n;
+        _stepStartValid = false;
         Array.Clear(_owner, _count, n);
         for (int i = index + 1; i < _actors.Count; i++) _actors[i].FirstParticle -= n;
         _actors.RemoveAt(index);
@@ -214,7 +216,7 @@ public sealed partial class RopeSolver
         if (!(dt > 0f) || !float.IsFinite(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "The step must be positive.");
         float h = dt / _substeps;
 
-        float travel = EstimateTravel(dt);
+        float travel = EstimateTravel(dt, out float pinTravel);
         PrepareColliders();
         PrepareRuns(h);
         // The pair lists hold everything within reach plus a skin; a resting level keeps them for many steps.
@@ -229,7 +231,7 @@ public sealed partial class RopeSolver
             _pairsColliderVersion = Colliders.Version;
             _pairsValid = true;
         }
-        PrepareNearPairs(travel);
+        PrepareNearPairs(travel, pinTravel);
 
         for (int s = 0; s < _substeps; s++)
         {
@@ -260,17 +262,18 @@ public sealed partial class RopeSolver
     internal void InvalidatePairs() => _pairsValid = false;
 
     // How far any particle may move this step: its current speed, or a pin dragging it.
-    private float EstimateTravel(float dt)
+    private float EstimateTravel(float dt, out float pinTravel)
     {
         float maxSpeedSq = 0f;
         for (int i = 0; i < _count; i++) maxSpeedSq = MathF.Max(maxSpeedSq, _v[i].LengthSquared());
         float travel = MathF.Sqrt(maxSpeedSq) * dt;
+        pinTravel = 0f;
         for (int p = 0; p < _pins.Count; p++)
         {
             RopePin pin = _pins.Items[p];
-            travel = MathF.Max(travel, Vector3.Distance(pin.StepStartTarget, pin.Target));
+            pinTravel = MathF.Max(pinTravel, Vector3.Distance(pin.StepStartTarget, pin.Target));
         }
-        return travel * 1.5f + Gravity.Length() * dt * dt;
+        return MathF.Max(travel, pinTravel) * 1.5f + Gravity.Length() * dt * dt;
     }
 
     private void PrepareColliders()
