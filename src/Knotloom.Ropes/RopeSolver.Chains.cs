@@ -14,10 +14,12 @@ public sealed partial class RopeSolver
 
     // Transposed positions and inverse masses: group g, particle k, lane l at ((g * _rows) + k) * Lanes + l.
     private float[] _laneX = [], _laneY = [], _laneZ = [], _laneW = [];
+    private float[] _laneStartX = [], _laneStartY = [], _laneStartZ = [];
     // Per lane of each group: segment count, rest length, compliances and the bending switch.
     private int[] _laneSegments = [];
     private float[] _laneRest = [], _laneStretchAlpha = [], _laneBendAlpha = [];
     private int[] _laneBends = [];
+    private int[] _pinLanes = new int[16];   // where each pin's particle sits in the lanes
     private int _groups, _rows;
     private bool _anyBending;
 
@@ -44,6 +46,12 @@ public sealed partial class RopeSolver
             int lane = LaneStart(a);
             for (int k = 0, i = rope.FirstParticle; k < rope.ParticleCount; k++, i++) _laneW[lane + k * Lanes] = _w[i];
         }
+        if (_pinLanes.Length < _pins.Count) _pinLanes = new int[_pins.Items.Length];
+        for (int p = 0; p < _pins.Count; p++)
+        {
+            RopePin pin = _pins.Items[p];
+            _pinLanes[p] = LaneStart(_actors.IndexOf(pin.Rope)) + pin.Particle * Lanes;
+        }
     }
 
     // Sizes the lanes for the ropes held now; AddRope calls it too, so steps find them grown.
@@ -59,6 +67,9 @@ public sealed partial class RopeSolver
             _laneY = new float[size];
             _laneZ = new float[size];
             _laneW = new float[size];
+            _laneStartX = new float[size];
+            _laneStartY = new float[size];
+            _laneStartZ = new float[size];
         }
         if (_laneSegments.Length < laneCount)
         {
@@ -79,7 +90,6 @@ public sealed partial class RopeSolver
     private void SolveChains()
     {
         if (_groups == 0) return;
-        Gather();
         ref float x = ref MemoryMarshal.GetArrayDataReference(_laneX);
         ref float y = ref MemoryMarshal.GetArrayDataReference(_laneY);
         ref float z = ref MemoryMarshal.GetArrayDataReference(_laneZ);
@@ -111,6 +121,7 @@ public sealed partial class RopeSolver
             }
         }
         if (_anyBending) SolveBending(ref x, ref y, ref z, ref w, ref segments);
+        _movedSq = MeasureMoved(ref x, ref y, ref z, ref segments);
         Scatter();
     }
 
@@ -180,13 +191,29 @@ public sealed partial class RopeSolver
         Vector256.ConditionalSelect(apply, z1 - dz * s1, z1).StoreUnsafe(ref z, o1);
     }
 
-    // Positions into the lanes and back.
-    private void Gather()
+    // The solved positions back from the lanes.
+    private void Scatter()
     {
         ref System.Numerics.Vector3 positions = ref MemoryMarshal.GetArrayDataReference(_x);
         ref float x = ref MemoryMarshal.GetArrayDataReference(_laneX);
         ref float y = ref MemoryMarshal.GetArrayDataReference(_laneY);
         ref float z = ref MemoryMarshal.GetArrayDataReference(_laneZ);
+        for (int a = 0; a < _actors.Count; a++)
+        {
+            RopeActor rope = _actors[a];
+            int lane = LaneStart(a);
+            for (int k = 0, i = rope.FirstParticle; k < rope.ParticleCount; k++, i++, lane += Lanes)
+                Unsafe.Add(ref positions, i) = new System.Numerics.Vector3(Unsafe.Add(ref x, lane), Unsafe.Add(ref y, lane), Unsafe.Add(ref z, lane));
+        }
+    }
+
+    // The step's start positions in lanes, for measuring how far the particles have come.
+    private void GatherStepStart()
+    {
+        ref System.Numerics.Vector3 positions = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref float x = ref MemoryMarshal.GetArrayDataReference(_laneStartX);
+        ref float y = ref MemoryMarshal.GetArrayDataReference(_laneStartY);
+        ref float z = ref MemoryMarshal.GetArrayDataReference(_laneStartZ);
         for (int a = 0; a < _actors.Count; a++)
         {
             RopeActor rope = _actors[a];
@@ -201,26 +228,31 @@ public sealed partial class RopeSolver
         }
     }
 
-    private void Scatter()
+    // The furthest any particle in the lanes has come since the step started, squared; NaN when a position is.
+    private float MeasureMoved(ref float x, ref float y, ref float z, ref int segments)
     {
-        ref System.Numerics.Vector3 positions = ref MemoryMarshal.GetArrayDataReference(_x);
-        ref float x = ref MemoryMarshal.GetArrayDataReference(_laneX);
-        ref float y = ref MemoryMarshal.GetArrayDataReference(_laneY);
-        ref float z = ref MemoryMarshal.GetArrayDataReference(_laneZ);
-        ref System.Numerics.Vector3 start = ref MemoryMarshal.GetArrayDataReference(_stepStart);
-        // On the way back, how far the particles have come since the step started, for the particle pairs.
-        float movedSq = 0f;
-        for (int a = 0; a < _actors.Count; a++)
+        ref float sx = ref MemoryMarshal.GetArrayDataReference(_laneStartX);
+        ref float sy = ref MemoryMarshal.GetArrayDataReference(_laneStartY);
+        ref float sz = ref MemoryMarshal.GetArrayDataReference(_laneStartZ);
+        Vector256<float> most = Vector256<float>.Zero, nan = Vector256<float>.Zero;
+        nuint groupStride = (nuint)(_rows * Lanes);
+        for (int g = 0; g < _groups; g++)
         {
-            RopeActor rope = _actors[a];
-            int lane = LaneStart(a);
-            for (int k = 0, i = rope.FirstParticle; k < rope.ParticleCount; k++, i++, lane += Lanes)
+            Vector256<int> lastParticle = Vector256.LoadUnsafe(ref segments, (nuint)(g * Lanes));
+            for (int k = 0; k < _rows; k++)
             {
-                var p = new System.Numerics.Vector3(Unsafe.Add(ref x, lane), Unsafe.Add(ref y, lane), Unsafe.Add(ref z, lane));
-                Unsafe.Add(ref positions, i) = p;
-                movedSq = MathF.Max(movedSq, System.Numerics.Vector3.DistanceSquared(p, Unsafe.Add(ref start, i)));
+                nuint o = (nuint)g * groupStride + (nuint)(k * Lanes);
+                Vector256<float> dx = Vector256.LoadUnsafe(ref x, o) - Vector256.LoadUnsafe(ref sx, o);
+                Vector256<float> dy = Vector256.LoadUnsafe(ref y, o) - Vector256.LoadUnsafe(ref sy, o);
+                Vector256<float> dz = Vector256.LoadUnsafe(ref z, o) - Vector256.LoadUnsafe(ref sz, o);
+                Vector256<float> exists = Vector256.LessThanOrEqual(Vector256.Create(k), lastParticle).AsSingle();
+                Vector256<float> sq = (dx * dx + dy * dy + dz * dz) & exists;
+                nan |= ~Vector256.Equals(sq, sq);
+                most = Vector256.Max(most, sq);
             }
         }
-        _movedSq = movedSq;
+        float moved = 0f;
+        for (int l = 0; l < Lanes; l++) moved = MathF.Max(moved, most.GetElement(l));
+        return nan == Vector256<float>.Zero ? moved : float.NaN;
     }
 }

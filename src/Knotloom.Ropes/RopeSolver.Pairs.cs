@@ -36,13 +36,14 @@ public sealed partial class RopeSolver
         float bound = travel;
         if (_stepStartValid)
         {
-            float lastSq = 0f;
+            Vector3 most = Vector3.Zero;
             ReadOnlySpan<Vector3> now = _x.AsSpan(0, _count), then = _stepStart.AsSpan(0, _count);
-            for (int i = 0; i < now.Length; i++) lastSq = MathF.Max(lastSq, Vector3.DistanceSquared(now[i], then[i]));
-            bound = MathF.Min(travel, MathF.Max(1.25f * MathF.Sqrt(lastSq), pinTravel) + 1e-3f);
+            for (int i = 0; i < now.Length; i++) most = Vector3.Max(most, Vector3.Abs(now[i] - then[i]));
+            bound = MathF.Min(travel, MathF.Max(1.25f * most.Length(), pinTravel) + 1e-3f);
         }
         Array.Copy(_x, _stepStart, _count);
         _stepStartValid = true;
+        GatherStepStart();
         ReadOnlySpan<(int A, int B)> pairs = _pairs.AsSpan();
         ReserveNearPairs();
         ReadOnlySpan<Vector3> x = _x.AsSpan(0, _count);
@@ -53,9 +54,9 @@ public sealed partial class RopeSolver
             (int a, int b) = pairs[p];
             gaps[p] = Vector3.Distance(x[a], x[b]) - (r[a] + r[b]);
         }
-        float scale = 0f;
-        foreach (Vector3 p in x) scale = MathF.Max(scale, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))));
-        _coordinateScale = scale;
+        Vector3 extent = Vector3.Zero;
+        foreach (Vector3 p in x) extent = Vector3.Max(extent, Vector3.Abs(p));
+        _coordinateScale = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
         _movedSq = 0f;
         SelectNearPairs(bound);
     }

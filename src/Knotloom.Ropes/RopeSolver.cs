@@ -388,41 +388,64 @@ public sealed partial class RopeSolver
     private const float HoverStiffness = 60f, HoverDamping = 12f;
 
     // Predict: gravity and damping into velocity, velocity into position; fastened ends follow their pins.
+    // The new positions go into the stretching lanes on the way.
     private void Predict(float h, float t)
     {
         Vector3 dv = Gravity * h;
         float keep = MathF.Max(0f, 1f - Damping * h);
+        ref float laneX = ref MemoryMarshal.GetArrayDataReference(_laneX);
+        ref float laneY = ref MemoryMarshal.GetArrayDataReference(_laneY);
+        ref float laneZ = ref MemoryMarshal.GetArrayDataReference(_laneZ);
         for (int a = 0; a < _actors.Count; a++)
         {
             RopeActor actor = _actors[a];
-            int start = actor.FirstParticle, end = start + actor.ParticleCount;
+            int start = actor.FirstParticle, end = start + actor.ParticleCount, lane = LaneStart(a);
             if (actor.HoverHeight is float hover)
             {
                 // A hovering rope is held up on a spring instead of falling.
-                for (int i = start; i < end; i++)
+                for (int i = start; i < end; i++, lane += Lanes)
                 {
                     _prev[i] = _x[i];
-                    if (_w[i] == 0f) continue;
-                    float lift = (hover - _x[i].Y) * HoverStiffness - _v[i].Y * HoverDamping;
-                    _v[i] = (_v[i] + new Vector3(0f, lift * h, 0f)) * keep;
-                    _x[i] += _v[i] * h;
+                    if (_w[i] != 0f)
+                    {
+                        float lift = (hover - _x[i].Y) * HoverStiffness - _v[i].Y * HoverDamping;
+                        _v[i] = (_v[i] + new Vector3(0f, lift * h, 0f)) * keep;
+                        _x[i] += _v[i] * h;
+                    }
+                    Vector3 p = _x[i];
+                    Unsafe.Add(ref laneX, lane) = p.X;
+                    Unsafe.Add(ref laneY, lane) = p.Y;
+                    Unsafe.Add(ref laneZ, lane) = p.Z;
                 }
                 continue;
             }
             Span<Vector3> x = _x.AsSpan(start, end - start), v = _v.AsSpan(start, end - start), prev = _prev.AsSpan(start, end - start);
             ReadOnlySpan<float> w = _w.AsSpan(start, end - start);
-            for (int i = 0; i < x.Length; i++)
+            for (int i = 0; i < x.Length; i++, lane += Lanes)
             {
-                prev[i] = x[i];
-                if (w[i] == 0f) continue;
-                v[i] = (v[i] + dv) * keep;
-                x[i] += v[i] * h;
+                Vector3 xi = x[i];
+                prev[i] = xi;
+                if (w[i] != 0f)
+                {
+                    Vector3 vi = (v[i] + dv) * keep;
+                    v[i] = vi;
+                    xi += vi * h;
+                    x[i] = xi;
+                }
+                Unsafe.Add(ref laneX, lane) = xi.X;
+                Unsafe.Add(ref laneY, lane) = xi.Y;
+                Unsafe.Add(ref laneZ, lane) = xi.Z;
             }
         }
         for (int p = 0; p < _pins.Count; p++)
         {
             RopePin pin = _pins.Items[p];
-            _x[pin.Rope.FirstParticle + pin.Particle] = Vector3.Lerp(pin.StepStartTarget, pin.Target, t);
+            Vector3 target = Vector3.Lerp(pin.StepStartTarget, pin.Target, t);
+            _x[pin.Rope.FirstParticle + pin.Particle] = target;
+            int lane = _pinLanes[p];
+            Unsafe.Add(ref laneX, lane) = target.X;
+            Unsafe.Add(ref laneY, lane) = target.Y;
+            Unsafe.Add(ref laneZ, lane) = target.Z;
         }
     }
 
@@ -559,6 +582,7 @@ public sealed partial class RopeSolver
         _w[particle] = 0f;
         _v[particle] = Vector3.Zero;
         _pins.Add(pin);
+        if (_pinLanes.Length < _pins.Items.Length) _pinLanes = new int[_pins.Items.Length];
         _pairsValid = false;
     }
 
