@@ -21,6 +21,9 @@ public sealed partial class RopeSolver
     private float _coordinateScale;                   // largest coordinate at the start of the step
     private float _movedSq;                           // the furthest any particle has moved since the step started, squared
 
+    /// <summary>Walks the whole pair list every substep instead of the near pairs (the reference the near list must match).</summary>
+    internal bool WalkEveryPair { get; set; }
+
     // As large as the pair list can hold, so the gaps and the near list never grow within a step.
     private void ReserveNearPairs()
     {
@@ -93,6 +96,12 @@ public sealed partial class RopeSolver
         ref float r = ref MemoryMarshal.GetArrayDataReference(_r);
         ReadOnlySpan<(int A, int B)> pairs = _pairs.AsSpan();
         float mu = ParticleFriction;
+
+        if (WalkEveryPair)
+        {
+            foreach ((int a, int b) in pairs) SolvePair(ref x, ref prev, ref w, ref r, a, b, mu);
+            return;
+        }
 
         if (!(_movedSq <= _nearBound * _nearBound)) SelectNearPairs(MathF.Max(2f * MathF.Sqrt(_movedSq), 2f * _nearBound));
         float boundSq = _nearBound * _nearBound, movedSq = _movedSq;
