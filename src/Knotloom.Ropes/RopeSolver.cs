@@ -236,13 +236,14 @@ public sealed partial class RopeSolver
         for (int s = 0; s < _substeps; s++)
         {
             float t = (s + 1) / (float)_substeps;
-            Predict(h, t);
+            // From the second substep on, the last substep's velocities are taken on the way through predict.
+            Predict(h, t, s > 0);
             PoseColliders(t);
             SolveChains();
             SolveParticleCollisions();
             SolveColliderCollisions();
-            UpdateVelocities(h);
         }
+        UpdateVelocities(h);
 
         FinishStep();
         Report();
@@ -388,11 +389,13 @@ public sealed partial class RopeSolver
     private const float HoverStiffness = 60f, HoverDamping = 12f;
 
     // Predict: gravity and damping into velocity, velocity into position; fastened ends follow their pins.
-    // The new positions go into the stretching lanes on the way.
-    private void Predict(float h, float t)
+    // With <paramref name="updateVelocities"/>, each particle's velocity is first taken from the last
+    // substep's motion, as UpdateVelocities would. The new positions go into the stretching lanes on the way.
+    private void Predict(float h, float t, bool updateVelocities)
     {
         Vector3 dv = Gravity * h;
         float keep = MathF.Max(0f, 1f - Damping * h);
+        float inv = 1f / h;
         ref float laneX = ref MemoryMarshal.GetArrayDataReference(_laneX);
         ref float laneY = ref MemoryMarshal.GetArrayDataReference(_laneY);
         ref float laneZ = ref MemoryMarshal.GetArrayDataReference(_laneZ);
@@ -405,6 +408,7 @@ public sealed partial class RopeSolver
                 // A hovering rope is held up on a spring instead of falling.
                 for (int i = start; i < end; i++, lane += Lanes)
                 {
+                    if (updateVelocities) _v[i] = (_x[i] - _prev[i]) * inv;
                     _prev[i] = _x[i];
                     if (_w[i] != 0f)
                     {
@@ -424,14 +428,15 @@ public sealed partial class RopeSolver
             for (int i = 0; i < x.Length; i++, lane += Lanes)
             {
                 Vector3 xi = x[i];
+                Vector3 vi = updateVelocities ? (xi - prev[i]) * inv : v[i];
                 prev[i] = xi;
                 if (w[i] != 0f)
                 {
-                    Vector3 vi = (v[i] + dv) * keep;
-                    v[i] = vi;
+                    vi = (vi + dv) * keep;
                     xi += vi * h;
                     x[i] = xi;
                 }
+                v[i] = vi;
                 Unsafe.Add(ref laneX, lane) = xi.X;
                 Unsafe.Add(ref laneY, lane) = xi.Y;
                 Unsafe.Add(ref laneZ, lane) = xi.Z;
@@ -476,7 +481,7 @@ public sealed partial class RopeSolver
             ref readonly ColliderFrame frame = ref frames[f];
             switch (frame.Shape)
             {
-                case ColliderShape.Plane: Collide<PlaneDistance>(frame, f); break;
+                case ColliderShape.Plane: CollidePlane(frame, f); break;
                 case ColliderShape.Sphere: Collide<SphereDistance>(frame, f); break;
                 case ColliderShape.Capsule: Collide<CapsuleDistance>(frame, f); break;
                 default: Collide<BoxDistance>(frame, f); break;
@@ -506,6 +511,49 @@ public sealed partial class RopeSolver
             slide -= n * Vector3.Dot(slide, n);
             float slideLen = slide.Length();
             if (slideLen > 1e-9f) xi -= slide * MathF.Min(1f, mu * depth / slideLen);
+        }
+    }
+
+    // The board: the same steps as Collide for a plane, written out component by component so each particle's
+    // chain of dependent operations is short and more particles overlap in the CPU. Dot products keep the
+    // vector form's order, (x + y) + (z + 0), so every result is the same to the bit.
+    private void CollidePlane(in ColliderFrame frame, int f)
+    {
+        ref Vector3 x0 = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref Vector3 prev0 = ref MemoryMarshal.GetArrayDataReference(_prev);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(_w);
+        ref float r0 = ref MemoryMarshal.GetArrayDataReference(_r);
+        ReadOnlySpan<int> particles = _colliderPairs.AsSpan()[_colliderPairStart.Items[f].._colliderPairStart.Items[f + 1]];
+        float mu = Friction;
+        float nx = frame.Axis.X, ny = frame.Axis.Y, nz = frame.Axis.Z;
+        float ox = frame.Position.X, oy = frame.Position.Y, oz = frame.Position.Z;
+        float dx = frame.Delta.X, dy = frame.Delta.Y, dz = frame.Delta.Z;
+        foreach (int i in particles)
+        {
+            if (Unsafe.Add(ref w0, i) == 0f) continue;
+            ref Vector3 xi = ref Unsafe.Add(ref x0, i);
+            float px = xi.X, py = xi.Y, pz = xi.Z;
+            float depth = Unsafe.Add(ref r0, i) - (((px - ox) * nx + (py - oy) * ny) + ((pz - oz) * nz + 0f));
+            if (depth <= 0f) continue;
+            px += nx * depth;
+            py += ny * depth;
+            pz += nz * depth;
+
+            Vector3 back = Unsafe.Add(ref prev0, i);
+            float sx = (px - back.X) - dx, sy = (py - back.Y) - dy, sz = (pz - back.Z) - dz;
+            float along = (sx * nx + sy * ny) + (sz * nz + 0f);
+            sx -= nx * along;
+            sy -= ny * along;
+            sz -= nz * along;
+            float slideLen = MathF.Sqrt((sx * sx + sy * sy) + (sz * sz + 0f));
+            if (slideLen > 1e-9f)
+            {
+                float cut = MathF.Min(1f, mu * depth / slideLen);
+                px -= sx * cut;
+                py -= sy * cut;
+                pz -= sz * cut;
+            }
+            xi = new Vector3(px, py, pz);
         }
     }
 
