@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Knotloom.Ropes;
 
@@ -309,25 +310,37 @@ public sealed partial class RopeSolver
         _pairs.Clear();
         if (_count < 2) return;
         float reach = 2f * _maxRadius + _margin + 2f * travel;
-        _hash.Build(Positions, reach);
+        _hash.Build(Positions, Radii, reach);
         Span<int> stamp = _stamp.AsSpan(0, _count);
         stamp.Fill(-1);
         ReadOnlySpan<Vector3> x = _x.AsSpan(0, _count);
         ReadOnlySpan<float> r = _r.AsSpan(0, _count);
         ReadOnlySpan<RopeActor?> owner = _owner.AsSpan(0, _count);
-        float margin = _margin, twoTravel = 2f * travel;
-        ReadOnlySpan<int> cellStart = _hash.CellStart, entries = _hash.CellEntries;
+        ReadOnlySpan<int> cellStart = _hash.CellStart;
+        ref int entries = ref MemoryMarshal.GetArrayDataReference(_hash.CellEntries);
+        ref float entryX = ref MemoryMarshal.GetArrayDataReference(_hash.EntryX);
+        ref float entryY = ref MemoryMarshal.GetArrayDataReference(_hash.EntryY);
+        ref float entryZ = ref MemoryMarshal.GetArrayDataReference(_hash.EntryZ);
+        ref float entryRadius = ref MemoryMarshal.GetArrayDataReference(_hash.EntryRadius);
+        var margin = Vector256.Create(_margin);
+        var twoTravel = Vector256.Create(2f * travel);
+        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         for (int i = 0; i < x.Length; i++)
         {
             RopeActor ai = owner[i]!;
             int localI = i - ai.FirstParticle;
             Vector3 xi = x[i];
-            float ri = r[i];
+            var index = Vector256.Create(i);
+            var px = Vector256.Create(xi.X);
+            var py = Vector256.Create(xi.Y);
+            var pz = Vector256.Create(xi.Z);
+            var ri = Vector256.Create(r[i]);
             int x0 = _hash.Cell(xi.X - reach), x1 = _hash.Cell(xi.X + reach);
             int y0 = _hash.Cell(xi.Y - reach), y1 = _hash.Cell(xi.Y + reach);
             int z0 = _hash.Cell(xi.Z - reach), z1 = _hash.Cell(xi.Z + reach);
             // The cells around particle i, x slowest and z fastest; each bucket lists its particles in falling
-            // index order, so the walk through one stops at the first index not above i (those pairs come from the other side).
+            // index order, so the walk through one stops at the first index not above i (those pairs come from
+            // the other side). Eight entries are tested at once, the same sums in the same order as one at a time.
             for (int cx = x0; cx <= x1; cx++)
             {
                 int hx = cx * SpatialHash.HashX;
@@ -337,21 +350,32 @@ public sealed partial class RopeSolver
                     for (int cz = z0; cz <= z1; cz++)
                     {
                         int bucket = _hash.Bucket((uint)(hxy ^ (cz * SpatialHash.HashZ)));
-                        for (int k = cellStart[bucket], end = cellStart[bucket + 1]; k < end; k++)
+                        for (int k = cellStart[bucket], end = cellStart[bucket + 1]; k < end; k += Vector256<int>.Count)
                         {
-                            int j = entries[k];
-                            if (j <= i) break;
-                            // Cheapest rejections first: most candidates are just too far away.
-                            float limit = ri + r[j] + margin + twoTravel;
-                            if (Vector3.DistanceSquared(xi, x[j]) > limit * limit || stamp[j] == i) continue;
-                            stamp[j] = i;
-                            RopeActor aj = owner[j]!;
-                            if (ai == aj)
+                            Vector256<int> js = Vector256.LoadUnsafe(ref entries, (nuint)k);
+                            Vector256<int> live = Vector256.LessThan(lanes, Vector256.Create(end - k)) & Vector256.GreaterThan(js, index);
+                            if (live == Vector256<int>.Zero) break;
+                            // Cheapest rejection first: most candidates are just too far away.
+                            Vector256<float> dx = px - Vector256.LoadUnsafe(ref entryX, (nuint)k);
+                            Vector256<float> dy = py - Vector256.LoadUnsafe(ref entryY, (nuint)k);
+                            Vector256<float> dz = pz - Vector256.LoadUnsafe(ref entryZ, (nuint)k);
+                            Vector256<float> limit = ri + Vector256.LoadUnsafe(ref entryRadius, (nuint)k) + margin + twoTravel;
+                            Vector256<float> far = Vector256.GreaterThan(dx * dx + dy * dy + dz * dz, limit * limit);
+                            uint near = (live & ~far.AsInt32()).ExtractMostSignificantBits();
+                            while (near != 0)
                             {
-                                if (j - ai.FirstParticle - localI <= ai.SelfCollisionSkip) continue;
+                                int j = Unsafe.Add(ref entries, k + BitOperations.TrailingZeroCount(near));
+                                near &= near - 1;
+                                if (stamp[j] == i) continue;
+                                stamp[j] = i;
+                                RopeActor aj = owner[j]!;
+                                if (ai == aj)
+                                {
+                                    if (j - ai.FirstParticle - localI <= ai.SelfCollisionSkip) continue;
+                                }
+                                else if (!CollisionFilter.Collides(ai.Filter, aj.Filter)) continue;
+                                _pairs.Add((i, j));
                             }
-                            else if (!CollisionFilter.Collides(ai.Filter, aj.Filter)) continue;
-                            _pairs.Add((i, j));
                         }
                     }
                 }
