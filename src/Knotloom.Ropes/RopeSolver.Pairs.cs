@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Knotloom.Ropes;
 
@@ -39,10 +40,11 @@ public sealed partial class RopeSolver
         float bound = travel;
         if (_stepStartValid)
         {
-            Vector3 most = Vector3.Zero;
+            // Per axis maxima: their length is at least the furthest distance.
+            Vector128<float> most = Vector128<float>.Zero;
             ReadOnlySpan<Vector3> now = _x.AsSpan(0, _count), then = _stepStart.AsSpan(0, _count);
-            for (int i = 0; i < now.Length; i++) most = Vector3.Max(most, Vector3.Abs(now[i] - then[i]));
-            bound = MathF.Min(travel, MathF.Max(1.25f * most.Length(), pinTravel) + 1e-3f);
+            for (int i = 0; i < now.Length; i++) most = Vector128.MaxNative(most, Vector128.Abs((now[i] - then[i]).AsVector128Unsafe()));
+            bound = MathF.Min(travel, MathF.Max(1.25f * most.AsVector3().Length(), pinTravel) + 1e-3f);
         }
         Array.Copy(_x, _stepStart, _count);
         _stepStartValid = true;
@@ -57,9 +59,10 @@ public sealed partial class RopeSolver
             (int a, int b) = pairs[p];
             gaps[p] = Vector3.Distance(x[a], x[b]) - (r[a] + r[b]);
         }
-        Vector3 extent = Vector3.Zero;
-        foreach (Vector3 p in x) extent = Vector3.Max(extent, Vector3.Abs(p));
-        _coordinateScale = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
+        Vector128<float> extent = Vector128<float>.Zero;
+        foreach (Vector3 p in x) extent = Vector128.MaxNative(extent, Vector128.Abs(p.AsVector128Unsafe()));
+        // A NaN coordinate may drop out of this maximum; its pairs' gaps are NaN and stay in the list anyway.
+        _coordinateScale = MathF.Max(extent.GetElement(0), MathF.Max(extent.GetElement(1), extent.GetElement(2)));
         _movedSq = 0f;
         SelectNearPairs(bound);
     }
