@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Numerics;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Knotloom.Ropes;
 
@@ -552,7 +553,9 @@ public sealed partial class RopeSolver
         float nx = frame.Axis.X, ny = frame.Axis.Y, nz = frame.Axis.Z;
         float ox = frame.Position.X, oy = frame.Position.Y, oz = frame.Position.Z;
         float dx = frame.Delta.X, dy = frame.Delta.Y, dz = frame.Delta.Z;
-        foreach (int i in particles)
+        // Each particle meets the board on its own, so eight can be taken at once with the same steps per lane.
+        int done = Avx2.IsSupported ? CollidePlaneEight(frame, particles) : 0;
+        foreach (int i in particles[done..])
         {
             if (Unsafe.Add(ref w0, i) == 0f) continue;
             ref Vector3 xi = ref Unsafe.Add(ref x0, i);
@@ -579,6 +582,72 @@ public sealed partial class RopeSolver
             }
             xi = new Vector3(px, py, pz);
         }
+    }
+
+    // The board for whole runs of eight particles; returns how many it took.
+    private unsafe int CollidePlaneEight(in ColliderFrame frame, ReadOnlySpan<int> particles)
+    {
+        int count = particles.Length & ~7;
+        if (count == 0) return 0;
+        var nx = Vector256.Create(frame.Axis.X);
+        var ny = Vector256.Create(frame.Axis.Y);
+        var nz = Vector256.Create(frame.Axis.Z);
+        var ox = Vector256.Create(frame.Position.X);
+        var oy = Vector256.Create(frame.Position.Y);
+        var oz = Vector256.Create(frame.Position.Z);
+        var dx = Vector256.Create(frame.Delta.X);
+        var dy = Vector256.Create(frame.Delta.Y);
+        var dz = Vector256.Create(frame.Delta.Z);
+        var mu = Vector256.Create(Friction);
+        var one = Vector256.Create(1f);
+        var tiny = Vector256.Create(1e-9f);
+        // The vector form's "+ 0" stays in the sums.
+        Vector256<float> zero = Vector256<float>.Zero;
+        fixed (Vector3* x = _x)
+        fixed (Vector3* prev = _prev)
+        fixed (float* w = _w)
+        fixed (float* r = _r)
+        fixed (int* list = particles)
+        {
+            float* xs = (float*)x, ps = (float*)prev;
+            for (int k = 0; k < count; k += 8)
+            {
+                Vector256<int> index = Avx.LoadVector256(list + k);
+                Vector256<int> at = index + index + index;
+                Vector256<float> px = Avx2.GatherVector256(xs, at, 4);
+                Vector256<float> py = Avx2.GatherVector256(xs + 1, at, 4);
+                Vector256<float> pz = Avx2.GatherVector256(xs + 2, at, 4);
+                Vector256<float> depth = Avx2.GatherVector256(r, index, 4) - (((px - ox) * nx + (py - oy) * ny) + ((pz - oz) * nz + zero));
+                Vector256<float> touching = ~Vector256.Equals(Avx2.GatherVector256(w, index, 4), Vector256<float>.Zero)
+                    & Vector256.GreaterThan(depth, Vector256<float>.Zero);
+                uint lanes = touching.ExtractMostSignificantBits();
+                if (lanes == 0) continue;
+                px += nx * depth;
+                py += ny * depth;
+                pz += nz * depth;
+
+                Vector256<float> sx = (px - Avx2.GatherVector256(ps, at, 4)) - dx;
+                Vector256<float> sy = (py - Avx2.GatherVector256(ps + 1, at, 4)) - dy;
+                Vector256<float> sz = (pz - Avx2.GatherVector256(ps + 2, at, 4)) - dz;
+                Vector256<float> along = (sx * nx + sy * ny) + (sz * nz + zero);
+                sx -= nx * along;
+                sy -= ny * along;
+                sz -= nz * along;
+                Vector256<float> slideLen = Vector256.Sqrt((sx * sx + sy * sy) + (sz * sz + zero));
+                Vector256<float> cut = Vector256.Min(one, mu * depth / slideLen);
+                Vector256<float> sliding = Vector256.GreaterThan(slideLen, tiny);
+                px = Vector256.ConditionalSelect(sliding, px - sx * cut, px);
+                py = Vector256.ConditionalSelect(sliding, py - sy * cut, py);
+                pz = Vector256.ConditionalSelect(sliding, pz - sz * cut, pz);
+                while (lanes != 0)
+                {
+                    int lane = BitOperations.TrailingZeroCount(lanes);
+                    lanes &= lanes - 1;
+                    x[list[k + lane]] = new Vector3(px.GetElement(lane), py.GetElement(lane), pz.GetElement(lane));
+                }
+            }
+        }
+        return count;
     }
 
     private void UpdateVelocities(float h)
