@@ -267,8 +267,16 @@ public sealed partial class RopeSolver
     // How far any particle may move this step: its current speed, or a pin dragging it.
     private float EstimateTravel(float dt, out float pinTravel)
     {
-        float maxSpeedSq = 0f;
-        for (int i = 0; i < _count; i++) maxSpeedSq = MathF.Max(maxSpeedSq, _v[i].LengthSquared());
+        // A plain running maximum, with any NaN carried through as MathF.Max would.
+        Vector128<float> most = Vector128<float>.Zero;
+        bool nan = false;
+        foreach (Vector3 v in _v.AsSpan(0, _count))
+        {
+            float speedSq = v.LengthSquared();
+            most = Vector128.MaxNative(most, Vector128.CreateScalarUnsafe(speedSq));
+            nan |= float.IsNaN(speedSq);
+        }
+        float maxSpeedSq = nan ? float.NaN : most.ToScalar();
         float travel = MathF.Sqrt(maxSpeedSq) * dt;
         pinTravel = 0f;
         for (int p = 0; p < _pins.Count; p++)
@@ -678,12 +686,19 @@ public sealed partial class RopeSolver
     private void Report()
     {
         _particleContacts.Clear();
+        ref Vector3 x = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref float r = ref MemoryMarshal.GetArrayDataReference(_r);
+        float margin = _margin;
         foreach ((int a, int b) in _pairs.AsSpan())
         {
-            Vector3 d = _x[a] - _x[b];
-            float len = d.Length();
-            float distance = len - (_r[a] + _r[b]);
-            if (distance > _margin) continue;
+            Vector3 d = Unsafe.Add(ref x, a) - Unsafe.Add(ref x, b);
+            float lenSq = d.LengthSquared(), rr = Unsafe.Add(ref r, a) + Unsafe.Add(ref r, b);
+            // Plainly beyond the margin (a hundredth of a percent to spare for rounding): no root needed.
+            float far = rr + margin;
+            if (lenSq > far * far * 1.0002f) continue;
+            float len = MathF.Sqrt(lenSq);
+            float distance = len - rr;
+            if (distance > margin) continue;
             Vector3 n = len > 1e-9f ? d / len : Vector3.UnitY;
             _particleContacts.Add(new RopeContact
             {
@@ -696,23 +711,38 @@ public sealed partial class RopeSolver
         }
 
         _colliderContacts.Clear();
-        for (int f = 0; f < _frames.Count; f++)
+        ReadOnlySpan<ColliderFrame> frames = _frames.AsSpan();
+        for (int f = 0; f < frames.Length; f++)
         {
-            ref readonly ColliderFrame frame = ref _frames.Items[f];
-            ReadOnlySpan<int> particles = _colliderPairs.AsSpan()[_colliderPairStart.Items[f].._colliderPairStart.Items[f + 1]];
-            foreach (int i in particles)
+            ref readonly ColliderFrame frame = ref frames[f];
+            switch (frame.Shape)
             {
-                float distance = frame.Closest(_x[i], out Vector3 point, out Vector3 n) - _r[i];
-                if (distance > _margin) continue;
-                _colliderContacts.Add(new RopeContact
-                {
-                    BodyA = i,
-                    BodyB = frame.Handle,
-                    Distance = distance,
-                    PointB = new Vector4(point, 0f),
-                    Normal = new Vector4(n, 0f),
-                });
+                case ColliderShape.Plane: ReportCollider<PlaneDistance>(frame, f); break;
+                case ColliderShape.Sphere: ReportCollider<SphereDistance>(frame, f); break;
+                case ColliderShape.Capsule: ReportCollider<CapsuleDistance>(frame, f); break;
+                default: ReportCollider<BoxDistance>(frame, f); break;
             }
+        }
+    }
+
+    private void ReportCollider<TShape>(in ColliderFrame frame, int f) where TShape : struct, IShapeDistance
+    {
+        ref Vector3 x = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref float r = ref MemoryMarshal.GetArrayDataReference(_r);
+        ReadOnlySpan<int> particles = _colliderPairs.AsSpan()[_colliderPairStart.Items[f].._colliderPairStart.Items[f + 1]];
+        float margin = _margin;
+        foreach (int i in particles)
+        {
+            float distance = TShape.Closest(frame, Unsafe.Add(ref x, i), out Vector3 point, out Vector3 n) - Unsafe.Add(ref r, i);
+            if (distance > margin) continue;
+            _colliderContacts.Add(new RopeContact
+            {
+                BodyA = i,
+                BodyB = frame.Handle,
+                Distance = distance,
+                PointB = new Vector4(point, 0f),
+                Normal = new Vector4(n, 0f),
+            });
         }
     }
 
