@@ -456,20 +456,23 @@ public sealed partial class RopeSolver
                 }
                 continue;
             }
-            Span<Vector3> x = _x.AsSpan(start, end - start), v = _v.AsSpan(start, end - start), prev = _prev.AsSpan(start, end - start);
-            ReadOnlySpan<float> w = _w.AsSpan(start, end - start);
-            for (int i = 0; i < x.Length; i++, lane += Lanes)
+            // A rope's particles lie below _count, so the loop reads through plain references.
+            ref Vector3 x = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_x), start);
+            ref Vector3 v = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_v), start);
+            ref Vector3 prev = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_prev), start);
+            ref float w = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_w), start);
+            for (int k = 0, n = end - start; k < n; k++, lane += Lanes)
             {
-                Vector3 xi = x[i];
-                Vector3 vi = updateVelocities ? (xi - prev[i]) * inv : v[i];
-                prev[i] = xi;
-                if (w[i] != 0f)
+                Vector3 xi = Unsafe.Add(ref x, k);
+                Vector3 vi = updateVelocities ? (xi - Unsafe.Add(ref prev, k)) * inv : Unsafe.Add(ref v, k);
+                Unsafe.Add(ref prev, k) = xi;
+                if (Unsafe.Add(ref w, k) != 0f)
                 {
                     vi = (vi + dv) * keep;
                     xi += vi * h;
-                    x[i] = xi;
+                    Unsafe.Add(ref x, k) = xi;
                 }
-                v[i] = vi;
+                Unsafe.Add(ref v, k) = vi;
                 Unsafe.Add(ref laneX, lane) = xi.X;
                 Unsafe.Add(ref laneY, lane) = xi.Y;
                 Unsafe.Add(ref laneZ, lane) = xi.Z;
