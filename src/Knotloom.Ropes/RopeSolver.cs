@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Numerics;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Knotloom.Ropes;
 
@@ -10,7 +12,7 @@ namespace Knotloom.Ropes;
 /// (predict, stretch, bend, collide, update velocities) and finally fills both contact reports.
 /// Single-threaded and allocation-free once its arrays have grown; equal inputs give bit-identical output.
 /// </summary>
-public sealed class RopeSolver
+public sealed partial class RopeSolver
 {
     // Particles: one entry per particle, ropes in consecutive runs.
     private Vector3[] _x = new Vector3[64];
@@ -36,9 +38,6 @@ public sealed class RopeSolver
     private GrowableArray<ColliderFrame> _frames = new(32);
     private GrowableArray<RopeContact> _particleContacts = new(256);
     private GrowableArray<RopeContact> _colliderContacts = new(512);
-    private GrowableArray<RopeRun> _runs = new(16);
-    private int _longestRun;
-    private bool _anyBending;
 
     private bool _pairsValid;
     private float _pairsReach;                     // how far particles may move before the pair lists go stale
@@ -164,6 +163,7 @@ public sealed class RopeSolver
             _simplices[i] = i;
         }
         _count += n;
+        _stepStartValid = false;
         // Size the work lists for a crowded level up front, so steps rarely grow them. The first step of a
         // new scene searches widest (pins pull the ends from where the rope was laid), hence the many pairs.
         Reserve(ref _pairs, 32 * _count);
@@ -173,6 +173,8 @@ public sealed class RopeSolver
         _hash.Reserve(_count);
         _maxRadius = MathF.Max(_maxRadius, blueprint.Radius);
         _actors.Add(actor);
+        ReserveLanes();
+        ReserveNearPairs();
         _pairsValid = false;
         return actor;
     }
@@ -196,6 +198,7 @@ public sealed class RopeSolver
         Array.Copy(_r, first + n, _r, first, tail);
         Array.Copy(_owner, first + n, _owner, first, tail);
         _count -= n;
+        _stepStartValid = false;
         Array.Clear(_owner, _count, n);
         for (int i = index + 1; i < _actors.Count; i++) _actors[i].FirstParticle -= n;
         _actors.RemoveAt(index);
@@ -215,7 +218,7 @@ public sealed class RopeSolver
         if (!(dt > 0f) || !float.IsFinite(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "The step must be positive.");
         float h = dt / _substeps;
 
-        float travel = EstimateTravel(dt);
+        float travel = EstimateTravel(dt, out float pinTravel);
         PrepareColliders();
         PrepareRuns(h);
         // The pair lists hold everything within reach plus a skin; a resting level keeps them for many steps.
@@ -230,18 +233,19 @@ public sealed class RopeSolver
             _pairsColliderVersion = Colliders.Version;
             _pairsValid = true;
         }
+        PrepareNearPairs(travel, pinTravel);
 
         for (int s = 0; s < _substeps; s++)
         {
             float t = (s + 1) / (float)_substeps;
-            Predict(h, t);
+            // From the second substep on, the last substep's velocities are taken on the way through predict.
+            Predict(h, t, s > 0);
             PoseColliders(t);
-            SolveStretching();
-            SolveBending();
+            SolveChains();
             SolveParticleCollisions();
             SolveColliderCollisions();
-            UpdateVelocities(h);
         }
+        UpdateVelocities(h);
 
         FinishStep();
         Report();
@@ -261,17 +265,26 @@ public sealed class RopeSolver
     internal void InvalidatePairs() => _pairsValid = false;
 
     // How far any particle may move this step: its current speed, or a pin dragging it.
-    private float EstimateTravel(float dt)
+    private float EstimateTravel(float dt, out float pinTravel)
     {
-        float maxSpeedSq = 0f;
-        for (int i = 0; i < _count; i++) maxSpeedSq = MathF.Max(maxSpeedSq, _v[i].LengthSquared());
+        // A plain running maximum, with any NaN carried through as MathF.Max would.
+        Vector128<float> most = Vector128<float>.Zero;
+        bool nan = false;
+        foreach (Vector3 v in _v.AsSpan(0, _count))
+        {
+            float speedSq = v.LengthSquared();
+            most = Vector128.MaxNative(most, Vector128.CreateScalarUnsafe(speedSq));
+            nan |= float.IsNaN(speedSq);
+        }
+        float maxSpeedSq = nan ? float.NaN : most.ToScalar();
         float travel = MathF.Sqrt(maxSpeedSq) * dt;
+        pinTravel = 0f;
         for (int p = 0; p < _pins.Count; p++)
         {
             RopePin pin = _pins.Items[p];
-            travel = MathF.Max(travel, Vector3.Distance(pin.StepStartTarget, pin.Target));
+            pinTravel = MathF.Max(pinTravel, Vector3.Distance(pin.StepStartTarget, pin.Target));
         }
-        return travel * 1.5f + Gravity.Length() * dt * dt;
+        return MathF.Max(travel, pinTravel) * 1.5f + Gravity.Length() * dt * dt;
     }
 
     private void PrepareColliders()
@@ -306,33 +319,75 @@ public sealed class RopeSolver
         _pairs.Clear();
         if (_count < 2) return;
         float reach = 2f * _maxRadius + _margin + 2f * travel;
-        _hash.Build(Positions, reach);
+        _hash.Build(Positions, Radii, reach);
         Span<int> stamp = _stamp.AsSpan(0, _count);
         stamp.Fill(-1);
         ReadOnlySpan<Vector3> x = _x.AsSpan(0, _count);
         ReadOnlySpan<float> r = _r.AsSpan(0, _count);
         ReadOnlySpan<RopeActor?> owner = _owner.AsSpan(0, _count);
-        float margin = _margin, twoTravel = 2f * travel;
+        ReadOnlySpan<int> cellStart = _hash.CellStart;
+        ref int entries = ref MemoryMarshal.GetArrayDataReference(_hash.CellEntries);
+        ref float entryX = ref MemoryMarshal.GetArrayDataReference(_hash.EntryX);
+        ref float entryY = ref MemoryMarshal.GetArrayDataReference(_hash.EntryY);
+        ref float entryZ = ref MemoryMarshal.GetArrayDataReference(_hash.EntryZ);
+        ref float entryRadius = ref MemoryMarshal.GetArrayDataReference(_hash.EntryRadius);
+        var margin = Vector256.Create(_margin);
+        var twoTravel = Vector256.Create(2f * travel);
+        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         for (int i = 0; i < x.Length; i++)
         {
             RopeActor ai = owner[i]!;
             int localI = i - ai.FirstParticle;
             Vector3 xi = x[i];
-            float ri = r[i];
-            foreach (int j in _hash.Query(xi, reach))
+            var index = Vector256.Create(i);
+            var px = Vector256.Create(xi.X);
+            var py = Vector256.Create(xi.Y);
+            var pz = Vector256.Create(xi.Z);
+            var ri = Vector256.Create(r[i]);
+            int x0 = _hash.Cell(xi.X - reach), x1 = _hash.Cell(xi.X + reach);
+            int y0 = _hash.Cell(xi.Y - reach), y1 = _hash.Cell(xi.Y + reach);
+            int z0 = _hash.Cell(xi.Z - reach), z1 = _hash.Cell(xi.Z + reach);
+            // The cells around particle i, x slowest and z fastest; each bucket lists its particles in falling
+            // index order, so the walk through one stops at the first index not above i (those pairs come from
+            // the other side). Eight entries are tested at once, the same sums in the same order as one at a time.
+            for (int cx = x0; cx <= x1; cx++)
             {
-                // Cheapest rejections first: most candidates are just too far away.
-                if (j <= i) continue;
-                float limit = ri + r[j] + margin + twoTravel;
-                if (Vector3.DistanceSquared(xi, x[j]) > limit * limit || stamp[j] == i) continue;
-                stamp[j] = i;
-                RopeActor aj = owner[j]!;
-                if (ai == aj)
+                int hx = cx * SpatialHash.HashX;
+                for (int cy = y0; cy <= y1; cy++)
                 {
-                    if (j - ai.FirstParticle - localI <= ai.SelfCollisionSkip) continue;
+                    int hxy = hx ^ (cy * SpatialHash.HashY);
+                    for (int cz = z0; cz <= z1; cz++)
+                    {
+                        int bucket = _hash.Bucket((uint)(hxy ^ (cz * SpatialHash.HashZ)));
+                        for (int k = cellStart[bucket], end = cellStart[bucket + 1]; k < end; k += Vector256<int>.Count)
+                        {
+                            Vector256<int> js = Vector256.LoadUnsafe(ref entries, (nuint)k);
+                            Vector256<int> live = Vector256.LessThan(lanes, Vector256.Create(end - k)) & Vector256.GreaterThan(js, index);
+                            if (live == Vector256<int>.Zero) break;
+                            // Cheapest rejection first: most candidates are just too far away.
+                            Vector256<float> dx = px - Vector256.LoadUnsafe(ref entryX, (nuint)k);
+                            Vector256<float> dy = py - Vector256.LoadUnsafe(ref entryY, (nuint)k);
+                            Vector256<float> dz = pz - Vector256.LoadUnsafe(ref entryZ, (nuint)k);
+                            Vector256<float> limit = ri + Vector256.LoadUnsafe(ref entryRadius, (nuint)k) + margin + twoTravel;
+                            Vector256<float> far = Vector256.GreaterThan(dx * dx + dy * dy + dz * dz, limit * limit);
+                            uint near = (live & ~far.AsInt32()).ExtractMostSignificantBits();
+                            while (near != 0)
+                            {
+                                int j = Unsafe.Add(ref entries, k + BitOperations.TrailingZeroCount(near));
+                                near &= near - 1;
+                                if (stamp[j] == i) continue;
+                                stamp[j] = i;
+                                RopeActor aj = owner[j]!;
+                                if (ai == aj)
+                                {
+                                    if (j - ai.FirstParticle - localI <= ai.SelfCollisionSkip) continue;
+                                }
+                                else if (!CollisionFilter.Collides(ai.Filter, aj.Filter)) continue;
+                                _pairs.Add((i, j));
+                            }
+                        }
+                    }
                 }
-                else if (!CollisionFilter.Collides(ai.Filter, aj.Filter)) continue;
-                _pairs.Add((i, j));
             }
         }
     }
@@ -367,41 +422,71 @@ public sealed class RopeSolver
     private const float HoverStiffness = 60f, HoverDamping = 12f;
 
     // Predict: gravity and damping into velocity, velocity into position; fastened ends follow their pins.
-    private void Predict(float h, float t)
+    // With <paramref name="updateVelocities"/>, each particle's velocity is first taken from the last
+    // substep's motion, as UpdateVelocities would. The new positions go into the stretching lanes on the way.
+    private void Predict(float h, float t, bool updateVelocities)
     {
         Vector3 dv = Gravity * h;
         float keep = MathF.Max(0f, 1f - Damping * h);
+        float inv = 1f / h;
+        ref float laneX = ref MemoryMarshal.GetArrayDataReference(_laneX);
+        ref float laneY = ref MemoryMarshal.GetArrayDataReference(_laneY);
+        ref float laneZ = ref MemoryMarshal.GetArrayDataReference(_laneZ);
         for (int a = 0; a < _actors.Count; a++)
         {
             RopeActor actor = _actors[a];
-            int start = actor.FirstParticle, end = start + actor.ParticleCount;
+            int start = actor.FirstParticle, end = start + actor.ParticleCount, lane = LaneStart(a);
             if (actor.HoverHeight is float hover)
             {
                 // A hovering rope is held up on a spring instead of falling.
-                for (int i = start; i < end; i++)
+                for (int i = start; i < end; i++, lane += Lanes)
                 {
+                    if (updateVelocities) _v[i] = (_x[i] - _prev[i]) * inv;
                     _prev[i] = _x[i];
-                    if (_w[i] == 0f) continue;
-                    float lift = (hover - _x[i].Y) * HoverStiffness - _v[i].Y * HoverDamping;
-                    _v[i] = (_v[i] + new Vector3(0f, lift * h, 0f)) * keep;
-                    _x[i] += _v[i] * h;
+                    if (_w[i] != 0f)
+                    {
+                        float lift = (hover - _x[i].Y) * HoverStiffness - _v[i].Y * HoverDamping;
+                        _v[i] = (_v[i] + new Vector3(0f, lift * h, 0f)) * keep;
+                        _x[i] += _v[i] * h;
+                    }
+                    Vector3 p = _x[i];
+                    Unsafe.Add(ref laneX, lane) = p.X;
+                    Unsafe.Add(ref laneY, lane) = p.Y;
+                    Unsafe.Add(ref laneZ, lane) = p.Z;
                 }
                 continue;
             }
-            Span<Vector3> x = _x.AsSpan(start, end - start), v = _v.AsSpan(start, end - start), prev = _prev.AsSpan(start, end - start);
-            ReadOnlySpan<float> w = _w.AsSpan(start, end - start);
-            for (int i = 0; i < x.Length; i++)
+            // A rope's particles lie below _count, so the loop reads through plain references.
+            ref Vector3 x = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_x), start);
+            ref Vector3 v = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_v), start);
+            ref Vector3 prev = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_prev), start);
+            ref float w = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_w), start);
+            for (int k = 0, n = end - start; k < n; k++, lane += Lanes)
             {
-                prev[i] = x[i];
-                if (w[i] == 0f) continue;
-                v[i] = (v[i] + dv) * keep;
-                x[i] += v[i] * h;
+                Vector3 xi = Unsafe.Add(ref x, k);
+                Vector3 vi = updateVelocities ? (xi - Unsafe.Add(ref prev, k)) * inv : Unsafe.Add(ref v, k);
+                Unsafe.Add(ref prev, k) = xi;
+                if (Unsafe.Add(ref w, k) != 0f)
+                {
+                    vi = (vi + dv) * keep;
+                    xi += vi * h;
+                    Unsafe.Add(ref x, k) = xi;
+                }
+                Unsafe.Add(ref v, k) = vi;
+                Unsafe.Add(ref laneX, lane) = xi.X;
+                Unsafe.Add(ref laneY, lane) = xi.Y;
+                Unsafe.Add(ref laneZ, lane) = xi.Z;
             }
         }
         for (int p = 0; p < _pins.Count; p++)
         {
             RopePin pin = _pins.Items[p];
-            _x[pin.Rope.FirstParticle + pin.Particle] = Vector3.Lerp(pin.StepStartTarget, pin.Target, t);
+            Vector3 target = Vector3.Lerp(pin.StepStartTarget, pin.Target, t);
+            _x[pin.Rope.FirstParticle + pin.Particle] = target;
+            int lane = _pinLanes[p];
+            Unsafe.Add(ref laneX, lane) = target.X;
+            Unsafe.Add(ref laneY, lane) = target.Y;
+            Unsafe.Add(ref laneZ, lane) = target.Z;
         }
     }
 
@@ -422,152 +507,6 @@ public sealed class RopeSolver
         }
     }
 
-    // Distance constraints between neighbours, rest length scaled by the rope's stretching scale.
-    // Each rope is a Gauss-Seidel chain (every segment waits for the one before), but ropes share no
-    // particles, so all ropes walk in lockstep: the chains overlap in the CPU while each rope is still
-    // solved in exactly its own order.
-    private void SolveStretching()
-    {
-        // Runs name particles below _count only, so the chains read through plain references.
-        ref Vector3 x = ref MemoryMarshal.GetArrayDataReference(_x);
-        ref float w = ref MemoryMarshal.GetArrayDataReference(_w);
-        ReadOnlySpan<RopeRun> runs = _runs.AsSpan();
-        // One sweep each way, so neither end of a rope is favoured.
-        for (int k = 0; k < _longestRun; k++)
-        {
-            foreach (ref readonly RopeRun run in runs)
-            {
-                int i = run.First + k;
-                if (i <= run.Last) SolveSegment(ref x, ref w, i, run.Rest, run.StretchAlpha);
-            }
-        }
-        for (int k = 0; k < _longestRun; k++)
-        {
-            foreach (ref readonly RopeRun run in runs)
-            {
-                int i = run.Last - k;
-                if (i >= run.First) SolveSegment(ref x, ref w, i, run.Rest, run.StretchAlpha);
-            }
-        }
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void SolveSegment(ref Vector3 x, ref float w, int i, float rest, float alpha)
-    {
-        float w0 = Unsafe.Add(ref w, i), w1 = Unsafe.Add(ref w, i + 1);
-        float wSum = w0 + w1;
-        if (wSum == 0f) return;
-        ref Vector3 x0 = ref Unsafe.Add(ref x, i);
-        ref Vector3 x1 = ref Unsafe.Add(ref x, i + 1);
-        Vector3 d = x1 - x0;
-        float len = d.Length();
-        if (len < 1e-9f) return;
-        float lambda = (len - rest) / ((wSum + alpha) * len);
-        x0 += d * (lambda * w0);
-        x1 -= d * (lambda * w1);
-    }
-
-    // Bending: particles two apart resist coming closer than their straight rest distance. Lockstep
-    // over ropes for the same reason as stretching.
-    private void SolveBending()
-    {
-        if (!_anyBending) return;
-        ref Vector3 x = ref MemoryMarshal.GetArrayDataReference(_x);
-        ref float w = ref MemoryMarshal.GetArrayDataReference(_w);
-        ReadOnlySpan<RopeRun> runs = _runs.AsSpan();
-        for (int k = 0; k < _longestRun - 1; k++)
-        {
-            foreach (ref readonly RopeRun run in runs)
-            {
-                int i = run.First + k;
-                if (i >= run.Last || !run.Bends) continue;
-                float w0 = Unsafe.Add(ref w, i), w2 = Unsafe.Add(ref w, i + 2);
-                float wSum = w0 + w2;
-                if (wSum == 0f) continue;
-                ref Vector3 x0 = ref Unsafe.Add(ref x, i);
-                ref Vector3 x2 = ref Unsafe.Add(ref x, i + 2);
-                Vector3 d = x2 - x0;
-                float len = d.Length();
-                float rest = 2f * run.Rest;
-                if (len >= rest || len < 1e-9f) continue;
-                float lambda = (len - rest) / ((wSum + run.BendAlpha) * len);
-                x0 += d * (lambda * w0);
-                x2 -= d * (lambda * w2);
-            }
-        }
-    }
-
-    // Gathers each rope's constraint settings for this step's substeps.
-    private void PrepareRuns(float h)
-    {
-        _runs.Clear();
-        _longestRun = 0;
-        _anyBending = false;
-        foreach (RopeActor rope in _actors)
-        {
-            var run = new RopeRun
-            {
-                First = rope.FirstParticle,
-                Last = rope.FirstParticle + rope.ParticleCount - 2,
-                Rest = rope.SegmentRestLength * rope.StretchingScale,
-                StretchAlpha = rope.StretchCompliance / (h * h),
-                Bends = rope.BendingStiffness > 0f,
-                BendAlpha = rope.BendingStiffness > 0f ? 1f / (rope.BendingStiffness * h * h) : 0f,
-            };
-            _runs.Add(run);
-            _longestRun = Math.Max(_longestRun, rope.ParticleCount - 1);
-            _anyBending |= run.Bends;
-        }
-    }
-
-    // One rope's run of segments [First, Last] and its constraint settings for this step.
-    private struct RopeRun
-    {
-        public int First, Last;
-        public float Rest, StretchAlpha, BendAlpha;
-        public bool Bends;
-    }
-
-    // Particles push apart along the line between them; friction removes part of their sliding.
-    private void SolveParticleCollisions()
-    {
-        // Every index in the pair list is below _count (the list is rebuilt whenever particles go), so
-        // the hot loop reads through plain references instead of paying a bounds check per access.
-        ref Vector3 x0 = ref MemoryMarshal.GetArrayDataReference(_x);
-        ref Vector3 prev0 = ref MemoryMarshal.GetArrayDataReference(_prev);
-        ref float w0 = ref MemoryMarshal.GetArrayDataReference(_w);
-        ref float r0 = ref MemoryMarshal.GetArrayDataReference(_r);
-        float mu = ParticleFriction;
-        foreach ((int a, int b) in _pairs.AsSpan())
-        {
-            ref Vector3 xa = ref Unsafe.Add(ref x0, a);
-            ref Vector3 xb = ref Unsafe.Add(ref x0, b);
-            Vector3 d = xa - xb;
-            float distSq = d.LengthSquared();
-            float rr = Unsafe.Add(ref r0, a) + Unsafe.Add(ref r0, b);
-            if (distSq >= rr * rr) continue;
-            float wa = Unsafe.Add(ref w0, a), wb = Unsafe.Add(ref w0, b);
-            float wSum = wa + wb;
-            if (wSum == 0f || distSq < 1e-18f) continue;
-            float dist = MathF.Sqrt(distSq);
-            Vector3 n = d / dist;
-            float depth = rr - dist;
-            Vector3 push = n * (depth / wSum);
-            xa += push * wa;
-            xb -= push * wb;
-
-            Vector3 slide = (xa - Unsafe.Add(ref prev0, a)) - (xb - Unsafe.Add(ref prev0, b));
-            slide -= n * Vector3.Dot(slide, n);
-            float slideLen = slide.Length();
-            if (slideLen > 1e-9f)
-            {
-                Vector3 cut = slide * (MathF.Min(1f, mu * depth / slideLen) / wSum);
-                xa -= cut * wa;
-                xb += cut * wb;
-            }
-        }
-    }
-
     // Particles leave colliders along the surface normal; friction holds them against the collider's motion.
     // One collider at a time, so each shape's distance test is picked once and inlined into its loop.
     private void SolveColliderCollisions()
@@ -578,7 +517,7 @@ public sealed class RopeSolver
             ref readonly ColliderFrame frame = ref frames[f];
             switch (frame.Shape)
             {
-                case ColliderShape.Plane: Collide<PlaneDistance>(frame, f); break;
+                case ColliderShape.Plane: CollidePlane(frame, f); break;
                 case ColliderShape.Sphere: Collide<SphereDistance>(frame, f); break;
                 case ColliderShape.Capsule: Collide<CapsuleDistance>(frame, f); break;
                 default: Collide<BoxDistance>(frame, f); break;
@@ -611,6 +550,117 @@ public sealed class RopeSolver
         }
     }
 
+    // The board: the same steps as Collide for a plane, written out component by component so each particle's
+    // chain of dependent operations is short and more particles overlap in the CPU. Dot products keep the
+    // vector form's order, (x + y) + (z + 0), so every result is the same to the bit.
+    private void CollidePlane(in ColliderFrame frame, int f)
+    {
+        ref Vector3 x0 = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref Vector3 prev0 = ref MemoryMarshal.GetArrayDataReference(_prev);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(_w);
+        ref float r0 = ref MemoryMarshal.GetArrayDataReference(_r);
+        ReadOnlySpan<int> particles = _colliderPairs.AsSpan()[_colliderPairStart.Items[f].._colliderPairStart.Items[f + 1]];
+        float mu = Friction;
+        float nx = frame.Axis.X, ny = frame.Axis.Y, nz = frame.Axis.Z;
+        float ox = frame.Position.X, oy = frame.Position.Y, oz = frame.Position.Z;
+        float dx = frame.Delta.X, dy = frame.Delta.Y, dz = frame.Delta.Z;
+        // Each particle meets the board on its own, so eight can be taken at once with the same steps per lane.
+        int done = Avx2.IsSupported ? CollidePlaneEight(frame, particles) : 0;
+        foreach (int i in particles[done..])
+        {
+            if (Unsafe.Add(ref w0, i) == 0f) continue;
+            ref Vector3 xi = ref Unsafe.Add(ref x0, i);
+            float px = xi.X, py = xi.Y, pz = xi.Z;
+            float depth = Unsafe.Add(ref r0, i) - (((px - ox) * nx + (py - oy) * ny) + ((pz - oz) * nz + 0f));
+            if (depth <= 0f) continue;
+            px += nx * depth;
+            py += ny * depth;
+            pz += nz * depth;
+
+            Vector3 back = Unsafe.Add(ref prev0, i);
+            float sx = (px - back.X) - dx, sy = (py - back.Y) - dy, sz = (pz - back.Z) - dz;
+            float along = (sx * nx + sy * ny) + (sz * nz + 0f);
+            sx -= nx * along;
+            sy -= ny * along;
+            sz -= nz * along;
+            float slideLen = MathF.Sqrt((sx * sx + sy * sy) + (sz * sz + 0f));
+            if (slideLen > 1e-9f)
+            {
+                float cut = MathF.Min(1f, mu * depth / slideLen);
+                px -= sx * cut;
+                py -= sy * cut;
+                pz -= sz * cut;
+            }
+            xi = new Vector3(px, py, pz);
+        }
+    }
+
+    // The board for whole runs of eight particles; returns how many it took.
+    private unsafe int CollidePlaneEight(in ColliderFrame frame, ReadOnlySpan<int> particles)
+    {
+        int count = particles.Length & ~7;
+        if (count == 0) return 0;
+        var nx = Vector256.Create(frame.Axis.X);
+        var ny = Vector256.Create(frame.Axis.Y);
+        var nz = Vector256.Create(frame.Axis.Z);
+        var ox = Vector256.Create(frame.Position.X);
+        var oy = Vector256.Create(frame.Position.Y);
+        var oz = Vector256.Create(frame.Position.Z);
+        var dx = Vector256.Create(frame.Delta.X);
+        var dy = Vector256.Create(frame.Delta.Y);
+        var dz = Vector256.Create(frame.Delta.Z);
+        var mu = Vector256.Create(Friction);
+        var one = Vector256.Create(1f);
+        var tiny = Vector256.Create(1e-9f);
+        // The vector form's "+ 0" stays in the sums.
+        Vector256<float> zero = Vector256<float>.Zero;
+        fixed (Vector3* x = _x)
+        fixed (Vector3* prev = _prev)
+        fixed (float* w = _w)
+        fixed (float* r = _r)
+        fixed (int* list = particles)
+        {
+            float* xs = (float*)x, ps = (float*)prev;
+            for (int k = 0; k < count; k += 8)
+            {
+                Vector256<int> index = Avx.LoadVector256(list + k);
+                Vector256<int> at = index + index + index;
+                Vector256<float> px = Avx2.GatherVector256(xs, at, 4);
+                Vector256<float> py = Avx2.GatherVector256(xs + 1, at, 4);
+                Vector256<float> pz = Avx2.GatherVector256(xs + 2, at, 4);
+                Vector256<float> depth = Avx2.GatherVector256(r, index, 4) - (((px - ox) * nx + (py - oy) * ny) + ((pz - oz) * nz + zero));
+                Vector256<float> touching = ~Vector256.Equals(Avx2.GatherVector256(w, index, 4), Vector256<float>.Zero)
+                    & Vector256.GreaterThan(depth, Vector256<float>.Zero);
+                uint lanes = touching.ExtractMostSignificantBits();
+                if (lanes == 0) continue;
+                px += nx * depth;
+                py += ny * depth;
+                pz += nz * depth;
+
+                Vector256<float> sx = (px - Avx2.GatherVector256(ps, at, 4)) - dx;
+                Vector256<float> sy = (py - Avx2.GatherVector256(ps + 1, at, 4)) - dy;
+                Vector256<float> sz = (pz - Avx2.GatherVector256(ps + 2, at, 4)) - dz;
+                Vector256<float> along = (sx * nx + sy * ny) + (sz * nz + zero);
+                sx -= nx * along;
+                sy -= ny * along;
+                sz -= nz * along;
+                Vector256<float> slideLen = Vector256.Sqrt((sx * sx + sy * sy) + (sz * sz + zero));
+                Vector256<float> cut = Vector256.Min(one, mu * depth / slideLen);
+                Vector256<float> sliding = Vector256.GreaterThan(slideLen, tiny);
+                px = Vector256.ConditionalSelect(sliding, px - sx * cut, px);
+                py = Vector256.ConditionalSelect(sliding, py - sy * cut, py);
+                pz = Vector256.ConditionalSelect(sliding, pz - sz * cut, pz);
+                while (lanes != 0)
+                {
+                    int lane = BitOperations.TrailingZeroCount(lanes);
+                    lanes &= lanes - 1;
+                    x[list[k + lane]] = new Vector3(px.GetElement(lane), py.GetElement(lane), pz.GetElement(lane));
+                }
+            }
+        }
+        return count;
+    }
+
     private void UpdateVelocities(float h)
     {
         float inv = 1f / h;
@@ -639,12 +689,19 @@ public sealed class RopeSolver
     private void Report()
     {
         _particleContacts.Clear();
+        ref Vector3 x = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref float r = ref MemoryMarshal.GetArrayDataReference(_r);
+        float margin = _margin;
         foreach ((int a, int b) in _pairs.AsSpan())
         {
-            Vector3 d = _x[a] - _x[b];
-            float len = d.Length();
-            float distance = len - (_r[a] + _r[b]);
-            if (distance > _margin) continue;
+            Vector3 d = Unsafe.Add(ref x, a) - Unsafe.Add(ref x, b);
+            float lenSq = d.LengthSquared(), rr = Unsafe.Add(ref r, a) + Unsafe.Add(ref r, b);
+            // Plainly beyond the margin (a hundredth of a percent to spare for rounding): no root needed.
+            float far = rr + margin;
+            if (lenSq > far * far * 1.0002f) continue;
+            float len = MathF.Sqrt(lenSq);
+            float distance = len - rr;
+            if (distance > margin) continue;
             Vector3 n = len > 1e-9f ? d / len : Vector3.UnitY;
             _particleContacts.Add(new RopeContact
             {
@@ -657,23 +714,38 @@ public sealed class RopeSolver
         }
 
         _colliderContacts.Clear();
-        for (int f = 0; f < _frames.Count; f++)
+        ReadOnlySpan<ColliderFrame> frames = _frames.AsSpan();
+        for (int f = 0; f < frames.Length; f++)
         {
-            ref readonly ColliderFrame frame = ref _frames.Items[f];
-            ReadOnlySpan<int> particles = _colliderPairs.AsSpan()[_colliderPairStart.Items[f].._colliderPairStart.Items[f + 1]];
-            foreach (int i in particles)
+            ref readonly ColliderFrame frame = ref frames[f];
+            switch (frame.Shape)
             {
-                float distance = frame.Closest(_x[i], out Vector3 point, out Vector3 n) - _r[i];
-                if (distance > _margin) continue;
-                _colliderContacts.Add(new RopeContact
-                {
-                    BodyA = i,
-                    BodyB = frame.Handle,
-                    Distance = distance,
-                    PointB = new Vector4(point, 0f),
-                    Normal = new Vector4(n, 0f),
-                });
+                case ColliderShape.Plane: ReportCollider<PlaneDistance>(frame, f); break;
+                case ColliderShape.Sphere: ReportCollider<SphereDistance>(frame, f); break;
+                case ColliderShape.Capsule: ReportCollider<CapsuleDistance>(frame, f); break;
+                default: ReportCollider<BoxDistance>(frame, f); break;
             }
+        }
+    }
+
+    private void ReportCollider<TShape>(in ColliderFrame frame, int f) where TShape : struct, IShapeDistance
+    {
+        ref Vector3 x = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref float r = ref MemoryMarshal.GetArrayDataReference(_r);
+        ReadOnlySpan<int> particles = _colliderPairs.AsSpan()[_colliderPairStart.Items[f].._colliderPairStart.Items[f + 1]];
+        float margin = _margin;
+        foreach (int i in particles)
+        {
+            float distance = TShape.Closest(frame, Unsafe.Add(ref x, i), out Vector3 point, out Vector3 n) - Unsafe.Add(ref r, i);
+            if (distance > margin) continue;
+            _colliderContacts.Add(new RopeContact
+            {
+                BodyA = i,
+                BodyB = frame.Handle,
+                Distance = distance,
+                PointB = new Vector4(point, 0f),
+                Normal = new Vector4(n, 0f),
+            });
         }
     }
 
@@ -684,6 +756,7 @@ public sealed class RopeSolver
         _w[particle] = 0f;
         _v[particle] = Vector3.Zero;
         _pins.Add(pin);
+        if (_pinLanes.Length < _pins.Items.Length) _pinLanes = new int[_pins.Items.Length];
         _pairsValid = false;
     }
 
@@ -717,5 +790,6 @@ public sealed class RopeSolver
         Array.Resize(ref _simplices, size);
         Array.Resize(ref _stamp, size);
         Array.Resize(ref _builtAt, size);
+        Array.Resize(ref _stepStart, size);
     }
 }

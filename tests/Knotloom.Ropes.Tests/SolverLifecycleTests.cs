@@ -31,6 +31,45 @@ public class SolverLifecycleTests
         Assert.True(MemoryMarshal.AsBytes(a.Solver.ColliderContacts).SequenceEqual(MemoryMarshal.AsBytes(b.Solver.ColliderContacts)));
     }
 
+    // Two ropes side by side on the board and one crossing them; the crossing rope's pin is dragged at the
+    // game's fastest, then a wall slams one rope into the other from rest, so its particles leave the bound
+    // the step before set.
+    private static void SweptScene(RopeScene scene, int step)
+    {
+        if (step == 0)
+        {
+            scene.AddBoard();
+            scene.AddRope(scene.AddPin(0f, -1.6f), scene.AddPin(0f, 1.6f));
+            scene.AddRope(scene.AddPin(-0.2f, -1.6f), scene.AddPin(-0.2f, 1.6f));
+            RopeCollider dragged = scene.AddPin(-1.6f, 0.5f);
+            scene.AddRope(dragged, scene.AddPin(1.6f, 0.5f), 0.92f, startHeight: 3f * RopeScene.RopeRadius);
+            scene.Solver.Colliders.AddBox(new Vector3(-0.4f, 0.15f, 0f), Quaternion.Identity, new Vector3(0.05f, 0.15f, 1.2f), CollisionFilter.Make(3));
+        }
+        RopeCollider pin = scene.Solver.Colliders.GetCollider(5)!, wall = scene.Solver.Colliders.GetCollider(7)!;
+        if (step is >= 50 and < 90)
+        {
+            var at = new Vector3(-1.6f + 0.84f * MathF.Sin((step - 50) * 0.15f), 1f, 0.5f + 0.6f * MathF.Sin((step - 50) * 0.1f));
+            pin.SetPose(at, Quaternion.Identity);
+            scene.Solver.Actors[2].Pins[0].Target = at with { Y = 0.7f };
+        }
+        if (step is >= 120 and < 124) wall.SetPose(new Vector3(-0.4f + 0.3f * (step - 119), 0.15f, 0f), Quaternion.Identity);
+        scene.Solver.Step(RopeScene.Dt);
+    }
+
+    [Fact]
+    public void Walking_only_the_pairs_that_can_touch_gives_exactly_what_walking_every_pair_gives()
+    {
+        RopeScene near = new(), every = new();
+        every.Solver.WalkEveryPair = true;
+        for (int step = 0; step < 170; step++)
+        {
+            SweptScene(near, step);
+            SweptScene(every, step);
+            Assert.True(MemoryMarshal.AsBytes(near.Solver.Positions).SequenceEqual(MemoryMarshal.AsBytes(every.Solver.Positions)), $"positions part at step {step}");
+            Assert.True(MemoryMarshal.AsBytes(near.Solver.ParticleContacts).SequenceEqual(MemoryMarshal.AsBytes(every.Solver.ParticleContacts)), $"contacts part at step {step}");
+        }
+    }
+
     [Fact]
     public void Removing_a_rope_keeps_the_others_and_their_look_ups_intact()
     {
