@@ -57,6 +57,9 @@ public sealed class FreshLevelWorker : IFreshLevelWorker
 
     public bool HasGivenUp => _failures >= MostFailures;
 
+    /// <summary>The running worker's process id, or null.</summary>
+    public int? ProcessId => IsRunning ? _process!.Id : null;
+
     public void Start(string folder, int firstSeed, int count)
     {
         if (IsRunning) return;

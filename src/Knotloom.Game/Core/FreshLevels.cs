@@ -141,7 +141,20 @@ public static class FreshLevels
             Log.Warn($"FreshLevels: cannot make {Folder}: {e.Message}; levels are replayed instead.");
             return;
         }
+        ClearLeftovers();
         worker.Start(Folder, seed, missing);
+    }
+
+    /// <summary>What a worker killed mid-proof leaves: its scratch folder and half-written file.
+    /// The game never reads them; only while no worker runs are they safe to remove.</summary>
+    static void ClearLeftovers()
+    {
+        try
+        {
+            foreach (var dir in Directory.GetDirectories(Folder, ".proving-*")) Directory.Delete(dir, recursive: true);
+            foreach (var file in Directory.GetFiles(Folder, "." + KeyPrefix + "*.part")) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"FreshLevels: cannot tidy {Folder}: {e.Message}"); }
     }
 
     /// <summary>The first of <paramref name="count"/> seeds to hand out. A player's first seed is
