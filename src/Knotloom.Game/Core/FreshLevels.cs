@@ -74,8 +74,11 @@ public static class FreshLevels
             if (resume && Loads(current)) return current;
             Discard(current);
         }
-        var next = Ready().FirstOrDefault();
+        var ready = Ready();
+        var next = ready.FirstOrDefault();
         InPlay = next;
+        Log.Info(next != null ? $"FreshLevels: playing the new level {next} ({ready.Count - 1} more ready)."
+                              : "FreshLevels: no new level is ready; a level of the list is replayed.");
         return next;
     }
 

@@ -28,7 +28,7 @@ public static class MenuPanels
         (panel.SoundButton, panel.SoundOff) = SwitchRow(card.Transform, "Sound", IconKind.SoundOn, Sky, 240);
         (panel.VibrationButton, panel.VibrationOff) = SwitchRow(card.Transform, "Vibration", IconKind.Vibration, Lilac, 70);
         (panel.RopePatternsButton, panel.RopePatternsOff) = SwitchRow(card.Transform, "Rope patterns", IconKind.Stripes, Mint, -100, 40);
-        (panel.NewLevelsButton, panel.NewLevelsOff) = SwitchRow(card.Transform, "New levels after the last one", IconKind.Play, Sun, -270, 40);
+        (panel.NewLevelsButton, panel.NewLevelsOff) = SwitchRow(card.Transform, "New levels after the last one", IconKind.Play, Sun, -270, 38);
         (panel.QualityButton, panel.QualityText) = QualityRow(card.Transform, -440);
 
         var version = Group("Version", card.Transform, Bottom, new Vector2(0, 90), new Vector2(600, 70));
@@ -143,7 +143,8 @@ public static class MenuPanels
         var disc = Panel("IconDisc", row.Transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(130, 130), tint, 65, shadow: false);
         disc.RaycastTarget = false;
         Icon("Icon", disc.Transform, icon, Center, Vector2.Zero, 80, Color.White);
-        Label("Name", row.Transform, name, new Vector2(0, 0.5f), new Vector2(340, 0), new Vector2(300, 100), fontSize, Ink, bold: true, TextAnchor.MiddleLeft);
+        // A long name takes two lines beside the switch.
+        Label("Name", row.Transform, name, new Vector2(0, 0.5f), new Vector2(340, 0), new Vector2(300, 120), fontSize, Ink, bold: true, TextAnchor.MiddleLeft).Wrap = true;
 
         var button = Button("btn" + name, row.Transform, new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(220, 110), Mint, 55);
         Label("On", button.Transform, "ON", Center, new Vector2(-38, 0), new Vector2(120, 80), 46, Color.White);
