@@ -34,14 +34,11 @@ public sealed class FreshLevelWorker : IFreshLevelWorker
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
     }
 
-    /// <summary>A worker that starts the program this process runs, as LevelCheck starts its checkers.</summary>
+    /// <summary>A worker that starts the program this process runs (see <see cref="ThisProgram"/>).</summary>
     public static FreshLevelWorker OfThisProgram()
     {
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("the program's path is not known");
-        // Under "dotnet game.dll" the game's own assembly is the first argument.
-        var leading = Path.GetFileNameWithoutExtension(self) == "dotnet" && System.Reflection.Assembly.GetEntryAssembly()?.Location is { Length: > 0 } dll
-            ? new[] { dll } : [];
-        return new FreshLevelWorker(self, leading);
+        var (program, leading) = ThisProgram.Command();
+        return new FreshLevelWorker(program, leading);
     }
 
     public bool IsRunning
