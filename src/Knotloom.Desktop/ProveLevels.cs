@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Knotloom.Game.Core;
 
 namespace Knotloom.Desktop;
@@ -12,7 +13,7 @@ namespace Knotloom.Desktop;
 /// --with-parent it ends as soon as its input closes: the game that started it has gone.
 /// Exit 0 when the run got through its seeds (refused levels are normal), 2 on a bad command line.
 /// </summary>
-static class ProveLevels
+static partial class ProveLevels
 {
     public static int Run(string[] args)
     {
@@ -30,8 +31,7 @@ static class ProveLevels
         if (folder == null || seed < 0) return Usage("the folder and --seed are needed");
         if (!Directory.Exists(folder)) return Usage($"no such folder: {folder}");
 
-        try { Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.Idle; }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { }
+        YieldToEveryone();
         if (withParent) WatchParent();
 
         var spec = FreshLevels.ShippedSpec();
@@ -49,6 +49,36 @@ static class ProveLevels
         }
         return 0;
     }
+
+    /// <summary>Runs at the lowest priority there is, so the game's frames never wait for the
+    /// worker, even on a single core. On Linux every thread becomes SCHED_IDLE (the game's threads
+    /// take the processor the moment they want it; a nice value alone still lets a worker's slice
+    /// run on and stretch a frame), and threads made later inherit it.</summary>
+    static void YieldToEveryone()
+    {
+        try { Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.Idle; }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { }
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            var none = new SchedParam();
+            foreach (var task in Directory.GetDirectories("/proc/self/task"))
+                if (int.TryParse(Path.GetFileName(task), NumberStyles.None, CultureInfo.InvariantCulture, out int tid))
+                    _ = SetScheduler(tid, SchedIdle, ref none);
+        }
+        catch (IOException) { }
+    }
+
+    const int SchedIdle = 5;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct SchedParam
+    {
+        public int Priority;
+    }
+
+    [LibraryImport("libc", EntryPoint = "sched_setscheduler", SetLastError = true)]
+    private static partial int SetScheduler(int pid, int policy, ref SchedParam param);
 
     /// <summary>Ends the process when its input reaches its end: the game holds the other end, and
     /// the system closes it however the game ends.</summary>

@@ -25,8 +25,18 @@ public class FreshLevelWorkerTests
         catch (ArgumentException) { return true; }
     }
 
+    const int SchedIdle = 5;
+
+    /// <summary>Each thread's scheduling policy: field 41 of its stat line (after the name in parentheses).</summary>
+    static IEnumerable<int> SchedulingPolicies(int pid) =>
+        Directory.GetDirectories($"/proc/{pid}/task").Select(task =>
+        {
+            string stat = File.ReadAllText(Path.Combine(task, "stat"));
+            return int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[41 - 3]);
+        });
+
     [Fact]
-    public void The_worker_started_by_the_game_runs_at_the_lowest_priority_and_is_killed_when_the_game_stops_it()
+    public void The_worker_started_by_the_game_runs_every_thread_at_the_lowest_priority_and_is_killed_when_the_game_stops_it()
     {
         string folder = NewFolder();
         try
@@ -37,6 +47,7 @@ public class FreshLevelWorkerTests
             Thread.Sleep(1500);
             Assert.True(worker.IsRunning);
             using (var p = Process.GetProcessById(pid)) Assert.Equal(ProcessPriorityClass.Idle, p.PriorityClass);
+            if (OperatingSystem.IsLinux()) Assert.All(SchedulingPolicies(pid), policy => Assert.Equal(SchedIdle, policy));
             worker.Stop();
             Assert.False(worker.IsRunning);
             Assert.True(Gone(pid));
