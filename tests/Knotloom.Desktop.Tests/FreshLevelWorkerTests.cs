@@ -78,6 +78,23 @@ public class FreshLevelWorkerTests
     }
 
     [Theory]
+    [InlineData("false")]                  // starts, then fails at once
+    [InlineData("/no/such/program")]       // cannot be started at all
+    public void A_worker_that_keeps_failing_is_given_up_on_so_the_game_replays_levels(string program)
+    {
+        var worker = new FreshLevelWorker(program, []);
+        for (int run = 1; run <= FreshLevelWorker.MostFailures; run++)
+        {
+            Assert.False(worker.HasGivenUp);
+            worker.Start(Path.GetTempPath(), run, 1);
+            var clock = Stopwatch.StartNew();
+            while (worker.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+            Assert.False(worker.IsRunning);
+        }
+        Assert.True(worker.HasGivenUp);
+    }
+
+    [Theory]
     [InlineData("--seed", "3")]
     [InlineData("/no/such/folder", "--seed", "3")]
     [InlineData("FOLDER", "--seed", "-4")]
