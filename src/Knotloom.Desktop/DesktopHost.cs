@@ -92,6 +92,7 @@ sealed class DesktopHost
         }
         finally
         {
+            FreshLevels.Worker?.Stop();
             UiRenderer.Unload();
             renderer.Dispose();
             _view?.Unload();
@@ -107,6 +108,9 @@ sealed class DesktopHost
     {
         UpdateView();
         StoreSkins();
+        // New levels past the end of the list are made by a second copy of this program; a
+        // benchmark keeps the machine to itself.
+        if (_o.BenchFrames == null) FreshLevels.Worker = FreshLevelWorker.OfThisProgram();
         // The game reads its own options (--level, --levels) from the command line.
         Knotloom.Game.GameBoot.Start(_args);
         if (SceneManager.SceneCountInBuildSettings == 0)

@@ -136,10 +136,9 @@ LevelReport Mend(string file, LevelReport report)
 
 List<LevelReport> RunWorker(string share)
 {
-    var self = Environment.ProcessPath!;
-    var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-    // Under "dotnet tool.dll" the tool's own assembly is the first argument.
-    if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Line).Assembly.Location);
+    var (program, leading) = ThisProgram.Command();
+    var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var a in leading) info.ArgumentList.Add(a);
     foreach (var a in new[] { "--levels", directory, "--state-cap", stateCap.ToString(CultureInfo.InvariantCulture), "--worker", share })
         info.ArgumentList.Add(a);
     if (mend) info.ArgumentList.Add("--mend");

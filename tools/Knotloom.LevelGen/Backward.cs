@@ -59,7 +59,7 @@ static class Backward
         
 
         int n = slot.Ropes;
-        var colours = Generator.Palette.Concat(LevelData.RopeColorNames.Except(Generator.Palette))
+        var colours = LayoutRules.Palette.Concat(LevelData.RopeColorNames.Except(LayoutRules.Palette))
             .Take(14).OrderBy(_ => rng.Next()).Take(n).ToArray();
         // A board over the whole lattice with every rope; ropes not laid yet count as cleared.
         var dummy = Enumerable.Range(0, n).Select(i => new RopeData(colours[i], 0, 1)).ToList();
@@ -399,7 +399,7 @@ static class Backward
         return true;
     }
 
-    static float Margin(PuzzleBoard board, byte[] pins) => Generator.Margin(board, pins);
+    static float Margin(PuzzleBoard board, byte[] pins) => LayoutRules.Margin(board, pins);
 
     static Vector2 Intersection(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {

@@ -39,7 +39,7 @@ sealed class Layout
         var layout = new Layout
         {
             Holes = holes, Ropes = [], Columns = [], Statics = [], Obstacles = [],
-            Colors = Generator.Palette.OrderBy(_ => rng.Next()).Take(slot.Ropes).ToArray(),
+            Colors = LayoutRules.Palette.OrderBy(_ => rng.Next()).Take(slot.Ropes).ToArray(),
         };
         for (int attempt = 0; attempt < 200 && layout.Columns.Count < slot.Columns; attempt++)
         {
@@ -123,7 +123,7 @@ sealed class Layout
                 if (span < 1f || span > 3.2f) continue;
                 if (Columns.Any(c => PuzzleRules.PointSegmentDistance(Holes[c].Board, pa, pb) < Rules.ColumnClearance + 0.1f)) continue;
                 if (Obstacles.Any(o => PuzzleRules.ObstacleDistance(pa, pb, o) < Rules.ObstacleClearance + 0.1f)) continue;
-                if (!Generator.Readable(Holes, others, a, b, Rules, needCrossing)) continue;
+                if (!LayoutRules.Readable(Holes, others, a, b, Rules, needCrossing)) continue;
                 options.Add((a, b));
             }
         }

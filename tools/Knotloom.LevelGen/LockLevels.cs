@@ -80,7 +80,7 @@ static class LockLevels
             if (solved.Fewest <= baseline.Fewest || solved.Fewest > slot.MaxMoves) continue;
             bool everyOneCounts = locks.All(l =>
                 PuzzleSolver.Solve(plain with { Locks = locks.Where(k => k != l).ToList() }, stateCap: StateCap).Fewest < solved.Fewest);
-            if (!everyOneCounts || !Generator.Robust(lockedBoard, solved.Moves)) continue;
+            if (!everyOneCounts || !LayoutRules.Robust(lockedBoard, solved.Moves)) continue;
             // The player sees each lock open and then uses what it held: the pin moves, or a pin goes into the hole.
             bool everyOneUsed = locks.All(l => solved.Moves.Any(m => l.Pin is { } p ? m.Pin == p : m.Hole == l.Hole));
             if (!everyOneUsed) continue;

@@ -46,7 +46,7 @@ static class Pool
         {
             if (DateTime.UtcNow > deadline) { loop.Stop(); return; }
             var spec = round[job % round.Length];
-            var (level, fewest) = Sparse.Climb(spec, new Random(7_000_003 + job));
+            var (level, fewest) = SparseClimb.Climb(spec, new Random(7_000_003 + job));
             if (level == null || fewest < spec.MinMoves) return;
             string name = $"{spec.Name}-{job:0000000}";
             File.WriteAllText(Path.Combine(outDir, name + ".json"), LevelWriter.Write(level));
@@ -83,7 +83,7 @@ static class Pool
             var seed = seeds[job % seeds.Count];
             int n = seed.Level!.Ropes.Count;
             var spec = new SparseSpec("polish", n, n, 1, 3, 1, 3, 1, 2, 1, 3, seed.Level.Solution.Count, 14, 600, 600_000, StepDown: 0.08);
-            var (level, fewest) = Sparse.Polish(seed.Level, spec, new Random(5_000_011 + job));
+            var (level, fewest) = SparseClimb.Polish(seed.Level, spec, new Random(5_000_011 + job));
             if (level == null || fewest < seed.Level.Solution.Count) return;
             string name = $"polish-{job:0000000}";
             File.WriteAllText(Path.Combine(outDir, name + ".json"), LevelWriter.Write(level));

@@ -63,7 +63,7 @@ public static partial class LinkSafeFile
     /// <summary>Gives the finished file <paramref name="source"/> the name <paramref name="target"/>
     /// only if that name is free, in one step, so two processes racing for it cannot both win.
     /// False when something is there already (then <paramref name="source"/> is left as it was).</summary>
-    internal static bool TryPlaceNew(string source, string target)
+    public static bool TryPlaceNew(string source, string target)
     {
         if (!OperatingSystem.IsWindows())
         {

@@ -525,7 +525,7 @@ public sealed class Autoplay
     {
         var key = manager.Op?.Key;
         if (key == null) { why = "the level manager does not say which level it placed"; return null; }
-        var path = Path.Combine(LevelBuilder.Directory, key + ".json");
+        var path = LevelBuilder.FileOf(key);
         if (!LevelLoader.TryLoad(path, out var level, out why)) return null;
         return level;
     }

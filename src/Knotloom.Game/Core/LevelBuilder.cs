@@ -74,10 +74,13 @@ public static class LevelBuilder
     public static bool IsLevelReference(string key) =>
         (key.StartsWith("level-", StringComparison.Ordinal) || key.StartsWith("lock-", StringComparison.Ordinal)) && key.IndexOfAny(['/', '\\', '.']) < 0;
 
+    /// <summary>The file behind a level reference: a fresh level's in the data folder, any other in <see cref="Directory"/>.</summary>
+    public static string FileOf(string key) => FreshLevels.IsFreshKey(key) ? FreshLevels.FileOf(key) : Path.Combine(Directory, key + ".json");
+
     static SceneObject? Provide(string key)
     {
-        if (!IsLevelReference(key)) return null;
-        var path = Path.Combine(Directory, key + ".json");
+        if (!IsLevelReference(key) && !FreshLevels.IsFreshKey(key)) return null;
+        var path = FileOf(key);
         if (!File.Exists(path)) return null;
         if (!LevelLoader.TryLoad(path, out var level, out var error))
         {

@@ -10,7 +10,8 @@ namespace Knotloom.Game.Core;
 /// <summary>Owns the level counter, the ordered list of level references and the one level on the
 /// board. Loads a level template through the asset loader, places it under itself, raises
 /// <see cref="OnLoadNewLevel"/>, hands the level to the rope manager and clears the level flags.
-/// Past the end of the list it replays levels drawn at random while the number keeps counting.</summary>
+/// Past the end of the list it plays fresh levels (<see cref="FreshLevels"/>) while the number
+/// keeps counting, and replays levels drawn at random when none is ready.</summary>
 public sealed class LevelManager : SingletonOneScene<LevelManager>
 {
     /// <summary>Raised each time a level object has been placed.</summary>
@@ -21,6 +22,8 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
     public int CurrentLevel = 1;
     public int CurrentRandomLevel = 1;
     public SceneObject? PlacedLevel;
+    /// <summary>The fresh level being played past the list, or null (a list level or a random replay).</summary>
+    public string? FreshLevel;
     public RopeSolverComponent? Solver;
     public string CurrentLevelText = "";
     public RopeManager? ActiveRopeManager;
@@ -69,8 +72,14 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
             return;
         }
         int index;
-        // The last list entry is a level of its own: only past it do random replays begin.
+        FreshLevel = null;
+        // The last list entry is a level of its own: only past it do fresh levels and random replays begin.
         if (CurrentLevel <= LevelRefs.Count) index = CurrentLevel - 1;
+        else if (FreshLevels.Pick(resume: true) is { } fresh)
+        {
+            FreshLevel = fresh;
+            index = -1;
+        }
         else
         {
             index = UtilGame.GetInt(UtilGame.LevelRandomKey, 10);
@@ -85,15 +94,22 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
             }
             CurrentRandomLevel = index;
         }
-        LoadLevelRef(index);
+        if (FreshLevel != null) LoadLevelKey(FreshLevel);
+        else LoadLevelRef(index);
         CurrentLevelText = "LEVEL " + CurrentLevel;
         AnalyticsEvent.LogEventPlayTotal(CurrentLevel);
         AdsController.ShowRateApp(() => { if (RatePopup.IsAlive()) RatePopup!.SetActive(true); });
     }
 
-    /// <summary>Reloads the level being played (a random one past the list, without reading the key).</summary>
+    /// <summary>Reloads the level being played (past the list the fresh or random one in play, without reading the keys).</summary>
     public void RestartLevelNew()
     {
+        if (CurrentLevel > LevelRefs.Count && FreshLevel != null)
+        {
+            LoadLevelKey(FreshLevel);
+            CurrentLevelText = "LEVEL " + CurrentLevel;
+            return;
+        }
         int index = CurrentLevel <= LevelRefs.Count ? CurrentLevel - 1 : CurrentRandomLevel;
         LoadLevelRef(index);
         CurrentLevelText = "LEVEL " + CurrentLevel;
@@ -106,10 +122,18 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         CurrentLevelText = "LEVEL " + CurrentLevel;
     }
 
-    /// <summary>Draws a list index from 7 to count - 2 (see <see cref="DrawRandomIndex"/>), stores it and loads it.</summary>
+    /// <summary>The next level past the list: the next fresh level when one is ready, else a list
+    /// index from 7 to count - 2 (see <see cref="DrawRandomIndex"/>), stored and loaded.</summary>
     public void LoadNextRandomLevel()
     {
         PlayState.ClicksHeld = false;
+        FreshLevel = FreshLevels.Pick(resume: false);
+        if (FreshLevel != null)
+        {
+            LoadLevelKey(FreshLevel);
+            CurrentLevelText = "LEVEL " + CurrentLevel;
+            return;
+        }
         CurrentRandomLevel = DrawRandomIndex(LevelRefs.Count);
         UtilGame.SetInt(UtilGame.LevelRandomKey, CurrentRandomLevel);
         LoadLevelRef(CurrentRandomLevel);
@@ -128,18 +152,27 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
     /// <summary>Removes the placed level and loads list index <paramref name="indexLevel"/>.</summary>
     public void LoadLevelRef(int indexLevel)
     {
-        RemoveLevel();
         if (indexLevel < 0 || indexLevel >= LevelRefs.Count)
         {
+            RemoveLevel();
             Log.Error($"LevelManager: there is no level at list index {indexLevel}; the list holds {LevelRefs.Count} (0 to {LevelRefs.Count - 1}).");
             return;
         }
+        LoadLevelKey(LevelRefs[indexLevel]);
+    }
+
+    /// <summary>Removes the placed level and loads the level reference <paramref name="key"/>.</summary>
+    void LoadLevelKey(string key)
+    {
+        RemoveLevel();
         // Only the latest load may place a level: an older one still running is let go here, and
         // its completion finds it is no longer the latest.
         var previous = Op;
-        Op = AssetLoader.LoadAssetAsync(LevelRefs[indexLevel]);
+        Op = AssetLoader.LoadAssetAsync(key);
         AssetLoader.Release(previous);
         Op.Completed += OnLevelLoaded;
+        // Near and past the end of the list the next fresh levels are made meanwhile.
+        FreshLevels.Refill(CurrentLevel, LevelRefs.Count);
     }
 
     void OnLevelLoaded(AssetLoadHandle completed)
@@ -148,7 +181,8 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         if (Op.Status != AsyncOperationStatus.Succeeded || Op.Result == null)
         {
             // A level file that would not load; a reference that names no file is a stand-in, left as it is.
-            if (LevelBuilder.IsLevelReference(completed.Key)) SkipUnloadable(completed.Key);
+            if (FreshLevels.IsFreshKey(completed.Key)) SkipFresh(completed.Key);
+            else if (LevelBuilder.IsLevelReference(completed.Key)) SkipUnloadable(completed.Key);
             return;
         }
         _failedInARow = 0;
@@ -206,6 +240,15 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
             CreateCurrentLevel();
         }
         else LoadNextRandomLevel();
+    }
+
+    /// <summary>A fresh level whose file went bad after it was picked: it is dropped and the next
+    /// fresh level (or a random replay) takes its place, without troubling the player.</summary>
+    void SkipFresh(string key)
+    {
+        Log.Warn($"LevelManager: the new level {key} could not be loaded; it was dropped.");
+        FreshLevels.Discard(key);
+        LoadNextRandomLevel();
     }
 
     /// <summary>Destroys the placed level, lets go of its load and clears its cached template.</summary>

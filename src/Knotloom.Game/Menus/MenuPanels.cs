@@ -17,18 +17,19 @@ public static class MenuPanels
         root.SetActive(false);
         root.AddComponent<UiRect>().Stretch();
         Shade(root.Transform);
-        var card = Panel("Card", root.Transform, Center, new Vector2(0, 40), new Vector2(880, 1240), Card, 64).SceneObject;
+        var card = Panel("Card", root.Transform, Center, new Vector2(0, 40), new Vector2(880, 1420), Card, 64).SceneObject;
         Label("Title", card.Transform, "SETTINGS", Top, new Vector2(0, -110), new Vector2(700, 120), 88, Ink);
         var exit = IconButton("btnExit", card.Transform, IconKind.Close, TopRight, new Vector2(-40, -40), 130, Coral, Color.White);
 
         var panel = root.AddComponent<UISettingController>();
         panel.GroupButtonSetting = card;
         panel.ExitButton = exit;
-        (panel.MusicButton, panel.MusicOff) = SwitchRow(card.Transform, "Music", IconKind.Music, Coral, 320);
-        (panel.SoundButton, panel.SoundOff) = SwitchRow(card.Transform, "Sound", IconKind.SoundOn, Sky, 150);
-        (panel.VibrationButton, panel.VibrationOff) = SwitchRow(card.Transform, "Vibration", IconKind.Vibration, Lilac, -20);
-        (panel.RopePatternsButton, panel.RopePatternsOff) = SwitchRow(card.Transform, "Rope patterns", IconKind.Stripes, Mint, -190, 40);
-        (panel.QualityButton, panel.QualityText) = QualityRow(card.Transform, -360);
+        (panel.MusicButton, panel.MusicOff) = SwitchRow(card.Transform, "Music", IconKind.Music, Coral, 410);
+        (panel.SoundButton, panel.SoundOff) = SwitchRow(card.Transform, "Sound", IconKind.SoundOn, Sky, 240);
+        (panel.VibrationButton, panel.VibrationOff) = SwitchRow(card.Transform, "Vibration", IconKind.Vibration, Lilac, 70);
+        (panel.RopePatternsButton, panel.RopePatternsOff) = SwitchRow(card.Transform, "Rope patterns", IconKind.Stripes, Mint, -100, 40);
+        (panel.NewLevelsButton, panel.NewLevelsOff) = SwitchRow(card.Transform, "New levels after the last one", IconKind.Play, Sun, -270, 38);
+        (panel.QualityButton, panel.QualityText) = QualityRow(card.Transform, -440);
 
         var version = Group("Version", card.Transform, Bottom, new Vector2(0, 90), new Vector2(600, 70));
         Label("Caption", version.Transform, "Version", Center, new Vector2(-140, 0), new Vector2(260, 70), 44, InkSoft, bold: false, TextAnchor.MiddleRight);
@@ -142,7 +143,8 @@ public static class MenuPanels
         var disc = Panel("IconDisc", row.Transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(130, 130), tint, 65, shadow: false);
         disc.RaycastTarget = false;
         Icon("Icon", disc.Transform, icon, Center, Vector2.Zero, 80, Color.White);
-        Label("Name", row.Transform, name, new Vector2(0, 0.5f), new Vector2(340, 0), new Vector2(300, 100), fontSize, Ink, bold: true, TextAnchor.MiddleLeft);
+        // A long name takes two lines beside the switch.
+        Label("Name", row.Transform, name, new Vector2(0, 0.5f), new Vector2(340, 0), new Vector2(300, 120), fontSize, Ink, bold: true, TextAnchor.MiddleLeft).Wrap = true;
 
         var button = Button("btn" + name, row.Transform, new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(220, 110), Mint, 55);
         Label("On", button.Transform, "ON", Center, new Vector2(-38, 0), new Vector2(120, 80), 46, Color.White);

@@ -17,6 +17,9 @@ public sealed class UISettingController : SwitchPanel
     /// <summary>The rope-pattern switch; it takes effect from the next level built.</summary>
     public Button? RopePatternsButton;
     public SceneObject? RopePatternsOff;
+    /// <summary>The "New levels after the last one" switch; it decides the next level past the list.</summary>
+    public Button? NewLevelsButton;
+    public SceneObject? NewLevelsOff;
 
     protected override void OnEnable()
     {
@@ -38,6 +41,8 @@ public sealed class UISettingController : SwitchPanel
         base.Start();
         RopePatternsOff?.SetActive(!RopePatterns.Enabled);
         RopePatternsButton?.OnClick.AddListener(OnRopePatternsButtonClick);
+        NewLevelsOff?.SetActive(!FreshLevels.Enabled);
+        NewLevelsButton?.OnClick.AddListener(OnNewLevelsButtonClick);
     }
 
     public void OnQualityButtonClick() => Press(QualityButton, () =>
@@ -55,5 +60,11 @@ public sealed class UISettingController : SwitchPanel
     {
         RopePatterns.Enabled = !RopePatterns.Enabled;
         RopePatternsOff?.SetActive(!RopePatterns.Enabled);
+    });
+
+    public void OnNewLevelsButtonClick() => Press(NewLevelsButton, () =>
+    {
+        FreshLevels.Enabled = !FreshLevels.Enabled;
+        NewLevelsOff?.SetActive(!FreshLevels.Enabled);
     });
 }

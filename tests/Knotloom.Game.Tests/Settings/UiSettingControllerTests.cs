@@ -1,4 +1,5 @@
 using Knotloom.Game.Tests.Menus;
+using Knotloom.Game.Menus;
 using Knotloom.Game.Core;
 using Knotloom.Game.Settings;
 
@@ -93,6 +94,32 @@ public class UiSettingControllerTests
         Assert.True(UtilGame.GetBool(UtilGame.SoundKey, false));
         Assert.True(UtilGame.GetBool(UtilGame.VibrationKey, false));
         Assert.False(panel.VibrationOff.ActiveSelf);
+    }
+
+    [Fact]
+    public void New_levels_after_the_last_one_is_on_at_first_and_its_switch_is_kept_for_the_next_start()
+    {
+        using var rig = new MenuRig();
+        var panel = OpenSettings(rig);
+        Assert.True(FreshLevels.Enabled);
+        Assert.False(panel.NewLevelsOff!.ActiveSelf);
+
+        rig.Click(panel.NewLevelsButton!);
+        rig.Host.Advance(0.4f);
+        Assert.True(panel.NewLevelsOff.ActiveSelf);
+        Assert.False(UtilGame.GetBool("ENDLESS_LEVELS", true));
+
+        // The store read afresh from disk, as the next start of the game reads it.
+        rig.Env.RestartStore();
+        Assert.False(FreshLevels.Enabled);
+        var again = MenuPanels.BuildSettingPanel(panel.SceneObject.Transform.Parent!);
+        again.SceneObject.SetActive(true);
+        rig.Host.Step();
+        Assert.True(again.NewLevelsOff!.ActiveSelf);
+        rig.Click(again.NewLevelsButton!);
+        rig.Host.Advance(0.4f);
+        Assert.False(again.NewLevelsOff.ActiveSelf);
+        Assert.True(UtilGame.GetBool("ENDLESS_LEVELS", false));
     }
 
     [Fact]

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Knotloom.Game.Core;
+
+namespace Knotloom.Desktop;
+
+/// <summary>
+/// The program's hidden worker mode, started by the game itself (<see cref="FreshLevelWorker"/>):
+///   Knotloom --prove-levels DIR --seed S [--count N] [--with-parent]
+/// makes the levels of seeds S to S + N - 1, proves each with the checker and the physics replay,
+/// and writes the ones that pass into DIR. No window, lowest priority, one line per seed. With
+/// --with-parent it ends as soon as its input closes: the game that started it has gone.
+/// Exit 0 when the run got through its seeds (refused levels are normal), 2 on a bad command line.
+/// </summary>
+static partial class ProveLevels
+{
+    public static int Run(string[] args)
+    {
+        string? folder = null;
+        int seed = -1, count = 1;
+        bool withParent = false;
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (i == 1 && !args[i].StartsWith("--", StringComparison.Ordinal)) folder = args[i];
+            else if (args[i] == "--seed" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out seed)) i++;
+            else if (args[i] == "--count" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out count) && count >= 1) i++;
+            else if (args[i] == "--with-parent") withParent = true;
+            else return Usage($"unknown or incomplete option \"{args[i]}\"");
+        }
+        if (folder == null || seed < 0) return Usage("the folder and --seed are needed");
+        if (!Directory.Exists(folder)) return Usage($"no such folder: {folder}");
+
+        YieldToEveryone();
+        if (withParent) WatchParent();
+
+        var spec = FreshLevels.ShippedSpec();
+        if (spec == null)
+        {
+            Console.Error.WriteLine($"no shipped levels in {LevelCatalog.DefaultDirectory} to take the ramp's top from");
+            return 1;
+        }
+        var replay = new LevelReplay();
+        for (int s = seed; s < seed + count && s >= 0; s++)
+        {
+            var clock = Stopwatch.StartNew();
+            var report = FreshLevelProof.Prove(s, spec, folder, replay);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{report.Line} ({clock.Elapsed.TotalSeconds:0} s)"));
+        }
+        return 0;
+    }
+
+    /// <summary>Runs at the lowest priority there is, so the game's frames never wait for the
+    /// worker, even on a single core. On Linux every thread becomes SCHED_IDLE (the game's threads
+    /// take the processor the moment they want it; a nice value alone still lets a worker's slice
+    /// run on and stretch a frame), and threads made later inherit it.</summary>
+    static void YieldToEveryone()
+    {
+        try { Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.Idle; }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { }
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            var none = new SchedParam();
+            foreach (var task in Directory.GetDirectories("/proc/self/task"))
+                if (int.TryParse(Path.GetFileName(task), NumberStyles.None, CultureInfo.InvariantCulture, out int tid))
+                    _ = SetScheduler(tid, SchedIdle, ref none);
+        }
+        catch (IOException) { }
+    }
+
+    const int SchedIdle = 5;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct SchedParam
+    {
+        public int Priority;
+    }
+
+    [LibraryImport("libc", EntryPoint = "sched_setscheduler", SetLastError = true)]
+    private static partial int SetScheduler(int pid, int policy, ref SchedParam param);
+
+    /// <summary>Ends the process when its input reaches its end: the game holds the other end, and
+    /// the system closes it however the game ends.</summary>
+    static void WatchParent()
+    {
+        var watch = new Thread(() =>
+        {
+            try
+            {
+                var input = Console.OpenStandardInput();
+                var buffer = new byte[64];
+                while (input.Read(buffer, 0, buffer.Length) > 0) { }
+            }
+            catch (IOException) { }
+            Environment.Exit(0);
+        }) { IsBackground = true, Name = "parent watch" };
+        watch.Start();
+    }
+
+    static int Usage(string error)
+    {
+        Console.Error.WriteLine(error);
+        Console.Error.WriteLine("usage: Knotloom --prove-levels DIR --seed S [--count N] [--with-parent]");
+        return 2;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Text;
+using Knotloom.Engine;
+using Knotloom.Puzzle;
+
+namespace Knotloom.Game.Core;
+
+/// <summary>
+/// Makes the level of one seed and puts it through the checker as a shipped level is checked:
+/// it must load, be solvable with its fewest moves proven, have a recorded solution of exactly
+/// that many moves that wins under the rules, and win the physics replay. Only then is it
+/// written where the game takes fresh levels from, under a name that appears in one step, so
+/// the game never reads half a file.
+/// </summary>
+public static class FreshLevelProof
+{
+    /// <summary>Makes, checks and (when it passes) places the level of <paramref name="seed"/> in
+    /// <paramref name="folder"/>. The report carries the fault of a level that was refused.
+    /// A level the replay refuses is tried with a few of its other fewest-move solutions, then the
+    /// seed's next climb is; all of it follows from the seed, so the outcome does too.</summary>
+    public static LevelReport Prove(int seed, SparseSpec spec, string folder, ILevelReplay replay, int stateCap = PuzzleSolver.DefaultStateCap)
+    {
+        string key = FreshLevels.KeyOf(seed);
+        LevelReport? refused = null;
+        foreach (var candidate in FreshLevelMaker.Candidates(seed, spec))
+        {
+            foreach (var level in FreshLevelMaker.WithOtherSolutions(candidate, OtherSolutions))
+            {
+                var report = Prove(key, level, folder, replay, stateCap);
+                if (report.Ok) return report;
+                refused = report;
+                // Another order of the same moves only helps where the physics disagreed.
+                if (report.Replay == null) break;
+            }
+        }
+        return refused ?? new LevelReport(key, $"no climb of this seed reached {spec.MinMoves} moves", 0, 0, null, null);
+    }
+
+    /// <summary>Other fewest-move solutions tried when the replay refuses a level's recorded one.</summary>
+    public const int OtherSolutions = 3;
+
+    /// <summary>Checks <paramref name="level"/> and places it as <paramref name="key"/> when it passes.</summary>
+    public static LevelReport Prove(string key, LevelData level, string folder, ILevelReplay replay, int stateCap = PuzzleSolver.DefaultStateCap)
+    {
+        // The replay plays a level reference of a folder: the level alone, as level 1 of a scratch folder.
+        string scratch = Path.Combine(folder, ".proving-" + key);
+        string text = LevelWriter.Write(level);
+        try
+        {
+            if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); // left by a run that was killed
+            Directory.CreateDirectory(scratch);
+            string file = Path.Combine(scratch, "level-001.json");
+            Write(file, text);
+            var report = new LevelChecker(PuzzleRules.Default, replay, stateCap).Check(file) with { Name = key };
+            if (report.Ok && report.Moves != report.Fewest)
+                report = report with { Fault = $"the recorded solution takes {report.Moves} moves, the fewest are {report.Fewest}" };
+            if (!report.Ok) return report;
+            string part = Path.Combine(folder, "." + key + ".part");
+            if (File.Exists(part) || LinkSafeFile.IsLink(part)) File.Delete(part);
+            Write(part, text);
+            if (!LinkSafeFile.TryPlaceNew(part, Path.Combine(folder, key + ".json")))
+                File.Delete(part); // made before by another run: the same seed is the same level
+            return report;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new LevelReport(key, "cannot be written: " + e.Message, level.Solution.Count, 0, null, level);
+        }
+        finally
+        {
+            try { if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    static void Write(string path, string text)
+    {
+        using var file = LinkSafeFile.CreateNew(path);
+        file.Write(Encoding.UTF8.GetBytes(text));
+    }
+}

@@ -1,0 +1,69 @@
+namespace Knotloom.Puzzle;
+
+/// <summary>
+/// New levels for after the last one of the list: sparse climbs (<see cref="SparseClimb"/>) held
+/// at the top of the ramp, each made from a seed alone, so one seed always gives the same level.
+/// </summary>
+public static class FreshLevelMaker
+{
+    /// <summary>Climbs tried per seed before the seed is given up; each draws from a random of its own.</summary>
+    public const int Attempts = 6;
+
+    /// <summary>Hill-climb steps per attempt, and the solver's state cap per step: enough for the
+    /// top of the ramp in about half a minute of one core.</summary>
+    public const int Steps = 300, StateCap = 400_000;
+
+    /// <summary>The kind of level the top of the ramp holds: the ranges of ropes, columns, static
+    /// pins and obstacles of <paramref name="top"/> (the list's last levels) and their fewest-move
+    /// window, each level's recorded solution standing for its fewest moves.</summary>
+    public static SparseSpec SpecFor(IReadOnlyList<LevelData> top)
+    {
+        if (top.Count == 0) throw new ArgumentException("the top of the ramp needs at least one level", nameof(top));
+        // The climb lays out 1 to 10 ropes on the lattice; a list may hold larger designer boards.
+        int Ropes(LevelData l) => Math.Clamp(l.Ropes.Count, 2, LevelData.MaxRopes);
+        return new SparseSpec("fresh",
+            top.Min(Ropes), top.Max(Ropes),
+            top.Min(l => l.Columns.Count), top.Max(l => l.Columns.Count),
+            top.Min(l => l.StaticPins.Count), top.Max(l => l.StaticPins.Count),
+            top.Min(l => l.Obstacles.Count), top.Max(l => l.Obstacles.Count),
+            1, 2,
+            top.Min(l => l.Solution.Count), top.Max(l => l.Solution.Count),
+            Steps, StateCap);
+    }
+
+    /// <summary>The level of <paramref name="seed"/>, with its fewest-move solution recorded; null
+    /// when none of the seed's climbs reached <see cref="SparseSpec.MinMoves"/>.</summary>
+    public static LevelData? Make(int seed, SparseSpec spec) => Candidates(seed, spec).FirstOrDefault();
+
+    /// <summary>The levels of the seed's climbs that reach <see cref="SparseSpec.MinMoves"/>, in
+    /// climb order, made as they are asked for: the first is the seed's level, the later ones stand
+    /// in when the physics replay refuses it.</summary>
+    public static IEnumerable<LevelData> Candidates(int seed, SparseSpec spec)
+    {
+        for (int attempt = 0; attempt < Attempts; attempt++)
+        {
+            var (level, fewest) = SparseClimb.Climb(spec, new Random(AttemptSeed(seed, attempt)));
+            if (level != null && fewest >= spec.MinMoves) yield return level;
+        }
+    }
+
+    /// <summary>The level with its recorded solution, then with up to <paramref name="more"/> of its
+    /// other fewest-move solutions that keep clear of the thresholds: a replay that refuses one
+    /// order of moves may win with another.</summary>
+    public static IEnumerable<LevelData> WithOtherSolutions(LevelData level, int more)
+    {
+        yield return level;
+        var board = new PuzzleBoard(level);
+        int given = 0;
+        foreach (var solution in PuzzleSolver.ShortestSolutions(level, level.Solution.Count))
+        {
+            if (given == more) yield break;
+            if (solution.SequenceEqual(level.Solution) || !LayoutRules.Robust(board, solution)) continue;
+            given++;
+            yield return level with { Solution = solution };
+        }
+    }
+
+    // A fixed mix (not System.HashCode, which is salted per process), so the seed means the same level everywhere.
+    static int AttemptSeed(int seed, int attempt) => unchecked((int)((uint)seed * 2_654_435_761u) ^ (attempt * 40_503));
+}

@@ -1,0 +1,320 @@
+using System.Numerics;
+
+namespace Knotloom.Puzzle;
+
+/// <summary>What one sparse climb may lay out: ranges of ropes and props, spare holes, and the
+/// fewest-move window it climbs into (it stops once it reaches <see cref="MaxMoves"/>).</summary>
+public sealed record SparseSpec(string Name, int MinRopes, int MaxRopes, int MinColumns, int MaxColumns, int MinStatics, int MaxStatics,
+    int MinObstacles, int MaxObstacles, int MinSpare, int MaxSpare, int MinMoves, int MaxMoves, int Steps, int StateCap = 80_000, double StepDown = 0)
+{
+    /// <summary>The original deep-level search: every kind of prop, as many moves as it finds.</summary>
+    public static SparseSpec Deep(int minMoves, int steps) => new("deep", 6, 10, 1, 2, 1, 2, 1, 1, 1, 3, minMoves, int.MaxValue, steps);
+}
+
+/// <summary>
+/// Deep levels on a sparse board: of the half-unit lattice only the holes the ropes start in, a
+/// column or two and one to three spare holes are present. With so few free holes each state
+/// offers only a handful of moves, so the ropes have to be shuffled through the spare holes in
+/// order, like a sliding puzzle, and one move rarely undoes more than one crossing. A random
+/// readable layout is hill-climbed (a rope re-laid, a spare hole, a column or a static pin moved)
+/// on the fewest-move count. Everything is drawn from the one <see cref="Random"/> handed in, so a
+/// seed gives the same level every time.
+/// </summary>
+public static class SparseClimb
+{
+    /// <summary>No two holes of a board are closer than this.</summary>
+    const float MinSpacing = 0.99f;
+    static PuzzleRules Rules => PuzzleRules.Default;
+
+    static readonly List<HoleData> s_lattice = BuildLattice();
+
+    static List<HoleData> BuildLattice()
+    {
+        var holes = new List<HoleData>();
+        // Half-unit steps with holes kept a unit apart (see Plan.Used): boards of many shapes, so two
+        // levels seldom lay ropes on the same holes.
+        for (int z = -7; z <= 7; z++)
+            for (int x = -5; x <= 5; x++)
+                holes.Add(new HoleData(x * 0.5f, z * 0.5f));
+        return holes;
+    }
+
+    /// <summary>A sparse layout over lattice indices; <see cref="Build"/> keeps only the holes in use.</summary>
+    sealed class Plan
+    {
+        public List<(int A, int B)> Ropes = [];
+        public List<int> Spare = [], Columns = [];
+        public List<ObstacleData> Obstacles = [];
+        public List<PinRef> Statics = [];
+        public string[] Colors = [];
+
+        public Plan Copy() => new()
+        {
+            Ropes = [.. Ropes], Spare = [.. Spare], Columns = [.. Columns], Obstacles = [.. Obstacles],
+            Statics = [.. Statics], Colors = Colors,
+        };
+
+        /// <summary>Whether point p is taken: a hole in use lies within a unit of it (the rope
+        /// <paramref name="skipRope"/> aside), or an obstacle covers it.</summary>
+        public bool Used(int p, int skipRope = -1)
+        {
+            var at = s_lattice[p].Board;
+            foreach (int q in Spare) if (Near(q)) return true;
+            foreach (int q in Columns) if (Near(q)) return true;
+            for (int r = 0; r < Ropes.Count; r++)
+                if (r != skipRope && (Near(Ropes[r].A) || Near(Ropes[r].B))) return true;
+            foreach (var o in Obstacles)
+                if (PuzzleRules.ObstacleDistance(at, at, o) < Rules.PinRadius + 0.12f) return true;
+            return false;
+
+            bool Near(int q) => Vector2.DistanceSquared(s_lattice[q].Board, at) < MinSpacing * MinSpacing;
+        }
+
+        public LevelData Build()
+        {
+            var used = new SortedSet<int>(Spare.Concat(Columns));
+            foreach (var (a, b) in Ropes) { used.Add(a); used.Add(b); }
+            var keep = used.ToList();
+            var index = new Dictionary<int, int>();
+            for (int i = 0; i < keep.Count; i++) index[keep[i]] = i;
+            return new LevelData(LevelData.CurrentVersion,
+                keep.Select(p => s_lattice[p]).ToList(),
+                Ropes.Select((r, i) => new RopeData(Colors[i], index[r.A], index[r.B])).ToList(),
+                Columns.Select(c => index[c]).ToList(), Statics.ToList(), Obstacles.ToList(), null, []);
+        }
+    }
+
+    /// <summary>A random readable layout of <paramref name="spec"/>, climbed; the best level seen and its
+    /// fewest moves (its solution recorded), or (null, -1) when no layout could be laid out.</summary>
+    public static (LevelData?, int) Climb(SparseSpec spec, Random rng)
+    {
+        Plan? cur = null;
+        for (int attempt = 0; attempt < 50 && cur == null; attempt++) cur = Propose(spec, rng);
+        return cur == null ? (null, -1) : ClimbFrom(cur, spec, rng);
+    }
+
+    /// <summary>Climbs on from a level found before (its holes on the half-unit lattice), so a deep
+    /// level can grow deeper; null when the level is off the lattice.</summary>
+    public static (LevelData?, int) Polish(LevelData start, SparseSpec spec, Random rng)
+    {
+        int Index(int hole)
+        {
+            var h = start.Holes[hole];
+            int x = (int)MathF.Round(h.X * 2) + 5, z = (int)MathF.Round(h.Z * 2) + 7;
+            return x is >= 0 and <= 10 && z is >= 0 and <= 14 ? z * 11 + x : -1;
+        }
+        var plan = new Plan
+        {
+            Ropes = start.Ropes.Select(r => (Index(r.HoleA), Index(r.HoleB))).ToList(),
+            Columns = start.Columns.Select(Index).ToList(),
+            Statics = [.. start.StaticPins],
+            Obstacles = [.. start.Obstacles],
+            Colors = start.Ropes.Select(r => r.Color).ToArray(),
+        };
+        var inRopes = start.Ropes.SelectMany(r => new[] { r.HoleA, r.HoleB }).Concat(start.Columns).ToHashSet();
+        plan.Spare = Enumerable.Range(0, start.Holes.Count).Where(h => !inRopes.Contains(h)).Select(Index).ToList();
+        if (plan.Ropes.Any(r => r.Item1 < 0 || r.Item2 < 0) || plan.Columns.Contains(-1) || plan.Spare.Contains(-1)) return (null, -1);
+        return ClimbFrom(plan, spec with { MinSpare = Math.Min(spec.MinSpare, plan.Spare.Count), MaxSpare = Math.Max(spec.MaxSpare, plan.Spare.Count) }, rng);
+    }
+
+    /// <summary>Hill-climbs on the fewest-move count; with <see cref="SparseSpec.StepDown"/> set it
+    /// now and then takes a step one move down, to leave a dead end, and returns the best seen.</summary>
+    static (LevelData?, int) ClimbFrom(Plan cur, SparseSpec spec, Random rng)
+    {
+        var (level, score) = Score(cur, spec.StateCap);
+        if (score > spec.MaxMoves) return (null, -1);
+        var (bestLevel, best) = (level, score);
+        for (int step = 0; step < spec.Steps && best < spec.MaxMoves; step++)
+        {
+            var next = Mutate(spec, cur, rng);
+            if (next == null) continue;
+            var (l, s) = Score(next, spec.StateCap);
+            if (s < 0 || s > spec.MaxMoves) continue;
+            if (s >= score || (s == score - 1 && rng.NextDouble() < spec.StepDown)) { cur = next; level = l; score = s; }
+            if (score > best) (bestLevel, best) = (level, score);
+        }
+        return best >= 0 ? (bestLevel, best) : (null, -1);
+    }
+
+    static Plan? Propose(SparseSpec spec, Random rng)
+    {
+        int n = rng.Next(spec.MinRopes, spec.MaxRopes + 1);
+        var plan = new Plan
+        {
+            Colors = LayoutRules.Palette.Concat(LevelData.RopeColorNames.Except(LayoutRules.Palette))
+                .Take(14).OrderBy(_ => rng.Next()).Take(n).ToArray(),
+        };
+        int columns = rng.Next(spec.MinColumns, spec.MaxColumns + 1);
+        for (int attempt = 0; attempt < 100 && plan.Columns.Count < columns; attempt++)
+        {
+            int c = rng.Next(s_lattice.Count);
+            if (plan.Used(c) || plan.Columns.Any(o => Vector2.Distance(s_lattice[o].Board, s_lattice[c].Board) < 1.9f)) continue;
+            plan.Columns.Add(c);
+        }
+        int obstacles = rng.Next(spec.MinObstacles, spec.MaxObstacles + 1);
+        for (int attempt = 0; attempt < 100 && plan.Obstacles.Count < obstacles; attempt++)
+        {
+            var o = RandomObstacle(rng);
+            if (plan.Columns.Any(c => PuzzleRules.ObstacleDistance(s_lattice[c].Board, s_lattice[c].Board, o) < Rules.ColumnRadius + 0.12f)) continue;
+            if (plan.Obstacles.Any(p => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(o.X, o.Z)) < 1.4f)) continue;
+            plan.Obstacles.Add(o);
+        }
+        if (plan.Obstacles.Count < obstacles || plan.Columns.Count < columns) return null;
+        for (int r = 0; r < n; r++)
+        {
+            var rope = PlaceRope(plan, rng, -1, needCrossing: r > 0) ?? PlaceRope(plan, rng, -1, needCrossing: false);
+            if (rope == null) return null;
+            plan.Ropes.Add(rope.Value);
+        }
+        int spare = rng.Next(spec.MinSpare, spec.MaxSpare + 1);
+        for (int attempt = 0; attempt < 20 && plan.Spare.Count < spare; attempt++) AddSpare(plan, rng);
+        if (plan.Spare.Count < spare) return null;
+        int statics = rng.Next(spec.MinStatics, spec.MaxStatics + 1);
+        foreach (int r in Enumerable.Range(0, n).OrderBy(_ => rng.Next()).Take(statics))
+            plan.Statics.Add(new PinRef(r, rng.Next(2) == 0 ? PinEnd.A : PinEnd.B));
+        return EveryRopeCrosses(plan) ? plan : null;
+    }
+
+    static ObstacleData RandomObstacle(Random rng)
+    {
+        // Between four holes of the lattice, or between two.
+        float x = rng.Next(5) - 2f, z = rng.Next(7) - 3f;
+        return rng.Next(3) switch
+        {
+            0 => new ObstacleData(ObstacleShape.Cylinder, x, z, 0.36f, 0.45f, 0.36f, 0f),
+            1 => new ObstacleData(ObstacleShape.Cylinder, x + 0.5f, z, 0.36f, 0.45f, 0.36f, 0f),
+            _ => new ObstacleData(ObstacleShape.Box, x, z, 0.8f, 0.35f, 0.18f, 45f * rng.Next(4)),
+        };
+    }
+
+    /// <summary>A spare hole near the ropes: within reach of some pin's partner, so it is of use.</summary>
+    static void AddSpare(Plan plan, Random rng)
+    {
+        var options = Enumerable.Range(0, s_lattice.Count).Where(p => !plan.Used(p) &&
+            plan.Ropes.Any(r => Vector2.Distance(s_lattice[p].Board, s_lattice[r.A].Board) <= Rules.Reach - LayoutRules.Robustness ||
+                                Vector2.Distance(s_lattice[p].Board, s_lattice[r.B].Board) <= Rules.Reach - LayoutRules.Robustness)).ToList();
+        if (options.Count > 0) plan.Spare.Add(options[rng.Next(options.Count)]);
+    }
+
+    static (int A, int B)? PlaceRope(Plan plan, Random rng, int skip, bool needCrossing, int keepEnd = -1)
+    {
+        var others = plan.Ropes.Where((_, i) => i != skip).ToList();
+        var options = new List<(int, int)>();
+        for (int a = 0; a < s_lattice.Count; a++)
+        {
+            if (plan.Used(a, skip)) continue;
+            if (keepEnd >= 0 && a != keepEnd) continue;
+            for (int b = 0; b < s_lattice.Count; b++)
+            {
+                if (a == b || plan.Used(b, skip)) continue;
+                Vector2 pa = s_lattice[a].Board, pb = s_lattice[b].Board;
+                float span = Vector2.Distance(pa, pb);
+                if (span < 1f || span > 3.4f) continue;
+                if (plan.Columns.Any(c => PuzzleRules.PointSegmentDistance(s_lattice[c].Board, pa, pb) < Rules.ColumnClearance + 0.1f)) continue;
+                if (plan.Obstacles.Any(o => PuzzleRules.ObstacleDistance(pa, pb, o) < Rules.ObstacleClearance + 0.1f)) continue;
+                if (plan.Spare.Any(s => PuzzleRules.PointSegmentDistance(s_lattice[s].Board, pa, pb) < Rules.PinClearance + 0.03f)) continue;
+                if (!LayoutRules.Readable(s_lattice, others, a, b, Rules, needCrossing)) continue;
+                options.Add((a, b));
+            }
+        }
+        return options.Count == 0 ? null : options[rng.Next(options.Count)];
+    }
+
+    static Plan? Mutate(SparseSpec spec, Plan cur, Random rng)
+    {
+        var next = cur.Copy();
+        switch (rng.Next(10))
+        {
+            case 0 or 1 or 2 or 3:
+            {
+                int r = rng.Next(next.Ropes.Count);
+                var keep = rng.Next(2) == 0 ? next.Ropes[r].A : next.Ropes[r].B;
+                var rope = PlaceRope(next, rng, r, needCrossing: true, keepEnd: rng.Next(2) == 0 ? keep : -1);
+                if (rope == null) return null;
+                next.Ropes[r] = rope.Value;
+                break;
+            }
+            case 4 or 5:
+            {
+                if (next.Spare.Count == 0) return null;
+                int k = rng.Next(next.Spare.Count);
+                next.Spare.RemoveAt(k);
+                int before = next.Spare.Count;
+                AddSpare(next, rng);
+                if (next.Spare.Count == before) return null;
+                break;
+            }
+            case 6:
+            {
+                if (next.Spare.Count < spec.MaxSpare && rng.Next(2) == 0) AddSpare(next, rng);
+                else if (next.Spare.Count > spec.MinSpare) next.Spare.RemoveAt(rng.Next(next.Spare.Count));
+                else return null;
+                break;
+            }
+            case 7:
+            {
+                if (spec.MaxStatics == 0) return null;
+                var p = new PinRef(rng.Next(next.Ropes.Count), rng.Next(2) == 0 ? PinEnd.A : PinEnd.B);
+                if (next.Statics.Any(s => s.Rope == p.Rope)) return null;
+                if (next.Statics.Count == 0 || (rng.Next(3) == 0 && next.Statics.Count < spec.MaxStatics)) next.Statics.Add(p);
+                else next.Statics[rng.Next(next.Statics.Count)] = p;
+                break;
+            }
+            case 8:
+            {
+                if (next.Columns.Count == 0) return null;
+                int k = rng.Next(next.Columns.Count), c = rng.Next(s_lattice.Count);
+                if (next.Used(c)) return null;
+                next.Columns[k] = c;
+                if (next.Columns.Where((_, i) => i != k).Any(o => Vector2.Distance(s_lattice[o].Board, s_lattice[c].Board) < 1.9f)) return null;
+                break;
+            }
+            default:
+            {
+                if (next.Obstacles.Count == 0) return null;
+                var o = RandomObstacle(rng);
+                int at = rng.Next(next.Obstacles.Count);
+                if (next.Obstacles.Where((_, i) => i != at).Any(p => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(o.X, o.Z)) < 1.4f)) return null;
+                next.Obstacles[at] = o;
+                break;
+            }
+        }
+        return PropsClear(next) && EveryRopeCrosses(next) ? next : null;
+    }
+
+    static bool PropsClear(Plan plan) => plan.Obstacles.All(o => HolesInUse(plan).All(h =>
+        PuzzleRules.ObstacleDistance(s_lattice[h].Board, s_lattice[h].Board, o) >= Rules.ColumnRadius + 0.12f)) && plan.Ropes.All(r =>
+    {
+        Vector2 a = s_lattice[r.A].Board, b = s_lattice[r.B].Board;
+        return plan.Columns.All(c => PuzzleRules.PointSegmentDistance(s_lattice[c].Board, a, b) >= Rules.ColumnClearance + 0.1f) &&
+               plan.Obstacles.All(o => PuzzleRules.ObstacleDistance(a, b, o) >= Rules.ObstacleClearance + 0.1f) &&
+               plan.Spare.All(s => PuzzleRules.PointSegmentDistance(s_lattice[s].Board, a, b) >= Rules.PinClearance + 0.03f);
+    });
+
+    static IEnumerable<int> HolesInUse(Plan plan) => plan.Spare.Concat(plan.Columns).Concat(plan.Ropes.SelectMany(r => new[] { r.A, r.B }));
+
+    static bool EveryRopeCrosses(Plan plan)
+    {
+        for (int r = 0; r < plan.Ropes.Count; r++)
+        {
+            bool crosses = false;
+            for (int s = 0; s < plan.Ropes.Count && !crosses; s++)
+                crosses = s != r && PuzzleRules.Crosses(s_lattice[plan.Ropes[r].A].Board, s_lattice[plan.Ropes[r].B].Board,
+                                                        s_lattice[plan.Ropes[s].A].Board, s_lattice[plan.Ropes[s].B].Board);
+            if (!crosses) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The level with a fewest-move solution whose every step keeps clear of the thresholds, and its count; or -1.</summary>
+    static (LevelData, int) Score(Plan plan, int stateCap)
+    {
+        var level = plan.Build();
+        var board = new PuzzleBoard(level);
+        var pins = board.Start();
+        for (int r = 0; r < level.Ropes.Count; r++) if (board.IsFree(pins, r)) return (level, -1);
+        var solved = PuzzleSolver.Solve(board, stateCap);
+        if (solved.Status != SolveStatus.Solved || !LayoutRules.Robust(board, solved.Moves)) return (level, -1);
+        return (level with { Solution = solved.Moves }, solved.Fewest);
+    }
+}

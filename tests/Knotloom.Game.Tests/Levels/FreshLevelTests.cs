@@ -1,0 +1,126 @@
+using Knotloom.Game.Core;
+using Knotloom.Game.Tests.Core;
+using Knotloom.Puzzle;
+
+namespace Knotloom.Game.Tests.Levels;
+
+/// <summary>Levels made past the end of the list: from a seed, checked as a shipped level is, and
+/// written where the game takes them only once they pass.</summary>
+public class FreshLevelTests
+{
+    /// <summary>A small climb, so the tests stay quick; the kind of level does not change the rules.</summary>
+    static readonly SparseSpec s_small = new("test", 4, 5, 0, 1, 0, 1, 0, 1, 1, 2, 3, 4, 40, 20_000);
+
+    /// <summary>Says what it was told to and counts its calls.</summary>
+    sealed class FakeReplay(bool wins) : ILevelReplay
+    {
+        public List<IReadOnlyList<MoveData>> Played { get; } = new();
+
+        public ReplayResult Replay(LevelData level, string file)
+        {
+            Played.Add(level.Solution);
+            return wins ? new ReplayResult(true, 9f) : new ReplayResult(false, 3f, "move 2 was refused: the press did not pick the pin up");
+        }
+    }
+
+    static string NewFolder()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "knotloom-fresh-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    [Fact]
+    public void A_seed_makes_the_same_level_every_time_and_another_seed_another()
+    {
+        var first = FreshLevelMaker.Make(11, s_small);
+        var again = FreshLevelMaker.Make(11, s_small);
+        var other = FreshLevelMaker.Make(12, s_small);
+        Assert.NotNull(first);
+        Assert.NotNull(other);
+        Assert.Equal(LevelWriter.Write(first), LevelWriter.Write(again!));
+        Assert.NotEqual(LevelWriter.Write(first), LevelWriter.Write(other));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_made_level_keeps_to_its_spec_and_records_a_fewest_move_solution(int seed)
+    {
+        var level = FreshLevelMaker.Make(seed, s_small)!;
+        Assert.InRange(level.Ropes.Count, s_small.MinRopes, s_small.MaxRopes);
+        var solved = PuzzleSolver.Solve(level);
+        Assert.Equal(solved.Fewest, level.Solution.Count);
+        Assert.InRange(solved.Fewest, s_small.MinMoves, s_small.MaxMoves);
+        Assert.True(PuzzleSolver.Verify(level, level.Solution).Won);
+    }
+
+    [Fact]
+    public void The_top_of_the_ramp_is_taken_from_the_last_levels_it_is_given()
+    {
+        var top = LevelLoader.LevelFiles(LevelCatalog.DefaultDirectory).TakeLast(FreshLevels.TopLevels).Select(LevelLoader.Load).ToList();
+        var spec = FreshLevelMaker.SpecFor(top);
+        Assert.Equal(top.Min(l => l.Solution.Count), spec.MinMoves);
+        Assert.Equal(top.Max(l => l.Solution.Count), spec.MaxMoves);
+        Assert.Equal((top.Min(l => l.Ropes.Count), top.Max(l => l.Ropes.Count)), (spec.MinRopes, spec.MaxRopes));
+        Assert.Equal((top.Min(l => l.StaticPins.Count), top.Max(l => l.StaticPins.Count)), (spec.MinStatics, spec.MaxStatics));
+    }
+
+    [Fact]
+    public void A_level_the_replay_refuses_is_not_offered_and_neither_are_its_other_orders()
+    {
+        string folder = NewFolder();
+        try
+        {
+            var replay = new FakeReplay(wins: false);
+            var report = FreshLevelProof.Prove(11, s_small, folder, replay);
+            Assert.False(report.Ok);
+            Assert.StartsWith("the replay does not win: move 2 was refused", report.Fault);
+            Assert.Equal(FreshLevels.KeyOf(11), report.Name);
+            // The seed's other candidates (and their other orders of moves) were tried before it gave up.
+            Assert.True(replay.Played.Count > 1);
+            Assert.Empty(Directory.GetFileSystemEntries(folder));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void A_level_the_real_replay_refuses_is_not_offered()
+    {
+        using var env = new GameEnv();
+        string folder = NewFolder();
+        try
+        {
+            // Its move 5 pulls the rope too long, so the game gives the drag up.
+            var level = LevelLoader.Load(Path.Combine(AppContext.BaseDirectory, "Fixtures", "drag-pulled-too-long", "level-001.json"));
+            var report = FreshLevelProof.Prove(FreshLevels.KeyOf(7), level, folder, new LevelReplay { FrameTimes = [1f / 60f] });
+            Assert.Contains("the drag was given up", report.Fault);
+            Assert.Empty(Directory.GetFileSystemEntries(folder));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void A_level_that_passes_is_written_whole_under_its_seed_and_made_once()
+    {
+        string folder = NewFolder();
+        try
+        {
+            var replay = new FakeReplay(wins: true);
+            var report = FreshLevelProof.Prove(11, s_small, folder, replay);
+            Assert.True(report.Ok, report.Fault);
+            Assert.Single(replay.Played);
+            string file = Path.Combine(folder, FreshLevels.KeyOf(11) + ".json");
+            Assert.Equal([file], Directory.GetFileSystemEntries(folder));
+            Assert.Equal(LevelWriter.Write(FreshLevelMaker.Make(11, s_small)!), File.ReadAllText(file));
+
+            // The same seed again (two runs given one seed): the file stays as it was.
+            var before = File.GetLastWriteTimeUtc(file);
+            Assert.True(FreshLevelProof.Prove(11, s_small, folder, replay).Ok);
+            Assert.Equal([file], Directory.GetFileSystemEntries(folder));
+            Assert.Equal(before, File.GetLastWriteTimeUtc(file));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+}
