@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Knotloom.Engine;
 
@@ -30,8 +31,10 @@ public static class Physics
 
     internal static void Unregister(Collider c) => s_colliders.Remove(c);
 
+    // The layer first: it is one read, and most casts (a hole's probe for pins) want few layers,
+    // while being active walks up the parents.
     static bool Eligible(Collider c, int layerMask, bool includeTriggers)
-        => c.IsAlive() && c.IsActiveAndEnabled && (layerMask & (1 << c.SceneObject.Layer)) != 0 && (includeTriggers || !c.IsTrigger);
+        => c.IsAlive() && (layerMask & (1 << c.SceneObject.Layer)) != 0 && (includeTriggers || !c.IsTrigger) && c.IsActiveAndEnabled;
 
     /// <summary>The nearest collider the ray meets within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
@@ -91,6 +94,7 @@ public static class Physics
         readonly List<Collider> _snapshot = new();
         readonly List<Shape> _shapes = new();
         readonly List<Rigidbody?> _bodies = new();
+        readonly List<Vector3> _lows = new(), _highs = new();
 
         public int Order => 100;
 
@@ -103,24 +107,35 @@ public static class Physics
             _snapshot.Clear();
             _shapes.Clear();
             _bodies.Clear();
+            _lows.Clear();
+            _highs.Clear();
             foreach (var c in s_colliders)
             {
                 if (!c.IsAlive() || !c.IsActiveAndEnabled) continue;
+                var shape = c.WorldShape();
+                shape.Bounds(out var low, out var high);
                 _snapshot.Add(c);
-                _shapes.Add(c.WorldShape());
+                _shapes.Add(shape);
                 _bodies.Add(c.AttachedRigidbody);
+                _lows.Add(low);
+                _highs.Add(high);
             }
 
+            var lows = CollectionsMarshal.AsSpan(_lows);
+            var highs = CollectionsMarshal.AsSpan(_highs);
             for (int i = 0; i < _snapshot.Count; i++)
             {
                 var a = _snapshot[i];
                 var bodyA = _bodies[i];
                 var shapeA = _shapes[i];
+                Vector3 lowA = lows[i], highA = highs[i];
                 for (int j = i + 1; j < _snapshot.Count; j++)
                 {
                     var bodyB = _bodies[j];
                     if (bodyA == null && bodyB == null) continue;
                     if (bodyA != null && bodyA == bodyB) continue;
+                    // Boxes apart, shapes apart: most pairs end here, before the exact test.
+                    if (!Shape.BoundsMeet(lowA, highA, lows[j], highs[j])) continue;
                     if (!Shape.Overlap(shapeA, _shapes[j])) continue;
                     var b = _snapshot[j];
                     var key = Key(a, b);
