@@ -15,6 +15,21 @@ public abstract class Component
     internal bool Awoken, Started, EnabledCalled, Registered;
     internal bool IsDestroyPending;
 
+    internal const int StepFixedUpdate = 1, StepUpdate = 2, StepLateUpdate = 4;
+
+    int _steps = -1;
+
+    /// <summary>Which of the per-frame steps this component's type overrides.</summary>
+    internal int Steps => _steps >= 0 ? _steps : _steps = s_steps.GetOrAdd(GetType(), static type =>
+        (Overrides(type, nameof(FixedUpdate)) ? StepFixedUpdate : 0) |
+        (Overrides(type, nameof(Update)) ? StepUpdate : 0) |
+        (Overrides(type, nameof(LateUpdate)) ? StepLateUpdate : 0));
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> s_steps = new();
+
+    static bool Overrides(Type type, string step) =>
+        type.GetMethod(step, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
     public SceneObject SceneObject => _object ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => SceneObject.Transform;
     public string Name => SceneObject.Name;

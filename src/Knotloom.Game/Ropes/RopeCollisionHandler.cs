@@ -121,10 +121,17 @@ public sealed class RopeCollisionHandler : Component
         int count = own ? mine.Length : contacts.Count;
         for (int k = 0; k < count; k++)
         {
-            var contact = contacts[own ? mine[k] : k];
-            if (!(contact.Distance <= CheckHitDistance)) continue;
-            var actorA = solver.GetParticleActor(solver.GetSimplexParticle(solver.GetSimplexStart(contact.BodyA)));
-            var actorB = solver.GetParticleActor(solver.GetSimplexParticle(solver.GetSimplexStart(contact.BodyB)));
+            int index = own ? mine[k] : k;
+            if (!(contacts[index].Distance <= CheckHitDistance)) continue;
+            RopeActor? actorA, actorB;
+            // The solver found both owners when it sorted its report; any other list is looked up here.
+            if (own) (actorA, actorB) = solver.ParticleContactOwners(index);
+            else
+            {
+                var contact = contacts[index];
+                actorA = solver.GetParticleActor(solver.GetSimplexParticle(solver.GetSimplexStart(contact.BodyA)));
+                actorB = solver.GetParticleActor(solver.GetSimplexParticle(solver.GetSimplexStart(contact.BodyB)));
+            }
             RopeActor? other;
             if (actorA == Rope) other = actorB;
             else if (actorB == Rope) other = actorA;
