@@ -33,9 +33,15 @@ public sealed class Transform
     void Invalidate()
     {
         _valid = 0;
+        Changes++;
         foreach (var child in _children)
             if (child._valid != 0) child.Invalidate();
     }
+
+    /// <summary>Grows whenever the world values derived since the last change are given up, so a value
+    /// built from <see cref="LocalToWorld"/> or <see cref="Rotation"/> (which derive them) holds for
+    /// as long as this stays the same.</summary>
+    internal long Changes { get; private set; }
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;

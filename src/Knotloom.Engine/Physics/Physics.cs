@@ -173,8 +173,20 @@ public static class Physics
         {
             if (!self.IsAlive()) return;
             var target = self.AttachedRigidbody?.SceneObject ?? self.SceneObject;
+            int kind = (trigger, phase) switch
+            {
+                (true, Phase.Enter) => Component.StepTriggerEnter,
+                (true, Phase.Stay) => Component.StepTriggerStay,
+                (true, Phase.Exit) => Component.StepTriggerExit,
+                (false, Phase.Enter) => Component.StepContactEnter,
+                (false, Phase.Stay) => Component.StepContactStay,
+                _ => Component.StepContactExit,
+            };
+            // Only the components that listen: a pin carries a dozen, and one or two of them hear contacts.
             int first = s_receivers.Count;
-            s_receivers.AddRange(target.Components);
+            var components = target._components;
+            for (int i = 0; i < components.Count; i++)
+                if ((components[i].Steps & kind) != 0) s_receivers.Add(components[i]);
             for (int i = first; i < s_receivers.Count; i++)
             {
                 var c = s_receivers[i];

@@ -124,6 +124,70 @@ public class PhysicsTests
         Assert.Equal(touches, seen.Events.Contains("contact enter shape"));
     }
 
+    public static TheoryData<string, string> ShapeChanges => new()
+    {
+        { "capsule", "own move" }, { "capsule", "parent move" }, { "capsule", "parent scale" }, { "capsule", "radius" }, { "capsule", "height" }, { "capsule", "centre" }, { "capsule", "copy" },
+        { "sphere", "own move" }, { "sphere", "parent move" }, { "sphere", "radius" }, { "sphere", "copy" },
+        { "box", "parent move" }, { "box", "size" }, { "box", "copy" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeChanges))]
+    public void A_shape_cast_against_once_is_found_where_it_is_after_it_or_its_parent_changes(string kind, string change)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var parent = new SceneObject("parent");
+        var o = new SceneObject("shape", parent.Transform);
+        Collider collider = kind switch
+        {
+            "capsule" => new CapsuleCollider { Radius = 0.2f, Height = 1f },
+            "sphere" => new SphereCollider { Radius = 0.2f },
+            _ => new BoxCollider { Size = new Vector3(0.4f, 1f, 0.4f) },
+        };
+        o.AddComponent(collider);
+        // Casts down onto the shape's top at x, from far above.
+        bool HitsAt(float x, out float top)
+        {
+            bool hit = Knotloom.Engine.Physics.Raycast(new Ray(new Vector3(x, 10, 0), -Vector3.UnitY), out var h, 20f);
+            top = hit ? h.Point.Y : float.NaN;
+            return hit;
+        }
+        Assert.True(HitsAt(0, out float before));
+        Assert.False(HitsAt(3, out _));
+        Assert.False(HitsAt(0.3f, out _));
+
+        float expectX = 0;
+        switch (change)
+        {
+            case "own move": o.Transform.LocalPosition = new Vector3(3, 0, 0); expectX = 3; break;
+            case "parent move": parent.Transform.Position = new Vector3(3, 0, 0); expectX = 3; break;
+            case "parent scale": parent.Transform.LocalScale = new Vector3(1, 3, 1); break;
+            case "radius": if (collider is CapsuleCollider c) c.Radius = 0.4f; else ((SphereCollider)collider).Radius = 0.4f; break;
+            case "height": ((CapsuleCollider)collider).Height = 3f; break;
+            case "centre": collider.Center = new Vector3(3, 0, 0); expectX = 3; break;
+            case "size": ((BoxCollider)collider).Size = new Vector3(0.4f, 3f, 0.4f); break;
+            case "copy":
+                var copy = SceneObject.Instantiate(o, parent.Transform);
+                SceneObject.Destroy(o);
+                host.Step();
+                copy.Transform.LocalPosition = new Vector3(3, 0, 0);
+                expectX = 3;
+                break;
+        }
+        if (change == "radius") Assert.True(HitsAt(0.3f, out _));
+        else if (expectX != 0)
+        {
+            Assert.False(HitsAt(0, out _));
+            Assert.True(HitsAt(expectX, out float moved));
+            Assert.Equal(before, moved, 4);
+        }
+        else
+        {
+            Assert.True(HitsAt(0, out float after));
+            Assert.True(after > before + 0.1f, $"the top stayed at {before} (now {after})");
+        }
+    }
+
     [Fact]
     public void Pointer_press_drag_and_release_reach_the_object_under_the_pointer()
     {
