@@ -44,9 +44,18 @@ public static class Physics
         bool found = false;
         float best = float.PositiveInfinity;
         var r = new Ray(ray.Origin, Vector3.Normalize(ray.Direction));
+        // A ray of finite length has bounds: a shape whose bounds it misses cannot be hit.
+        bool bounded = float.IsFinite(maxDistance);
+        var end = r.Origin + r.Direction * (bounded ? maxDistance : 0);
+        Vector3 low = Vector3.Min(r.Origin, end), high = Vector3.Max(r.Origin, end);
         foreach (var c in s_colliders)
         {
             if (!Eligible(c, layerMask, includeTriggers)) continue;
+            if (bounded)
+            {
+                c.WorldShape().Bounds(out var shapeLow, out var shapeHigh);
+                if (!Shape.BoundsMeet(low, high, shapeLow, shapeHigh)) continue;
+            }
             if (c.RayTest(r, maxDistance, out var d, out var n) && d < best)
             {
                 best = d;

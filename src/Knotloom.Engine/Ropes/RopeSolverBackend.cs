@@ -274,7 +274,11 @@ public sealed partial class RopeSolverComponent
         for (int i = 0; i < colliders.Count; i++) SimplexActor(colliders[i].BodyA)?.ColliderContactIndices.Add(i);
     }
 
-    RopeActor? SimplexActor(int simplex) => GetParticleActor(GetSimplexParticle(GetSimplexStart(simplex)));
+    RopeActor? SimplexActor(int simplex)
+    {
+        _solver!.GetSimplexStartAndSize(simplex, out int start, out _);
+        return GetParticleActor(_solver.Simplices[start]);
+    }
 
     /// <summary>The ropes on both sides of the contact at <paramref name="index"/> of this step's
     /// particle report, as the report was sorted (null for a particle of no rope).</summary>

@@ -103,8 +103,8 @@ public sealed class RopeCollisionHandler : Component
             if (!(contact.Distance < CheckHitDistance)) continue;
             var collider = lookUp(contact.BodyB);
             if (collider == null || NoneCheckColliders.Contains(collider)) continue;
-            int particle = solver.GetSimplexParticle(solver.GetSimplexStart(contact.BodyA));
-            if (solver.GetParticleActor(particle) != Rope) continue;
+            // The solver's own list holds only contacts of this rope's particles.
+            if (!own && solver.GetParticleActor(solver.GetSimplexParticle(solver.GetSimplexStart(contact.BodyA))) != Rope) continue;
             if (HitColliders.Contains(collider)) continue;
             if (ColliderFilter.Contains(collider.Category)) continue;
             HitColliders.Add(collider);
