@@ -71,12 +71,21 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, bool includeTriggers = true)
     {
         var list = new List<RaycastHit>();
+        RaycastAll(ray, list, maxDistance, layerMask, includeTriggers);
+        return list;
+    }
+
+    /// <summary>Every collider the ray meets, nearest first, into <paramref name="hits"/> (emptied first):
+    /// for casts made every frame, with a list kept by the caller.</summary>
+    public static void RaycastAll(Ray ray, List<RaycastHit> hits, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, bool includeTriggers = true)
+    {
+        hits.Clear();
         var r = new Ray(ray.Origin, Vector3.Normalize(ray.Direction));
         foreach (var c in s_colliders)
             if (Eligible(c, layerMask, includeTriggers) && c.RayTest(r, maxDistance, out var d, out var n))
-                list.Add(new RaycastHit(c, r.Origin + r.Direction * d, n, d));
-        list.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        return list;
+                hits.Add(new RaycastHit(c, r.Origin + r.Direction * d, n, d));
+        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
     }
 
     /// <summary>Colliders overlapping a sphere.</summary>
