@@ -12,7 +12,7 @@ using Knotloom.Puzzle;
 // level placed and settled, the engine's whole frame (rope solver steps and contact reports, the
 // rope rules, tweens, interface) plus building every rope's tube geometry, as the renderer does;
 // then the same with a pin carried.
-const int warmup = 300, frames = 3000;
+const int frames = 3000;
 var data = Directory.CreateTempSubdirectory("knotloom-bench");
 try
 {
@@ -43,7 +43,7 @@ try
         for (int i = 0; i < tubes.Count; i++) builders[i].Build(tubes[i].Points, tubes[i].Radius, tubes[i].Sides, tubes[i].TextureRepeatPerUnit);
     }
 
-    for (int i = 0; i < warmup; i++) One();
+    WarmUp(One, 3000, 5.0);
     long bytes0 = GC.GetAllocatedBytesForCurrentThread();
     var sw = Stopwatch.StartNew();
     for (int i = 0; i < frames; i++) One();
@@ -67,7 +67,7 @@ try
     }
     host.PointerMove(HeadlessHost.ScreenOf(home + PinDrag.PressLift), PinDrag.HoverFrames);
     host.PointerDown(HeadlessHost.ScreenOf(home + PinDrag.PressLift));
-    for (int i = 0; i < warmup; i++) Carried();
+    WarmUp(Carried, 1500, 3.0);
     bytes0 = GC.GetAllocatedBytesForCurrentThread();
     sw.Restart();
     for (int i = 0; i < frames; i++) Carried();
@@ -85,4 +85,13 @@ try
 finally
 {
     data.Delete(recursive: true);
+}
+
+// Frames until the code measured is the code a game plays on: the runtime compiles its hot methods
+// again, optimised, only after they have run a while, and on one core (as under taskset) that takes
+// seconds. Measured before, the figure is mostly the first, quick compilation.
+static void WarmUp(Action frame, int minFrames, double minSeconds)
+{
+    var clock = Stopwatch.StartNew();
+    for (int i = 0; i < minFrames || clock.Elapsed.TotalSeconds < minSeconds; i++) frame();
 }
