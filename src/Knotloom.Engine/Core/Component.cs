@@ -15,6 +15,31 @@ public abstract class Component
     internal bool Awoken, Started, EnabledCalled, Registered;
     internal bool IsDestroyPending;
 
+    internal const int StepFixedUpdate = 1, StepUpdate = 2, StepLateUpdate = 4;
+    internal const int StepContactEnter = 8, StepContactStay = 16, StepContactExit = 32;
+    internal const int StepTriggerEnter = 64, StepTriggerStay = 128, StepTriggerExit = 256;
+
+    int _steps = -1;
+
+    /// <summary>Which of the per-frame steps and physics callbacks this component's type overrides:
+    /// the engine passes over the rest, which would do nothing.</summary>
+    internal int Steps => _steps >= 0 ? _steps : _steps = s_steps.GetOrAdd(GetType(), static type =>
+        (Overrides(type, nameof(FixedUpdate), null) ? StepFixedUpdate : 0) |
+        (Overrides(type, nameof(Update), null) ? StepUpdate : 0) |
+        (Overrides(type, nameof(LateUpdate), null) ? StepLateUpdate : 0) |
+        (Overrides(type, nameof(OnContactEnter), typeof(Collider)) ? StepContactEnter : 0) |
+        (Overrides(type, nameof(OnContactStay), typeof(Collider)) ? StepContactStay : 0) |
+        (Overrides(type, nameof(OnContactExit), typeof(Collider)) ? StepContactExit : 0) |
+        (Overrides(type, nameof(OnTriggerEnter), typeof(Collider)) ? StepTriggerEnter : 0) |
+        (Overrides(type, nameof(OnTriggerStay), typeof(Collider)) ? StepTriggerStay : 0) |
+        (Overrides(type, nameof(OnTriggerExit), typeof(Collider)) ? StepTriggerExit : 0));
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> s_steps = new();
+
+    static bool Overrides(Type type, string step, Type? argument) =>
+        type.GetMethod(step, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            argument == null ? Type.EmptyTypes : [argument])?.DeclaringType != typeof(Component);
+
     public SceneObject SceneObject => _object ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => SceneObject.Transform;
     public string Name => SceneObject.Name;

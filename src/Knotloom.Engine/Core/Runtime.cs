@@ -98,13 +98,13 @@ public static class Runtime
         Time.DeltaTime = dt;
 
         RunStarts();
-        ForEachLive(static c => c.Update());
+        ForEachLive(static c => c.Update(), Component.StepUpdate);
         SceneManager.TickAsync();
         Assets.AssetLoader.Tick();
         Tweening.TweenEngine.Update(dt, realDeltaTime);
         Timers.Tick();
         Routines.Tick(dt, realDeltaTime);
-        ForEachLive(static c => c.LateUpdate());
+        ForEachLive(static c => c.LateUpdate(), Component.StepLateUpdate);
         EndOfFrame();
         Input.EndFrame();
     }
@@ -114,7 +114,7 @@ public static class Runtime
         Time.InFixedStep = true;
         Time.DeltaTime = Time.FixedDeltaTime;
         RunStarts();
-        ForEachLive(static c => c.FixedUpdate());
+        ForEachLive(static c => c.FixedUpdate(), Component.StepFixedUpdate);
         // A snapshot, rebuilt only when the set changes: a step may add or remove systems.
         s_physicsSnapshot ??= s_physics.ToArray();
         foreach (var system in s_physicsSnapshot)
@@ -164,14 +164,15 @@ public static class Runtime
         return false;
     }
 
-    static void ForEachLive(Action<Component> step)
+    static void ForEachLive(Action<Component> step, int kind)
     {
         // Components added during the pass join from the next pass (they have not started yet).
+        // Most components have no step of this kind: they are passed over before anything is asked.
         int count = s_components.Count;
         for (int i = 0; i < count; i++)
         {
             var c = s_components[i];
-            if (!c.Registered || !c.Started || !c.IsActiveAndEnabled) continue;
+            if ((c.Steps & kind) == 0 || !c.Registered || !c.Started || !c.IsActiveAndEnabled) continue;
             try { step(c); }
             catch (Exception e) { ReportException(c, e); }
         }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Knotloom.Engine;
 
 /// <summary>Position, rotation and scale of a scene object, relative to its parent.
-/// World values are derived on demand by walking up the parents (levels are shallow).</summary>
+/// World values are derived from the parents' and kept until this transform or one above it changes.</summary>
 public sealed class Transform
 {
     readonly List<Transform> _children = new();
@@ -13,9 +13,35 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Invalidate(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; Invalidate(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Invalidate(); } }
+
+    // The world values as last derived, each valid while its bit is set. Colliders, pins and ropes ask
+    // for them many times a step and most objects stand still, so deriving them once per change pays.
+    // A bit cleared here is clear in every descendant too: a child derives from its parent's values.
+    Matrix4x4 _localToWorld;
+    Quaternion _rotation;
+    Vector3 _lossyScale;
+    int _valid;
+    const int MatrixValid = 1, RotationValid = 2, ScaleValid = 4;
+
+    void Invalidate()
+    {
+        _valid = 0;
+        Changes++;
+        foreach (var child in _children)
+            if (child._valid != 0) child.Invalidate();
+    }
+
+    /// <summary>Grows whenever the world values derived since the last change are given up, so a value
+    /// built from <see cref="LocalToWorld"/> or <see cref="Rotation"/> (which derive them) holds for
+    /// as long as this stays the same.</summary>
+    internal long Changes { get; private set; }
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
@@ -37,9 +63,12 @@ public sealed class Transform
     {
         get
         {
-            var m = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) *
-                    Matrix4x4.CreateTranslation(LocalPosition);
-            return _parent == null ? m : m * _parent.LocalToWorld;
+            if ((_valid & MatrixValid) != 0) return _localToWorld;
+            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                    Matrix4x4.CreateTranslation(_localPosition);
+            _localToWorld = _parent == null ? m : m * _parent.LocalToWorld;
+            _valid |= MatrixValid;
+            return _localToWorld;
         }
     }
 
@@ -51,12 +80,27 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => _parent == null ? LocalRotation : Quaternion.Normalize(_parent.Rotation * LocalRotation);
+        get
+        {
+            if ((_valid & RotationValid) != 0) return _rotation;
+            _rotation = _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _valid |= RotationValid;
+            return _rotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
     }
 
     /// <summary>Product of the scales up the chain (ignores shear, which the game never makes).</summary>
-    public Vector3 LossyScale => _parent == null ? LocalScale : LocalScale * _parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if ((_valid & ScaleValid) != 0) return _lossyScale;
+            _lossyScale = _parent == null ? _localScale : _localScale * _parent.LossyScale;
+            _valid |= ScaleValid;
+            return _lossyScale;
+        }
+    }
 
     /// <summary>Euler angles in degrees, applied Z, then X, then Y (yaw-pitch-roll about the parent's axes).</summary>
     public Vector3 EulerAngles
@@ -98,6 +142,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        Invalidate();
         if (worldPositionStays)
         {
             Position = pos;
@@ -111,6 +156,7 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        Invalidate();
     }
 
     /// <summary>The child with that name, or a path of names separated by '/'.</summary>

@@ -6,8 +6,14 @@ namespace Knotloom.Engine;
 /// Shapes are described in the object's local space and follow its transform, scale included.</summary>
 public abstract class Collider : Component
 {
+    Vector3 _center;
+    // The world shape as last built, and the transform's change count it was built at: ray casts and
+    // the overlap pass ask for it many times a step, and most colliders stand still.
+    Shape _worldShape;
+    long _shapeBuiltAt = -1;
+
     /// <summary>Local offset of the shape's centre.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
     /// <summary>A trigger reports overlaps (trigger callbacks) instead of contacts.</summary>
     public bool IsTrigger { get; set; }
@@ -23,13 +29,31 @@ public abstract class Collider : Component
     internal abstract bool RayTest(Ray ray, float maxDistance, out float distance, out Vector3 normal);
 
     /// <summary>The world shape, for overlap tests.</summary>
-    internal abstract Shape WorldShape();
+    internal Shape WorldShape()
+    {
+        var t = Transform;
+        if (_shapeBuiltAt >= 0 && _shapeBuiltAt == t.Changes) return _worldShape;
+        // Building reads the world values, so the next change to them shows in the count.
+        _worldShape = BuildWorldShape();
+        _shapeBuiltAt = t.Changes;
+        return _worldShape;
+    }
+
+    private protected abstract Shape BuildWorldShape();
+
+    /// <summary>A size or offset of the shape changed: build it again when next asked.</summary>
+    private protected void ShapeChanged() => _shapeBuiltAt = -1;
+
+    // A copy has a transform of its own.
+    internal override void DropRuntimeState() => _shapeBuiltAt = -1;
 }
 
 /// <summary>An axis-aligned box in local space (so a rotated box in the world).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    Vector3 _size = Vector3.One;
+
+    public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
 
     internal override bool RayTest(Ray ray, float maxDistance, out float distance, out Vector3 normal)
     {
@@ -69,7 +93,7 @@ public sealed class BoxCollider : Collider
         return true;
     }
 
-    internal override Shape WorldShape()
+    private protected override Shape BuildWorldShape()
     {
         var rot = Transform.Rotation;
         var s = Transform.LossyScale;
@@ -81,7 +105,9 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    float _radius = 0.5f;
+
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
 
     float WorldRadius
     {
@@ -90,11 +116,11 @@ public sealed class SphereCollider : Collider
 
     internal override bool RayTest(Ray ray, float maxDistance, out float distance, out Vector3 normal)
     {
-        var c = Transform.TransformPoint(Center);
-        return Shape.RaySegment(ray, c, c, WorldRadius, maxDistance, out distance, out normal);
+        var shape = WorldShape();
+        return Shape.RaySegment(ray, shape.A, shape.B, shape.Radius, maxDistance, out distance, out normal);
     }
 
-    internal override Shape WorldShape()
+    private protected override Shape BuildWorldShape()
     {
         var c = Transform.TransformPoint(Center);
         return Shape.Capsule(c, c, WorldRadius);
@@ -104,29 +130,25 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule along the local y axis; <see cref="Height"/> includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
+    float _radius = 0.5f, _height = 2f;
 
-    (Vector3 a, Vector3 b, float r) World()
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    public float Height { get => _height; set { _height = value; ShapeChanged(); } }
+
+    internal override bool RayTest(Ray ray, float maxDistance, out float distance, out Vector3 normal)
+    {
+        var shape = WorldShape();
+        return Shape.RaySegment(ray, shape.A, shape.B, shape.Radius, maxDistance, out distance, out normal);
+    }
+
+    private protected override Shape BuildWorldShape()
     {
         var s = Vector3.Abs(Transform.LossyScale);
         float r = Radius * MathF.Max(s.X, s.Z);
         float halfLine = MathF.Max(0, Height * s.Y * 0.5f - r);
         var c = Transform.TransformPoint(Center);
         var up = Transform.Up * halfLine;
-        return (c - up, c + up, r);
-    }
-
-    internal override bool RayTest(Ray ray, float maxDistance, out float distance, out Vector3 normal)
-    {
-        var (a, b, r) = World();
-        return Shape.RaySegment(ray, a, b, r, maxDistance, out distance, out normal);
-    }
-
-    internal override Shape WorldShape()
-    {
-        var (a, b, r) = World();
-        return Shape.Capsule(a, b, r);
+        return Shape.Capsule(c - up, c + up, r);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Knotloom.Engine;
 
@@ -30,8 +31,10 @@ public static class Physics
 
     internal static void Unregister(Collider c) => s_colliders.Remove(c);
 
+    // The layer first: it is one read, and most casts (a hole's probe for pins) want few layers,
+    // while being active walks up the parents.
     static bool Eligible(Collider c, int layerMask, bool includeTriggers)
-        => c.IsAlive() && c.IsActiveAndEnabled && (layerMask & (1 << c.SceneObject.Layer)) != 0 && (includeTriggers || !c.IsTrigger);
+        => c.IsAlive() && (layerMask & (1 << c.SceneObject.Layer)) != 0 && (includeTriggers || !c.IsTrigger) && c.IsActiveAndEnabled;
 
     /// <summary>The nearest collider the ray meets within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
@@ -41,9 +44,18 @@ public static class Physics
         bool found = false;
         float best = float.PositiveInfinity;
         var r = new Ray(ray.Origin, Vector3.Normalize(ray.Direction));
+        // A ray of finite length has bounds: a shape whose bounds it misses cannot be hit.
+        bool bounded = float.IsFinite(maxDistance);
+        var end = r.Origin + r.Direction * (bounded ? maxDistance : 0);
+        Vector3 low = Vector3.Min(r.Origin, end), high = Vector3.Max(r.Origin, end);
         foreach (var c in s_colliders)
         {
             if (!Eligible(c, layerMask, includeTriggers)) continue;
+            if (bounded)
+            {
+                c.WorldShape().Bounds(out var shapeLow, out var shapeHigh);
+                if (!Shape.BoundsMeet(low, high, shapeLow, shapeHigh)) continue;
+            }
             if (c.RayTest(r, maxDistance, out var d, out var n) && d < best)
             {
                 best = d;
@@ -59,12 +71,21 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, bool includeTriggers = true)
     {
         var list = new List<RaycastHit>();
+        RaycastAll(ray, list, maxDistance, layerMask, includeTriggers);
+        return list;
+    }
+
+    /// <summary>Every collider the ray meets, nearest first, into <paramref name="hits"/> (emptied first):
+    /// for casts made every frame, with a list kept by the caller.</summary>
+    public static void RaycastAll(Ray ray, List<RaycastHit> hits, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, bool includeTriggers = true)
+    {
+        hits.Clear();
         var r = new Ray(ray.Origin, Vector3.Normalize(ray.Direction));
         foreach (var c in s_colliders)
             if (Eligible(c, layerMask, includeTriggers) && c.RayTest(r, maxDistance, out var d, out var n))
-                list.Add(new RaycastHit(c, r.Origin + r.Direction * d, n, d));
-        list.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        return list;
+                hits.Add(new RaycastHit(c, r.Origin + r.Direction * d, n, d));
+        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
     }
 
     /// <summary>Colliders overlapping a sphere.</summary>
@@ -91,6 +112,7 @@ public static class Physics
         readonly List<Collider> _snapshot = new();
         readonly List<Shape> _shapes = new();
         readonly List<Rigidbody?> _bodies = new();
+        readonly List<Vector3> _lows = new(), _highs = new();
 
         public int Order => 100;
 
@@ -103,24 +125,35 @@ public static class Physics
             _snapshot.Clear();
             _shapes.Clear();
             _bodies.Clear();
+            _lows.Clear();
+            _highs.Clear();
             foreach (var c in s_colliders)
             {
                 if (!c.IsAlive() || !c.IsActiveAndEnabled) continue;
+                var shape = c.WorldShape();
+                shape.Bounds(out var low, out var high);
                 _snapshot.Add(c);
-                _shapes.Add(c.WorldShape());
+                _shapes.Add(shape);
                 _bodies.Add(c.AttachedRigidbody);
+                _lows.Add(low);
+                _highs.Add(high);
             }
 
+            var lows = CollectionsMarshal.AsSpan(_lows);
+            var highs = CollectionsMarshal.AsSpan(_highs);
             for (int i = 0; i < _snapshot.Count; i++)
             {
                 var a = _snapshot[i];
                 var bodyA = _bodies[i];
                 var shapeA = _shapes[i];
+                Vector3 lowA = lows[i], highA = highs[i];
                 for (int j = i + 1; j < _snapshot.Count; j++)
                 {
                     var bodyB = _bodies[j];
                     if (bodyA == null && bodyB == null) continue;
                     if (bodyA != null && bodyA == bodyB) continue;
+                    // Boxes apart, shapes apart: most pairs end here, before the exact test.
+                    if (!Shape.BoundsMeet(lowA, highA, lows[j], highs[j])) continue;
                     if (!Shape.Overlap(shapeA, _shapes[j])) continue;
                     var b = _snapshot[j];
                     var key = Key(a, b);
@@ -158,8 +191,20 @@ public static class Physics
         {
             if (!self.IsAlive()) return;
             var target = self.AttachedRigidbody?.SceneObject ?? self.SceneObject;
+            int kind = (trigger, phase) switch
+            {
+                (true, Phase.Enter) => Component.StepTriggerEnter,
+                (true, Phase.Stay) => Component.StepTriggerStay,
+                (true, Phase.Exit) => Component.StepTriggerExit,
+                (false, Phase.Enter) => Component.StepContactEnter,
+                (false, Phase.Stay) => Component.StepContactStay,
+                _ => Component.StepContactExit,
+            };
+            // Only the components that listen: a pin carries a dozen, and one or two of them hear contacts.
             int first = s_receivers.Count;
-            s_receivers.AddRange(target.Components);
+            var components = target._components;
+            for (int i = 0; i < components.Count; i++)
+                if ((components[i].Steps & kind) != 0) s_receivers.Add(components[i]);
             for (int i = first; i < s_receivers.Count; i++)
             {
                 var c = s_receivers[i];

@@ -19,6 +19,29 @@ internal readonly struct Shape
 
     public Vector3 Axis(int i) => i == 0 ? X : i == 1 ? Y : Z;
 
+    /// <summary>Slack on every side of <see cref="Bounds"/>, far over the rounding of the exact tests,
+    /// so two shapes those tests find touching always have bounds that meet.</summary>
+    const float BoundsSlack = 1e-3f;
+
+    /// <summary>An axis-aligned box around the shape, a little larger than it.</summary>
+    public void Bounds(out Vector3 low, out Vector3 high)
+    {
+        Vector3 extent;
+        if (IsBox)
+        {
+            extent = Vector3.Abs(X) * Half.X + Vector3.Abs(Y) * Half.Y + Vector3.Abs(Z) * Half.Z + new Vector3(BoundsSlack);
+            low = A - extent;
+            high = A + extent;
+            return;
+        }
+        extent = new Vector3(Radius + BoundsSlack);
+        low = Vector3.Min(A, B) - extent;
+        high = Vector3.Max(A, B) + extent;
+    }
+
+    public static bool BoundsMeet(Vector3 lowA, Vector3 highA, Vector3 lowB, Vector3 highB) =>
+        lowA.X <= highB.X && lowB.X <= highA.X && lowA.Y <= highB.Y && lowB.Y <= highA.Y && lowA.Z <= highB.Z && lowB.Z <= highA.Z;
+
     public static bool Overlap(in Shape p, in Shape q)
     {
         if (!p.IsBox && !q.IsBox)

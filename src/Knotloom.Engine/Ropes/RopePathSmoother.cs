@@ -22,7 +22,7 @@ public sealed class RopePathSmoother : Component
     {
         if (_smoother == null || _smoother.Rope != body) _smoother = new Lib.RopePathSmoother(body, Math.Max(1, Smoothing));
         _path.Clear();
-        foreach (var p in _smoother.Path) _path.Add(p);
+        _path.AddRange(_smoother.Path);
         SmoothLength = _smoother.SmoothedLength;
     }
 }

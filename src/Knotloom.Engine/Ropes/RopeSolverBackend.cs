@@ -14,6 +14,11 @@ public sealed partial class RopeSolverComponent
     List<RopeContact>? _particleReport, _colliderReport;
     List<RopeCollider>? _stale;
     int _colliderVersion = -1;
+    // The owners of each particle contact of this step, by position in the report.
+    RopeActor?[] _ownersA = Array.Empty<RopeActor?>(), _ownersB = Array.Empty<RopeActor?>();
+    // The last owner looked up: contacts come in runs along one rope, so most look-ups repeat it.
+    Lib.RopeActor? _lastBody;
+    RopeActor? _lastActor;
 
     // A copy of a solver that has run starts empty: its ropes join it as they wake.
     internal override void DropRuntimeState()
@@ -24,6 +29,9 @@ public sealed partial class RopeSolverComponent
         _particleReport = _colliderReport = null;
         _stale = null;
         _colliderVersion = -1;
+        _ownersA = _ownersB = Array.Empty<RopeActor?>();
+        _lastBody = null;
+        _lastActor = null;
         _actors = new();
     }
 
@@ -90,6 +98,7 @@ public sealed partial class RopeSolverComponent
         actor.Body = body;
         actor.BodyCursor = new Lib.RopeCursor(body);
         _bodies![body] = actor;
+        _lastBody = null;
         if (actor.PinA != null && !actor.IsEndAReleased) actor.PinBodyA = body.Fasten(Lib.RopeEnd.Start, a);
         if (actor.PinB != null && !actor.IsEndBReleased) actor.PinBodyB = body.Fasten(Lib.RopeEnd.End, b);
         OnSettingsChanged(actor);
@@ -102,6 +111,8 @@ public sealed partial class RopeSolverComponent
         if (actor.Body == null || _solver == null) return;
         _solver.RemoveActor(actor.Body);
         _bodies!.Remove(actor.Body);
+        _lastBody = null;
+        _lastActor = null;
         actor.Body = null;
         actor.BodyCursor = null;
         actor.PinBodyA = actor.PinBodyB = null;
@@ -242,18 +253,37 @@ public sealed partial class RopeSolverComponent
             a.ColliderContactIndices.Clear();
         }
         var particles = _particleReport!;
+        if (_ownersA.Length < particles.Count)
+        {
+            _ownersA = new RopeActor?[Math.Max(particles.Count, _ownersA.Length * 2)];
+            _ownersB = new RopeActor?[_ownersA.Length];
+        }
         for (int i = 0; i < particles.Count; i++)
         {
             var a = SimplexActor(particles[i].BodyA);
             var b = SimplexActor(particles[i].BodyB);
+            _ownersA[i] = a;
+            _ownersB[i] = b;
             a?.ParticleContactIndices.Add(i);
             if (b != null && b != a) b.ParticleContactIndices.Add(i);
         }
+        // Stale owners past this step's contacts would keep departed ropes alive.
+        Array.Clear(_ownersA, particles.Count, _ownersA.Length - particles.Count);
+        Array.Clear(_ownersB, particles.Count, _ownersB.Length - particles.Count);
         var colliders = _colliderReport!;
         for (int i = 0; i < colliders.Count; i++) SimplexActor(colliders[i].BodyA)?.ColliderContactIndices.Add(i);
     }
 
-    RopeActor? SimplexActor(int simplex) => GetParticleActor(GetSimplexParticle(GetSimplexStart(simplex)));
+    RopeActor? SimplexActor(int simplex)
+    {
+        _solver!.GetSimplexStartAndSize(simplex, out int start, out _);
+        return GetParticleActor(_solver.Simplices[start]);
+    }
+
+    /// <summary>The ropes on both sides of the contact at <paramref name="index"/> of this step's
+    /// particle report, as the report was sorted (null for a particle of no rope).</summary>
+    public (RopeActor? A, RopeActor? B) ParticleContactOwners(int index) =>
+        (uint)index < (uint)(_particleReport?.Count ?? 0) ? (_ownersA[index], _ownersB[index]) : throw new ArgumentOutOfRangeException(nameof(index));
 
     static void FollowSpan(RopeActor a)
     {
@@ -292,7 +322,12 @@ public sealed partial class RopeSolverComponent
     {
         var s = Ensure();
         if (particle < 0 || particle >= s.ParticleCount) return null;
-        return _bodies!.TryGetValue(s.GetParticleActor(particle), out var a) ? a : null;
+        var body = s.GetParticleActor(particle);
+        if (ReferenceEquals(body, _lastBody)) return _lastActor;
+        var actor = _bodies!.TryGetValue(body, out var a) ? a : null;
+        _lastBody = body;
+        _lastActor = actor;
+        return actor;
     }
 
     public Vector4 GetParticlePosition(int particle)

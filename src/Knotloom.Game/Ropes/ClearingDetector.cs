@@ -144,6 +144,13 @@ public sealed class ClearingDetector : Component
 
         if (!IsStart) return;
         IsStart = false;
+        StartClearing();
+    }
+
+    // Out of Update: a closure's captures are allocated on entry to their method, so in Update they
+    // cost an allocation every frame, cleared or not.
+    void StartClearing()
+    {
         EndPos = (RopeController?.OtherNode?.Position ?? Transform.Position) + new Vector3(0, HopLift, 0);
         _jumpTween = Tween.Jump(Transform, EndPos, HopHeight, 1, HopDuration).OnComplete(() => _jumpTween?.Kill());
         Transform.EulerAngles = new Vector3(180, 0, 0);
@@ -185,8 +192,10 @@ public sealed class ClearingDetector : Component
     /// <summary>The pins' solid colliders stop pushing once the rope is going.</summary>
     static void MakeTrigger(SceneObject pin)
     {
-        foreach (var c in pin.GetComponents<Collider>())
-            if (c is BoxCollider or CapsuleCollider or SphereCollider) c.IsTrigger = true;
+        // Every frame of a clearing: walked in place rather than copied into a list.
+        var components = pin.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c and (BoxCollider or CapsuleCollider or SphereCollider) && !c.IsDestroyed) c.IsTrigger = true;
     }
 
     protected override void OnDestroy()

@@ -65,11 +65,18 @@ public static class MoveHistory
             if (PlayState.IsWin || PlayState.IsClearing || PlayState.IsCreatingLevel) return false;
             var level = CurrentLevel;
             if (level == null) return false;
-            foreach (var pin in level.GetComponentsInChildren<RopeController>())
-                if (pin.IsDrag || pin.IsClearing || pin.IsSettling) return false;
-            return true;
+            // Asked every frame by the HUD: one list kept for the walk, so asking costs no allocation.
+            s_pins.Clear();
+            level.GetComponentsInChildren(s_pins);
+            bool atRest = true;
+            foreach (var pin in s_pins)
+                if (pin.IsDrag || pin.IsClearing || pin.IsSettling) { atRest = false; break; }
+            s_pins.Clear();
+            return atRest;
         }
     }
+
+    static readonly List<RopeController> s_pins = new();
 
     /// <summary>Sends the last moved pin back to the hole it came from. False when nothing was done.</summary>
     public static bool Undo()

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.Ropes;
@@ -14,8 +13,6 @@ public sealed class RopeCollisionHandler : Component
     public RopeSolverComponent? Solver;
     public bool IsAutoSetNonCheckCollider = true;
     public List<RopeCollider> NoneCheckColliders = new();
-    public List<Vector3> HitRopePositions = new();
-    public List<Vector3> HitColliderPositions = new();
     public List<RopeActor> HitRopes = new();
     public List<RopeCollider> HitColliders = new();
     /// <summary>The solver's collider registry: a handle to its collider.</summary>
@@ -73,10 +70,6 @@ public sealed class RopeCollisionHandler : Component
     public RopeActor GetHitRope(int index) => HitRopes[index];
     public int GetHitColliderCount() => HitColliders.Count;
     public RopeCollider GetHitCollider(int index) => HitColliders[index];
-    public int GetHitRopePointCount() => HitRopePositions.Count;
-    public Vector3 GetHitRopePoint(int index) => HitRopePositions[index];
-    public int GetHitCollisionCount() => HitColliderPositions.Count;
-    public Vector3 GetHitCollisionPoint(int index) => HitColliderPositions[index];
 
     /// <summary>Hides the rope's tube; the rope goes on simulating.</summary>
     public void HideRope()
@@ -98,7 +91,6 @@ public sealed class RopeCollisionHandler : Component
     public void SolverOnCollision(RopeSolverComponent solver, IReadOnlyList<RopeContact>? contacts)
     {
         if (contacts == null || Solver == null || !IsActiveAndEnabled) return;
-        HitColliderPositions.Clear();
         HitColliders.Clear();
         var lookUp = World ?? RopeColliderWorld.Get;
         // The solver lists each rope's own contacts of its report; any other list is read whole.
@@ -111,11 +103,10 @@ public sealed class RopeCollisionHandler : Component
             if (!(contact.Distance < CheckHitDistance)) continue;
             var collider = lookUp(contact.BodyB);
             if (collider == null || NoneCheckColliders.Contains(collider)) continue;
-            int particle = solver.GetSimplexParticle(solver.GetSimplexStart(contact.BodyA));
-            if (solver.GetParticleActor(particle) != Rope) continue;
+            // The solver's own list holds only contacts of this rope's particles.
+            if (!own && solver.GetParticleActor(solver.GetSimplexParticle(solver.GetSimplexStart(contact.BodyA))) != Rope) continue;
             if (HitColliders.Contains(collider)) continue;
             if (ColliderFilter.Contains(collider.Category)) continue;
-            HitColliderPositions.Add(new Vector3(contact.PointB.X, contact.PointB.Y, contact.PointB.Z));
             HitColliders.Add(collider);
         }
     }
@@ -124,41 +115,28 @@ public sealed class RopeCollisionHandler : Component
     public void SolverOnParticleCollision(RopeSolverComponent solver, IReadOnlyList<RopeContact>? contacts)
     {
         if (contacts == null || Solver == null || !IsActiveAndEnabled) return;
-        HitRopePositions.Clear();
         HitRopes.Clear();
         bool own = Rope != null && ReferenceEquals(contacts, solver.ParticleReport);
         var mine = own ? solver.ParticleContactsOf(Rope!) : default;
         int count = own ? mine.Length : contacts.Count;
         for (int k = 0; k < count; k++)
         {
-            var contact = contacts[own ? mine[k] : k];
-            if (!(contact.Distance <= CheckHitDistance)) continue;
-            int startB = solver.GetSimplexStart(contact.BodyB), sizeB = solver.GetSimplexSize(contact.BodyB);
-            int startA = solver.GetSimplexStart(contact.BodyA);
-            var actorA = solver.GetParticleActor(solver.GetSimplexParticle(startA));
-            var actorB = solver.GetParticleActor(solver.GetSimplexParticle(startB));
+            int index = own ? mine[k] : k;
+            if (!(contacts[index].Distance <= CheckHitDistance)) continue;
+            RopeActor? actorA, actorB;
+            // The solver found both owners when it sorted its report; any other list is looked up here.
+            if (own) (actorA, actorB) = solver.ParticleContactOwners(index);
+            else
+            {
+                var contact = contacts[index];
+                actorA = solver.GetParticleActor(solver.GetSimplexParticle(solver.GetSimplexStart(contact.BodyA)));
+                actorB = solver.GetParticleActor(solver.GetSimplexParticle(solver.GetSimplexStart(contact.BodyB)));
+            }
             RopeActor? other;
             if (actorA == Rope) other = actorB;
             else if (actorB == Rope) other = actorA;
             else continue;
-            AddPoint(solver, contact, startB, sizeB);
             if (other != null && !HitRopes.Contains(other)) HitRopes.Add(other);
         }
-    }
-
-    void AddPoint(RopeSolverComponent solver, in RopeContact contact, int start, int size)
-    {
-        var position = Vector3.Zero;
-        float radius = 0;
-        for (int j = 0; j < size && j < 4; j++)
-        {
-            int p = solver.GetSimplexParticle(start + j);
-            float w = contact.PointB[j];
-            var pos = solver.GetParticlePosition(p);
-            position += new Vector3(pos.X, pos.Y, pos.Z) * w;
-            radius += solver.GetPrincipalRadius(p).X * w;
-        }
-        var point = position + new Vector3(contact.Normal.X, contact.Normal.Y, contact.Normal.Z) * radius;
-        if (!HitRopePositions.Contains(point)) HitRopePositions.Add(point);
     }
 }

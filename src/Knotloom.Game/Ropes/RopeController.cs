@@ -139,15 +139,21 @@ public sealed class RopeController : Component
     /// would give a point on its top, off the board; pins are looked through.</summary>
     static bool RaycastBoard(Ray r, out RaycastHit hit)
     {
-        foreach (var h in Physics.RaycastAll(r, PointerRayLength))
+        Physics.RaycastAll(r, s_boardHits, PointerRayLength);
+        foreach (var h in s_boardHits)
         {
             if (h.Collider.GetComponentInParent<RopeController>() != null) continue;
             hit = h;
+            s_boardHits.Clear();
             return true;
         }
+        s_boardHits.Clear();
         hit = default;
         return false;
     }
+
+    // Cast every frame of a drag: one list, kept (and emptied after use, so it holds no level).
+    static readonly List<RaycastHit> s_boardHits = new();
 
     /// <summary>Finds the drop target: the free hole within reach, nearest first among those the
     /// other pin can also reach.</summary>

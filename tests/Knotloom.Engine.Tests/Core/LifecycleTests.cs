@@ -33,6 +33,31 @@ public class LifecycleTests
         Assert.Equal(new[] { "p.start", "p.fixed", "p.update", "p.late" }, Probe.Calls);
     }
 
+    abstract class StepsFromBase : Component
+    {
+        public readonly List<string> Calls = new();
+        protected override void Update() => Calls.Add("base update");
+    }
+
+    sealed class InheritsUpdate : StepsFromBase { }
+
+    sealed class AddsLateUpdate : StepsFromBase
+    {
+        protected override void LateUpdate() => Calls.Add("late");
+    }
+
+    [Fact]
+    public void Steps_inherited_from_a_base_component_run_like_the_type_own()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var o = new SceneObject("a");
+        var inherits = o.AddComponent<InheritsUpdate>();
+        var adds = o.AddComponent<AddsLateUpdate>();
+        host.Step();
+        Assert.Equal(new[] { "base update" }, inherits.Calls);
+        Assert.Equal(new[] { "base update", "late" }, adds.Calls);
+    }
+
     [Fact]
     public void Inactive_object_wakes_when_activated_and_disable_runs_on_deactivate()
     {

@@ -74,6 +74,55 @@ public class PrimitivesTests
         Assert.Same(verts, tube.Mesh.Vertices);
     }
 
+    [Fact]
+    public void Tube_rebuilt_in_place_matches_a_fresh_build_and_a_rope_at_rest_keeps_its_mesh()
+    {
+        static Vector3[] Path(int count, float bend)
+        {
+            var path = new Vector3[count];
+            for (int i = 0; i < count; i++) path[i] = new Vector3(i * 0.2f, 0.1f + bend * i * i * 0.01f, MathF.Sin(i * 0.3f));
+            return path;
+        }
+        static void AssertSame(Mesh expected, Mesh actual)
+        {
+            Assert.Equal(expected.VertexCount, actual.VertexCount);
+            Assert.Equal(expected.IndexCount, actual.IndexCount);
+            Assert.Equal(expected.Vertices.AsSpan(0, expected.VertexCount), actual.Vertices.AsSpan(0, actual.VertexCount));
+            Assert.Equal(expected.Normals.AsSpan(0, expected.VertexCount), actual.Normals.AsSpan(0, actual.VertexCount));
+            Assert.Equal(expected.Uvs.AsSpan(0, expected.VertexCount), actual.Uvs.AsSpan(0, actual.VertexCount));
+            Assert.Equal(expected.Triangles.AsSpan(0, expected.IndexCount), actual.Triangles.AsSpan(0, actual.IndexCount));
+        }
+
+        var tube = new TubeMesh();
+        // Bent, longer, shorter, more sides, fewer: each in the arrays of the builds before it.
+        foreach (var (count, bend, sides) in new[] { (20, 0f, 10), (20, 1f, 10), (30, 0.5f, 10), (12, 0.5f, 10), (12, 0.5f, 16), (25, 2f, 6) })
+        {
+            var path = Path(count, bend);
+            tube.Build(path, 0.1f, sides);
+            var fresh = new TubeMesh();
+            fresh.Build(path, 0.1f, sides);
+            AssertSame(fresh.Mesh, tube.Mesh);
+        }
+
+        var rest = Path(25, 2f);
+        int version = tube.Mesh.Version;
+        var crept = (Vector3[])rest.Clone();
+        crept[7].X += TubeMesh.RestTolerance * 0.5f;
+        tube.Build(crept, 0.1f, 6);
+        Assert.Equal(version, tube.Mesh.Version);
+
+        crept[7].X += TubeMesh.RestTolerance * 2;
+        tube.Build(crept, 0.1f, 6);
+        Assert.NotEqual(version, tube.Mesh.Version);
+        var moved = new TubeMesh();
+        moved.Build(crept, 0.1f, 6);
+        AssertSame(moved.Mesh, tube.Mesh);
+
+        version = tube.Mesh.Version;
+        tube.Build(crept, 0.12f, 6);
+        Assert.NotEqual(version, tube.Mesh.Version);
+    }
+
     static float SegmentDistance(Vector3 p, Vector3 a, Vector3 b)
     {
         var ab = b - a;

@@ -128,6 +128,8 @@ public class RopeComponentTests
                 Assert.Equal(expectedColliders, s.ColliderContactsOf(rope).ToArray());
                 crossings += expected.Count(i => Owner(particles[i].BodyA) != Owner(particles[i].BodyB));
             }
+            for (int i = 0; i < particles.Count; i++)
+                Assert.Equal((Owner(particles[i].BodyA), Owner(particles[i].BodyB)), s.ParticleContactOwners(i));
             checkedSteps++;
         };
         host.Advance(1f);
@@ -138,6 +140,11 @@ public class RopeComponentTests
         Assert.True(s.RemoveActor(gone));
         Assert.True(s.ParticleContactsOf(gone).IsEmpty);
         Assert.True(s.ColliderContactsOf(gone).IsEmpty);
+        int afterSteps = checkedSteps;
+        host.Advance(0.5f);
+        Assert.True(checkedSteps > afterSteps);
+        for (int i = 0; i < s.ParticleReport!.Count; i++)
+            Assert.DoesNotContain(gone, new[] { s.ParticleContactOwners(i).A, s.ParticleContactOwners(i).B });
     }
 
     [Fact]
