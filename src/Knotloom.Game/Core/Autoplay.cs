@@ -85,7 +85,7 @@ public sealed class Autoplay
             // From the loading and home screens, Play leads to the level, as for a player.
             for (float t = 0; Placed() == null; t += _dt)
             {
-                if (t > PlaceTimeout + 10f) { Fail("the level was never placed (waited 30 s)"); yield break; }
+                if (t > PlaceTimeout + 10f) { Fail($"the level was never placed (waited 30 s; {Situation()})"); yield break; }
                 if (SimulatedAdNetwork.Showing.Count > 0 || RatePopup() != null)
                 {
                     foreach (var f in Interruptions()) yield return f;
@@ -220,7 +220,10 @@ public sealed class Autoplay
             var target = waypoints[w];
             var middle = Vector3.Lerp(at, target, 0.5f);
             bool shotTaken = false;
-            foreach (var point in PinDrag.Path(at, target, () => _dt))
+            // The last leg goes the way the checker's replay goes: round the columns as the rope lies.
+            var route = w == waypoints.Count - 1 ? PinDrag.RouteFor(pin, target) : [at, target];
+            route[0] = at;
+            foreach (var point in PinDrag.Along(route, () => _dt))
             {
                 Pointer = ScreenOf(point);
                 if (!shotTaken && w == waypoints.Count - 1 &&
@@ -430,7 +433,7 @@ public sealed class Autoplay
                 foreach (var f in Interruptions()) yield return f;
                 continue;
             }
-            if (t > timeout) { Fail($"{failure} (waited {timeout:0} s)"); yield break; }
+            if (t > timeout) { Fail($"{failure} (waited {timeout:0} s; {Situation()})"); yield break; }
             yield return null;
         }
     }
@@ -528,6 +531,23 @@ public sealed class Autoplay
         var path = Path.Combine(LevelBuilder.Directory, key + ".json");
         if (!LevelLoader.TryLoad(path, out var level, out why)) return null;
         return level;
+    }
+
+    /// <summary>What the game shows and holds, for a failure message.</summary>
+    static string Situation()
+    {
+        var manager = LevelManager.Instance;
+        string board = manager == null ? "no level manager"
+            : !manager.PlacedLevel.IsAlive() ? "no level on the board"
+            : manager.PlacedLevel!.IsDestroyPending ? "the level on the board is going"
+            : $"level {manager.CurrentLevel} ({manager.Op?.Key}) on the board";
+        var overlay = LoadDataGamePlay.Instance?.CanvasLoading;
+        var complete = SceneObject.FindAll<UIGameCompleteController>(includeInactive: true).FirstOrDefault();
+        string screen = complete == null ? "no complete screen"
+            : complete.SceneObject.ActiveInHierarchy ? $"complete screen up (paid: {complete.IsGetting}, press held: {complete.IsClickButton})"
+            : "complete screen closed";
+        return $"{board}, {screen}, loading {(overlay != null && overlay.ActiveInHierarchy ? "up" : "down")}, " +
+            $"creating {PlayState.IsCreatingLevel}, win {PlayState.IsWin}, clicks held {PlayState.ClicksHeld}";
     }
 
     static bool CompleteShowing()
