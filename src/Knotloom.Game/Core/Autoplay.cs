@@ -67,8 +67,16 @@ public sealed class Autoplay
         _dt = dt;
         PendingShot = null;
         if (ExitCode == null && !_script.MoveNext() && ExitCode == null) ExitCode = 0;
+        // Where the hand is, in this frame's view pixels: the view changes size when the picture
+        // quality steps, and a point worked out in an earlier frame would land elsewhere.
+        if (_aim != null) Pointer = _aim();
         Input.SetPointer(Pointer, Held);
     }
+
+    /// <summary>What the hand is over: a board point or a widget, turned into view pixels each frame.</summary>
+    Func<Vector2>? _aim;
+
+    void Aim(Vector3 world) => _aim = () => ScreenOf(world);
 
     // ---- the script ------------------------------------------------------------------------
 
@@ -191,7 +199,7 @@ public sealed class Autoplay
     {
         var from = pin.Transform.Position;
         var to = hole.Transform.Position;
-        Pointer = ScreenOf(from + PinDrag.PressLift);
+        Aim(from + PinDrag.PressLift);
         Held = false;
         for (int f = 0; f < PinDrag.HoverFrames; f++) yield return null;
         Held = true;
@@ -225,7 +233,7 @@ public sealed class Autoplay
             route[0] = at;
             foreach (var point in PinDrag.Along(route, () => _dt))
             {
-                Pointer = ScreenOf(point);
+                Aim(point);
                 if (!shotTaken && w == waypoints.Count - 1 &&
                     Vector3.DistanceSquared(point, target) <= Vector3.DistanceSquared(middle, target)) { Shot(shotName); shotTaken = true; }
                 yield return null;
@@ -363,16 +371,15 @@ public sealed class Autoplay
     /// <summary>One upward drag through the middle of a list, as a thumb scrolls it.</summary>
     IEnumerable<object?> DragList(RecyclingScrollList list)
     {
-        var centre = CentreOf(list);
-        float reach = 0.3f * Screen.Height;
-        Pointer = centre + new Vector2(0, reach * 0.5f);
+        _aim = () => CentreOf(list) + new Vector2(0, 0.3f * Screen.Height * 0.5f);
         Held = false;
         yield return null;
         Held = true;
         yield return null;
         for (int k = 1; k <= 12; k++)
         {
-            Pointer = centre + new Vector2(0, reach * (0.5f - k / 12f));
+            float along = 0.5f - k / 12f;
+            _aim = () => CentreOf(list) + new Vector2(0, 0.3f * Screen.Height * along);
             yield return null;
         }
         Held = false;
@@ -408,7 +415,7 @@ public sealed class Autoplay
 
     IEnumerable<object?> Click(Button button)
     {
-        Pointer = CentreOf(button);
+        _aim = () => CentreOf(button);
         Held = false;
         yield return null;
         Held = true;
