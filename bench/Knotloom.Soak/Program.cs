@@ -12,6 +12,10 @@ using Knotloom.Soak;
 //                  with a restart and a trip home every few levels; it prints managed and process memory
 //                  at the start, along the way and at the end, and fails when either grew past its bound.
 //   --levels N     play N levels instead of 500.
+//   --uneven S     frames as a real window gives them, drawn from seed S: uneven (a fast display's
+//                  to the 0.1 s a window passes on, some at that cap) with the view stepping
+//                  between two sizes now and then, the ad network off; fails when any level is not
+//                  won by the script (--levels 153 plays the shipped list once).
 //   --fuzz N       feed N random and mutated documents to each loader (level files, the three skin
 //                  catalogues); fails on any exception other than the loader's own error.
 //   --seed S       the fuzz seed (default: a fresh one, printed).
@@ -23,7 +27,7 @@ int Option(string name, int fallback)
 }
 
 if (args.Contains("--fuzz")) return Fuzz(Option("--fuzz", 100_000), args.Contains("--seed") ? (ulong)Option("--seed", 0) : (ulong)Environment.TickCount64);
-return Soak(Option("--levels", 500));
+return Soak(Option("--levels", 500), args.Contains("--uneven") ? Option("--uneven", 1) : null);
 
 static int Fuzz(int count, ulong seed)
 {
@@ -43,13 +47,23 @@ static int Fuzz(int count, ulong seed)
     return faults == 0 ? 0 : 1;
 }
 
-static int Soak(int levels)
+static int Soak(int levels, int? uneven)
 {
     // What the run may grow by, from the memory after the first levels (JIT, shared meshes, skin
     // materials and the pooled buffers are made by then) to the end, after a full collection.
     const long managedBound = 8L << 20, processBound = 48L << 20;
     const int warmLevels = 20, segmentLevels = 5;
-    const float dt = 1f / 60f;
+    const float fixedStep = 1f / 60f;
+    var random = new Random(uneven ?? 0);
+    long frames = 0;
+    float NextFrame()
+    {
+        frames++;
+        if (uneven == null) return fixedStep;
+        // The picture quality steps the view down and up under load; the pointer must not care.
+        if (frames % 37 == 0) (Screen.Width, Screen.Height) = frames / 37 % 2 == 0 ? (1080, 1920) : (810, 1440);
+        return random.NextDouble() < 0.05 ? 0.1f : (float)(1.0 / 120 + random.NextDouble() * (0.1 - 1.0 / 120));
+    }
 
     var data = Directory.CreateTempSubdirectory("knotloom-soak");
     var sw = Stopwatch.StartNew();
@@ -57,10 +71,12 @@ static int Soak(int levels)
     {
         Application.DataPath = data.FullName;
         ProtectedPrefs.Configure(data.FullName);
-        using var host = new HeadlessHost(frameTime: dt);
+        using var host = new HeadlessHost(frameTime: fixedStep);
+        if (uneven != null) Rand.Seed(uneven.Value);
         var errors = new List<string>();
         Log.Sink = (isError, line) => { if (isError && errors.Count < 20 && !line.StartsWith("LOADING", StringComparison.Ordinal)) errors.Add(line); };
-        GameBoot.Start([]);
+        // The uneven run plays as the real-time autoplay runs do, with the ad network off.
+        GameBoot.Start(uneven != null ? ["--ads", "off"] : []);
         SceneManager.LoadScene(LoadingScene.BuildIndex);
 
         var start = Memory.Now();
@@ -79,6 +95,7 @@ static int Soak(int levels)
             {
                 for (int frame = 0; player.ExitCode == null; frame++)
                 {
+                    float dt = NextFrame();
                     player.Feed(dt);
                     Runtime.Frame(dt);
                     var thrown = Runtime.TakeErrors();
@@ -95,7 +112,7 @@ static int Soak(int levels)
                 // A level the script cannot win (a drag the rope refuses) is not what this run measures:
                 // note it and go on to the next level as a win would.
                 var manager = LevelManager.Instance;
-                if (manager == null || !LevelManager.InstanceExists || givenUp.Count > levels / 10)
+                if (manager == null || !LevelManager.InstanceExists || givenUp.Count > Math.Max(levels / 10, 1))
                 {
                     Console.Error.WriteLine($"soak: after {won} levels: {player.Failure}");
                     foreach (var e in errors) Console.Error.WriteLine("  logged: " + e);
@@ -130,6 +147,7 @@ static int Soak(int levels)
         Console.WriteLine($"soak: growth since warm: managed {Memory.Mb(managed)} (bound {Memory.Mb(managedBound)}), process {Memory.Mb(process)} (bound {Memory.Mb(processBound)})");
         foreach (var g in givenUp) Console.WriteLine("  not won by the script, skipped: " + g);
         foreach (var e in errors) Console.WriteLine("  logged: " + e);
+        if (uneven != null) return givenUp.Count == 0 ? 0 : 1;
         return managed <= managedBound && process <= processBound ? 0 : 1;
     }
     finally

@@ -60,6 +60,9 @@ sealed class DesktopHost
     /// shows itself to a watcher keeps the player's pace.</summary>
     bool Scripted => _o.Screenshot != null || _o.Frames != null || _o.BenchFrames != null || _o.AutoplayLevels != null || _o.ScreenshotDir != null;
 
+    /// <summary>Frames of a fixed length; --real-time gives a scripted autoplay the player's clock.</summary>
+    bool FixedFrames => Scripted && !_o.RealTime;
+
     public int Run()
     {
         RaylibLog.Route();
@@ -75,7 +78,7 @@ sealed class DesktopHost
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)
-        Raylib.SetTargetFPS(Scripted ? 0 : Math.Max(1, Application.TargetFrameRate));
+        Raylib.SetTargetFPS(FixedFrames ? 0 : Math.Max(1, Application.TargetFrameRate));
 
         var audio = RaylibAudioBackend.TryOpen();
         if (audio != null) Knotloom.Engine.Audio.Backend = audio;
@@ -158,8 +161,8 @@ sealed class DesktopHost
         while (!Raylib.WindowShouldClose())
         {
             UpdateView();
-            float dt = Scripted ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-            if (frames == 0 && !Scripted) dt = FixedStep;
+            float dt = FixedFrames ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+            if (frames == 0 && !FixedFrames) dt = FixedStep;
             FeedInput(dt);
             if (Engine.Input.GetKeyDown(EKey.F11)) Raylib.ToggleBorderlessWindowed();
             sw.Restart();
@@ -190,7 +193,7 @@ sealed class DesktopHost
             Rlgl.EnableColorBlend();
             double draw = sw.Elapsed.TotalMilliseconds;
             // A player's frames are paced to the display: their length shows a driver that falls behind.
-            view.Measure(draw, Scripted ? 0 : Raylib.GetFrameTime() * 1000.0);
+            view.Measure(draw, FixedFrames ? 0 : Raylib.GetFrameTime() * 1000.0);
             if (bench == null || bench.Timing)
             {
                 updateTicks += update;

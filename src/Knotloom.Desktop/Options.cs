@@ -25,6 +25,8 @@ sealed class Options
     public bool Autoplay;
     public int? AutoplayLevels;
     public string? ScreenshotDir;
+    /// <summary>--real-time: the autoplay's frames take the time they really take, as a player's do.</summary>
+    public bool RealTime;
     /// <summary>--autoplay-shop: buy a skin on each shop page first, then play one level in them.</summary>
     public bool AutoplayShop;
     /// <summary>A coin balance to store before the game starts.</summary>
@@ -64,6 +66,9 @@ sealed class Options
                                 drag pin by pin, press Continue, open a full gift, go on
           --autoplay-levels N   with --autoplay: exit 0 after N levels won (1 when a level
                                 is not won in time); runs with a fixed 1/60 s step
+          --real-time           with --autoplay: every frame lasts as long as it really took
+                                (at most 0.1 s, paced to 60 a second), as a player's frames do,
+                                also with --autoplay-levels and --screenshot-dir
           --screenshot-dir DIR  with --autoplay: save numbered PNGs of the key moments
                                 (level placed, pin held, ropes cleared, level complete, gift)
           --autoplay-shop       open the shop, buy the cheapest coin skin each page can
@@ -153,6 +158,7 @@ sealed class Options
                 case "--test-tools": break;   // read by the game itself
                 case "--autoplay": o.Autoplay = true; break;
                 case "--autoplay-shop": o.Autoplay = o.AutoplayShop = true; break;
+                case "--real-time": o.RealTime = true; break;
                 case "--coins": if (!PositiveInt(a, Value(), out o.Coins, out var e7)) return e7; break;
                 case "--autoplay-levels": if (!PositiveInt(a, Value(), out o.AutoplayLevels, out var e6)) return e6; break;
                 case "--screenshot-dir":
@@ -189,7 +195,7 @@ sealed class Options
                 default: return $"Unknown option \"{a}\".";
             }
         }
-        if ((o.AutoplayLevels.HasValue || o.ScreenshotDir != null) && !o.Autoplay) return "--autoplay-levels and --screenshot-dir go with --autoplay.";
+        if ((o.AutoplayLevels.HasValue || o.ScreenshotDir != null || o.RealTime) && !o.Autoplay) return "--autoplay-levels, --screenshot-dir and --real-time go with --autoplay.";
         if (o.Autoplay && (o.Screenshot != null || o.Frames.HasValue || o.BenchFrames.HasValue)) return "--autoplay does not go with --screenshot, --frames or --bench-frames.";
         if (o.AutoplayShop) o.AutoplayLevels ??= 1;
         if (o.At.HasValue && o.Screenshot == null) return "--at goes with --screenshot.";

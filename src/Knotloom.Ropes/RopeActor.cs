@@ -97,6 +97,17 @@ public sealed class RopeActor
         return solver.Positions[FirstParticle + index];
     }
 
+    /// <summary>The fastest of the rope's particles, in units per second (0 once removed).</summary>
+    public float MaxSpeed()
+    {
+        var solver = Solver;
+        if (solver == null) return 0f;
+        var v = solver.Velocities.Slice(FirstParticle, ParticleCount);
+        float max = 0f;
+        foreach (var u in v) max = MathF.Max(max, u.LengthSquared());
+        return MathF.Sqrt(max);
+    }
+
     /// <summary>Index of an end's particle within the rope.</summary>
     public int ParticleOf(RopeEnd end) => end == RopeEnd.Start ? 0 : ParticleCount - 1;
 

@@ -96,6 +96,26 @@ public class WindowRunTests
     }
 
     [Fact]
+    public void Autoplay_in_real_time_wins_with_the_frames_the_machine_gives()
+    {
+        if (XvfbRun() == null) Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth).");
+        var data = Path.Combine(Path.GetTempPath(), $"knotloom-realtime-{Guid.NewGuid():N}");
+        try
+        {
+            // Level 21 lays a rope across a prop: it must be judged once it has come down onto it,
+            // however long the frames of a software-drawn window happen to be.
+            var (code, output) = RunFor(TimeSpan.FromMinutes(4), "--autoplay", "--autoplay-levels", "2", "--real-time", "--level", "21", "--ads", "off", "--data-dir", data);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            Assert.Contains("autoplay: level 21 won", output);
+            Assert.Contains("autoplay: level 22 won", output);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void By_default_raylib_and_the_sound_library_keep_their_info_to_themselves_and_verbose_shows_it()
     {
         if (XvfbRun() == null) Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth).");

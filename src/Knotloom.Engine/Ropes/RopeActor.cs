@@ -65,8 +65,27 @@ public sealed class RopeActor : Component
     public bool PassThrough
     {
         get => _passThrough;
-        set { if (_passThrough == value) return; _passThrough = value; PushSettings(); }
+        set
+        {
+            if (_passThrough == value) return;
+            _passThrough = value;
+            // Let go: the rope comes down from its carried height and only then touches what it lies on.
+            _landingSteps = value ? -1 : 0;
+            PushSettings();
+        }
     }
+
+    /// <summary>Let go after passing through and still coming down: until it lies still, what it
+    /// touches is not yet what it will touch. Ends once its particles have slowed down, and after
+    /// <see cref="MaxLandingSteps"/> fixed steps at the latest.</summary>
+    public bool IsLanding => _landingSteps >= 0;
+
+    /// <summary>Steps the rope is given to come down, at the least and at the most.</summary>
+    public const int MinLandingSteps = 3, MaxLandingSteps = 50;
+    /// <summary>Below this speed (units per second) every particle of a landing rope, it lies still.</summary>
+    public const float LandedSpeed = 0.3f;
+
+    int _landingSteps = -1;
 
     public RopeDistanceConstraints DistanceConstraints { get; private set; } = new();
 
@@ -116,6 +135,8 @@ public sealed class RopeActor : Component
     internal void AfterStep()
     {
         if (Body == null) return;
+        if (_landingSteps >= 0 && ++_landingSteps >= MinLandingSteps && (_landingSteps >= MaxLandingSteps || Body.MaxSpeed() < LandedSpeed))
+            _landingSteps = -1;
         _smoother ??= GetComponent<RopePathSmoother>();
         _smoother?.Refresh(Body);
         var tube = MeshRenderer;

@@ -67,8 +67,16 @@ public sealed class Autoplay
         _dt = dt;
         PendingShot = null;
         if (ExitCode == null && !_script.MoveNext() && ExitCode == null) ExitCode = 0;
+        // Where the hand is, in this frame's view pixels: the view changes size when the picture
+        // quality steps, and a point worked out in an earlier frame would land elsewhere.
+        if (_aim != null) Pointer = _aim();
         Input.SetPointer(Pointer, Held);
     }
+
+    /// <summary>What the hand is over: a board point or a widget, turned into view pixels each frame.</summary>
+    Func<Vector2>? _aim;
+
+    void Aim(Vector3 world) => _aim = () => ScreenOf(world);
 
     // ---- the script ------------------------------------------------------------------------
 
@@ -85,7 +93,7 @@ public sealed class Autoplay
             // From the loading and home screens, Play leads to the level, as for a player.
             for (float t = 0; Placed() == null; t += _dt)
             {
-                if (t > PlaceTimeout + 10f) { Fail("the level was never placed (waited 30 s)"); yield break; }
+                if (t > PlaceTimeout + 10f) { Fail($"the level was never placed (waited 30 s; {Situation()})"); yield break; }
                 if (SimulatedAdNetwork.Showing.Count > 0 || RatePopup() != null)
                 {
                     foreach (var f in Interruptions()) yield return f;
@@ -191,7 +199,7 @@ public sealed class Autoplay
     {
         var from = pin.Transform.Position;
         var to = hole.Transform.Position;
-        Pointer = ScreenOf(from + PinDrag.PressLift);
+        Aim(from + PinDrag.PressLift);
         Held = false;
         for (int f = 0; f < PinDrag.HoverFrames; f++) yield return null;
         Held = true;
@@ -220,9 +228,12 @@ public sealed class Autoplay
             var target = waypoints[w];
             var middle = Vector3.Lerp(at, target, 0.5f);
             bool shotTaken = false;
-            foreach (var point in PinDrag.Path(at, target, () => _dt))
+            // The last leg goes the way the checker's replay goes: round the columns as the rope lies.
+            var route = w == waypoints.Count - 1 ? PinDrag.RouteFor(pin, target) : [at, target];
+            route[0] = at;
+            foreach (var point in PinDrag.Along(route, () => _dt))
             {
-                Pointer = ScreenOf(point);
+                Aim(point);
                 if (!shotTaken && w == waypoints.Count - 1 &&
                     Vector3.DistanceSquared(point, target) <= Vector3.DistanceSquared(middle, target)) { Shot(shotName); shotTaken = true; }
                 yield return null;
@@ -360,16 +371,15 @@ public sealed class Autoplay
     /// <summary>One upward drag through the middle of a list, as a thumb scrolls it.</summary>
     IEnumerable<object?> DragList(RecyclingScrollList list)
     {
-        var centre = CentreOf(list);
-        float reach = 0.3f * Screen.Height;
-        Pointer = centre + new Vector2(0, reach * 0.5f);
+        _aim = () => CentreOf(list) + new Vector2(0, 0.3f * Screen.Height * 0.5f);
         Held = false;
         yield return null;
         Held = true;
         yield return null;
         for (int k = 1; k <= 12; k++)
         {
-            Pointer = centre + new Vector2(0, reach * (0.5f - k / 12f));
+            float along = 0.5f - k / 12f;
+            _aim = () => CentreOf(list) + new Vector2(0, 0.3f * Screen.Height * along);
             yield return null;
         }
         Held = false;
@@ -405,7 +415,7 @@ public sealed class Autoplay
 
     IEnumerable<object?> Click(Button button)
     {
-        Pointer = CentreOf(button);
+        _aim = () => CentreOf(button);
         Held = false;
         yield return null;
         Held = true;
@@ -430,7 +440,7 @@ public sealed class Autoplay
                 foreach (var f in Interruptions()) yield return f;
                 continue;
             }
-            if (t > timeout) { Fail($"{failure} (waited {timeout:0} s)"); yield break; }
+            if (t > timeout) { Fail($"{failure} (waited {timeout:0} s; {Situation()})"); yield break; }
             yield return null;
         }
     }
@@ -528,6 +538,23 @@ public sealed class Autoplay
         var path = LevelBuilder.FileOf(key);
         if (!LevelLoader.TryLoad(path, out var level, out why)) return null;
         return level;
+    }
+
+    /// <summary>What the game shows and holds, for a failure message.</summary>
+    static string Situation()
+    {
+        var manager = LevelManager.Instance;
+        string board = manager == null ? "no level manager"
+            : !manager.PlacedLevel.IsAlive() ? "no level on the board"
+            : manager.PlacedLevel!.IsDestroyPending ? "the level on the board is going"
+            : $"level {manager.CurrentLevel} ({manager.Op?.Key}) on the board";
+        var overlay = LoadDataGamePlay.Instance?.CanvasLoading;
+        var complete = SceneObject.FindAll<UIGameCompleteController>(includeInactive: true).FirstOrDefault();
+        string screen = complete == null ? "no complete screen"
+            : complete.SceneObject.ActiveInHierarchy ? $"complete screen up (paid: {complete.IsGetting}, press held: {complete.IsClickButton})"
+            : "complete screen closed";
+        return $"{board}, {screen}, loading {(overlay != null && overlay.ActiveInHierarchy ? "up" : "down")}, " +
+            $"creating {PlayState.IsCreatingLevel}, win {PlayState.IsWin}, clicks held {PlayState.ClicksHeld}";
     }
 
     static bool CompleteShowing()

@@ -212,7 +212,7 @@ public sealed class LevelReplay : ILevelReplay
             if (PinDrag.PressFrames > 1) host.Step(PinDrag.PressFrames - 1);
             if (!pin.IsDrag) return "the press did not pick the pin up";
             var at = from;
-            foreach (var point in PinDrag.Path(from, hole, () => host.FrameTime))
+            foreach (var point in PinDrag.Along(PinDrag.RouteFor(pin, hole), () => host.FrameTime))
             {
                 host.PointerMove(HeadlessHost.ScreenOf(point));
                 at = point;

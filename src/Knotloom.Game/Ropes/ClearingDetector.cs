@@ -57,6 +57,7 @@ public sealed class ClearingDetector : Component
     /// <summary>One check, asked by the check loop.</summary>
     public void Check()
     {
+        if (BoardInMotion()) return;
         if (RopeCollisionHandler == null || RopeCollisionHandler.GetRopeHitCount() != 0) return;
         if (RopeCollisionHandler.GetHitColliderCount() == 0)
         {
@@ -70,6 +71,7 @@ public sealed class ClearingDetector : Component
     /// <summary>The recheck after a crossing with aligned pins: contacts and dragging only.</summary>
     public void CheckUpdate()
     {
+        if (BoardInMotion()) return;
         if (RopeCollisionHandler == null || RopeCollisionHandler.GetRopeHitCount() != 0) { IsCleared = false; return; }
         if (RopeCollisionHandler.GetHitColliderCount() != 0) IsCleared = false;
         else if (AnyPinDragged()) { IsCleared = false; return; }
@@ -112,6 +114,25 @@ public sealed class ClearingDetector : Component
         (a.Z == c.Z && c.Z == d.Z) || (b.Z == c.Z && c.Z == d.Z) ||
         (c.X == a.X && a.X == b.X) || (d.X == a.X && a.X == b.X) ||
         (c.Z == a.Z && a.Z == b.Z) || (d.Z == a.Z && a.Z == b.Z);
+
+    /// <summary>A rope being carried, sliding into its hole or still coming down from its carried
+    /// height touches nothing yet, so neither it nor the ropes it will land on can be judged: the
+    /// verdict waits for a pass over a board at rest (the loop runs on for five seconds).</summary>
+    bool BoardInMotion()
+    {
+        var solver = RopeCollisionHandler?.Solver;
+        if (solver == null) return false;
+        foreach (var rope in solver.Actors)
+            if (rope.PassThrough || rope.IsLanding) return true;
+        return false;
+    }
+
+    /// <summary>Drops the rechecks earlier passes left pending: a press is about to change the board they judged.</summary>
+    public void CancelRechecks()
+    {
+        Tween.Kill(this);
+        _recheckTween = null;
+    }
 
     bool AnyPinDragged()
     {

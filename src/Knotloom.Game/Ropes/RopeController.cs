@@ -93,8 +93,8 @@ public sealed class RopeController : Component
     {
         _pressedHere = true;
         if (PointerSystem.IsOverInterface(e.ScreenPosition)) return;
-        // Any press stops the pending check, static and clearing pins included.
-        RopeManager?.DelayCallTween?.Kill();
+        // Any press stops the pending check and rechecks, static and clearing pins included.
+        RopeManager?.CancelPendingChecks();
         OldLength = 0;
         if (IsStaticPin || IsClearing || IsDrag || IsLocked || !PointerDrags || IsSettling) return;
 

@@ -67,6 +67,16 @@ public sealed class RopeManager : Component
         level.GetComponentsInChildren(Detectors);
     }
 
+    /// <summary>A press stops the pending pass and the rechecks earlier passes left behind: they
+    /// judged a board the press is about to change, and one coming due after the drop would judge
+    /// the new board on a stale reading.</summary>
+    public void CancelPendingChecks()
+    {
+        DelayCallTween?.Kill();
+        foreach (var detector in Detectors)
+            if (detector.IsAlive()) detector.CancelRechecks();
+    }
+
     public void OnClearCheckRequested(RopeController rope)
     {
         CurrentRopeController = rope;

@@ -70,17 +70,17 @@ public class LevelReplayTests
         return verdicts;
     }
 
-    /// <summary>Level 40 as it once shipped: its fifth move, dragged at a hand's pace, pulls the
-    /// rope too long and the game gives the drag up; the replay drags as the pointer does, so it
-    /// fails there too, and says why.</summary>
+    /// <summary>Level 40 as it once shipped: its fifth move, carried straight, swept the rope round
+    /// a column, pulled it too long and the game gave the drag up (the replay failed there, as the
+    /// pointer did). The hand now goes round the column on the rope's side, and the level is won
+    /// at a smooth and at a struggling frame rate.</summary>
     [Fact]
-    public void A_move_whose_drag_the_game_gives_up_fails_the_replay_at_that_move()
+    public void A_move_whose_straight_carry_hooked_the_rope_on_a_column_goes_round_it_and_wins()
     {
         using var env = new GameEnv();
         string file = Path.Combine(AppContext.BaseDirectory, "Fixtures", "drag-pulled-too-long", "level-001.json");
-        var result = new LevelReplay { FrameTimes = [1f / 60f] }.Replay(LevelLoader.Load(file), file);
-        Assert.False(result.Won);
-        Assert.Contains("move 5 (rope 0 pin B -> hole 7) was refused: the drag was given up, the rope was pulled too long", result.Fault);
+        var result = new LevelReplay().Replay(LevelLoader.Load(file), file);
+        Assert.True(result.Won, result.Fault);
     }
 
     [Fact]

@@ -117,6 +117,29 @@ public class CheckLoopTests
     }
 
     [Fact]
+    public void A_recheck_left_pending_when_a_pin_is_picked_up_never_judges_the_board_the_move_made()
+    {
+        // Rope 1's pin stands on rope 0's line: a pass leaves the crossing to a recheck a second
+        // later, on contacts alone (none here). The move carries that pin across, so the ropes
+        // cross squarely and stay; the recheck judged the board before the move.
+        var level = PuzzleRig.Make(PuzzleRig.Grid(4, 3), [PuzzleRig.Rope(4, 7), PuzzleRig.Rope(5, 1, 1)]);
+        using var p = new PuzzleRig(level);
+        var pin = p.Pin(1, PinEnd.A);
+        pin.RequestClearCheck();
+        p.Host.Step();
+        Assert.Equal(1, p.Ropes.PassCount);
+
+        p.Press(pin);
+        p.MoveTo(p.HolePos(9), frames: 10);
+        p.Host.Advance(0.1f);
+        p.Release();
+        p.Host.Advance(3f);
+        Assert.Equal(p.HolePos(9), pin.StartPosition);
+        Assert.Equal(2, p.Detectors.Count);
+        Assert.All(p.Detectors, d => Assert.False(d.IsCleared));
+    }
+
+    [Fact]
     public void A_pass_that_finds_a_pin_dragged_ends_the_loop()
     {
         using var p = TwoTouchingRopes();

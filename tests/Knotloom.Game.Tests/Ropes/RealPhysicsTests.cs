@@ -91,6 +91,29 @@ public class RealPhysicsTests
         Assert.Equal(tension.NormalColor, tension.CurrentColor);
     }
 
+    [Theory]
+    [InlineData(1f / 120f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 20f)]
+    public void A_rope_let_go_across_a_prop_is_judged_once_it_has_come_down_onto_it(float frameTime)
+    {
+        // One rope, carried to lie across a low cylinder. Until it has come down from its carried
+        // height it touches nothing; on a fast display the first pass used to come in that time.
+        HoleData[] holes = [new(0, -1.5f), new(0, 1.5f), new(1, -1.5f)];
+        var prop = new ObstacleData(ObstacleShape.Cylinder, 0, 0, 0.36f, 0.45f, 0.36f, 0);
+        var level = PuzzleRig.Make(holes, [PuzzleRig.Rope(2, 1)]) with { Obstacles = [prop] };
+        using var p = new PuzzleRig(level, pinContacts: false);
+        p.Host.FrameTime = frameTime;
+        p.Host.Advance(1f);
+        Assert.Equal(0, p.Handlers[0].GetHitColliderCount());
+
+        p.Drag(p.Pin(0, PinEnd.A), p.HolePos(0));
+        p.Host.Advance(2f);
+        Assert.Single(p.Detectors);
+        Assert.False(PlayState.IsWin);
+        Assert.Equal(1, p.Handlers[0].GetHitColliderCount());
+    }
+
     static Vector3 HeadlessHostPointer(PuzzleRig p)
     {
         var cam = Knotloom.Engine.Camera.Main!;
