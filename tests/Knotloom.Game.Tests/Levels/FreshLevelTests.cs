@@ -92,10 +92,11 @@ public class FreshLevelTests
         string folder = NewFolder();
         try
         {
-            // Its move 5 pulls the rope too long, so the game gives the drag up.
+            // A sound level, replayed at half-second frames: the carried pin jumps past its hole,
+            // the game offers another one, and the real replay refuses the first move.
             var level = LevelLoader.Load(Path.Combine(AppContext.BaseDirectory, "Fixtures", "drag-pulled-too-long", "level-001.json"));
-            var report = FreshLevelProof.Prove(FreshLevels.KeyOf(7), level, folder, new LevelReplay { FrameTimes = [1f / 60f] });
-            Assert.Contains("the drag was given up", report.Fault);
+            var report = FreshLevelProof.Prove(FreshLevels.KeyOf(7), level, folder, new LevelReplay { FrameTimes = [0.5f] });
+            Assert.Contains("the hole was not offered as the drop target", report.Fault);
             Assert.Empty(Directory.GetFileSystemEntries(folder));
         }
         finally { Directory.Delete(folder, recursive: true); }
