@@ -169,7 +169,7 @@ sealed class DesktopHost
             sw.Restart();
             var view = _view!;
             Raylib.BeginTextureMode(_target);
-            renderer.Draw(view.Width, view.Height);
+            renderer.Draw(_target, view.Width, view.Height, view.Samples);
             // The interface goes over the 3-D pass in the same view pixels the pointer is reported in.
             UiRenderer.Draw();
             Raylib.EndTextureMode();

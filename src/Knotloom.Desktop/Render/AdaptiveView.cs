@@ -43,6 +43,8 @@ sealed class AdaptiveView
     public int Width => _view.Texture.Width;
     public int Height => _view.Texture.Height;
     public bool Multisampled => _msaa != null;
+    /// <summary>Samples a pixel of the target drawn into, 0 when it is not multisampled.</summary>
+    public int Samples => _msaa?.Samples ?? 0;
 
     /// <summary>Keeps the view at the size the mode and step ask for <paramref name="nativeHeight"/>
     /// window pixels of 9:16 view; returns the target to draw into.</summary>
