@@ -21,8 +21,22 @@ sealed unsafe class SceneRenderer : IDisposable
         public readonly GpuMesh Tube = new(dynamic: true);
         public readonly ShadowRibbon Ribbon = new();
         /// <summary>The path as last seen; ropes hand over their path every frame, resting or not.</summary>
-        public Vector3[] Path = [];
+        public Vector3[] Path = [], Thinned = [];
         public int PathCount, SeenVersion = -1, PathVersion;
+        public (int Path, float Radius) ThinnedFor = (-1, 0);
+        public int ThinnedCount;
+
+        /// <summary>The path with the points a straight run makes redundant left out.</summary>
+        public ReadOnlySpan<Vector3> DrawnPath(float radius)
+        {
+            if (ThinnedFor != (PathVersion, radius))
+            {
+                ThinnedFor = (PathVersion, radius);
+                // A twentieth of the radius: well under a pixel at any window size the game opens at.
+                ThinnedCount = PathThinning.Thin(Path.AsSpan(0, PathCount), radius * 0.05f, ref Thinned);
+            }
+            return Thinned.AsSpan(0, ThinnedCount);
+        }
         public (int Path, float Radius, int Sides, float Repeat) Built = (-1, 0, 0, 0);
         public (int Path, float Radius, Vector3 Light, float Plane) Shadowed = (-1, 0, default, 0);
         public int LastFrame;
@@ -431,7 +445,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (cache.Built != built)
         {
             cache.Built = built;
-            cache.Builder.Build(t.Points, t.Radius, t.Sides, t.TextureRepeatPerUnit);
+            cache.Builder.Build(cache.DrawnPath(t.Radius), t.Radius, t.Sides, t.TextureRepeatPerUnit);
             cache.Tube.Upload(cache.Builder.Mesh);
         }
         if (cache.Tube.IsEmpty) return;
@@ -452,7 +466,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (cache.Shadowed != shadowed)
             {
                 cache.Shadowed = shadowed;
-                cache.Ribbon.Build(t.Points, t.Radius, dir, planeY);
+                cache.Ribbon.Build(cache.DrawnPath(t.Radius), t.Radius, dir, planeY);
             }
             batch.Add(cache.Ribbon.Mesh);
         }
