@@ -46,6 +46,7 @@ sealed class DesktopHost
     readonly HashSet<KeyboardKey> _keysSeenHeld = new();
     QualityMode _quality;
     int _qualityAge;
+    Scene? _measuredScene;
 
     public DesktopHost(Options options, string[] args)
     {
@@ -185,6 +186,11 @@ sealed class DesktopHost
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             double draw = sw.Elapsed.TotalMilliseconds;
+            if (SceneManager.ActiveScene != _measuredScene)
+            {
+                _measuredScene = SceneManager.ActiveScene;
+                view.SceneChanged();
+            }
             // A player's frames are paced to the display: their length shows a driver that falls behind.
             view.Measure(draw, Scripted ? 0 : Raylib.GetFrameTime() * 1000.0);
             if (bench == null || bench.Timing)

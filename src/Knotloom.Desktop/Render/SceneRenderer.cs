@@ -116,7 +116,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var key = new SceneKey(eye, t.Forward, t.Up, cam.FieldOfView, cam.BackgroundColor, width, height, samples,
             light?.Direction ?? Vector3.Zero, light?.Color ?? default, light?.Intensity ?? 0, light?.Ambient ?? default,
             light?.GroundAmbient ?? default, planeY);
-        _keyFrames = key == _key ? _keyFrames + 1 : 0;
+        // Only a moving camera or light holds the layer off; a new view size just redraws it.
+        _keyFrames = key with { Width = 0, Height = 0, Samples = 0 } == _key with { Width = 0, Height = 0, Samples = 0 } ? _keyFrames + 1 : 0;
         _key = key;
         bool layered = _keyFrames >= StillAfter;
         Classify(layered, planeY);
@@ -193,7 +194,7 @@ sealed unsafe class SceneRenderer : IDisposable
         int Height, int Samples, Vector3 LightDirection, EColor LightColor, float Intensity, EColor Ambient, EColor Ground,
         float PlaneY);
 
-    /// <summary>Frames a thing must keep its look before it joins the still layer.</summary>
+    /// <summary>Frames a thing must keep its look before it first joins the still layer.</summary>
     const int StillAfter = 8;
 
     readonly StillLayer _still = new();
@@ -251,7 +252,7 @@ sealed unsafe class SceneRenderer : IDisposable
         sealed class State
         {
             public SolidLook Look;
-            public int Frames, Seen;
+            public int Frames, Seen, Wait = StillAfter;
             public bool Still, InLayer;
         }
 
@@ -274,9 +275,16 @@ sealed unsafe class SceneRenderer : IDisposable
             if (!_states.TryGetValue(thing, out var s)) _states[thing] = s = new State { Look = look, Frames = -1 };
             if (s.Seen == _frame && s.Frames >= 0) return s.Still;
             if (s.Frames >= 0 && s.Look == look) s.Frames++;
-            else { s.Look = look; s.Frames = 0; }
+            else
+            {
+                // Something that keeps stirring waits longer each time before it rejoins the layer,
+                // so it does not cost a redraw of the layer every few frames.
+                if (s.Still) s.Wait = Math.Min(s.Wait * 2, 128);
+                s.Look = look;
+                s.Frames = 0;
+            }
             s.Seen = _frame;
-            s.Still = s.Frames >= StillAfter;
+            s.Still = s.Frames >= s.Wait;
             if (s.Still != s.InLayer) Dirty = true;
             return s.Still;
         }
@@ -427,7 +435,7 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             cache.SeenVersion = t.Version;
             var points = t.Points;
-            if (!points.SequenceEqual(cache.Path.AsSpan(0, cache.PathCount)))
+            if (!Near(points, cache.Path.AsSpan(0, cache.PathCount), t.Radius * 0.01f))
             {
                 if (cache.Path.Length < points.Length) cache.Path = new Vector3[points.Length];
                 points.CopyTo(cache.Path);
@@ -436,6 +444,18 @@ sealed unsafe class SceneRenderer : IDisposable
             }
         }
         return cache;
+    }
+
+    /// <summary>Whether two paths differ by no point further than <paramref name="tolerance"/>: a
+    /// resting rope's solver leaves it trembling by far less than a pixel, and redrawing it for that
+    /// would keep it out of the still layer. Compared with the path last taken, so drift adds up.</summary>
+    static bool Near(ReadOnlySpan<Vector3> a, ReadOnlySpan<Vector3> b, float tolerance)
+    {
+        if (a.Length != b.Length) return false;
+        float tol2 = tolerance * tolerance;
+        for (int i = 0; i < a.Length; i++)
+            if (Vector3.DistanceSquared(a[i], b[i]) > tol2) return false;
+        return true;
     }
 
     void DrawTube(TubeRenderer t)
