@@ -133,8 +133,8 @@ sealed unsafe class SceneRenderer : IDisposable
                     DrawBackground(cam, width, height);
                     DrawPass(cam3, light, eye, planeY, still: true);
                     Raylib.EndTextureMode();
-                    Raylib.BeginTextureMode(target);
                     _still.MarkDrawn();
+                    Raylib.BeginTextureMode(target);
                     _stillKey = key;
                     _looks.Commit();
                 }

@@ -15,6 +15,10 @@ sealed partial class StillLayer
 
     RenderTexture2D _plain;
     MultisampleTarget? _msaa;
+    // For a plain view: the layer is drawn multisampled and resolved into the plain one, so what
+    // rests on the board gets smooth edges at no cost per frame.
+    MultisampleTarget? _smooth;
+    readonly int _smoothSamples = MultisampleTarget.SamplesOffered(4);
 
     /// <summary>Whether the layer holds a picture for the target it was last made for.</summary>
     public bool Valid { get; private set; }
@@ -41,11 +45,26 @@ sealed partial class StillLayer
             _plain = Raylib.LoadRenderTexture(width, height);
             Valid = false;
         }
-        return _plain;
+        if (_smoothSamples > 0 && (_smooth == null || _smooth.Width != width || _smooth.Height != height))
+        {
+            _smooth?.Unload();
+            _smooth = MultisampleTarget.TryCreate(width, height, _smoothSamples);
+        }
+        return _smooth?.AsRenderTarget() ?? _plain;
     }
 
-    /// <summary>Called once the layer has been drawn.</summary>
-    public void MarkDrawn() => Valid = true;
+    /// <summary>Called once the layer has been drawn (and outside any texture mode).</summary>
+    public void MarkDrawn()
+    {
+        if (_msaa == null && _smooth != null)
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, _smooth.AsRenderTarget().Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, _plain.Id);
+            BlitFramebuffer(0, 0, _smooth.Width, _smooth.Height, 0, 0, _smooth.Width, _smooth.Height, ColorBit | DepthBit);
+            Rlgl.DisableFramebuffer();
+        }
+        Valid = true;
+    }
 
     public void Invalidate() => Valid = false;
 
@@ -63,6 +82,8 @@ sealed partial class StillLayer
 
     public void Unload()
     {
+        _smooth?.Unload();
+        _smooth = null;
         _msaa?.Unload();
         _msaa = null;
         if (_plain.Id != 0) Raylib.UnloadRenderTexture(_plain);
