@@ -12,7 +12,9 @@ namespace Knotloom.Desktop.Render;
 
 /// <summary>Draws what the engine's components say, in the game view: the background, solid meshes and
 /// ropes through our lit shader, soft shadows on the board, then see-through things, lines, cards and
-/// particles. Caches GPU copies of meshes and textures by version.</summary>
+/// particles. Caches GPU copies of meshes and textures by version. What has kept its look for a few
+/// frames while the camera holds still is drawn once into a <see cref="StillLayer"/> and copied in;
+/// only what moves is drawn each frame.</summary>
 sealed unsafe class SceneRenderer : IDisposable
 {
     sealed class TubeCache : IDisposable

@@ -6,8 +6,8 @@ namespace Knotloom.Desktop.Render;
 /// <summary>The part of the scene that has stood still, drawn once with its depth and copied into
 /// the view at the start of each frame: a software renderer copies a framebuffer far faster than it
 /// shades the board, the holes and the resting pins again. Colour and depth come back together, so
-/// what moves is drawn in front of or behind the still things exactly as before. The layer is the
-/// same kind of target as the view (multisampled or not, same size), as a copy needs.</summary>
+/// what moves is drawn in front of or behind the still things exactly as before. The layer copied
+/// from is the same kind of target as the view (multisampled or not, same size), as a copy needs.</summary>
 sealed partial class StillLayer
 {
     const int ColorBit = 0x4000, DepthBit = 0x100;
