@@ -148,6 +148,10 @@ sealed class DesktopHost
         int lastFrame = _o.BenchFrames ?? _o.Frames ?? int.MaxValue;
         double clock = 0, updateTicks = 0, drawTicks = 0;
         var sw = new Stopwatch();
+        // The whole frame as the player waits for it, present included: a software renderer may
+        // finish the last frame's picture while the next update runs.
+        var wall = new Stopwatch();
+        double wallTicks = 0;
         var bench = _o.BenchFrames is int && _o.Level is int ? new GameplayBench() : null;
         if (bench != null) lastFrame = int.MaxValue;
         int timed = 0;
@@ -197,6 +201,8 @@ sealed class DesktopHost
             {
                 updateTicks += update;
                 drawTicks += draw;
+                if (timed > 0) wallTicks += wall.Elapsed.TotalMilliseconds;
+                wall.Restart();
                 timed++;
             }
 
@@ -234,7 +240,8 @@ sealed class DesktopHost
         {
             string what = bench != null ? $"gameplay, level {_o.Level}" : SceneManager.ActiveScene?.Name ?? "no scene";
             Console.WriteLine($"scene: {what}  view: {_view!.Width}x{_view.Height}{(_view.Multisampled ? " msaa" : "")}  frames: {timed}  " +
-                $"update ms: {updateTicks / timed:F3}  draw ms: {drawTicks / timed:F3}  (average per frame, present excluded)");
+                $"update ms: {updateTicks / timed:F3}  draw ms: {drawTicks / timed:F3}  (average per frame, present excluded)  " +
+                $"frame ms: {(timed > 1 ? wallTicks / (timed - 1) : 0):F3} (wall, present included)");
         }
         return 0;
     }
