@@ -6,7 +6,7 @@ namespace Knotloom.Desktop.Render;
 /// through their neighbours. A taut rope comes from the solver with a point every few centimetres;
 /// drawn as is, its tube is thousands of slivers, and a software renderer shades every one of them
 /// block by block. Lengths along the path (and so the rope's pattern) stay as they were.</summary>
-static class PathThinning
+public static class PathThinning
 {
     /// <summary>Longest run of points one kept segment may stand for, so the check stays cheap.</summary>
     const int MaxRun = 32;
