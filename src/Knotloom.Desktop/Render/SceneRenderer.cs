@@ -121,7 +121,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // Only a moving camera or light holds the layer off; a new view size just redraws it.
         _keyFrames = key with { Width = 0, Height = 0, Samples = 0 } == _key with { Width = 0, Height = 0, Samples = 0 } ? _keyFrames + 1 : 0;
         _key = key;
-        bool layered = _keyFrames >= StillAfter;
+        bool layered = _keyFrames >= Looks.StillAfter;
         Classify(layered, planeY);
         if (layered)
         {
@@ -196,9 +196,6 @@ sealed unsafe class SceneRenderer : IDisposable
         int Height, int Samples, Vector3 LightDirection, EColor LightColor, float Intensity, EColor Ambient, EColor Ground,
         float PlaneY);
 
-    /// <summary>Frames a thing must keep its look before it first joins the still layer.</summary>
-    const int StillAfter = 8;
-
     readonly StillLayer _still = new();
     readonly Looks _looks = new();
     SceneKey _key, _stillKey;
@@ -240,79 +237,6 @@ sealed unsafe class SceneRenderer : IDisposable
     static MaterialLook LookOf(EMaterial m) => new(m, m.Color, m.MainTexture, m.MainTexture?.Version ?? 0, m.TextureScale,
         m.TextureOffset, m.Glossiness, m.Emission, m.Unlit, m.DoubleSided);
 
-    readonly record struct MaterialLook(EMaterial? Material, EColor Color, Engine.Rendering.Texture2D? Texture, int TextureVersion,
-        Vector2 Scale, Vector2 Offset, float Gloss, EColor Emission, bool Unlit, bool DoubleSided);
-
-    /// <summary>Everything that decides how a solid, a rope or a shadow disc comes out on screen.</summary>
-    readonly record struct SolidLook(Matrix4x4 World, EMesh? Mesh, int Version, MaterialLook Material, bool CastShadows,
-        (Vector3, float, float) Extra = default);
-
-    /// <summary>Each drawn thing's look in the last frame and how many frames it has kept it; and
-    /// whether the still layer, as drawn, holds what is still now.</summary>
-    sealed class Looks
-    {
-        sealed class State
-        {
-            public SolidLook Look;
-            public int Frames, Seen, Wait = StillAfter;
-            public bool Still, InLayer;
-        }
-
-        readonly Dictionary<object, State> _states = new(ReferenceEqualityComparer.Instance);
-        readonly List<object> _gone = new();
-        int _frame;
-
-        /// <summary>True when the layer no longer matches what is still.</summary>
-        public bool Dirty { get; private set; }
-
-        public void Begin(int frame)
-        {
-            _frame = frame;
-            Dirty = false;
-        }
-
-        /// <summary>Records this frame's look; true when it has not changed for long enough.</summary>
-        public bool Observe(object thing, in SolidLook look)
-        {
-            if (!_states.TryGetValue(thing, out var s)) _states[thing] = s = new State { Look = look, Frames = -1 };
-            if (s.Seen == _frame && s.Frames >= 0) return s.Still;
-            if (s.Frames >= 0 && s.Look == look) s.Frames++;
-            else
-            {
-                // Something that keeps stirring waits longer each time before it rejoins the layer,
-                // so it does not cost a redraw of the layer every few frames.
-                if (s.Still) s.Wait = Math.Min(s.Wait * 2, 128);
-                s.Look = look;
-                s.Frames = 0;
-            }
-            s.Seen = _frame;
-            s.Still = s.Frames >= s.Wait;
-            if (s.Still != s.InLayer) Dirty = true;
-            return s.Still;
-        }
-
-        public bool IsStill(object thing) => _states.TryGetValue(thing, out var s) && s.Seen == _frame && s.Still;
-
-        /// <summary>Things in the layer that were not drawn this frame make it stale; long-gone ones are forgotten.</summary>
-        public void End()
-        {
-            _gone.Clear();
-            foreach (var (thing, s) in _states)
-            {
-                if (s.Seen == _frame) continue;
-                if (s.InLayer) Dirty = true;
-                if (_frame - s.Seen > 240) _gone.Add(thing);
-            }
-            foreach (var thing in _gone) _states.Remove(thing);
-        }
-
-        /// <summary>The layer has just been drawn from this frame's still things.</summary>
-        public void Commit()
-        {
-            foreach (var s in _states.Values) s.InLayer = s.Seen == _frame && s.Still;
-            Dirty = false;
-        }
-    }
 
     /// <summary>The board's backdrop: a vertical gradient with a faint glow in the middle that keeps
     /// the eye on the board. It is smooth, so it is worked out once per colour into a small picture
