@@ -46,6 +46,7 @@ sealed class DesktopHost
     readonly HashSet<KeyboardKey> _keysSeenHeld = new();
     QualityMode _quality;
     int _qualityAge;
+    Scene? _measuredScene;
 
     public DesktopHost(Options options, string[] args)
     {
@@ -154,6 +155,10 @@ sealed class DesktopHost
         int lastFrame = _o.BenchFrames ?? _o.Frames ?? int.MaxValue;
         double clock = 0, updateTicks = 0, drawTicks = 0;
         var sw = new Stopwatch();
+        // The whole frame as the player waits for it, present included: a software renderer may
+        // finish the last frame's picture while the next update runs.
+        var wall = new Stopwatch();
+        double wallTicks = 0;
         var bench = _o.BenchFrames is int && _o.Level is int ? new GameplayBench() : null;
         if (bench != null) lastFrame = int.MaxValue;
         int timed = 0;
@@ -176,7 +181,7 @@ sealed class DesktopHost
             sw.Restart();
             var view = _view!;
             Raylib.BeginTextureMode(_target);
-            renderer.Draw(view.Width, view.Height);
+            renderer.Draw(_target, view.Width, view.Height, view.Samples);
             // The interface goes over the 3-D pass in the same view pixels the pointer is reported in.
             UiRenderer.Draw();
             Raylib.EndTextureMode();
@@ -192,12 +197,19 @@ sealed class DesktopHost
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             double draw = sw.Elapsed.TotalMilliseconds;
+            if (SceneManager.ActiveScene != _measuredScene)
+            {
+                _measuredScene = SceneManager.ActiveScene;
+                view.SceneChanged();
+            }
             // A player's frames are paced to the display: their length shows a driver that falls behind.
             view.Measure(draw, FixedFrames ? 0 : Raylib.GetFrameTime() * 1000.0);
             if (bench == null || bench.Timing)
             {
                 updateTicks += update;
                 drawTicks += draw;
+                if (timed > 0) wallTicks += wall.Elapsed.TotalMilliseconds;
+                wall.Restart();
                 timed++;
             }
 
@@ -235,7 +247,8 @@ sealed class DesktopHost
         {
             string what = bench != null ? $"gameplay, level {_o.Level}" : SceneManager.ActiveScene?.Name ?? "no scene";
             Console.WriteLine($"scene: {what}  view: {_view!.Width}x{_view.Height}{(_view.Multisampled ? " msaa" : "")}  frames: {timed}  " +
-                $"update ms: {updateTicks / timed:F3}  draw ms: {drawTicks / timed:F3}  (average per frame, present excluded)");
+                $"update ms: {updateTicks / timed:F3}  draw ms: {drawTicks / timed:F3}  (average per frame, present excluded)  " +
+                $"frame ms: {(timed > 1 ? wallTicks / (timed - 1) : 0):F3} (wall, present included)");
         }
         return 0;
     }

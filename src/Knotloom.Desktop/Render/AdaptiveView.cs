@@ -16,18 +16,24 @@ sealed class AdaptiveView
     const double BudgetMs = 12.0;
     /// <summary>Frames averaged before a step is judged, and frames let pass after a change.</summary>
     const int Window = 20, Settle = 4;
-    /// <summary>A step found too slow is not tried again for this long.</summary>
-    const double RetrySeconds = 20;
+    /// <summary>A step found too slow is not tried again for this long, twice as long each time it
+    /// fails again, up to the longest wait: a busy moment (a level being laid out) does not keep the
+    /// view soft for long, and a step the machine never manages is seldom tried.</summary>
+    const double RetrySeconds = 3, LongestRetrySeconds = 48;
 
     readonly Step[] _ladder;
     readonly int _samples;
     readonly double[] _blockedUntil;
+    readonly int[] _failures;
     RenderTexture2D _view;
     MultisampleTarget? _msaa;
     int _step;
     QualityMode _mode = (QualityMode)(-1);
     int _frames, _skip;
-    double _drawSum, _frameSum, _clock;
+    // Waits run on the wall clock: a scripted run's frames are not paced, but its seconds are real.
+    readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
+    double _clock;
+    readonly double[] _draws = new double[Window], _paces = new double[Window];
 
     public AdaptiveView()
     {
@@ -36,6 +42,7 @@ sealed class AdaptiveView
             ? [new(0.5f, false), new(0.75f, false), new(1f, false), new(1f, true), new(1.5f, true), new(2f, true)]
             : [new(0.5f, false), new(0.75f, false), new(1f, false), new(1.5f, false), new(2f, false)];
         _blockedUntil = new double[_ladder.Length];
+        _failures = new int[_ladder.Length];
     }
 
     /// <summary>The resolved picture, to copy into the window.</summary>
@@ -43,6 +50,8 @@ sealed class AdaptiveView
     public int Width => _view.Texture.Width;
     public int Height => _view.Texture.Height;
     public bool Multisampled => _msaa != null;
+    /// <summary>Samples a pixel of the target drawn into, 0 when it is not multisampled.</summary>
+    public int Samples => _msaa?.Samples ?? 0;
 
     /// <summary>Keeps the view at the size the mode and step ask for <paramref name="nativeHeight"/>
     /// window pixels of 9:16 view; returns the target to draw into.</summary>
@@ -58,6 +67,7 @@ sealed class AdaptiveView
                 _ => _samples > 0 ? Array.IndexOf(_ladder, new Step(1f, true)) : Array.IndexOf(_ladder, new Step(1f, false)),
             };
             Array.Clear(_blockedUntil);
+            Array.Clear(_failures);
             Restart();
         }
         var step = _ladder[_step];
@@ -84,6 +94,14 @@ sealed class AdaptiveView
         return _msaa?.AsRenderTarget() ?? _view;
     }
 
+    /// <summary>A new scene costs what it costs: steps found too slow for the last one may be tried again.</summary>
+    public void SceneChanged()
+    {
+        Array.Clear(_blockedUntil);
+        Array.Clear(_failures);
+        Restart();
+    }
+
     /// <summary>After the view is drawn: averages the samples into the plain texture.</summary>
     public void Resolve() => _msaa?.ResolveInto(_view);
 
@@ -91,21 +109,27 @@ sealed class AdaptiveView
     /// 0 otherwise) decides whether to step down or up.</summary>
     public void Measure(double drawMs, double frameMs)
     {
-        _clock += Math.Max(frameMs, drawMs) / 1000.0;
+        _clock = _wall.Elapsed.TotalSeconds;
         if (_mode != QualityMode.Auto) return;
         if (_skip > 0) { _skip--; return; }
-        _drawSum += drawMs;
-        _frameSum += frameMs;
+        _draws[_frames] = drawMs;
+        _paces[_frames] = frameMs;
         if (++_frames < Window) return;
-        double draw = _drawSum / _frames, frame = _frameSum / _frames;
+        // Judged by the frame three quarters of the way up, not the mean: the odd slow frame (the
+        // still layer redrawn when something starts or stops moving) must not cost the view its
+        // sharpness, while a quarter of frames over budget still does.
+        double draw = Quantile(_draws), frame = Quantile(_paces);
         // A paced frame much over 1/60 s means the driver is behind even if our calls return quickly.
         bool slow = draw > BudgetMs || frame > 1000.0 / 52;
         if (slow && _step > 0)
         {
-            _blockedUntil[_step] = _clock + RetrySeconds;
+            _blockedUntil[_step] = _clock + Math.Min(LongestRetrySeconds, RetrySeconds * (1 << Math.Min(_failures[_step], 8)));
+            _failures[_step]++;
             _step--;
         }
-        else if (!slow && draw < BudgetMs * 0.45 && _step + 1 < _ladder.Length && _clock >= _blockedUntil[_step + 1])
+        // A step up costs less than its share of pixels (much of a frame does not grow with the
+        // view), so it is tried with room to spare rather than only when the frame is nearly idle.
+        else if (!slow && draw < BudgetMs * 0.7 && _step + 1 < _ladder.Length && _clock >= _blockedUntil[_step + 1])
             _step++;
         Restart();
     }
@@ -113,8 +137,13 @@ sealed class AdaptiveView
     void Restart()
     {
         _frames = 0;
-        _drawSum = _frameSum = 0;
         _skip = Settle;
+    }
+
+    static double Quantile(double[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length * 3 / 4];
     }
 
     /// <summary>Frees the GPU targets; called before the window closes.</summary>

@@ -5,8 +5,8 @@ using EColor = Knotloom.Engine.Color;
 
 namespace Knotloom.Desktop.Render;
 
-/// <summary>Our one surface shader: wrapped Lambert from the key light, a sky/table ambient, a Blinn
-/// highlight that tightens with gloss, a faint rim, texture times colour, and emission.</summary>
+/// <summary>Our surface shader: wrapped Lambert from the key light, a sky/table ambient, a Blinn
+/// highlight that tightens with gloss, a faint rim, texture times colour, and emission; and its unlit twin.</summary>
 sealed class LitShader : IDisposable
 {
     // One source for both GLSL dialects: a short header per stage names the keywords that differ.
@@ -48,7 +48,6 @@ sealed class LitShader : IDisposable
         uniform vec4 uColor;
         uniform vec3 uEmission;
         uniform float uGloss;
-        uniform float uUnlit;
         uniform vec4 uTiling;
         uniform vec3 uLightDir;
         uniform vec3 uLightColor;
@@ -57,7 +56,6 @@ sealed class LitShader : IDisposable
         uniform vec3 uViewPos;
         void main() {
             vec4 base = TEX(texture0, fragTexCoord * uTiling.xy + uTiling.zw) * uColor * fragColor;
-            if (uUnlit > 0.5) { FRAG_COLOR = vec4(base.rgb + uEmission, base.a); return; }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 l = normalize(uLightDir);
@@ -79,30 +77,73 @@ sealed class LitShader : IDisposable
         }
         """;
 
-    readonly int _color, _emission, _gloss, _unlit, _tiling, _lightDir, _lightColor, _sky, _ground, _viewPos;
+    // Unlit surfaces (shadows, flat markers) get a program of their own: a software renderer runs
+    // both sides of a branch for every pixel, so a flag in the lit program would still pay for the light.
+    const string UnlitBody = """
+        IN_F vec2 fragTexCoord;
+        IN_F vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 uColor;
+        uniform vec3 uEmission;
+        uniform vec4 uTiling;
+        void main() {
+            vec4 base = TEX(texture0, fragTexCoord * uTiling.xy + uTiling.zw) * uColor * fragColor;
+            FRAG_COLOR = vec4(base.rgb + uEmission, base.a);
+        }
+        """;
 
-    public Shader Shader { get; }
+    /// <summary>One compiled program, its uniform locations and the material values it was last given
+    /// (uniforms are uploaded only when they change).</summary>
+    sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int Color, Emission, Gloss, Tiling;
+        public Vector4 LastColor = new(float.NaN), LastTiling = new(float.NaN);
+        public Vector3 LastEmission = new(float.NaN);
+        public float LastGloss = float.NaN;
+
+        public Program(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            Color = Loc("uColor");
+            Emission = Loc("uEmission");
+            Gloss = Loc("uGloss");
+            Tiling = Loc("uTiling");
+        }
+
+        public int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+        public void Set(Vector4 color, Vector3 emission, float gloss, Vector4 tiling)
+        {
+            if (color != LastColor) Raylib.SetShaderValue(Shader, Color, LastColor = color, ShaderUniformDataType.Vec4);
+            if (emission != LastEmission) Raylib.SetShaderValue(Shader, Emission, LastEmission = emission, ShaderUniformDataType.Vec3);
+            if (Gloss >= 0 && gloss != LastGloss) Raylib.SetShaderValue(Shader, Gloss, LastGloss = gloss, ShaderUniformDataType.Float);
+            if (tiling != LastTiling) Raylib.SetShaderValue(Shader, Tiling, LastTiling = tiling, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    readonly Program _litProgram, _unlitProgram;
+    readonly int _lightDir, _lightColor, _sky, _ground, _viewPos;
+
+    /// <summary>The lit program.</summary>
+    public Shader Shader => _litProgram.Shader;
+    /// <summary>The program for unlit materials.</summary>
+    public Shader UnlitShader => _unlitProgram.Shader;
 
     public LitShader()
     {
         bool modern = Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43;
-        Shader = Raylib.LoadShaderFromMemory(VertexHeader(modern) + VertexBody, FragmentHeader(modern) + FragmentBody);
-        _color = Loc("uColor");
-        _emission = Loc("uEmission");
-        _gloss = Loc("uGloss");
-        _unlit = Loc("uUnlit");
-        _tiling = Loc("uTiling");
-        _lightDir = Loc("uLightDir");
-        _lightColor = Loc("uLightColor");
-        _sky = Loc("uSky");
-        _ground = Loc("uGround");
-        _viewPos = Loc("uViewPos");
+        _litProgram = new Program(VertexHeader(modern) + VertexBody, FragmentHeader(modern) + FragmentBody);
+        _unlitProgram = new Program(VertexHeader(modern) + VertexBody, FragmentHeader(modern) + UnlitBody);
+        _lightDir = _litProgram.Loc("uLightDir");
+        _lightColor = _litProgram.Loc("uLightColor");
+        _sky = _litProgram.Loc("uSky");
+        _ground = _litProgram.Loc("uGround");
+        _viewPos = _litProgram.Loc("uViewPos");
     }
 
-    /// <summary>False when the driver refused our shader and raylib fell back to its default one.</summary>
-    public bool IsOurs => _color >= 0;
-
-    int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+    /// <summary>False when the driver refused our shaders and raylib fell back to its default one.</summary>
+    public bool IsOurs => _litProgram.Color >= 0 && _unlitProgram.Color >= 0;
 
     public void SetScene(Light? light, Vector3 viewPos)
     {
@@ -116,21 +157,25 @@ sealed class LitShader : IDisposable
         Set(_viewPos, viewPos);
     }
 
-    public void SetMaterial(EColor color, EColor emission, float gloss, bool unlit, Vector2 scale, Vector2 offset)
+    /// <summary>Gives the material's values to the program that draws it; returns that program.</summary>
+    public Shader SetMaterial(EColor color, EColor emission, float gloss, bool unlit, Vector2 scale, Vector2 offset)
     {
-        Raylib.SetShaderValue(Shader, _color, new Vector4(color.R, color.G, color.B, color.A), ShaderUniformDataType.Vec4);
-        Set(_emission, Rgb(emission));
-        Raylib.SetShaderValue(Shader, _gloss, Math.Clamp(gloss, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _tiling, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+        var p = unlit ? _unlitProgram : _litProgram;
+        p.Set(new Vector4(color.R, color.G, color.B, color.A), Rgb(emission), Math.Clamp(gloss, 0f, 1f),
+            new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        return p.Shader;
     }
 
-    public void SetMaterial(Knotloom.Engine.Rendering.Material m) =>
+    public Shader SetMaterial(Knotloom.Engine.Rendering.Material m) =>
         SetMaterial(m.Color, m.Emission, m.Glossiness, m.Unlit, m.TextureScale, m.TextureOffset);
 
-    void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+    void Set(int loc, Vector3 v) => Raylib.SetShaderValue(_litProgram.Shader, loc, v, ShaderUniformDataType.Vec3);
 
     static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_litProgram.Shader);
+        Raylib.UnloadShader(_unlitProgram.Shader);
+    }
 }

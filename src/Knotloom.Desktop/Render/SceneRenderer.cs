@@ -12,29 +12,42 @@ namespace Knotloom.Desktop.Render;
 
 /// <summary>Draws what the engine's components say, in the game view: the background, solid meshes and
 /// ropes through our lit shader, soft shadows on the board, then see-through things, lines, cards and
-/// particles. Caches GPU copies of meshes and textures by version.</summary>
+/// particles. Caches GPU copies of meshes and textures by version. What has kept its look for a few
+/// frames while the camera holds still is drawn once into a <see cref="StillLayer"/> and copied in;
+/// only what moves is drawn each frame.</summary>
 sealed unsafe class SceneRenderer : IDisposable
 {
     sealed class TubeCache : IDisposable
     {
         public readonly TubeMesh Builder = new();
         public readonly GpuMesh Tube = new(dynamic: true);
-        public readonly GpuMesh Shadow = new(dynamic: true);
         public readonly ShadowRibbon Ribbon = new();
-        public int Version = -1;
-        public float Radius;
-        public int Sides;
+        /// <summary>The path as last seen; ropes hand over their path every frame, resting or not.</summary>
+        public Vector3[] Path = [], Thinned = [];
+        public int PathCount, SeenVersion = -1, PathVersion;
+        public (int Path, float Radius) ThinnedFor = (-1, 0);
+        public int ThinnedCount;
+
+        /// <summary>The path with the points a straight run makes redundant left out.</summary>
+        public ReadOnlySpan<Vector3> DrawnPath(float radius)
+        {
+            if (ThinnedFor != (PathVersion, radius))
+            {
+                ThinnedFor = (PathVersion, radius);
+                // A twentieth of the radius: well under a pixel at any window size the game opens at.
+                ThinnedCount = PathThinning.Thin(Path.AsSpan(0, PathCount), radius * 0.05f, ref Thinned);
+            }
+            return Thinned.AsSpan(0, ThinnedCount);
+        }
+        public (int Path, float Radius, int Sides, float Repeat) Built = (-1, 0, 0, 0);
+        public (int Path, float Radius, Vector3 Light, float Plane) Shadowed = (-1, 0, default, 0);
         public int LastFrame;
 
-        public void Dispose()
-        {
-            Tube.Dispose();
-            Shadow.Dispose();
-        }
+        public void Dispose() => Tube.Dispose();
     }
 
     readonly LitShader _lit = new();
-    readonly Raylib_cs.Material _material;
+    Raylib_cs.Material _material;
     readonly TextureCache _textures = new();
     readonly ConditionalWeakTable<EMesh, GpuMesh> _meshes = new();
     readonly List<(WeakReference<EMesh> Key, GpuMesh Gpu)> _meshList = new();
@@ -50,8 +63,12 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshRenderer> _derivedBlobs = new();
     readonly List<(float Depth, MeshRenderer R)> _sorted = new();
 
+    readonly List<MeshRenderer> _stillSolids = new(), _movingSolids = new();
+    readonly List<TubeRenderer> _stillTubes = new(), _movingTubes = new();
+    readonly List<(Vector3, float, float)> _stillBlobs = new(), _movingBlobs = new();
+    readonly MeshBatch _stillRibbons = new("Rope shadows"), _movingRibbons = new("Rope shadows");
     readonly BlobBatch _blobBatch = new();
-    readonly GpuMesh _blobGpu = new(dynamic: true);
+    readonly GpuMesh _stillBlobGpu = new(dynamic: true), _movingBlobGpu = new(dynamic: true);
     readonly Engine.Rendering.Texture2D _softDisc = Textures.SoftDisc(64, 0.05f);
     readonly Engine.Rendering.Texture2D _spark = Textures.SoftDisc(32, 0.25f);
     int _frame;
@@ -70,13 +87,18 @@ sealed unsafe class SceneRenderer : IDisposable
         return ToRl(new EColor(c.R * 0.82f, c.G * 0.82f, c.B * 0.86f));
     }
 
-    /// <summary>Draws the scene into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
-    public void Draw(int width, int height)
+    /// <summary>Draws the scene into <paramref name="target"/> (the current target) of
+    /// <paramref name="width"/> × <paramref name="height"/> pixels, <paramref name="samples"/> a pixel
+    /// (0 when it is not multisampled).</summary>
+    public void Draw(RenderTexture2D target, int width, int height, int samples)
     {
         _frame++;
         var cam = Camera.Main;
-        DrawBackground(cam, width, height);
-        if (cam == null) return;
+        if (cam == null)
+        {
+            DrawBackground(cam, width, height);
+            return;
+        }
 
         Collect();
         var t = cam.Transform;
@@ -92,20 +114,41 @@ sealed unsafe class SceneRenderer : IDisposable
         var light = Light.Main;
         float planeY = light?.ShadowPlaneHeight ?? 0f;
 
+        // The still layer pays while the view itself holds still; a moving camera draws everything.
+        var key = new SceneKey(eye, t.Forward, t.Up, cam.FieldOfView, cam.BackgroundColor, width, height, samples,
+            light?.Direction ?? Vector3.Zero, light?.Color ?? default, light?.Intensity ?? 0, light?.Ambient ?? default,
+            light?.GroundAmbient ?? default, planeY);
+        // Only a moving camera or light holds the layer off; a new view size just redraws it.
+        _keyFrames = key with { Width = 0, Height = 0, Samples = 0 } == _key with { Width = 0, Height = 0, Samples = 0 } ? _keyFrames + 1 : 0;
+        _key = key;
+        bool layered = _keyFrames >= Looks.StillAfter;
+        Classify(layered, planeY);
+        if (layered)
+        {
+            if (!_still.Valid || _stillKey != key || _looks.Dirty)
+            {
+                var layer = _still.Target(width, height, samples);
+                if (layer.Id != 0)
+                {
+                    Raylib.EndTextureMode();
+                    Raylib.BeginTextureMode(layer);
+                    DrawBackground(cam, width, height);
+                    DrawPass(cam3, light, eye, planeY, still: true);
+                    Raylib.EndTextureMode();
+                    _still.MarkDrawn();
+                    Raylib.BeginTextureMode(target);
+                    _stillKey = key;
+                    _looks.Commit();
+                }
+                else layered = false;
+            }
+            if (layered) _still.CopyInto(target, width, height);
+            else Classify(false, planeY);
+        }
+        if (!layered) DrawBackground(cam, width, height);
+        DrawPass(cam3, light, eye, planeY, still: false);
+
         Raylib.BeginMode3D(cam3);
-        _lit.SetScene(light, eye);
-
-        foreach (var r in _solid) DrawMeshRenderer(r);
-        foreach (var tube in _tubeList) DrawTube(tube, light, planeY, shadowPass: false);
-
-        // Shadows lie on the board: blended, never written to depth, drawn over the solids.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        foreach (var tube in _tubeList) DrawTube(tube, light, planeY, shadowPass: true);
-        DrawBlobs(planeY);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-
         _sorted.Clear();
         foreach (var r in _seeThrough) _sorted.Add((Vector3.DistanceSquared(r.Transform.Position, eye), r));
         _sorted.Sort(static (a, b) => a.R.SortingOrder != b.R.SortingOrder ? a.R.SortingOrder.CompareTo(b.R.SortingOrder) : b.Depth.CompareTo(a.Depth));
@@ -125,6 +168,75 @@ sealed unsafe class SceneRenderer : IDisposable
 
         if (_frame % 120 == 0) Sweep();
     }
+
+    /// <summary>The solids and ropes of one side (still or moving), then their shadows on the board.</summary>
+    void DrawPass(Camera3D cam3, Light? light, Vector3 eye, float planeY, bool still)
+    {
+        var solids = still ? _stillSolids : _movingSolids;
+        var tubes = still ? _stillTubes : _movingTubes;
+        var blobs = still ? _stillBlobs : _movingBlobs;
+        if (solids.Count == 0 && tubes.Count == 0 && blobs.Count == 0) return;
+        Raylib.BeginMode3D(cam3);
+        _lit.SetScene(light, eye);
+        foreach (var r in solids) DrawMeshRenderer(r);
+        foreach (var tube in tubes) DrawTube(tube);
+
+        // Shadows lie on the board: blended, never written to depth, drawn over the solids.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawRopeShadows(tubes, light, planeY, still ? _stillRibbons : _movingRibbons);
+        DrawBlobs(blobs, still ? _stillBlobGpu : _movingBlobGpu);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>What the still layer was drawn for: the camera, the view and the light.</summary>
+    readonly record struct SceneKey(Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, EColor Background, int Width,
+        int Height, int Samples, Vector3 LightDirection, EColor LightColor, float Intensity, EColor Ambient, EColor Ground,
+        float PlaneY);
+
+    readonly StillLayer _still = new();
+    readonly Looks _looks = new();
+    SceneKey _key, _stillKey;
+    int _keyFrames;
+
+    /// <summary>Splits the collected solids, ropes and shadow discs into those that have kept their
+    /// look long enough to be in the still layer and those drawn every frame.</summary>
+    void Classify(bool layered, float planeY)
+    {
+        _stillSolids.Clear(); _movingSolids.Clear(); _stillTubes.Clear(); _movingTubes.Clear();
+        _stillBlobs.Clear(); _movingBlobs.Clear();
+        _looks.Begin(_frame);
+        foreach (var r in _solid)
+        {
+            var m = r.Material ?? s_defaultMaterial;
+            var look = new SolidLook(r.Transform.LocalToWorld, r.Mesh!, r.Mesh!.Version, LookOf(m), r.CastShadows);
+            bool still = _looks.Observe(r, look) && layered;
+            (still ? _stillSolids : _movingSolids).Add(r);
+        }
+        foreach (var r in _derivedBlobs)
+            (layered && _looks.IsStill(r) ? _stillBlobs : _movingBlobs).Add(DerivedBlob(r, planeY));
+        foreach (var b in _blobs)
+        {
+            var blob = b.Evaluate(planeY);
+            bool still = _looks.Observe(b, new SolidLook(default, null, 0, default, false, blob)) && layered;
+            (still ? _stillBlobs : _movingBlobs).Add(blob);
+        }
+        foreach (var t in _tubeList)
+        {
+            var cache = TubeOf(t);
+            var m = t.Material ?? s_defaultMaterial;
+            var look = new SolidLook(default, null, cache.PathVersion, LookOf(m), t.CastShadows, (new Vector3(t.Radius, t.Sides, t.TextureRepeatPerUnit), 0, 0));
+            bool still = _looks.Observe(t, look) && layered;
+            (still ? _stillTubes : _movingTubes).Add(t);
+        }
+        _looks.End();
+    }
+
+    static MaterialLook LookOf(EMaterial m) => new(m, m.Color, m.MainTexture, m.MainTexture?.Version ?? 0, m.TextureScale,
+        m.TextureOffset, m.Glossiness, m.Emission, m.Unlit, m.DoubleSided);
+
 
     /// <summary>The board's backdrop: a vertical gradient with a faint glow in the middle that keeps
     /// the eye on the board. It is smooth, so it is worked out once per colour into a small picture
@@ -225,12 +337,12 @@ sealed unsafe class SceneRenderer : IDisposable
         var gpu = Gpu(r.Mesh!);
         if (gpu.IsEmpty) return;
         var m = r.Material ?? s_defaultMaterial;
-        _lit.SetMaterial(m);
-        DrawWith(gpu, m.MainTexture, m.DoubleSided, m.Transparent, r.Transform.LocalToWorld);
+        DrawWith(gpu, _lit.SetMaterial(m), m.MainTexture, m.DoubleSided, m.Transparent, r.Transform.LocalToWorld);
     }
 
-    void DrawWith(GpuMesh gpu, Engine.Rendering.Texture2D? texture, bool doubleSided, bool blended, Matrix4x4 world)
+    void DrawWith(GpuMesh gpu, Shader shader, Engine.Rendering.Texture2D? texture, bool doubleSided, bool blended, Matrix4x4 world)
     {
+        _material.Shader = shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(texture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         if (doubleSided) Rlgl.DisableBackfaceCulling();
@@ -239,46 +351,87 @@ sealed unsafe class SceneRenderer : IDisposable
         if (doubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawTube(TubeRenderer t, Light? light, float planeY, bool shadowPass)
+    /// <summary>The rope's cache, its path compared with the last one: a rope at rest keeps its
+    /// path version, so its mesh is neither rebuilt nor uploaded and it may join the still layer.</summary>
+    TubeCache TubeOf(TubeRenderer t)
     {
         if (!_tubes.TryGetValue(t, out var cache)) _tubes[t] = cache = new TubeCache();
         cache.LastFrame = _frame;
-        if (cache.Version != t.Version || cache.Radius != t.Radius || cache.Sides != t.Sides)
+        if (cache.SeenVersion != t.Version)
         {
-            cache.Version = t.Version; cache.Radius = t.Radius; cache.Sides = t.Sides;
-            cache.Builder.Build(t.Points, t.Radius, t.Sides, t.TextureRepeatPerUnit);
-            cache.Tube.Upload(cache.Builder.Mesh);
-            if (t.CastShadows)
+            cache.SeenVersion = t.Version;
+            var points = t.Points;
+            if (!Near(points, cache.Path.AsSpan(0, cache.PathCount), t.Radius * 0.01f))
             {
-                cache.Ribbon.Build(t.Points, t.Radius, light?.Direction ?? new Vector3(-0.35f, -1f, 0.45f), planeY);
-                cache.Shadow.Upload(cache.Ribbon.Mesh);
+                if (cache.Path.Length < points.Length) cache.Path = new Vector3[points.Length];
+                points.CopyTo(cache.Path);
+                cache.PathCount = points.Length;
+                cache.PathVersion++;
             }
         }
-        if (shadowPass)
+        return cache;
+    }
+
+    /// <summary>Whether two paths differ by no point further than <paramref name="tolerance"/>: a
+    /// resting rope's solver leaves it trembling by far less than a pixel, and redrawing it for that
+    /// would keep it out of the still layer. Compared with the path last taken, so drift adds up.</summary>
+    static bool Near(ReadOnlySpan<Vector3> a, ReadOnlySpan<Vector3> b, float tolerance)
+    {
+        if (a.Length != b.Length) return false;
+        float tol2 = tolerance * tolerance;
+        for (int i = 0; i < a.Length; i++)
+            if (Vector3.DistanceSquared(a[i], b[i]) > tol2) return false;
+        return true;
+    }
+
+    void DrawTube(TubeRenderer t)
+    {
+        var cache = TubeOf(t);
+        var built = (cache.PathVersion, t.Radius, t.Sides, t.TextureRepeatPerUnit);
+        if (cache.Built != built)
         {
-            if (!t.CastShadows || cache.Shadow.IsEmpty) return;
-            _lit.SetMaterial(new EColor(0.16f, 0.13f, 0.22f, 1f), EColor.Black, 0, true, Vector2.One, Vector2.Zero);
-            DrawWith(cache.Shadow, null, false, true, Matrix4x4.Identity);
-            return;
+            cache.Built = built;
+            cache.Builder.Build(cache.DrawnPath(t.Radius), t.Radius, t.Sides, t.TextureRepeatPerUnit);
+            cache.Tube.Upload(cache.Builder.Mesh);
         }
         if (cache.Tube.IsEmpty) return;
         var m = t.Material ?? s_defaultMaterial;
-        _lit.SetMaterial(m);
-        DrawWith(cache.Tube, m.MainTexture, false, m.Transparent, Matrix4x4.Identity);
+        DrawWith(cache.Tube, _lit.SetMaterial(m), m.MainTexture, false, m.Transparent, Matrix4x4.Identity);
+    }
+
+    /// <summary>The shadows of these ropes in one mesh and one draw.</summary>
+    void DrawRopeShadows(List<TubeRenderer> tubes, Light? light, float planeY, MeshBatch batch)
+    {
+        var dir = light?.Direction ?? new Vector3(-0.35f, -1f, 0.45f);
+        batch.Begin();
+        foreach (var t in tubes)
+        {
+            if (!t.CastShadows) continue;
+            var cache = TubeOf(t);
+            var shadowed = (cache.PathVersion, t.Radius, dir, planeY);
+            if (cache.Shadowed != shadowed)
+            {
+                cache.Shadowed = shadowed;
+                cache.Ribbon.Build(cache.DrawnPath(t.Radius), t.Radius, dir, planeY);
+            }
+            batch.Add(cache.Ribbon.Mesh);
+        }
+        if (!batch.End()) return;
+        var shader = _lit.SetMaterial(new EColor(0.16f, 0.13f, 0.22f, 1f), EColor.Black, 0, true, Vector2.One, Vector2.Zero);
+        DrawWith(batch.Gpu, shader, null, false, true, Matrix4x4.Identity);
     }
 
     /// <summary>Every soft shadow disc in one mesh and one draw: the opacity rides in the vertex colour.
     /// A draw call costs a software renderer more than the few pixels of a disc.</summary>
-    void DrawBlobs(float planeY)
+    void DrawBlobs(List<(Vector3, float, float)> blobs, GpuMesh gpu)
     {
         _blobBatch.Begin();
-        foreach (var b in _blobs) _blobBatch.Add(b.Evaluate(planeY));
-        foreach (var r in _derivedBlobs) _blobBatch.Add(DerivedBlob(r, planeY));
+        foreach (var b in blobs) _blobBatch.Add(b);
         if (!_blobBatch.End()) return;
-        _blobGpu.Upload(_blobBatch.Mesh);
-        if (_blobGpu.IsEmpty) return;
-        _lit.SetMaterial(new EColor(0.14f, 0.11f, 0.2f, 1f), EColor.Black, 0, true, Vector2.One, Vector2.Zero);
-        DrawWith(_blobGpu, _softDisc, doubleSided: true, true, Matrix4x4.Identity);
+        gpu.Upload(_blobBatch.Mesh);
+        if (gpu.IsEmpty) return;
+        var shader = _lit.SetMaterial(new EColor(0.14f, 0.11f, 0.2f, 1f), EColor.Black, 0, true, Vector2.One, Vector2.Zero);
+        DrawWith(gpu, shader, _softDisc, doubleSided: true, true, Matrix4x4.Identity);
     }
 
     /// <summary>Quads on the board, each a blob's disc, kept in arrays that only ever grow.</summary>
@@ -495,7 +648,11 @@ sealed unsafe class SceneRenderer : IDisposable
         _tubes.Clear();
         _textures.Dispose();
         _lit.Dispose();
-        _blobGpu.Dispose();
+        _stillBlobGpu.Dispose();
+        _movingBlobGpu.Dispose();
+        _stillRibbons.Dispose();
+        _movingRibbons.Dispose();
+        _still.Unload();
         if (_backdrop.Id != 0) Raylib.UnloadTexture(_backdrop);
         // The material's maps are ours; its shader and textures are freed above, so unloading the
         // material itself would free them twice.
