@@ -24,6 +24,9 @@ public class LevelReplayTests
     /// processes; its verdict lines, by level name, or null when the tool is not there.</summary>
     static readonly Lazy<Dictionary<string, string>?> s_checkerVerdicts = new(RunChecker);
 
+    /// <summary>Starts the checker's processes at once; the tests that read them wait for what is left.</summary>
+    internal static void StartEarly() => Task.Run(() => s_checkerVerdicts.Value);
+
     [Theory]
     [MemberData(nameof(ShippedLevels))]
     public void EveryShippedLevelIsWonByItsRecordedSolutionUnderRealPhysics(string file)

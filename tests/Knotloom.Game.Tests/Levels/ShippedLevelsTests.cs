@@ -11,6 +11,9 @@ public class ShippedLevelsTests
     static readonly Lazy<IReadOnlyList<LevelReport>> s_reports =
         new(() => new LevelChecker().CheckFolder(LevelCatalog.DefaultDirectory));
 
+    /// <summary>Starts the check on other threads; the tests that read it wait for what is left.</summary>
+    internal static void StartEarly() => Task.Run(() => s_reports.Value);
+
     public static TheoryData<string> ShippedLevels() => new(
         Directory.GetFiles(LevelCatalog.DefaultDirectory, LevelCatalog.FilePattern)
             .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)!);

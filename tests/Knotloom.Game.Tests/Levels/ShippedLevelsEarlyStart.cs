@@ -1,0 +1,18 @@
+[assembly: AssemblyFixture(typeof(Knotloom.Game.Tests.Levels.ShippedLevelsEarlyStart))]
+
+namespace Knotloom.Game.Tests.Levels;
+
+/// <summary>
+/// The two checks over every shipped level (the exhaustive solve, and the physics replay in the
+/// level checker's own processes) take about a minute each and need none of the engine's state,
+/// while the other tests run one at a time on it. Started when the test run starts, they run
+/// beside the rest instead of after it.
+/// </summary>
+public sealed class ShippedLevelsEarlyStart
+{
+    public ShippedLevelsEarlyStart()
+    {
+        LevelReplayTests.StartEarly();
+        ShippedLevelsTests.StartEarly();
+    }
+}
