@@ -7,6 +7,9 @@ namespace Knotloom.Puzzle;
 public sealed record SparseSpec(string Name, int MinRopes, int MaxRopes, int MinColumns, int MaxColumns, int MinStatics, int MaxStatics,
     int MinObstacles, int MaxObstacles, int MinSpare, int MaxSpare, int MinMoves, int MaxMoves, int Steps, int StateCap = 80_000, double StepDown = 0)
 {
+    /// <summary>Locks the climb may lay (on pins, or on spare holes), keyed to other ropes; none unless set.</summary>
+    public int MaxLocks { get; init; }
+
     /// <summary>The original deep-level search: every kind of prop, as many moves as it finds.</summary>
     public static SparseSpec Deep(int minMoves, int steps) => new("deep", 6, 10, 1, 2, 1, 2, 1, 1, 1, 3, minMoves, int.MaxValue, steps);
 }
@@ -47,11 +50,13 @@ public static class SparseClimb
         public List<ObstacleData> Obstacles = [];
         public List<PinRef> Statics = [];
         public string[] Colors = [];
+        /// <summary>Pin locks, and hole locks by lattice index (always on a spare hole).</summary>
+        public List<LockData> Locks = [];
 
         public Plan Copy() => new()
         {
             Ropes = [.. Ropes], Spare = [.. Spare], Columns = [.. Columns], Obstacles = [.. Obstacles],
-            Statics = [.. Statics], Colors = Colors,
+            Statics = [.. Statics], Colors = Colors, Locks = [.. Locks],
         };
 
         /// <summary>Whether point p is taken: a hole in use lies within a unit of it (the rope
@@ -80,7 +85,14 @@ public static class SparseClimb
             return new LevelData(LevelData.CurrentVersion,
                 keep.Select(p => s_lattice[p]).ToList(),
                 Ropes.Select((r, i) => new RopeData(Colors[i], index[r.A], index[r.B])).ToList(),
-                Columns.Select(c => index[c]).ToList(), Statics.ToList(), Obstacles.ToList(), null, []);
+                Columns.Select(c => index[c]).ToList(), Statics.ToList(), Obstacles.ToList(), null, [])
+            {
+                // A lock whose pin became static, or whose hole is no longer spare, goes.
+                Locks = Locks.Where(l => l.Key < Ropes.Count && (l.Pin is { } p
+                        ? p.Rope != l.Key && p.Rope < Ropes.Count && !Statics.Contains(p)
+                        : Spare.Contains(l.Hole!.Value)))
+                    .Select(l => l.Pin != null ? l : LockData.OnHole(index[l.Hole!.Value], l.Key)).ToList(),
+            };
         }
     }
 
@@ -108,6 +120,7 @@ public static class SparseClimb
             Ropes = start.Ropes.Select(r => (Index(r.HoleA), Index(r.HoleB))).ToList(),
             Columns = start.Columns.Select(Index).ToList(),
             Statics = [.. start.StaticPins],
+            Locks = start.Locks.Where(l => l.Pin != null).ToList(),
             Obstacles = [.. start.Obstacles],
             Colors = start.Ropes.Select(r => r.Color).ToArray(),
         };
@@ -223,8 +236,47 @@ public static class SparseClimb
     static Plan? Mutate(SparseSpec spec, Plan cur, Random rng)
     {
         var next = cur.Copy();
-        switch (rng.Next(10))
+        switch (rng.Next(spec.MaxLocks > 0 || next.Ropes.Count < spec.MaxRopes ? 13 : 10))
         {
+            case 10 or 11:
+            {
+                // Lay, move or lift a lock: a clamped pin or spare hole waits for its key rope,
+                // which closes the shortcuts that start from it.
+                if (spec.MaxLocks == 0) return null;
+                int n = next.Ropes.Count;
+                if (next.Locks.Count > 0 && (next.Locks.Count >= spec.MaxLocks || rng.Next(3) == 0))
+                    next.Locks.RemoveAt(rng.Next(next.Locks.Count));
+                if (rng.Next(4) == 0 && next.Locks.Count > 0) break;
+                int key = rng.Next(n);
+                LockData made;
+                if (rng.Next(4) == 0 && next.Spare.Count > 0)
+                {
+                    int hole = next.Spare[rng.Next(next.Spare.Count)];
+                    if (next.Locks.Any(l => l.Hole == hole)) return null;
+                    made = LockData.OnHole(hole, key);
+                }
+                else
+                {
+                    var pin = PinRef.FromSlot(rng.Next(2 * n));
+                    if (pin.Rope == key || next.Statics.Contains(pin) || next.Locks.Any(l => l.Pin == pin)) return null;
+                    made = LockData.OnPin(pin, key);
+                }
+                next.Locks.Add(made);
+                break;
+            }
+            case 12:
+            {
+                // One more rope, up to the spec's most, in a colour not on the board yet.
+                if (next.Ropes.Count >= spec.MaxRopes) return null;
+                var rope = PlaceRope(next, rng, -1, needCrossing: true);
+                if (rope == null) return null;
+                var colour = LayoutRules.Palette.Concat(LevelData.RopeColorNames.Except(LayoutRules.Palette)).Take(14)
+                    .Except(next.Colors).OrderBy(_ => rng.Next()).FirstOrDefault();
+                if (colour == null) return null;
+                next.Ropes.Add(rope.Value);
+                next.Colors = [.. next.Colors, colour];
+                break;
+            }
             case 0 or 1 or 2 or 3:
             {
                 int r = rng.Next(next.Ropes.Count);
@@ -306,10 +358,19 @@ public static class SparseClimb
         return true;
     }
 
+    /// <summary>Levels a climb must keep clear of: a layout sharing three ropes with one of them
+    /// scores nothing, so climbs meant for the top of the list do not drift onto the levels kept below it.</summary>
+    public static IReadOnlyList<LevelSet.Footprint> Forbidden { get; set; } = [];
+
     /// <summary>The level with a fewest-move solution whose every step keeps clear of the thresholds, and its count; or -1.</summary>
     static (LevelData, int) Score(Plan plan, int stateCap)
     {
         var level = plan.Build();
+        if (Forbidden.Count > 0)
+        {
+            var print = LevelSet.Footprint.Of(level);
+            if (Forbidden.Any(f => LevelSet.Clash(f, "", print) != null)) return (level, -1);
+        }
         var board = new PuzzleBoard(level);
         var pins = board.Start();
         for (int r = 0; r < level.Ropes.Count; r++) if (board.IsFree(pins, r)) return (level, -1);

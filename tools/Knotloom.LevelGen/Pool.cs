@@ -61,6 +61,19 @@ static class Pool
         return 0;
     }
 
+    /// <summary>Locks a polish climb may lay (--polish-locks), the rope count it may grow to
+    /// (--polish-ropes), its steps and its solver budget per step.</summary>
+    public static int PolishLocks, PolishRopes, PolishSteps = 600, PolishStateCap = 600_000;
+
+    /// <summary>With --breed, each polish climb starts from one of the <see cref="Elite"/> deepest
+    /// levels found so far, the run's own finds included, so depth gained is built on.</summary>
+    public static bool Breed;
+
+    /// <summary>With --families as well, the climbs take each line of descent (a starting level
+    /// and what grew from it) in turn, so depth is gained on many unrelated boards.</summary>
+    public static bool Families;
+    const int Elite = 6;
+
     /// <summary>Climbs on from the deepest levels of the pool folders (fewest moves at least
     /// <paramref name="least"/>), each job from the next of them in turn, and writes every level
     /// that comes out at least as deep as the one it grew from.</summary>
@@ -70,7 +83,22 @@ static class Pool
         var seeds = sources.Split(',').SelectMany(d => Directory.GetFiles(d, "*.json"))
             .Select(f => (Name: Path.GetFileNameWithoutExtension(f), Level: LevelLoader.TryLoad(f, out var l, out _) ? l : null))
             .Where(x => x.Level != null && x.Level.Solution.Count >= least && x.Level.Ropes.Count >= 8)
-            .OrderByDescending(x => x.Level!.Solution.Count).ThenBy(x => x.Name, StringComparer.Ordinal).ToList();
+            .Select(x => (x.Name, x.Level, Root: x.Name))
+            .OrderByDescending(x => x.Level!.Solution.Count).ThenByDescending(x => x.Level!.Ropes.Count).ThenBy(x => x.Name, StringComparer.Ordinal).ToList();
+        if (Families)
+        {
+            // One starting level per line of descent: the deepest of those sharing three ropes.
+            // One that shares three with a level the list keeps may start a line: its first
+            // step away from that level scores above it (see SparseClimb.Forbidden).
+            var lines = new List<LevelSet.Footprint>();
+            seeds = seeds.Where(x =>
+            {
+                var print = LevelSet.Footprint.Of(x.Level!);
+                if (lines.Any(f => LevelSet.Clash(f, "", print) != null)) return false;
+                lines.Add(print);
+                return true;
+            }).ToList();
+        }
         Console.WriteLine($"polishing from {seeds.Count} levels of {least}+ moves");
         if (seeds.Count == 0) return 1;
         string index = Path.Combine(outDir, "index.tsv");
@@ -80,9 +108,21 @@ static class Pool
         Parallel.ForEach(Jobs(from), new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, (job, loop) =>
         {
             if (DateTime.UtcNow > deadline) { loop.Stop(); return; }
-            var seed = seeds[job % seeds.Count];
+            (string Name, LevelData? Level, string Root) seed;
+            lock (gate)
+            {
+                if (Families)
+                {
+                    // Each line of descent in turn, from its deepest level: the list takes one level per line.
+                    var lines = seeds.GroupBy(x => x.Root).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
+                    var line = lines[job % lines.Count].ToList();
+                    seed = line[job / lines.Count % Math.Min(2, line.Count)];
+                }
+                else seed = Breed ? seeds[job % Math.Min(seeds.Count, Elite)] : seeds[job % seeds.Count];
+            }
             int n = seed.Level!.Ropes.Count;
-            var spec = new SparseSpec("polish", n, n, 1, 3, 1, 3, 1, 2, 1, 3, seed.Level.Solution.Count, 14, 600, 600_000, StepDown: 0.08);
+            var spec = new SparseSpec("polish", n, Math.Max(n, PolishRopes), 1, 3, 1, 3, 1, 2, 1, 3, seed.Level.Solution.Count, 14,
+                PolishSteps, PolishStateCap, StepDown: 0.08) { MaxLocks = PolishLocks };
             var (level, fewest) = SparseClimb.Polish(seed.Level, spec, new Random(5_000_011 + job));
             if (level == null || fewest < seed.Level.Solution.Count) return;
             string name = $"polish-{job:0000000}";
@@ -90,6 +130,13 @@ static class Pool
             lock (gate)
             {
                 File.AppendAllText(index, $"{name}\t{seed.Name}\t{level.Ropes.Count}\t{level.Holes.Count}\t{fewest}\n");
+                // Bred climbs go on from what came out deeper, or as deep with more ropes.
+                if (Breed && (fewest > seed.Level.Solution.Count || level.Ropes.Count > n))
+                {
+                    seeds.Add((name, level, seed.Root));
+                    seeds = seeds.OrderByDescending(x => x.Level!.Solution.Count).ThenByDescending(x => x.Level!.Ropes.Count)
+                        .ThenBy(x => x.Name, StringComparer.Ordinal).ToList();
+                }
                 Console.WriteLine($"{name} from {seed.Name} ({seed.Level.Solution.Count}) fewest={fewest} ({(DateTime.UtcNow - started).TotalMinutes:0.0} min)");
             }
         });

@@ -13,6 +13,10 @@ using Knotloom.Puzzle;
 // on from the pool's deepest levels. --assemble POOL[,POOL...] [--exclude FILE] [--top N] then picks the ramp
 // (Assemble.cs) into --out; the levels the physics replay refused (tools/Knotloom.LevelCheck --mend) are
 // listed in the exclude file and the ramp assembled again until every level passes.
+// The top of the list grew deeper later: --polish FROM --pool DIR --families --polish-locks 4 --polish-ropes 10
+// climbs each line of descent from its deepest level so far (locks and a tenth rope allowed; with
+// --forbid-first K clear of shipped levels 1 to K, which the top must not share ropes with), and
+// --extend DIR[,DIR...] --keep-first K --count N --top M (Extend.cs) rebuilds the slots after K from them.
 //   --locks [--tries N] [--seed N] writes the lock levels (LockLevels.cs) as lock-01.json onward into
 // tools/Knotloom.LevelGen/lock-levels. Shipped: lock-01 (the lesson) as level 32, lock-06 and lock-07
 // (--seed 11 and 13, a hole lock beside a column) as levels 38 and 47; lock-02 and lock-05 are sound
@@ -23,7 +27,7 @@ string outDir = Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", 
 HashSet<int>? only = null;
 int tries = 4000;
 bool deep = false, sparse = false, locks = false;
-string? pool = null, assemble = null, exclude = null, polish = null;
+string? pool = null, assemble = null, exclude = null, polish = null, extend = null;
 int least = 8;
 int poolFrom = 0;
 double minutes = 0;
@@ -39,8 +43,20 @@ for (int i = 0; i < args.Length; i++)
         case "--sparse": sparse = true; break;
         case "--locks": locks = true; break;
         case "--pool" when i + 1 < args.Length: pool = args[++i]; break;
+        case "--extend" when i + 1 < args.Length: extend = args[++i]; break;
+        case "--keep-first" when i + 1 < args.Length: Extend.KeepFirst = int.Parse(args[++i]); break;
         case "--polish" when i + 1 < args.Length: polish = args[++i]; break;
         case "--least" when i + 1 < args.Length: least = int.Parse(args[++i]); break;
+        case "--breed": Pool.Breed = true; break;
+        case "--families": Pool.Breed = Pool.Families = true; break;
+        case "--forbid-first" when i + 1 < args.Length:
+            SparseClimb.Forbidden = LevelLoader.LevelFiles(outDir).Where(f => Path.GetFileName(f).StartsWith("level-", StringComparison.Ordinal))
+                .Take(int.Parse(args[++i])).Select(f => LevelSet.Footprint.Of(LevelLoader.Load(f))).ToList();
+            break;
+        case "--polish-locks" when i + 1 < args.Length: Pool.PolishLocks = int.Parse(args[++i]); break;
+        case "--polish-ropes" when i + 1 < args.Length: Pool.PolishRopes = int.Parse(args[++i]); break;
+        case "--polish-steps" when i + 1 < args.Length: Pool.PolishSteps = int.Parse(args[++i]); break;
+        case "--polish-cap" when i + 1 < args.Length: Pool.PolishStateCap = int.Parse(args[++i]); break;
         case "--assemble" when i + 1 < args.Length: assemble = args[++i]; break;
         case "--exclude" when i + 1 < args.Length: exclude = args[++i]; break;
         case "--top" when i + 1 < args.Length: Assemble.Top = int.Parse(args[++i]); break;
@@ -52,10 +68,12 @@ for (int i = 0; i < args.Length; i++)
         case "--seed" when i + 1 < args.Length: Sparse.FirstSeed = int.Parse(args[++i]); break;
         case "--state-cap" when i + 1 < args.Length: Backward.StateCap = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--locks] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M] [--polish FROM[,FROM...] [--least N]]] [--assemble POOL [--out DIR] [--exclude FILE] [--keep] [--top N] [--count N]]");
+            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--locks] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M] [--polish FROM[,FROM...] [--least N] [--breed] [--families] [--forbid-first K] [--polish-locks N] [--polish-ropes N] [--polish-steps N] [--polish-cap N]]] [--extend POOL[,POOL...] [--keep-first K] [--count N] [--top M] [--exclude FILE]] [--assemble POOL [--out DIR] [--exclude FILE] [--keep] [--top N] [--count N]]");
             return 2;
     }
 }
+if (extend != null)
+    return Extend.Run(extend, Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", "levels"), Assemble.Count, Assemble.Top, exclude);
 if (pool != null && polish != null) return Pool.Polish(polish, pool, poolFrom, minutes, least);
 if (pool != null) return Pool.Run(pool, poolFrom, minutes);
 if (assemble != null)

@@ -57,7 +57,10 @@ public class ShippedLevelsTests
             Assert.True(blocks[i] > blocks[i - 1], $"levels {25 * i + 1}-{25 * i + 25} average {blocks[i]:0.0} moves, the block before {blocks[i - 1]:0.0}");
         Assert.All(reports.TakeLast(10), r => Assert.InRange(r.Level!.Ropes.Count, 8, 10));
         Assert.All(reports.TakeLast(10), r => Assert.True(r.Fewest >= 6, $"{r.Name} takes {r.Fewest} moves"));
-        Assert.True(reports.TakeLast(10).Max(r => r.Fewest) >= 9, "none of the last ten levels takes nine moves");
+        // The top of the ramp: levels of eleven moves and more, one of them on ten ropes.
+        var top = reports.TakeLast(10).Where(r => r.Fewest >= 11).ToList();
+        Assert.True(top.Count >= 2, $"{top.Count} of the last ten levels take eleven moves or more");
+        Assert.Contains(top, r => r.Level!.Ropes.Count == 10);
     }
 
     [Fact]

@@ -1,0 +1,122 @@
+using System.Globalization;
+using Knotloom.Puzzle;
+
+/// <summary>
+/// Rebuilds the top of the shipped list: levels 1 to <see cref="KeepFirst"/> stay as they are,
+/// the slots after them, up to --count, are filled from the shipped levels past the
+/// kept ones and the candidate folders (polish climbs), along a ramp rising to the deepest
+/// candidates with a breather every few levels. Deep slots are filled first, since deep levels
+/// are scarce; each takes the candidate closest to its target in moves (then ropes) that repeats
+/// no layout, shares fewer than three ropes with every level chosen and keeps runs of one
+/// fewest-move count short (the list rules of <see cref="LevelSet"/>). The list is written into
+/// the shipped folder, and level-extend.tsv in the first pool folder names where each rebuilt slot came from.
+///   --extend POOL[,POOL...] [--keep-first K] [--count N] [--top M] [--exclude FILE]
+/// </summary>
+static class Extend
+{
+    public static int KeepFirst = 125;
+    /// <summary>Added to the rising base, one per slot in turn: a breather follows each step up.</summary>
+    static readonly int[] s_cycle = [0, 1, -1, 1, 0, 2, -1, 1];
+
+    sealed record Candidate(string Name, LevelData Level, int Fewest)
+    {
+        public LevelSet.Footprint Footprint { get; } = LevelSet.Footprint.Of(Level);
+    }
+
+    public static int Run(string pools, string levelsDir, int count, int top, string? excludeFile)
+    {
+        // Candidates the physics replay refused, one name a line as level-extend.tsv gives it.
+        var exclude = excludeFile != null && File.Exists(excludeFile)
+            ? File.ReadAllLines(excludeFile).Select(l => l.Trim()).Where(l => l.Length > 0).ToHashSet(StringComparer.Ordinal)
+            : [];
+        var shipped = LevelLoader.LevelFiles(levelsDir).Where(f => Path.GetFileName(f).StartsWith("level-", StringComparison.Ordinal))
+            .Select(f => (Name: Path.GetFileNameWithoutExtension(f), Level: LevelLoader.Load(f))).ToList();
+        var kept = shipped.Take(KeepFirst).Select(s => (s.Name, s.Level, Print: LevelSet.Footprint.Of(s.Level))).ToList();
+        var candidates = shipped.Skip(KeepFirst).Select(s => new Candidate(s.Name, s.Level, s.Level.Solution.Count)).ToList();
+        foreach (string file in pools.Split(',').SelectMany(d => Directory.GetFiles(d, "*.json")).Order(StringComparer.Ordinal))
+        {
+            if (!LevelLoader.TryLoad(file, out var level, out _) || level == null) continue;
+            candidates.Add(new Candidate(Path.GetFileName(Path.GetDirectoryName(file)) + "/" + Path.GetFileNameWithoutExtension(file), level, level.Solution.Count));
+        }
+        candidates = candidates.Where(c => !exclude.Contains(c.Name) && LevelSet.OneMoveSweep(c.Level) == null &&
+                                           !kept.Any(k => LevelSet.Clash(k.Print, k.Name, c.Footprint) != null)).ToList();
+        Console.WriteLine($"{candidates.Count} candidates; by fewest: " +
+                          string.Join(" ", candidates.GroupBy(c => c.Fewest).OrderBy(g => g.Key).Select(g => $"{g.Key}x{g.Count()}")));
+
+        int first = KeepFirst + 1;
+        int start = kept.Skip(KeepFirst - 10).Max(k => k.Level.Solution.Count);
+        var slots = new Candidate?[count + 1];
+        var targets = Enumerable.Range(first, count - KeepFirst).Select(number =>
+        {
+            float progress = (number - first) / (float)Math.Max(1, count - first);
+            int baseMoves = start + (int)MathF.Round(progress * (top - 1 - start));
+            int target = Math.Min(top, baseMoves + s_cycle[(number - first) % s_cycle.Length]);
+            // The last slot holds the deepest level.
+            if (number == count) target = top;
+            return (Number: number, Moves: target);
+        }).OrderByDescending(t => t.Moves).ThenByDescending(t => t.Number).ToList();
+
+        var chosen = kept.Select(k => (k.Name, k.Print)).ToList();
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (number, target) in targets)
+        {
+            var best = candidates
+                .Where(c => !used.Contains(c.Name))
+                .Select(c =>
+                {
+                    float score = 3 * MathF.Abs(c.Fewest - target) + (LevelData.MaxRopes - c.Level.Ropes.Count);
+                    if (RunThrough(slots, kept, number, c.Fewest) > LevelSet.MaxPlateau) score += 100;
+                    return (c, score);
+                })
+                .OrderBy(x => x.score).ThenBy(x => x.c.Name, StringComparer.Ordinal)
+                .Select(x => x.c)
+                .FirstOrDefault(c => !chosen.Any(s => LevelSet.Clash(s.Print, s.Name, c.Footprint) != null));
+            if (best == null) { Console.WriteLine($"level-{number:000}: no candidate left"); continue; }
+            used.Add(best.Name);
+            slots[number] = best;
+            chosen.Add((best.Name, best.Footprint));
+            Console.WriteLine($"level-{number:000} {best.Name} fewest={best.Fewest} (target {target}) ropes={best.Level.Ropes.Count}");
+        }
+
+        var list = kept.Select(k => (k.Name, k.Level)).ToList();
+        for (int number = first; number <= count; number++)
+            if (slots[number] is { } c) list.Add((c.Name, TrimLocks(c.Level)));
+        foreach (var old in Directory.GetFiles(levelsDir, LevelLoader.FilePattern)) File.Delete(old);
+        var map = new List<string>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            string file = Path.Combine(levelsDir, $"level-{i + 1:000}.json");
+            File.WriteAllText(file, LevelWriter.Write(list[i].Level));
+            LevelLoader.Load(file); // what we write must read back
+            if (i >= KeepFirst) map.Add(string.Create(CultureInfo.InvariantCulture, $"level-{i + 1:000}\t{list[i].Name}"));
+        }
+        File.WriteAllLines(Path.Combine(pools.Split(',')[0], "level-extend.tsv"), map);
+        var faults = LevelSet.Check(list.Select((c, i) => new ListedLevel($"level-{i + 1:000}", c.Level, c.Level.Solution.Count)).ToList());
+        foreach (var (name, fault) in faults) Console.WriteLine($"{name} {fault}");
+        return faults.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>The level without the locks a climb laid that do not matter: each lock whose
+    /// removal leaves the fewest moves as they are goes, so every lock left is in the way.</summary>
+    static LevelData TrimLocks(LevelData level)
+    {
+        int fewest = level.Solution.Count;
+        foreach (var l in level.Locks.ToList())
+        {
+            var without = level with { Locks = level.Locks.Where(k => k != l).ToList() };
+            var solved = PuzzleSolver.Solve(without);
+            if (solved.Status == SolveStatus.Solved && solved.Fewest == fewest) level = without;
+        }
+        return level;
+    }
+
+    /// <summary>How long the run of equal fewest-move counts through slot <paramref name="number"/> would be.</summary>
+    static int RunThrough(Candidate?[] slots, List<(string Name, LevelData Level, LevelSet.Footprint Print)> kept, int number, int fewest)
+    {
+        int? At(int n) => n >= 1 && n <= kept.Count ? kept[n - 1].Level.Solution.Count : n < slots.Length ? slots[n]?.Fewest : null;
+        int run = 1;
+        for (int n = number - 1; At(n) == fewest; n--) run++;
+        for (int n = number + 1; At(n) == fewest; n++) run++;
+        return run;
+    }
+}
