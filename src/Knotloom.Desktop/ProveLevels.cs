@@ -61,10 +61,21 @@ static partial class ProveLevels
         if (!OperatingSystem.IsLinux()) return;
         try
         {
+            // A thread started by one not yet lowered during a pass keeps the old policy, so passes
+            // go on until one finds no thread it has not already lowered.
             var none = new SchedParam();
-            foreach (var task in Directory.GetDirectories("/proc/self/task"))
-                if (int.TryParse(Path.GetFileName(task), NumberStyles.None, CultureInfo.InvariantCulture, out int tid))
-                    _ = SetScheduler(tid, SchedIdle, ref none);
+            var lowered = new HashSet<int>();
+            for (int pass = 0; pass < 5; pass++)
+            {
+                bool found = false;
+                foreach (var task in Directory.GetDirectories("/proc/self/task"))
+                    if (int.TryParse(Path.GetFileName(task), NumberStyles.None, CultureInfo.InvariantCulture, out int tid) && lowered.Add(tid))
+                    {
+                        _ = SetScheduler(tid, SchedIdle, ref none);
+                        found = true;
+                    }
+                if (!found) break;
+            }
         }
         catch (IOException) { }
     }

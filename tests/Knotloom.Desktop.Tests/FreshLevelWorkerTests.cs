@@ -35,6 +35,17 @@ public class FreshLevelWorkerTests
             return int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[41 - 3]);
         });
 
+    static bool LoweredItself(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            if (p.PriorityClass != ProcessPriorityClass.Idle) return false;
+            return !OperatingSystem.IsLinux() || SchedulingPolicies(pid).All(policy => policy == SchedIdle);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or System.ComponentModel.Win32Exception) { return false; }
+    }
+
     [Fact]
     public void The_worker_started_by_the_game_runs_every_thread_at_the_lowest_priority_and_is_killed_when_the_game_stops_it()
     {
@@ -44,7 +55,10 @@ public class FreshLevelWorkerTests
             var worker = new FreshLevelWorker("dotnet", [ProgramDll()]);
             worker.Start(folder, 17, 3);
             int pid = worker.ProcessId ?? throw new InvalidOperationException("the worker did not start");
-            Thread.Sleep(1500);
+            // The worker lowers itself once its runtime is up, which on a busy machine takes a
+            // while after the start: wait for that (a bound, not a measure), then look at it.
+            var waited = Stopwatch.StartNew();
+            while (waited.Elapsed < TimeSpan.FromSeconds(60) && worker.IsRunning && !LoweredItself(pid)) Thread.Sleep(100);
             Assert.True(worker.IsRunning);
             using (var p = Process.GetProcessById(pid)) Assert.Equal(ProcessPriorityClass.Idle, p.PriorityClass);
             if (OperatingSystem.IsLinux()) Assert.All(SchedulingPolicies(pid), policy => Assert.Equal(SchedIdle, policy));
