@@ -17,7 +17,7 @@ static class Backward
     public static int Batch = 30;
     /// <summary>The solver budget per layout; the checker allows more, so what solves here solves there.</summary>
     public static int StateCap = 600_000;
-    const float Robustness = 0.03f;
+    const float Robustness = LayoutRules.Robustness;
     static PuzzleRules Rules => PuzzleRules.Default;
 
     static readonly float[] s_latticeX = [-2f, -1f, 0f, 1f, 2f];
@@ -385,19 +385,7 @@ static class Backward
         };
     }
 
-    static bool Robust(PuzzleBoard board, IReadOnlyList<MoveData> moves)
-    {
-        var pins = board.Start();
-        if (Margin(board, pins) < Robustness) return false;
-        foreach (var move in moves)
-        {
-            pins[move.Pin.Slot] = (byte)move.Hole;
-            if (Margin(board, pins) < Robustness) return false;
-            board.Settle(pins);
-            if (Margin(board, pins) < Robustness) return false;
-        }
-        return true;
-    }
+    static bool Robust(PuzzleBoard board, IReadOnlyList<MoveData> moves) => LayoutRules.Robust(board, moves);
 
     static float Margin(PuzzleBoard board, byte[] pins) => LayoutRules.Margin(board, pins);
 
