@@ -41,13 +41,30 @@ public class HintTests
         var pins = board.Start();
         board.Settle(pins);
         var path = level.Solution;
+        var positions = new List<byte[]>();
         for (int step = 0; step <= path.Count && !PuzzleBoard.IsWon(pins); step++)
         {
-            int fewest = PuzzleSolver.Solve(board, pins).Fewest;
-            Assert.True(fewest >= 0, $"level {index + 1}, step {step}: the solver finds no way on");
-            Assert.Equal(fewest, FollowHints(board, pins.ToArray()));
+            positions.Add(pins.ToArray());
             if (step < path.Count) Assert.Equal(MoveOutcome.Accepted, board.Play(pins, path[step]));
         }
+
+        // The board is read-only once built, so the positions are searched side by side: on the
+        // deepest levels each one is a dozen exhaustive searches.
+        var faults = new string?[positions.Count];
+        Parallel.For(0, positions.Count, step =>
+        {
+            try
+            {
+                int fewest = PuzzleSolver.Solve(board, positions[step]).Fewest;
+                Assert.True(fewest >= 0, "the solver finds no way on");
+                Assert.Equal(fewest, FollowHints(board, positions[step].ToArray()));
+            }
+            catch (Exception e) when (e is Xunit.Sdk.XunitException)
+            {
+                faults[step] = $"level {index + 1}, step {step}: {e.Message}";
+            }
+        });
+        Assert.Empty(faults.Where(f => f != null));
     }
 
     [Theory]
