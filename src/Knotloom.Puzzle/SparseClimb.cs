@@ -266,7 +266,7 @@ public static class SparseClimb
             }
             case 12:
             {
-                // One more rope, up to the spec's most, in a colour not on the board yet.
+                // One more rope, up to the most the climb allows, in a colour not on the board yet.
                 if (next.Ropes.Count >= spec.MaxRopes) return null;
                 var rope = PlaceRope(next, rng, -1, needCrossing: true);
                 if (rope == null) return null;
