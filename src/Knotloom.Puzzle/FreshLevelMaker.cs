@@ -19,7 +19,7 @@ public static class FreshLevelMaker
     public static SparseSpec SpecFor(IReadOnlyList<LevelData> top)
     {
         if (top.Count == 0) throw new ArgumentException("the top of the ramp needs at least one level", nameof(top));
-        // The climb lays out 1 to 10 ropes on the lattice; a list may hold larger designer boards.
+        // The climb lays out 1 to 12 ropes on the lattice; a list may hold larger designer boards.
         int Ropes(LevelData l) => Math.Clamp(l.Ropes.Count, 2, LevelData.MaxRopes);
         return new SparseSpec("fresh",
             top.Min(Ropes), top.Max(Ropes),

@@ -66,8 +66,12 @@ public sealed record LevelData(
 {
     public const int CurrentVersion = 1;
     public const float DefaultLengthFactor = 0.92f;
-    public const int MaxRopes = 10;
+    public const int MaxRopes = 12;
     public const int MaxHoles = 60;
+
+    /// <summary>The most holes a board of <paramref name="ropes"/> ropes may have: the solver keeps
+    /// a position in 128 bits, so boards of eleven or twelve ropes stay within 31 holes.</summary>
+    public static int MaxHolesFor(int ropes) => ropes <= 10 ? MaxHoles : 31;
     public const int MaxLocks = 4;
 
     /// <summary>The level's locks, in file order; none for most levels.</summary>

@@ -158,6 +158,8 @@ public static class LevelLoader
         }
         if (ropes.Count == 0) throw Fault("a level needs at least one rope");
         if (ropes.Count > LevelData.MaxRopes) throw Fault($"a level holds at most {LevelData.MaxRopes} ropes");
+        if (holes.Count > LevelData.MaxHolesFor(ropes.Count))
+            throw Fault($"a level of {ropes.Count} ropes holds at most {LevelData.MaxHolesFor(ropes.Count)} holes, not {holes.Count}");
 
         var statics = new List<PinRef>();
         foreach (var (p, i) in Array(root, "staticPins", required: false))

@@ -38,6 +38,11 @@ public sealed class PuzzleBoard
     readonly bool[] _fixedTouch;     // per hole pair: the rope touches a column or an obstacle
     readonly int[] _slotKey;         // per pin slot: the rope whose clearing unclamps it, or -1
     readonly int[] _holeKey;         // per hole: the rope whose clearing unclamps it, or -1
+    // Per ordered pair of ropes by their holes (i, j, k, l): whether rope i-j is held by rope k-l
+    // (too close, or crossing with pins out of line). Filled as the search meets each pair, since
+    // most are never met: 0 not yet judged, 1 held, 2 clear. The same judgement every time, so
+    // threads sharing a board may fill it side by side.
+    readonly byte[] _held;
 
     public PuzzleBoard(LevelData level, PuzzleRules? rules = null)
     {
@@ -57,6 +62,7 @@ public sealed class PuzzleBoard
             else if (l.Hole is { } hole) _holeKey[hole] = l.Key;
         }
 
+        _held = new byte[h * h * h * h];
         _reachMask = new ulong[h];
         _refuseMask = new ulong[h];
         _pinTouch = new ulong[h * h];
@@ -130,24 +136,35 @@ public sealed class PuzzleBoard
 
     /// <summary>The clearing rule for one remaining rope: it touches no other rope, no foreign
     /// pin, no column and no obstacle, and, while other ropes remain, crosses none of them.</summary>
-    public bool IsFree(ReadOnlySpan<byte> pins, int rope)
+    public bool IsFree(ReadOnlySpan<byte> pins, int rope) => IsFree(pins, rope, Taken(pins));
+
+    bool IsFree(ReadOnlySpan<byte> pins, int rope, ulong taken)
     {
         int i = pins[2 * rope], j = pins[2 * rope + 1];
         int h = _holes.Length;
         if (_fixedTouch[i * h + j]) return false;
-        ulong foreign = Taken(pins) & ~_columnMask & ~(1UL << i) & ~(1UL << j);
+        ulong foreign = taken & ~_columnMask & ~(1UL << i) & ~(1UL << j);
         if ((_pinTouch[i * h + j] & foreign) != 0) return false;
 
-        Vector2 a = _holes[i], b = _holes[j];
+        int row = (i * h + j) * h * h;
         for (int s = 0; s < RopeCount; s++)
         {
             if (s == rope || pins[2 * s] == Cleared) continue;
-            Vector2 c = _holes[pins[2 * s]], d = _holes[pins[2 * s + 1]];
-            if (PuzzleRules.SegmentDistance(a, b, c, d) < Rules.RopeClearance) return false;
-            // A crossing with aligned pins waits for the recheck, which looks at contacts only.
-            if (PuzzleRules.Crosses(a, b, c, d) && !PuzzleRules.PinsAligned(a, b, c, d)) return false;
+            int k = pins[2 * s], l = pins[2 * s + 1];
+            byte held = _held[row + k * h + l];
+            if (held == 0) _held[row + k * h + l] = held = Holds(i, j, k, l) ? (byte)1 : (byte)2;
+            if (held == 1) return false;
         }
         return true;
+    }
+
+    /// <summary>Whether the rope between holes k and l keeps the rope between holes i and j from clearing.</summary>
+    bool Holds(int i, int j, int k, int l)
+    {
+        Vector2 a = _holes[i], b = _holes[j], c = _holes[k], d = _holes[l];
+        if (PuzzleRules.SegmentDistance(a, b, c, d) < Rules.RopeClearance) return true;
+        // A crossing with aligned pins waits for the recheck, which looks at contacts only.
+        return PuzzleRules.Crosses(a, b, c, d) && !PuzzleRules.PinsAligned(a, b, c, d);
     }
 
     /// <summary>Clears free ropes until none is left free; returns how many went.</summary>
@@ -158,9 +175,10 @@ public sealed class PuzzleBoard
         while (true)
         {
             int found = 0;
+            ulong taken = Taken(pins);
             for (int r = 0; r < RopeCount; r++)
             {
-                free[r] = pins[2 * r] != Cleared && IsFree(pins, r);
+                free[r] = pins[2 * r] != Cleared && IsFree(pins, r, taken);
                 if (free[r]) found++;
             }
             if (found == 0) return total;

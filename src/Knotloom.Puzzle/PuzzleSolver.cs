@@ -20,12 +20,28 @@ public sealed record PlayResult(bool Won, string? Fault);
 
 /// <summary>
 /// Breadth-first search over pin placements: the first win found uses the fewest moves.
-/// States are packed six bits per pin slot (63 marks a cleared rope), so ten ropes fit in 128 bits.
+/// A state is one 128-bit key: each pin slot holds its hole number in as few bits as the board's
+/// holes need, the all-ones code marking a cleared rope. Five bits cover 31 holes, so twelve ropes
+/// fit; boards of up to 62 holes take six bits a pin and at most ten ropes
+/// (<see cref="LevelData.MaxHolesFor"/>).
 /// </summary>
 public static class PuzzleSolver
 {
     public const int DefaultStateCap = 1_500_000;
-    const int ClearedCode = 63;
+
+    /// <summary>Bits per pin slot for a board of <paramref name="holes"/> holes: hole numbers below
+    /// the all-ones code, which marks a cleared rope.</summary>
+    static int BitsFor(int holes) => holes < 32 ? 5 : 6;
+
+    /// <summary>Whether the solver can pack a board of this many ropes and holes.</summary>
+    public static bool Fits(int ropes, int holes) => holes < 64 && ropes * 2 * BitsFor(holes) <= 128;
+
+    static int CheckedBits(PuzzleBoard board)
+    {
+        if (!Fits(board.RopeCount, board.HoleCount))
+            throw new ArgumentException($"the solver packs at most 12 ropes on 31 holes, or 10 ropes on 63 (this board: {board.RopeCount} ropes, {board.HoleCount} holes)");
+        return BitsFor(board.HoleCount);
+    }
 
     public static SolveResult Solve(LevelData level, PuzzleRules? rules = null, int stateCap = DefaultStateCap)
         => Solve(new PuzzleBoard(level, rules), stateCap);
@@ -36,12 +52,11 @@ public static class PuzzleSolver
     /// as <see cref="PuzzleBoard.Cleared"/>), a position met in play rather than the level's start.</summary>
     public static SolveResult Solve(PuzzleBoard board, ReadOnlySpan<byte> from, int stateCap = DefaultStateCap)
     {
-        if (board.RopeCount > LevelData.MaxRopes || board.HoleCount >= ClearedCode)
-            throw new ArgumentException("the solver packs at most 10 ropes and 62 holes");
+        int bits = CheckedBits(board);
         if (from.Length != board.RopeCount * 2) throw new ArgumentException("one hole per pin slot", nameof(from));
 
         byte[] pins = from.ToArray();
-        UInt128 startKey = Pack(pins);
+        UInt128 startKey = Pack(pins, bits);
         if (PuzzleBoard.IsWon(pins)) return new SolveResult(SolveStatus.Solved, [], 1);
 
         // Each visited state remembers the state it came from and the move (slot << 8 | hole).
@@ -54,13 +69,13 @@ public static class PuzzleSolver
         while (queue.Count > 0)
         {
             UInt128 key = queue.Dequeue();
-            Unpack(key, pins);
+            Unpack(key, pins, bits);
             board.Moves(pins, moves);
             foreach (var move in moves)
             {
                 pins.CopyTo(next, 0);
                 board.Play(next, move);
-                UInt128 nextKey = Pack(next);
+                UInt128 nextKey = Pack(next, bits);
                 if (parent.ContainsKey(nextKey)) continue;
                 parent[nextKey] = (key, (ushort)(move.Pin.Slot << 8 | move.Hole));
                 if (PuzzleBoard.IsWon(next))
@@ -81,6 +96,7 @@ public static class PuzzleSolver
     public static IEnumerable<IReadOnlyList<MoveData>> ShortestSolutions(LevelData level, int fewest, PuzzleRules? rules = null)
     {
         var board = new PuzzleBoard(level, rules);
+        int bits = CheckedBits(board);
         var dead = new HashSet<(UInt128, int)>();
         var path = new List<MoveData>();
         foreach (var found in Search(board.Start(), fewest))
@@ -89,7 +105,7 @@ public static class PuzzleSolver
         IEnumerable<IReadOnlyList<MoveData>> Search(byte[] pins, int left)
         {
             if (PuzzleBoard.IsWon(pins)) { yield return path.ToArray(); yield break; }
-            if (left == 0 || dead.Contains((Pack(pins), left))) yield break;
+            if (left == 0 || dead.Contains((Pack(pins, bits), left))) yield break;
             bool any = false;
             var moves = new List<MoveData>();
             board.Moves(pins, moves);
@@ -101,7 +117,7 @@ public static class PuzzleSolver
                 foreach (var s in Search(next, left - 1)) { any = true; yield return s; }
                 path.RemoveAt(path.Count - 1);
             }
-            if (!any) dead.Add((Pack(pins), left));
+            if (!any) dead.Add((Pack(pins, bits), left));
         }
     }
 
@@ -111,6 +127,7 @@ public static class PuzzleSolver
     {
         if (fewest <= 0) return 0;
         var board = new PuzzleBoard(level, rules);
+        int bits = CheckedBits(board);
         var dead = new HashSet<(UInt128, int)>();
         var start = board.Start();
         var moves = new List<MoveData>();
@@ -128,7 +145,7 @@ public static class PuzzleSolver
         {
             if (PuzzleBoard.IsWon(pins)) return true;
             if (left == 0) return false;
-            var key = (Pack(pins), left);
+            var key = (Pack(pins, bits), left);
             if (dead.Contains(key)) return false;
             var options = new List<MoveData>();
             board.Moves(pins, options);
@@ -189,21 +206,23 @@ public static class PuzzleSolver
         return path;
     }
 
-    static UInt128 Pack(ReadOnlySpan<byte> pins)
+    static UInt128 Pack(ReadOnlySpan<byte> pins, int bits)
     {
+        uint cleared = (1u << bits) - 1;
         UInt128 key = 0;
         for (int i = pins.Length - 1; i >= 0; i--)
-            key = key << 6 | (uint)(pins[i] == PuzzleBoard.Cleared ? ClearedCode : pins[i]);
+            key = key << bits | (pins[i] == PuzzleBoard.Cleared ? cleared : pins[i]);
         return key;
     }
 
-    static void Unpack(UInt128 key, Span<byte> pins)
+    static void Unpack(UInt128 key, Span<byte> pins, int bits)
     {
+        uint cleared = (1u << bits) - 1;
         for (int i = 0; i < pins.Length; i++)
         {
-            int code = (int)(key & 63);
-            pins[i] = code == ClearedCode ? PuzzleBoard.Cleared : (byte)code;
-            key >>= 6;
+            uint code = (uint)(key & cleared);
+            pins[i] = code == cleared ? PuzzleBoard.Cleared : (byte)code;
+            key >>= bits;
         }
     }
 }

@@ -366,6 +366,7 @@ public static class SparseClimb
     static (LevelData, int) Score(Plan plan, int stateCap)
     {
         var level = plan.Build();
+        if (level.Holes.Count > LevelData.MaxHolesFor(level.Ropes.Count)) return (level, -1);
         if (Forbidden.Count > 0)
         {
             var print = LevelSet.Footprint.Of(level);

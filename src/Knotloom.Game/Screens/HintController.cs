@@ -10,7 +10,8 @@ namespace Knotloom.Game.Screens;
 
 /// <summary>The HUD's hint button: the next move of a shortest solution from the board as it
 /// stands, shown with the tutorial's hand. The search runs on a worker thread and is looked at
-/// once a frame. A hint costs <see cref="Price"/> coins; a player with fewer coins watches a
+/// once a frame; a position on a path found before, or on a proven level's recorded solution, is
+/// answered from the level's <see cref="HintMemory"/> at once. A hint costs <see cref="Price"/> coins; a player with fewer coins watches a
 /// rewarded advert instead. Coins are taken only once a hint is shown.</summary>
 public sealed class HintController : Component
 {
@@ -23,11 +24,11 @@ public sealed class HintController : Component
     public Text? PriceText;
 
     static readonly string s_price = Price.ToString(CultureInfo.InvariantCulture);
-    Task<(PuzzleBoard Board, MoveData? Move)>? _search;
+    Task<(HintMemory Memory, MoveData? Move)>? _search;
     byte[]? _asked;
     PlacedPuzzle? _askedOn;
     bool _paid;
-    PuzzleBoard? _board;
+    HintMemory? _memory;
 
     /// <summary>The hint on the board, if one is showing.</summary>
     public HintGuide? Guide { get; private set; }
@@ -49,8 +50,8 @@ public sealed class HintController : Component
             Log.Error("hint search failed: " + search.Exception!.GetBaseException().Message);
             return;
         }
-        var (board, move) = search.Result;
-        _board = board;
+        var (memory, move) = search.Result;
+        _memory = memory;
         // The board moved on while the search ran (a drag, an undo, a new level): that answer is stale.
         var placed = Placed();
         if (move is not MoveData found || placed == null || placed != _askedOn || !MoveHistory.IsBoardAtRest) return;
@@ -81,17 +82,18 @@ public sealed class HintController : Component
     {
         var pins = HintFinder.ReadPosition(placed, Holes(placed));
         if (pins == null || placed.Level == null) return;
-        if (_board?.Level != placed.Level) _board = null;
-        var board = _board;
+        if (_memory?.Board.Level != placed.Level) _memory = null;
+        var memory = _memory;
         var level = placed.Level;
+        bool proven = FreshLevels.FollowsThisList;
         _asked = pins;
         _askedOn = placed;
         _paid = paid;
         // The board's tables are built on the worker too: a big level takes a few milliseconds.
         _search = Task.Run(() =>
         {
-            board ??= new PuzzleBoard(level);
-            return (board, HintFinder.NextMove(board, pins));
+            memory ??= new HintMemory(new PuzzleBoard(level), recordedIsShortest: proven);
+            return (memory, memory.NextMove(pins));
         });
     }
 

@@ -64,7 +64,7 @@ public class HintTests
                 faults[step] = $"level {index + 1}, step {step}: {e.Message}";
             }
         });
-        Assert.Empty(faults.Where(f => f != null));
+        Assert.All(faults, Assert.Null);
     }
 
     [Theory]
@@ -99,5 +99,65 @@ public class HintTests
         var board = new PuzzleBoard(level);
         var cleared = Enumerable.Repeat(PuzzleBoard.Cleared, level.Ropes.Count * 2).ToArray();
         Assert.Null(HintFinder.NextMove(board, cleared));
+    }
+
+    /// <summary>Plays the memory's hints until the board is clear; the number of hints taken.</summary>
+    static int FollowHints(HintMemory memory, byte[] pins)
+    {
+        int taken = 0;
+        while (memory.NextMove(pins) is MoveData move)
+        {
+            Assert.Equal(MoveOutcome.Accepted, memory.Board.Play(pins, move));
+            Assert.True(++taken <= 64, "hints go round in circles");
+        }
+        Assert.True(PuzzleBoard.IsWon(pins), $"no hint from a reachable position after {taken} hints");
+        return taken;
+    }
+
+    [Fact]
+    public void Hints_along_a_proven_solution_or_a_path_found_before_need_no_search()
+    {
+        var level = s_catalog.Get(59)!;
+        var memory = new HintMemory(new PuzzleBoard(level), recordedIsShortest: true);
+        var pins = memory.Board.Start();
+        foreach (var step in level.Solution)
+        {
+            Assert.Equal(step, memory.NextMove(pins));
+            memory.Board.Play(pins, step);
+        }
+        Assert.Null(memory.NextMove(pins));
+        Assert.Equal(0, memory.Searches);
+
+        // Off the recorded path: one search, whose own path is then remembered.
+        pins = memory.Board.Start();
+        var moves = new List<MoveData>();
+        memory.Board.Moves(pins, moves);
+        var aside = moves.First(m => m != level.Solution[0] &&
+            PuzzleSolver.Solve(memory.Board, Played(memory.Board, pins, m)).Status == SolveStatus.Solved);
+        pins = Played(memory.Board, pins, aside);
+        int fewest = PuzzleSolver.Solve(memory.Board, pins).Fewest;
+        Assert.Equal(fewest, FollowHints(memory, pins));
+        Assert.Equal(1, memory.Searches);
+    }
+
+    [Fact]
+    public void A_recorded_solution_not_known_to_be_shortest_or_that_does_not_win_is_not_taken_on_trust()
+    {
+        var level = s_catalog.Get(59)!;
+        var untrusted = new HintMemory(new PuzzleBoard(level), recordedIsShortest: false);
+        Assert.Equal(level.Solution.Count, FollowHints(untrusted, untrusted.Board.Start()));
+        Assert.Equal(1, untrusted.Searches);
+
+        var cut = level with { Solution = level.Solution.Take(level.Solution.Count - 1).ToList() };
+        var broken = new HintMemory(new PuzzleBoard(cut), recordedIsShortest: true);
+        Assert.Equal(level.Solution.Count, FollowHints(broken, broken.Board.Start()));
+        Assert.Equal(1, broken.Searches);
+    }
+
+    static byte[] Played(PuzzleBoard board, byte[] pins, MoveData move)
+    {
+        var next = pins.ToArray();
+        board.Play(next, move);
+        return next;
     }
 }

@@ -80,6 +80,26 @@ public class LevelLoaderTests
         { "both pins static", Good.Replace("\"solution\"", "\"staticPins\": [ { \"rope\": 0, \"end\": \"A\" }, { \"rope\": 0, \"end\": \"B\" } ], \"solution\""), "both pins of rope 0 are static" },
     };
 
+    /// <summary>A level of <paramref name="ropes"/> ropes in a row of holes, each rope on two
+    /// neighbours, and <paramref name="holes"/> holes in all.</summary>
+    static string Board(int ropes, int holes)
+    {
+        string holeList = string.Join(", ", Enumerable.Range(0, holes).Select(i => $"{{ \"x\": {(i % 6 - 2.5).ToString(System.Globalization.CultureInfo.InvariantCulture)}, \"z\": {i / 6 - 3.5} }}"));
+        string ropeList = string.Join(", ", Enumerable.Range(0, ropes).Select(r => $"{{ \"color\": \"Red_E5373F\", \"a\": {2 * r}, \"b\": {2 * r + 1} }}"));
+        return $$"""{ "version": 1, "holes": [ {{holeList}} ], "ropes": [ {{ropeList}} ], "solution": [ { "rope": 0, "end": "B", "hole": {{holes - 1}} } ] }""";
+    }
+
+    [Theory]
+    [InlineData(12, 31, null)]
+    [InlineData(10, 40, null)]
+    [InlineData(11, 32, "a level of 11 ropes holds at most 31 holes, not 32")]
+    [InlineData(13, 30, "a level holds at most 12 ropes")]
+    public void Boards_of_eleven_or_twelve_ropes_keep_within_the_holes_the_solver_packs(int ropes, int holes, string? fault)
+    {
+        if (fault == null) Assert.Equal(ropes, LevelLoader.Parse(Board(ropes, holes), "level-043.json").Ropes.Count);
+        else Assert.Contains(fault, Assert.Throws<LevelLoadException>(() => LevelLoader.Parse(Board(ropes, holes), "level-043.json")).Message);
+    }
+
     [Theory]
     [MemberData(nameof(Broken))]
     public void RefusesABrokenFileNamingFileAndFault(string what, string json, string fault)

@@ -124,4 +124,62 @@ public class PuzzleSolverTests
         Assert.Contains("the hole is taken", PuzzleSolver.Verify(Cross, [new MoveData(s_a0, 1)]).Fault);
         Assert.Contains("after 0 moves 2 ropes remain", PuzzleSolver.Verify(Cross, []).Fault);
     }
+
+    /// <summary>Twelve ropes: six far-apart copies of a two-rope tangle on five holes (30 holes in
+    /// all), each undone by one move of its own. Rope 2k and 2k+1 belong to copy k.</summary>
+    static LevelData TwelveRopes()
+    {
+        (float, float)[] patch = [(0, 0), (1, 0), (2, 0), (0, 1), (1, 1)];
+        var holes = new List<(float, float)>();
+        var ropes = new List<(int, int)>();
+        for (int k = 0; k < 6; k++)
+        {
+            int first = holes.Count;
+            holes.AddRange(patch.Select(h => (h.Item1 + k % 2 * 5, h.Item2 + k / 2 * 5)));
+            ropes.Add((first + 0, first + 4));
+            ropes.Add((first + 1, first + 3));
+        }
+        return Level([.. holes], [.. ropes]);
+    }
+
+    [Theory]
+    [InlineData(new[] { 5 })]        // only the last copy left: its pins sit in the key's top bits
+    [InlineData(new[] { 0, 5 })]
+    [InlineData(new[] { 1, 3, 4 })]
+    public void Twelve_rope_boards_pack_every_pin_and_solve_from_any_position(int[] left)
+    {
+        var level = TwelveRopes();
+        var board = new PuzzleBoard(level);
+        byte[] from = board.Start();
+        for (int r = 0; r < 12; r++)
+            if (!left.Contains(r / 2)) from[2 * r] = from[2 * r + 1] = PuzzleBoard.Cleared;
+
+        var result = PuzzleSolver.Solve(board, from);
+
+        Assert.Equal(SolveStatus.Solved, result.Status);
+        Assert.Equal(left.Length, result.Fewest);
+        foreach (var move in result.Moves)
+        {
+            Assert.True(left.Contains(move.Pin.Rope / 2), $"{move} moves a rope of a copy already cleared");
+            Assert.Equal(MoveOutcome.Accepted, board.Play(from, move));
+        }
+        Assert.True(PuzzleBoard.IsWon(from));
+    }
+
+    [Fact]
+    public void Twelve_rope_levels_are_solved_and_counted_from_the_start()
+    {
+        var level = TwelveRopes();
+        var result = PuzzleSolver.Solve(level);
+        Assert.Equal(6, result.Fewest);
+        Assert.True(PuzzleSolver.Verify(level, result.Moves).Won);
+    }
+
+    [Theory]
+    [InlineData(10, 60, true)]
+    [InlineData(12, 31, true)]
+    [InlineData(11, 32, false)]   // six bits a pin would need 132
+    [InlineData(13, 20, false)]
+    public void The_solver_says_which_boards_it_can_pack(int ropes, int holes, bool fits)
+        => Assert.Equal(fits, PuzzleSolver.Fits(ropes, holes));
 }
