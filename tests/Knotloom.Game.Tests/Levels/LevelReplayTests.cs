@@ -27,6 +27,20 @@ public class LevelReplayTests
     /// <summary>Starts the checker's processes at once; the tests that read them wait for what is left.</summary>
     internal static void StartEarly() => Task.Run(() => s_checkerVerdicts.Value);
 
+    static System.Diagnostics.Process? s_checker;
+
+    /// <summary>Ends the checker and its workers if they still run when the test run ends (a run of
+    /// a few chosen tests never waits for them): they would otherwise go on for minutes on their own.</summary>
+    internal static void StopChecker()
+    {
+        var checker = Volatile.Read(ref s_checker);
+        try
+        {
+            if (checker != null && !checker.HasExited) checker.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException) { }   // it ended in the meantime
+    }
+
     [Theory]
     [MemberData(nameof(ShippedLevels))]
     public void EveryShippedLevelIsWonByItsRecordedSolutionUnderRealPhysics(string file)
@@ -60,6 +74,7 @@ public class LevelReplayTests
         var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { tool, "--levels", LevelCatalog.DefaultDirectory }) info.ArgumentList.Add(a);
         using var process = System.Diagnostics.Process.Start(info)!;
+        Volatile.Write(ref s_checker, process);
         var stderr = process.StandardError.ReadToEndAsync();
         var verdicts = new Dictionary<string, string>(StringComparer.Ordinal);
         string? line;
@@ -70,6 +85,7 @@ public class LevelReplayTests
         }
         process.WaitForExit();
         _ = stderr.Result;
+        Volatile.Write(ref s_checker, null);
         return verdicts;
     }
 
