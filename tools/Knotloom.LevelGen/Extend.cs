@@ -21,6 +21,10 @@ static class Extend
     sealed record Candidate(string Name, LevelData Level, int Fewest)
     {
         public LevelSet.Footprint Footprint { get; } = LevelSet.Footprint.Of(Level);
+
+        /// <summary>Decades of states the exhaustive search visits: about 3 for a board whose
+        /// moves come in a forced order, 5 to 6 for one with wide choices at every step.</summary>
+        public float Search { get; set; }
     }
 
     public static int Run(string pools, string levelsDir, int count, int top, string? excludeFile)
@@ -40,6 +44,10 @@ static class Extend
         }
         candidates = candidates.Where(c => !exclude.Contains(c.Name) && LevelSet.OneMoveSweep(c.Level) == null &&
                                            !kept.Any(k => LevelSet.Clash(k.Print, k.Name, c.Footprint) != null)).ToList();
+        // The ramp follows the size of the search as well as the moves: a forced order with few
+        // states to weigh is easier than its count says, so it makes a breather, and a step up
+        // takes the widest search among the candidates of its count.
+        Parallel.ForEach(candidates, c => c.Search = MathF.Log10(Math.Max(1, PuzzleSolver.Solve(c.Level).States)));
         Console.WriteLine($"{candidates.Count} candidates; by fewest: " +
                           string.Join(" ", candidates.GroupBy(c => c.Fewest).OrderBy(g => g.Key).Select(g => $"{g.Key}x{g.Count()}")));
 
@@ -52,19 +60,20 @@ static class Extend
             int baseMoves = start + (int)MathF.Round(progress * (top - 1 - start));
             int target = Math.Min(top, baseMoves + s_cycle[(number - first) % s_cycle.Length]);
             // The last slot holds the deepest level.
-            if (number == count) target = top;
-            return (Number: number, Moves: target);
+            int role = s_cycle[(number - first) % s_cycle.Length];
+            if (number == count) (target, role) = (top, 1);
+            return (Number: number, Moves: target, Role: Math.Sign(role));
         }).OrderByDescending(t => t.Moves).ThenByDescending(t => t.Number).ToList();
 
         var chosen = kept.Select(k => (k.Name, k.Print)).ToList();
         var used = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (number, target) in targets)
+        foreach (var (number, target, role) in targets)
         {
             var best = candidates
                 .Where(c => !used.Contains(c.Name))
                 .Select(c =>
                 {
-                    float score = 3 * MathF.Abs(c.Fewest - target) + (LevelData.MaxRopes - c.Level.Ropes.Count);
+                    float score = 3 * MathF.Abs(c.Fewest - target) + (LevelData.MaxRopes - c.Level.Ropes.Count) + 0.5f * role * -c.Search;
                     if (RunThrough(slots, kept, number, c.Fewest) > LevelSet.MaxPlateau) score += 100;
                     return (c, score);
                 })
@@ -75,7 +84,7 @@ static class Extend
             used.Add(best.Name);
             slots[number] = best;
             chosen.Add((best.Name, best.Footprint));
-            Console.WriteLine($"level-{number:000} {best.Name} fewest={best.Fewest} (target {target}) ropes={best.Level.Ropes.Count}");
+            Console.WriteLine($"level-{number:000} {best.Name} fewest={best.Fewest} (target {target}) ropes={best.Level.Ropes.Count} states=10^{best.Search:0.0}");
         }
 
         var list = kept.Select(k => (k.Name, k.Level)).ToList();

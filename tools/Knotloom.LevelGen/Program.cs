@@ -68,12 +68,12 @@ for (int i = 0; i < args.Length; i++)
         case "--seed" when i + 1 < args.Length: Sparse.FirstSeed = int.Parse(args[++i]); break;
         case "--state-cap" when i + 1 < args.Length: Backward.StateCap = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--locks] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M] [--polish FROM[,FROM...] [--least N] [--breed] [--families] [--forbid-first K] [--polish-locks N] [--polish-ropes N] [--polish-steps N] [--polish-cap N]]] [--extend POOL[,POOL...] [--keep-first K] [--count N] [--top M] [--exclude FILE]] [--assemble POOL [--out DIR] [--exclude FILE] [--keep] [--top N] [--count N]]");
+            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--locks] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M] [--polish FROM[,FROM...] [--least N] [--breed] [--families] [--forbid-first K] [--polish-locks N] [--polish-ropes N] [--polish-steps N] [--polish-cap N]]] [--extend POOL[,POOL...] [--out DIR] [--keep-first K] [--count N] [--top M] [--exclude FILE]] [--assemble POOL [--out DIR] [--exclude FILE] [--keep] [--top N] [--count N]]");
             return 2;
     }
 }
 if (extend != null)
-    return Extend.Run(extend, Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", "levels"), Assemble.Count, Assemble.Top, exclude);
+    return Extend.Run(extend, outDir, Assemble.Count, Assemble.Top, exclude);
 if (pool != null && polish != null) return Pool.Polish(polish, pool, poolFrom, minutes, least);
 if (pool != null) return Pool.Run(pool, poolFrom, minutes);
 if (assemble != null)
