@@ -13,8 +13,8 @@ using Knotloom.Puzzle;
 // on from the pool's deepest levels. --assemble POOL[,POOL...] [--exclude FILE] [--top N] then picks the ramp
 // (Assemble.cs) into --out; the levels the physics replay refused (tools/Knotloom.LevelCheck --mend) are
 // listed in the exclude file and the ramp assembled again until every level passes.
-// The top of the list grew deeper later: --polish FROM --pool DIR --families --polish-locks 4 --polish-ropes 10
-// climbs each line of descent from its deepest level so far (locks and a tenth rope allowed; with
+// The top of the list grew deeper later: --polish FROM --pool DIR --families --polish-locks 4 --polish-ropes 12
+// climbs each line of descent from its deepest level so far (locks and up to twelve ropes allowed; with
 // --forbid-first K clear of shipped levels 1 to K, which the top must not share ropes with), and
 // --extend DIR[,DIR...] --keep-first K --count N --top M (Extend.cs) rebuilds the slots after K from them.
 //   --locks [--tries N] [--seed N] writes the lock levels (LockLevels.cs) as lock-01.json onward into
