@@ -15,6 +15,10 @@ using Knotloom.Puzzle;
 static class Extend
 {
     public static int KeepFirst = 125;
+
+    /// <summary>The fewest ropes a board in the last ten slots may have (--top-ropes): the end of
+    /// the list is played on the largest boards.</summary>
+    public static int TopRopes;
     /// <summary>Added to the rising base, one per slot in turn: a breather follows each step up.</summary>
     static readonly int[] s_cycle = [0, 1, -1, 1, 0, 2, -1, 1];
 
@@ -70,7 +74,7 @@ static class Extend
         foreach (var (number, target, role) in targets)
         {
             var best = candidates
-                .Where(c => !used.Contains(c.Name))
+                .Where(c => !used.Contains(c.Name) && (number <= count - 10 || c.Level.Ropes.Count >= TopRopes))
                 .Select(c =>
                 {
                     float score = 3 * MathF.Abs(c.Fewest - target) + (LevelData.MaxRopes - c.Level.Ropes.Count) + 0.5f * role * -c.Search;

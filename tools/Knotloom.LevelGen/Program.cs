@@ -16,7 +16,8 @@ using Knotloom.Puzzle;
 // The top of the list grew deeper later: --polish FROM --pool DIR --families --polish-locks 4 --polish-ropes 12
 // climbs each line of descent from its deepest level so far (locks and up to twelve ropes allowed; with
 // --forbid-first K clear of shipped levels 1 to K, which the top must not share ropes with), and
-// --extend DIR[,DIR...] --keep-first K --count N --top M (Extend.cs) rebuilds the slots after K from them.
+// --extend DIR[,DIR...] --keep-first K --count N --top M [--top-ropes R] (Extend.cs) rebuilds the slots after K
+// from them, the last ten on boards of R ropes or more.
 //   --locks [--tries N] [--seed N] writes the lock levels (LockLevels.cs) as lock-01.json onward into
 // tools/Knotloom.LevelGen/lock-levels. Shipped: lock-01 (the lesson) as level 32, lock-06 and lock-07
 // (--seed 11 and 13, a hole lock beside a column) as levels 38 and 47; lock-02 and lock-05 are sound
@@ -45,6 +46,7 @@ for (int i = 0; i < args.Length; i++)
         case "--pool" when i + 1 < args.Length: pool = args[++i]; break;
         case "--extend" when i + 1 < args.Length: extend = args[++i]; break;
         case "--keep-first" when i + 1 < args.Length: Extend.KeepFirst = int.Parse(args[++i]); break;
+        case "--top-ropes" when i + 1 < args.Length: Extend.TopRopes = int.Parse(args[++i]); break;
         case "--polish" when i + 1 < args.Length: polish = args[++i]; break;
         case "--least" when i + 1 < args.Length: least = int.Parse(args[++i]); break;
         case "--breed": Pool.Breed = true; break;
@@ -68,7 +70,7 @@ for (int i = 0; i < args.Length; i++)
         case "--seed" when i + 1 < args.Length: Sparse.FirstSeed = int.Parse(args[++i]); break;
         case "--state-cap" when i + 1 < args.Length: Backward.StateCap = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--locks] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M] [--polish FROM[,FROM...] [--least N] [--breed] [--families] [--forbid-first K] [--polish-locks N] [--polish-ropes N] [--polish-steps N] [--polish-cap N]]] [--extend POOL[,POOL...] [--out DIR] [--keep-first K] [--count N] [--top M] [--exclude FILE]] [--assemble POOL [--out DIR] [--exclude FILE] [--keep] [--top N] [--count N]]");
+            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--locks] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M] [--polish FROM[,FROM...] [--least N] [--breed] [--families] [--forbid-first K] [--polish-locks N] [--polish-ropes N] [--polish-steps N] [--polish-cap N]]] [--extend POOL[,POOL...] [--out DIR] [--keep-first K] [--top-ropes N] [--count N] [--top M] [--exclude FILE]] [--assemble POOL [--out DIR] [--exclude FILE] [--keep] [--top N] [--count N]]");
             return 2;
     }
 }
