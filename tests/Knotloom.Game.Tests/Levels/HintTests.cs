@@ -48,16 +48,19 @@ public class HintTests
             if (step < path.Count) Assert.Equal(MoveOutcome.Accepted, board.Play(pins, path[step]));
         }
 
-        // The board is read-only once built, so the positions are searched side by side: on the
-        // deepest levels each one is a dozen exhaustive searches.
+        // The recorded solution is a fewest-move one (the level checker proves it), so from the
+        // position after k of its moves the fewest left is its length less k. Each position gets a
+        // memory of its own that does not trust the recording: its first hint is a search, the
+        // rest follow the path that search found, as they do in the game. The board's tables are
+        // shared and the searches run side by side: on the deepest levels each takes seconds.
         var faults = new string?[positions.Count];
         Parallel.For(0, positions.Count, step =>
         {
             try
             {
-                int fewest = PuzzleSolver.Solve(board, positions[step]).Fewest;
-                Assert.True(fewest >= 0, "the solver finds no way on");
-                Assert.Equal(fewest, FollowHints(board, positions[step].ToArray()));
+                var memory = new HintMemory(board, recordedIsShortest: false);
+                Assert.Equal(path.Count - step, FollowHints(memory, positions[step].ToArray()));
+                Assert.Equal(1, memory.Searches);
             }
             catch (Exception e) when (e is Xunit.Sdk.XunitException)
             {
