@@ -71,7 +71,7 @@ public sealed record LevelData(
 
     /// <summary>The most holes a board of <paramref name="ropes"/> ropes may have: the solver keeps
     /// a position in 128 bits, so boards of eleven or twelve ropes stay within 31 holes.</summary>
-    public static int MaxHolesFor(int ropes) => ropes <= 10 ? MaxHoles : 31;
+    public static int MaxHolesFor(int ropes) => Math.Min(MaxHoles, PuzzleSolver.MostHoles(ropes));
     public const int MaxLocks = 4;
 
     /// <summary>The level's locks, in file order; none for most levels.</summary>

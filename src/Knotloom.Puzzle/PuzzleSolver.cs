@@ -33,8 +33,12 @@ public static class PuzzleSolver
     /// the all-ones code, which marks a cleared rope.</summary>
     static int BitsFor(int holes) => holes < 32 ? 5 : 6;
 
+    /// <summary>The most holes a board of <paramref name="ropes"/> ropes may have for its position to
+    /// fit one key: 63 at six bits a pin, 31 at five, none when even five bits are too many.</summary>
+    public static int MostHoles(int ropes) => ropes * 2 * 6 <= 128 ? 63 : ropes * 2 * 5 <= 128 ? 31 : 0;
+
     /// <summary>Whether the solver can pack a board of this many ropes and holes.</summary>
-    public static bool Fits(int ropes, int holes) => holes < 64 && ropes * 2 * BitsFor(holes) <= 128;
+    public static bool Fits(int ropes, int holes) => holes <= MostHoles(ropes);
 
     static int CheckedBits(PuzzleBoard board)
     {
