@@ -73,7 +73,7 @@ public sealed class PuzzleBoard
             {
                 if (i == j) continue;
                 float span = Vector2.Distance(_holes[i], _holes[j]);
-                if (span <= Rules.Reach)
+                if (Rules.InReach(_holes[i], _holes[j]))
                 {
                     _reachMask[i] |= 1UL << j;
                     if (span > Rules.RefuseLength) _refuseMask[i] |= 1UL << j;

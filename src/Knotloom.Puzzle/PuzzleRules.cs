@@ -3,21 +3,36 @@ using System.Numerics;
 namespace Knotloom.Puzzle;
 
 /// <summary>
-/// The rope puzzle reduced to pins in holes and straight segments, the way the level checker
-/// and the level generator reason about a level. The lengths are the game's own tuning: a held
-/// pin reaches holes within <see cref="Reach"/> of its partner, a drop that leaves the rope longer
-/// than <see cref="RefuseLength"/> slides back, and a rope "touches" a pin, column, obstacle or
-/// another rope when its centre line comes as close as the physics contact report would count:
-/// the two radii plus <see cref="ContactDistance"/>.
+/// The rope puzzle reduced to pins in holes and straight segments, the way the level checker,
+/// the level generator and the hints reason about a level, and the one copy of the game's tuning:
+/// the pin drag, the clearing detector and the level builder read their lengths and predicates
+/// from here. A held pin floats <see cref="LiftHeight"/> above the board, kept within
+/// <see cref="HoldRadius"/> of its partner pin; a free hole nearer to it than
+/// <see cref="TargetReach"/> becomes the drop target when it lies less than <see cref="Reach"/>
+/// from the partner pin (<see cref="PickDropTarget"/> says which hole wins); a drop that leaves the
+/// rope longer than <see cref="RefuseLength"/> slides back; and a rope "touches" a pin, column,
+/// obstacle or another rope when its centre line comes as close as the physics contact report
+/// would count: the two radii plus <see cref="ContactDistance"/>.
 /// </summary>
 public sealed record PuzzleRules
 {
     public static PuzzleRules Default { get; } = new();
 
-    /// <summary>Largest distance on the board from a pin's partner to the hole it is dropped in.</summary>
-    public float Reach { get; init; } = 3.1f;
+    /// <summary>A hole is a drop target only while it lies less than this from the partner pin
+    /// (on the board plane). The drag's own test, so it is strict.</summary>
+    public float Reach { get; init; } = 3.2f;
 
-    /// <summary>A drop that leaves the rope's straight length above this is refused.</summary>
+    /// <summary>A held pin is kept within this of its partner pin, three-dimensionally (lifted).</summary>
+    public float HoldRadius { get; init; } = 3.1f;
+
+    /// <summary>How far above its resting height a held pin floats.</summary>
+    public float LiftHeight { get; init; } = 0.7f;
+
+    /// <summary>A free hole nearer than this to the held pin (three-dimensionally) is looked at as
+    /// the drop target; lifted 0.7, the pin is over a hole within about 0.71 on the board.</summary>
+    public float TargetReach { get; init; } = 1f;
+
+    /// <summary>A drop that leaves the rope's length above this is refused.</summary>
     public float RefuseLength { get; init; } = 4.0f;
 
     /// <summary>Radius of a rope's body.</summary>
@@ -43,6 +58,49 @@ public sealed record PuzzleRules
 
     /// <summary>A rope whose centre line comes closer than this to an obstacle's footprint touches it.</summary>
     public float ObstacleClearance => RopeRadius + ContactDistance;
+
+    /// <summary>Whether a pin whose partner stands at <paramref name="partner"/> may be dropped in
+    /// the hole at <paramref name="hole"/> (board points): the move set of the puzzle.</summary>
+    public bool InReach(Vector2 partner, Vector2 hole) => Vector2.Distance(partner, hole) < Reach;
+
+    /// <summary>
+    /// The drag's choice of drop target for one frame, exactly as the pin controller makes it.
+    /// The holes are walked in the level's order and the first free one nearer than
+    /// <see cref="TargetReach"/> to the held pin is looked at (three-dimensional distances, the
+    /// pin lifted); the walk stops there. That hole becomes the target when it lies within
+    /// <see cref="Reach"/> of the partner pin and either there is no target yet or it is nearer to
+    /// the held pin than the current one; otherwise the current target stays, even when the pin
+    /// is over another hole. A release drops the pin in the target only while some free hole is
+    /// that near the pin (<paramref name="overHole"/>); away from every hole it goes home. The
+    /// target is kept while the pin moves between holes, and a drag starts with none, so the
+    /// target is always a free hole in reach of the partner: the moves of <see cref="InReach"/>.
+    /// </summary>
+    /// <param name="held">The held pin's position.</param>
+    /// <param name="partner">The partner pin's position.</param>
+    /// <param name="holes">Every hole's position, in the level's order.</param>
+    /// <param name="free">Per hole: whether it can take the pin (no pin, no column, not locked).</param>
+    /// <param name="current">The target so far, or -1.</param>
+    /// <param name="overHole">Whether a free hole is near enough for a release to drop in the target.</param>
+    /// <returns>The target after this frame, or -1.</returns>
+    public int PickDropTarget(Vector3 held, Vector3 partner, ReadOnlySpan<Vector3> holes, ReadOnlySpan<bool> free, int current, out bool overHole)
+    {
+        for (int h = 0; h < holes.Length; h++)
+        {
+            if (!free[h]) continue;
+            float d = Vector3.Distance(held, holes[h]);
+            if (d >= TargetReach) continue;
+            if (h != current && InReach(Flat(partner), Flat(holes[h]))
+                && (current < 0 || d < Vector3.Distance(held, holes[current])))
+                current = h;
+            overHole = current >= 0;
+            return current;
+        }
+        overHole = false;
+        return current;
+    }
+
+    /// <summary>A world point on the board plane: (x, z).</summary>
+    public static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 
     /// <summary>
     /// The clearing detector's crossing test on the board plane: true when segment A-B crosses

@@ -11,14 +11,15 @@ using Knotloom.Puzzle;
 // are checked in parallel by child processes of this tool (--jobs), each taking every Nth level.
 // Exit 1 when any level fails, 2 on a bad command line.
 
-const string usage = "usage: Knotloom.LevelCheck [--levels DIR] [--state-cap N] [--jobs N] [--table FILE] [--mend]\n" +
-                     "  --mend  when a replay fails, try the level's other fewest-move solutions and keep the first that wins";
+const string usage = "usage: Knotloom.LevelCheck [--levels DIR] [--state-cap N] [--jobs N] [--table FILE] [--mend] [--rules-only]\n" +
+                     "  --mend        when a replay fails, try the level's other fewest-move solutions and keep the first that wins\n" +
+                     "  --rules-only  prove the levels under the puzzle rules alone, without the physics replay";
 
 string directory = LevelCatalog.DefaultDirectory;
 int stateCap = PuzzleSolver.DefaultStateCap;
 int jobs = Math.Max(1, Environment.ProcessorCount);
 string? tableFile = null, only = null;
-bool mend = false, worker = false;
+bool mend = false, worker = false, rulesOnly = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--levels" && i + 1 < args.Length) directory = args[++i];
@@ -26,6 +27,7 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--jobs" && i + 1 < args.Length && int.TryParse(args[i + 1], out jobs) && jobs > 0) i++;
     else if (args[i] == "--table" && i + 1 < args.Length) tableFile = args[++i];
     else if (args[i] == "--mend") mend = true;
+    else if (args[i] == "--rules-only") rulesOnly = true;
     else if (args[i] == "--worker" && i + 1 < args.Length) { worker = true; only = args[++i]; }
     else if (args[i] is "--help" or "-h") { Console.WriteLine(usage); return 0; }
     else
@@ -69,7 +71,12 @@ if (worker)
 var clock = Stopwatch.StartNew();
 var reports = new List<LevelReport>();
 jobs = Math.Min(jobs, files.Count);
-if (jobs == 1)
+if (rulesOnly)
+{
+    // No scene, so no statics to keep apart: the levels are checked side by side in this process.
+    reports = new LevelChecker(PuzzleRules.Default, null, stateCap).CheckFolder(directory).ToList();
+}
+else if (jobs == 1)
 {
     foreach (string file in files)
     {

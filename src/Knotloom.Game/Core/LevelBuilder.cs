@@ -21,17 +21,22 @@ public static class LevelBuilder
     /// <summary>The layer of pins: what a hole's occupancy probe looks for.</summary>
     public const int PinLayer = 8;
 
-    public const float PinRadius = 0.22f, PinHeight = 0.6f;
+    /// <summary>The lengths the puzzle rules prove levels with.</summary>
+    static PuzzleRules Rules => PuzzleRules.Default;
+
+    public static readonly float PinRadius = Rules.PinRadius;
+    public const float PinHeight = 0.6f;
     /// <summary>The pin's solid part starts a little above the board, so a ray cast down from a
     /// pin's foot meets the hole below and not the pin itself.</summary>
     public const float PinBottom = 0.05f;
     /// <summary>Where the rope is fastened on its pins, low so it lies on the board.</summary>
     public const float RopeAttachHeight = 0.12f;
-    public const float RopeRadius = 0.09f;
+    public static readonly float RopeRadius = Rules.RopeRadius;
     /// <summary>A pin's scale at rest (its release scale).</summary>
     public static readonly Vector3 PinScale = new(1f, 0.7f, 1f);
-    public const float ColumnRadius = 0.3f, ColumnHeight = 1.1f;
-    /// <summary>A held pin stays within 3.1 of its partner, lifted; ropes are laid out for that and a little more.</summary>
+    public static readonly float ColumnRadius = Rules.ColumnRadius;
+    public const float ColumnHeight = 1.1f;
+    /// <summary>A held pin stays within the hold radius (3.1) of its partner, lifted; ropes are laid out for that and a little more.</summary>
     public const float RopeLongestSpan = 3.4f;
     /// <summary>Fraction of a rope's velocity lost per second.</summary>
     public const float RopeDamping = 8f;
@@ -97,7 +102,10 @@ public static class LevelBuilder
         var root = SceneObject.CreateTemplate(name);
         // Taut ropes over one another ring like plucked strings under light damping; this much
         // calms a level within a second without slowing a pull or a clearing visibly.
-        root.AddComponent<RopeSolverComponent>().Damping = RopeDamping;
+        var solver = root.AddComponent<RopeSolverComponent>();
+        solver.Damping = RopeDamping;
+        // Contacts are reported out to the distance at which the rules count a rope as touching.
+        solver.CollisionMargin = Rules.ContactDistance;
         root.AddComponent<SolverController>();
         var setPoints = root.AddComponent<SetPointManager>();
 

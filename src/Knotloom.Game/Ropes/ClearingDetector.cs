@@ -5,6 +5,7 @@ using Knotloom.Engine.Ropes;
 using Knotloom.Engine.Tweening;
 using Knotloom.Game.Core;
 using Knotloom.Game.Settings;
+using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Ropes;
 
@@ -108,12 +109,10 @@ public sealed class ClearingDetector : Component
         Log.Debug($"{SceneObject.Name}: cleared by its relative position");
     }
 
-    /// <summary>Two pins of one rope and one of the other on a line x = const or z = const.</summary>
+    /// <summary>Two pins of one rope and one of the other on a line x = const or z = const: the
+    /// puzzle rules' test, on the board plane.</summary>
     public static bool IsAligned(Vector3 a, Vector3 b, Vector3 c, Vector3 d) =>
-        (a.X == c.X && c.X == d.X) || (b.X == c.X && c.X == d.X) ||
-        (a.Z == c.Z && c.Z == d.Z) || (b.Z == c.Z && c.Z == d.Z) ||
-        (c.X == a.X && a.X == b.X) || (d.X == a.X && a.X == b.X) ||
-        (c.Z == a.Z && a.Z == b.Z) || (d.Z == a.Z && a.Z == b.Z);
+        PuzzleRules.PinsAligned(PuzzleRules.Flat(a), PuzzleRules.Flat(b), PuzzleRules.Flat(c), PuzzleRules.Flat(d));
 
     /// <summary>A rope being carried, sliding into its hole or still coming down from its carried
     /// height touches nothing yet, so neither it nor the ropes it will land on can be judged: the

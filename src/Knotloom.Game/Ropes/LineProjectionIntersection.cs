@@ -1,9 +1,11 @@
 using Knotloom.Engine;
+using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Ropes;
 
 /// <summary>The crossing test of a clearing detector: does this rope's straight segment cross
-/// another rope's segment on the board plane? Kept apart so the test can be read on its own.</summary>
+/// another rope's segment on the board plane? The puzzle rules' test (<see cref="PuzzleRules.Crosses"/>),
+/// so the level checker and the game decide it alike.</summary>
 public sealed class LineProjectionIntersection : Component
 {
     public Transform? PointA, PointB, PointC, PointD;
@@ -16,16 +18,8 @@ public sealed class LineProjectionIntersection : Component
     {
         PointA = posA; PointB = posB; PointC = posC; PointD = posD;
         if (posA == null || posB == null || posC == null || posD == null) return false;
-        var a = posA.Position; var b = posB.Position; var c = posC.Position; var d = posD.Position;
-        float rx = b.X - a.X, rz = b.Z - a.Z;
-        float sx = d.X - c.X, sz = d.Z - c.Z;
-        float e = rx * sz - rz * sx;
-        if (e == 0f) { IsClear = true; return true; }
-        float u = ((b.Z - a.Z) * (c.X - a.X) - (b.X - a.X) * (c.Z - a.Z)) / e;
-        if (u > 1f || u < 0f) { IsClear = true; return true; }
-        float t = ((c.X - a.X) * (d.Z - c.Z) - (c.Z - a.Z) * (d.X - c.X)) / e;
-        if (t < 0f || t > 1f) { IsClear = true; return true; }
-        IsClear = false;
-        return false;
+        IsClear = !PuzzleRules.Crosses(PuzzleRules.Flat(posA.Position), PuzzleRules.Flat(posB.Position),
+            PuzzleRules.Flat(posC.Position), PuzzleRules.Flat(posD.Position));
+        return IsClear;
     }
 }

@@ -17,7 +17,8 @@ public sealed class RopeCollisionHandler : Component
     public List<RopeCollider> HitColliders = new();
     /// <summary>The solver's collider registry: a handle to its collider.</summary>
     public Func<int, RopeCollider?>? World;
-    public const float CheckHitDistance = 0.1f;
+    /// <summary>Contacts nearer than this count as touching: the puzzle rules' contact distance.</summary>
+    public static readonly float CheckHitDistance = Knotloom.Puzzle.PuzzleRules.Default.ContactDistance;
     /// <summary>Collider categories (0 to 15) that never count, such as the board.</summary>
     public List<int> ColliderFilter = new();
 

@@ -4,6 +4,7 @@ using Knotloom.Engine.Ropes;
 using Knotloom.Engine.Tweening;
 using Knotloom.Game.Core;
 using Knotloom.Game.Settings;
+using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Ropes;
 
@@ -30,7 +31,7 @@ public sealed class RopeController : Component
     public Transform? OtherNode;
     public int IndexMoveInOneLevel;
     public float MoveForce = 10, Speed = 2;
-    public float Radius = 3.1f;
+    public float Radius = Rules.HoldRadius;
     public float OldLength;
     public SceneObject? Rope;
     public RopeTension? RopeTension;
@@ -57,11 +58,11 @@ public sealed class RopeController : Component
     public List<SceneObject> SetPoints = new();
     public string EventName = "";
 
-    /// <summary>How far above its resting height a held pin floats.</summary>
-    const float LiftHeight = 0.7f;
+    /// <summary>The puzzle's rules: the reach, lift, target choice and refusal length the level
+    /// checker proves levels with.</summary>
+    static PuzzleRules Rules => PuzzleRules.Default;
     const float FollowTime = 0.15f, ReleaseTime = 0.15f, RefusedReturnTime = 0.5f, AbortReturnTime = 0.3f;
-    const float TargetReach = 1f, TargetPartnerReach = 3.2f;
-    const float RefuseLength = 4.0f, OverStretchLength = 4.3f, OverStretchGrowth = 0.1f, OverStretchHeight = 0.65f;
+    const float OverStretchLength = 4.3f, OverStretchGrowth = 0.1f, OverStretchHeight = 0.65f;
     const float PointerRayLength = 100f;
 
     bool _pressedHere;
@@ -105,6 +106,9 @@ public sealed class RopeController : Component
         var inSide = OldSetPoint?.GetComponent<ContactTest>()?.Inside;
         inSide?.SetActive(true);
         Transform.LocalScale = ScaleUp;
+        // Every drag chooses its target afresh: one kept from an earlier drag was judged against
+        // where the partner stood then.
+        SetPointNext = null;
         IsDrag = true;
         PassThroughOthers(true);
     }
@@ -121,7 +125,7 @@ public sealed class RopeController : Component
     {
         var cam = Camera.Main;
         if (cam != null && RaycastBoard(cam.ScreenPointToRay(Input.PointerPosition), out var hit))
-            MousePosition = new Vector3(hit.Point.X, StartPosition.Y + LiftHeight, hit.Point.Z);
+            MousePosition = new Vector3(hit.Point.X, StartPosition.Y + Rules.LiftHeight, hit.Point.Z);
 
         var other = OtherNode != null ? OtherNode.Position : Transform.Position;
         LimitPosition = MousePosition - other;
@@ -155,36 +159,46 @@ public sealed class RopeController : Component
     // Cast every frame of a drag: one list, kept (and emptied after use, so it holds no level).
     static readonly List<RaycastHit> s_boardHits = new();
 
-    /// <summary>Finds the drop target: the free hole within reach, nearest first among those the
-    /// other pin can also reach.</summary>
+    /// <summary>Finds the drop target, by the puzzle rules' choice (<see cref="PuzzleRules.PickDropTarget"/>):
+    /// a free hole near the held pin and in reach of the other pin, nearest first.</summary>
     public void CheckSetPoint()
     {
-        var pos = Transform.Position;
-        foreach (var hole in SetPoints)
+        int n = SetPoints.Count;
+        if (_holePositions.Length != n)
         {
-            if (!hole.IsAlive()) continue;
-            CurrentPoint = hole.GetComponent<ContactTest>();
-            if (CurrentPoint == null || CurrentPoint.IsContact || CurrentPoint.IsLocked) continue;
-            var holePos = hole.Transform.Position;
-            if (Vector3.Distance(pos, holePos) >= TargetReach)
-            {
-                if (SetPointNext != null) SetPointNext.OutLine?.SetActive(false);
-                NextPosition = StartPosition;
-                continue;
-            }
-            if (SetPointNext == null) SetPointNext = CurrentPoint;
-            else if (SetPointNext != CurrentPoint
-                     && Vector3.Distance(pos, holePos) < Vector3.Distance(pos, SetPointNext.Transform.Position)
-                     && OtherNode != null && Vector3.Distance(OtherNode.Position, holePos) < TargetPartnerReach)
-            {
-                SetPointNext.OutLine?.SetActive(false);
-                SetPointNext = CurrentPoint;
-            }
-            if (SetPointNext.Inside == null || !SetPointNext.Inside.ActiveSelf) SetPointNext.OutLine?.SetActive(true);
-            NextPosition = SetPointNext.Transform.Position;
-            break;
+            _holePositions = new Vector3[n];
+            _holeFree = new bool[n];
+            _holeTests = new ContactTest?[n];
         }
+        int current = -1;
+        for (int i = 0; i < n; i++)
+        {
+            var hole = SetPoints[i];
+            var test = hole.IsAlive() ? hole.GetComponent<ContactTest>() : null;
+            _holeTests[i] = test;
+            _holeFree[i] = test != null && !test.IsContact && !test.IsLocked;
+            _holePositions[i] = test != null ? hole.Transform.Position : default;
+            if (test != null && test == SetPointNext) current = i;
+        }
+        var partner = OtherNode != null ? OtherNode.Position : Transform.Position;
+        int target = Rules.PickDropTarget(Transform.Position, partner, _holePositions, _holeFree, current, out bool overHole);
+        if (target != current && SetPointNext != null) SetPointNext.OutLine?.SetActive(false);
+        SetPointNext = target >= 0 ? _holeTests[target] : null;
+        CurrentPoint = SetPointNext;
+        if (!overHole || SetPointNext == null)
+        {
+            SetPointNext?.OutLine?.SetActive(false);
+            NextPosition = StartPosition;
+            return;
+        }
+        if (SetPointNext.Inside == null || !SetPointNext.Inside.ActiveSelf) SetPointNext.OutLine?.SetActive(true);
+        NextPosition = SetPointNext.Transform.Position;
     }
+
+    // The holes as the target choice reads them, refilled each frame of a drag (no allocation).
+    Vector3[] _holePositions = [];
+    bool[] _holeFree = [];
+    ContactTest?[] _holeTests = [];
 
     void CheckOverStretch()
     {
@@ -241,7 +255,7 @@ public sealed class RopeController : Component
     /// <summary>The drop check, once the pin has slid into place.</summary>
     public void CheckSetPointPos()
     {
-        if (SmoothLength() > RefuseLength)
+        if (SmoothLength() > Rules.RefuseLength)
         {
             _moveTween?.Kill();
             _moveTween = Tween.Move(Transform, StartPosition, RefusedReturnTime).OnComplete(() =>
