@@ -34,7 +34,7 @@ public sealed record LevelReport(string Name, string? Fault, int Moves, int Fewe
 
 /// <summary>
 /// Validates each level file, proves it solvable and finds its fewest moves, checks that the
-/// recorded solution wins under the puzzle rules (and that the tutorial shows its first move),
+/// recorded solution wins under the puzzle rules in that many moves (and that the tutorial shows its first move),
 /// then, when a replay is plugged in, plays the solution for real.
 /// </summary>
 public sealed class LevelChecker(PuzzleRules? rules = null, ILevelReplay? replay = null, int stateCap = PuzzleSolver.DefaultStateCap)
@@ -82,6 +82,11 @@ public sealed class LevelChecker(PuzzleRules? rules = null, ILevelReplay? replay
         var played = PuzzleSolver.Verify(level, level.Solution, _rules);
         if (!played.Won)
             return new LevelReport(name, $"the recorded solution does not win: {played.Fault}", moves, solved.Fewest, null, level);
+        // Hints start from the recorded solution as a shortest path, and the level list is ordered
+        // by it: a longer one would promise a depth the level does not have.
+        if (moves != solved.Fewest)
+            return new LevelReport(name, $"the recorded solution takes {moves} moves, but {solved.Fewest} win it", moves, solved.Fewest, null, level)
+                { States = solved.States };
 
         int choices = PuzzleSolver.FirstMovesKeepingShortest(level, solved.Fewest, _rules);
         if (replay == null) return new LevelReport(name, null, moves, solved.Fewest, null, level) { States = solved.States, FirstChoices = choices };
