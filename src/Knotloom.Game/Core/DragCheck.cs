@@ -1,0 +1,502 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Knotloom.Engine;
+using Knotloom.Engine.Assets;
+using Knotloom.Engine.Ropes;
+using Knotloom.Engine.Tweening;
+using Knotloom.Game.Ropes;
+using Knotloom.Game.Scenes;
+using Knotloom.Game.Screens;
+using Knotloom.Puzzle;
+
+namespace Knotloom.Game.Core;
+
+/// <summary>One drop on which the real drag and the puzzle rules part: at a position of the level
+/// (the start is 0, after the first recorded move 1, ...), a pin carried to a hole.</summary>
+public sealed record DragDisagreement(string Level, int Position, PinRef Pin, int Hole, float PartnerDistance, string Drag, string Rules)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{Level} position {Position}: {Pin} -> hole {Hole} ({PartnerDistance:0.00} from its partner): the drag {Drag}; the rules {Rules}");
+}
+
+/// <summary>What <see cref="DragCheck"/> found on one level, and what it cost.</summary>
+/// <param name="Level">The level's name.</param>
+/// <param name="Disagreements">Every drop on which the drag and the rules part.</param>
+/// <param name="Positions">Positions checked: the start and each one along the recorded solution.</param>
+/// <param name="Driven">Drags made.</param>
+/// <param name="Asserted">Pin and hole pairs left undriven because no drag can reach the hole (see <see cref="DragCheck.Unreachable"/>).</param>
+/// <param name="Placements">Positions placed on the board (once per position and again after each drag that changed it).</param>
+/// <param name="Frames">Frames run.</param>
+/// <param name="Seconds">Wall time.</param>
+/// <param name="Fault">Why the check could not be made, or null.</param>
+public sealed record DragCheckReport(string Level, IReadOnlyList<DragDisagreement> Disagreements, int Positions, int Driven, int Asserted,
+    int Placements, long Frames, double Seconds, string? Fault = null)
+{
+    public bool Ok => Fault == null && Disagreements.Count == 0;
+
+    public string Summary => string.Create(CultureInfo.InvariantCulture,
+        $"{Level}: {Disagreements.Count} disagreement(s), {Positions} positions, {Driven} drags, {Asserted} holes out of any drag's reach, {Placements} placements, {Frames} frames in {Seconds:0.0} s")
+        + (Fault != null ? "; " + Fault : "");
+}
+
+/// <summary>
+/// Holds the puzzle rules against the real drag. At the level's start and at each position along
+/// its recorded solution, every movable pin (not static, not locked, its rope still there) is
+/// carried by the autoplay's hand (<see cref="PinDrag"/>, exactly as <see cref="LevelReplay"/>
+/// drags) towards every hole with neither a pin nor a column in it, locked holes included, in the
+/// real gameplay scene with the real rope physics. The drag's drop must be taken exactly when the
+/// rules list the move (<see cref="PuzzleBoard.Judge"/>), and the ropes that clear after it must be
+/// the ones <see cref="PuzzleBoard.Play"/> clears. A drag that ends in another hole than it was
+/// carried to is a drop into that hole and is judged as one.
+/// <para>Each position is placed on the board as a level of its own: the ropes still there, their
+/// pins in the position's holes, the locks still closed, left to settle for
+/// <see cref="SettleSeconds"/>. A drag that leaves the board as it was (the pin back home, nothing
+/// cleared) is followed by the next one once its rope has landed; any other drag is followed by a
+/// fresh placement, so every move starts from the position itself.</para>
+/// </summary>
+public sealed class DragCheck
+{
+    public PuzzleRules Rules { get; init; } = PuzzleRules.Default;
+
+    /// <summary>The frame time the hand drags at: the smooth 60 frames a second of the replay.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+
+    /// <summary>Seconds a placed position is left alone, so its ropes come to rest (as the replay does).</summary>
+    public float SettleSeconds { get; init; } = 1f;
+
+    /// <summary>Longest wait for a drop's clearings: the check loop's five seconds, a last recheck
+    /// one second after its last pass and the half second a clearing rope takes to go.</summary>
+    public float ClearTimeoutSeconds { get; init; } = 7.5f;
+
+    /// <summary>Hears one line per drag (position, move, what the drag did, what went): for looking into a disagreement.</summary>
+    public Action<string>? Trace { get; init; }
+
+    /// <summary>Whether no drag can drop a pin whose partner stands at <paramref name="partner"/> into
+    /// the hole at <paramref name="hole"/>: a held pin stays within the hold radius of its partner
+    /// and a hole becomes its target only within the target reach of it, so a hole farther than
+    /// both together from the partner is out of every drag's reach (asserted, not driven).</summary>
+    public bool Unreachable(Vector2 partner, Vector2 hole) => Vector2.Distance(partner, hole) >= Rules.HoldRadius + Rules.TargetReach;
+
+    /// <summary>Checks <paramref name="level"/> (named <paramref name="name"/> in the lines);
+    /// <paramref name="found"/> hears each disagreement as it is found.</summary>
+    public DragCheckReport Check(LevelData level, string name, Action<DragDisagreement>? found = null)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "knotloom-drag-check-" + Guid.NewGuid().ToString("N"));
+        var errors = new List<string>();
+        var clock = Stopwatch.StartNew();
+        Run? run = null;
+        try
+        {
+            ProtectedPrefs.Configure(folder);
+            Log.Output = (lvl, line) => { if (lvl >= LogLevel.Warn && errors.Count < 5) errors.Add(line); };
+            using var host = new HeadlessHost(frameTime: FrameTime, keepSceneBuilds: false);
+            UtilGame.SetInt(UtilGame.LevelKey, 1);
+            GameScenes.RegisterAll();
+            host.LoadScene(GameplayScene.BuildIndex);
+            run = new Run(this, host, level, name, found);
+            string? fault = run.Go();
+            if (fault != null && errors.Count > 0) fault += " (logged: " + string.Join(" | ", errors) + ")";
+            return run.Report(clock.Elapsed.TotalSeconds, fault);
+        }
+        catch (Exception e) when (e is AggregateException or InvalidOperationException)
+        {
+            string fault = "the scene failed: " + (e.InnerException ?? e).Message;
+            return run?.Report(clock.Elapsed.TotalSeconds, fault) ?? new DragCheckReport(name, [], 0, 0, 0, 0, 0, clock.Elapsed.TotalSeconds, fault);
+        }
+        finally
+        {
+            run?.Dispose();
+            Log.Reset();
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The level as it stands at a position of play: the ropes not yet cleared with their
+    /// pins in <paramref name="pins"/>' holes, the same holes, columns and props, and only the locks
+    /// still closed (key rope there, clamped pin's rope there). <paramref name="ropeOf"/> gives each
+    /// rope's number in <paramref name="level"/>. No tutorial and no solution.</summary>
+    public static LevelData PositionLevel(LevelData level, ReadOnlySpan<byte> pins, out int[] ropeOf)
+    {
+        var kept = new List<int>();
+        for (int r = 0; r < level.Ropes.Count; r++)
+            if (!PuzzleBoard.IsCleared(pins, r)) kept.Add(r);
+        ropeOf = kept.ToArray();
+        var newIndex = new Dictionary<int, int>();
+        for (int k = 0; k < kept.Count; k++) newIndex[kept[k]] = k;
+        var ropes = new List<RopeData>();
+        foreach (int r in kept) ropes.Add(level.Ropes[r] with { HoleA = pins[2 * r], HoleB = pins[2 * r + 1] });
+        var statics = level.StaticPins.Where(p => newIndex.ContainsKey(p.Rope)).Select(p => p with { Rope = newIndex[p.Rope] }).ToList();
+        var locks = new List<LockData>();
+        foreach (var l in level.Locks)
+        {
+            if (!newIndex.TryGetValue(l.Key, out int key)) continue;
+            if (l.Pin is { } pin)
+            {
+                if (!newIndex.TryGetValue(pin.Rope, out int rope)) continue;
+                locks.Add(LockData.OnPin(pin with { Rope = rope }, key));
+            }
+            else locks.Add(LockData.OnHole(l.Hole!.Value, key));
+        }
+        return level with { Ropes = ropes, StaticPins = statics, Tutorial = null, Solution = [], Locks = locks };
+    }
+
+    /// <summary>One level's check in the gameplay scene.</summary>
+    sealed class Run : IDisposable
+    {
+        readonly DragCheck _options;
+        readonly HeadlessHost _host;
+        readonly LevelData _level;
+        readonly string _name;
+        readonly Action<DragDisagreement>? _found;
+        readonly PuzzleBoard _board;
+        readonly List<DragDisagreement> _disagreements = new();
+        readonly Func<string, SceneObject?> _provider;
+        readonly Action _onPlaced;
+        LevelData? _placing;
+        string _placingKey = "";
+        int _dropFrame;
+        // Per rope of the level: the frame after the drop at which it began to clear.
+        readonly Dictionary<int, int> _clearFrom = new();
+        int _placedCount, _placements, _driven, _asserted, _positions;
+
+        // The placed position: its pins by slot, its holes, the rope number in the level of each of its ropes.
+        List<RopeController> _pins = new();
+        ClearingDetector?[] _detectors = [];
+        List<SceneObject> _holes = new();
+        int[] _ropeOf = [];
+
+        public Run(DragCheck options, HeadlessHost host, LevelData level, string name, Action<DragDisagreement>? found)
+        {
+            _options = options;
+            _host = host;
+            _level = level;
+            _name = name;
+            _found = found;
+            _board = new PuzzleBoard(level, options.Rules);
+            // The positions come through the asset loader like any level, under keys of their own:
+            // asked first, this provider answers only those.
+            _provider = key => key == _placingKey && _placing != null ? LevelBuilder.Build(_placing, key) : null;
+            AssetLoader.RegisterProvider(_provider);
+            _onPlaced = () => _placedCount++;
+            LevelManager.OnLoadNewLevel += _onPlaced;
+        }
+
+        public void Dispose()
+        {
+            AssetLoader.UnregisterProvider(_provider);
+            LevelManager.OnLoadNewLevel -= _onPlaced;
+        }
+
+        public DragCheckReport Report(double seconds, string? fault) =>
+            new(_name, _disagreements.ToList(), _positions, _driven, _asserted, _placements, _host.FramesRun, seconds, fault);
+
+        LevelManager Manager => LevelManager.Instance ?? throw new InvalidOperationException("the gameplay scene has no level manager");
+
+        public string? Go()
+        {
+            var manager = Manager;
+            // The loading bar would place the stored level three seconds in; the positions are placed instead.
+            var loading = LoadDataGamePlay.Instance;
+            if (!_host.RunUntil(() => loading?.SlideLoadingToGame?.LoadingTween != null, 1f)) return "the loading bar never started";
+            loading!.SlideLoadingToGame!.LoadingTween!.Kill();
+            manager.LevelRefs.Add("");
+
+            var state = _board.Start();
+            var moves = new List<MoveData>();
+            for (int m = 0; m <= _level.Solution.Count; m++)
+            {
+                if (PuzzleBoard.IsWon(state)) break;
+                _positions++;
+                string? fault = CheckPosition(m, state, moves);
+                if (fault != null) return $"position {m}: {fault}";
+                if (m == _level.Solution.Count) break;
+                if (_board.Play(state, _level.Solution[m]) != MoveOutcome.Accepted)
+                    return $"recorded move {m + 1} ({_level.Solution[m]}) breaks the puzzle rules";
+            }
+            return null;
+        }
+
+        /// <summary>Every drag of one position. The moves the rules list go first, each on a fresh
+        /// placement; the drags the rules refuse follow one another on the last one.</summary>
+        string? CheckPosition(int position, byte[] state, List<MoveData> listed)
+        {
+            _board.Moves(state, listed);
+            var trials = new List<(MoveData Move, bool Listed)>();
+            ulong taken = _board.Taken(state);
+            for (int slot = 0; slot < state.Length; slot++)
+            {
+                var pin = PinRef.FromSlot(slot);
+                if (state[slot] == PuzzleBoard.Cleared || _level.IsStatic(pin) || _board.IsPinLocked(state, slot)) continue;
+                var partner = _board.Hole(state[slot ^ 1]);
+                for (int hole = 0; hole < _board.HoleCount; hole++)
+                {
+                    if ((taken & (1UL << hole)) != 0) continue;
+                    var move = new MoveData(pin, hole);
+                    bool isListed = listed.Contains(move);
+                    if (!isListed && _options.Unreachable(partner, _board.Hole(hole)))
+                    {
+                        _asserted++;
+                        continue;
+                    }
+                    trials.Add((move, isListed));
+                }
+            }
+            trials.Sort((a, b) => b.Listed.CompareTo(a.Listed));
+
+            bool fresh = false;
+            foreach (var (move, _) in trials)
+            {
+                if (!fresh)
+                {
+                    string? fault = Place(state);
+                    if (fault != null) return fault;
+                }
+                var outcome = Trial(position, state, move);
+                if (outcome.Fault != null) return $"{move}: {outcome.Fault}";
+                fresh = !outcome.Changed;
+            }
+            return null;
+        }
+
+        /// <summary>Places the position and lets it settle.</summary>
+        string? Place(byte[] state)
+        {
+            var manager = Manager;
+            // A win on the board before (a drag that cleared the last ropes) is not taken up: no
+            // level-complete screen over the next position.
+            foreach (var hud in SceneObject.FindAll<UIGamePlayController>(includeInactive: true))
+            {
+                hud.WinDelay?.Kill();
+                hud.WinDelay = null;
+                hud.PanelComplete?.SetActive(false);
+            }
+            PlayState.IsWin = false;
+            _placing = PositionLevel(_level, state, out _ropeOf);
+            _placingKey = "drag-check-" + _placements.ToString(CultureInfo.InvariantCulture);
+            _placements++;
+            manager.LevelRefs[^1] = _placingKey;
+            int before = _placedCount;
+            manager.LoadLevelRef(manager.LevelRefs.Count - 1);
+            if (!_host.RunUntil(() => _placedCount > before && manager.PlacedLevel.IsAlive(), 2f)) return "the position was never placed";
+            var placed = manager.PlacedLevel!.GetComponent<PlacedPuzzle>();
+            if (placed == null) return "the placed position has no pins";
+            _pins = placed.Pins;
+            _detectors = Enumerable.Range(0, _ropeOf.Length).Select(k => _pins[2 * k].GetComponent<ClearingDetector>()).ToArray();
+            _holes = manager.PlacedLevel.GetComponent<SetPointManager>()?.SetPoints ?? new List<SceneObject>();
+            if (_holes.Count != _level.Holes.Count) return $"the placed position has {_holes.Count} holes, the level {_level.Holes.Count}";
+            _host.Advance(_options.SettleSeconds);
+            return null;
+        }
+
+        /// <summary>What one drag came to: whether it left the board other than it found it, or why it could not be made.</summary>
+        readonly record struct TrialOutcome(bool Changed, string? Fault = null);
+
+        TrialOutcome Trial(int position, byte[] state, MoveData move)
+        {
+            _driven++;
+            int home = state[move.Pin.Slot];
+            int slot = Array.IndexOf(_ropeOf, move.Pin.Rope) * 2 + (move.Pin.End == PinEnd.A ? 0 : 1);
+            if (slot < 0 || slot >= _pins.Count) return new(false, "the pin is not on the placed board");
+            var pin = _pins[slot];
+            if (!pin.IsAlive()) return new(false, "the pin is gone from the placed board");
+
+            string did = Drag(pin, move.Hole, out int landed);
+            if (landed < 0) landed = home;
+            // The ropes the drop cleared, as the rules would have them and as they went.
+            var expected = new HashSet<int>();
+            var played = state.ToArray();
+            var landedMove = move with { Hole = landed };
+            var landedVerdict = landed == home ? MoveOutcome.Refused : _board.Judge(state, landedMove);
+            if (landed != home && landedVerdict == MoveOutcome.Accepted)
+            {
+                _board.Play(played, landedMove);
+                for (int r = 0; r < _level.Ropes.Count; r++)
+                    if (!PuzzleBoard.IsCleared(state, r) && PuzzleBoard.IsCleared(played, r)) expected.Add(r);
+            }
+            var cleared = landed == home ? WaitForLanding() : WaitForClearing();
+            if (cleared == null) return new(true, "the board never came to rest");
+            bool changed = landed != home || cleared.Count > 0;
+
+            var aimed = _board.Judge(state, move);
+            _options.Trace?.Invoke(string.Create(CultureInfo.InvariantCulture,
+                $"{_name} position {position}, frame {_host.FramesRun}, placement {_placements}: {move}: {did}{Clears(cleared)}; the rules {aimed}{Clears(Cleared(state, move))}"));
+            if (aimed == MoveOutcome.Accepted && landed != move.Hole)
+                Disagree(position, state, move, move.Hole, did + ClearsTimed(cleared), "list the move" + Clears(Cleared(state, move)));
+            if (landed != home && landedVerdict != MoveOutcome.Accepted)
+                Disagree(position, state, move, landed, did + ClearsTimed(cleared), "refuse it (" + Reason(landedVerdict) + ")");
+            else if (landed != home && !cleared.SetEquals(expected))
+                Disagree(position, state, move, landed, did + ClearsTimed(cleared), "clear " + Ropes(expected));
+            else if (landed == home && cleared.Count > 0)
+                Disagree(position, state, move, move.Hole, did + ClearsTimed(cleared), aimed == MoveOutcome.Accepted ? "list the move" : "refuse it (" + Reason(aimed) + ") and clear nothing");
+            return new(changed);
+        }
+
+        HashSet<int> Cleared(byte[] state, MoveData move)
+        {
+            var played = state.ToArray();
+            var set = new HashSet<int>();
+            if (_board.Play(played, move) != MoveOutcome.Accepted) return set;
+            for (int r = 0; r < _level.Ropes.Count; r++)
+                if (!PuzzleBoard.IsCleared(state, r) && PuzzleBoard.IsCleared(played, r)) set.Add(r);
+            return set;
+        }
+
+        void Disagree(int position, byte[] state, MoveData move, int hole, string drag, string rules)
+        {
+            float distance = Vector2.Distance(_board.Hole(state[move.Pin.Slot ^ 1]), _board.Hole(hole));
+            var d = new DragDisagreement(_name, position, move.Pin, hole, distance, drag, rules);
+            _disagreements.Add(d);
+            _found?.Invoke(d);
+        }
+
+        static string Reason(MoveOutcome o) => o switch
+        {
+            MoveOutcome.Refused => "the rope would be too long",
+            MoveOutcome.OutOfReach => "out of reach",
+            MoveOutcome.HoleLocked => "the hole is locked",
+            MoveOutcome.HoleTaken => "the hole is taken",
+            MoveOutcome.PinLocked => "the pin is locked",
+            MoveOutcome.PinStatic => "the pin is static",
+            _ => o.ToString(),
+        };
+
+        static string Clears(HashSet<int> ropes) => ropes.Count == 0 ? ", clearing nothing" : ", clearing " + Ropes(ropes);
+
+        /// <summary>The ropes a drop cleared, with when each began to: a late one is a sign of a board still moving.</summary>
+        string ClearsTimed(HashSet<int> ropes)
+        {
+            if (ropes.Count == 0) return ", clearing nothing";
+            return ", clearing " + string.Join(", ", ropes.Order().Select(r => _clearFrom.TryGetValue(r, out int f)
+                ? string.Create(CultureInfo.InvariantCulture, $"rope {r} ({f * _host.FrameTime:0.0} s after the drop)") : $"rope {r}"));
+        }
+
+        static string Ropes(HashSet<int> ropes) => ropes.Count == 0 ? "nothing" : "rope " + string.Join(", ", ropes.Order());
+
+        /// <summary>Press over the pin, carry it towards the hole, hold, let go, as the replay does.
+        /// Says what became of the pin; <paramref name="landed"/> is the hole it was dropped in, or
+        /// -1 when it went back to its own.</summary>
+        string Drag(RopeController pin, int holeIndex, out int landed)
+        {
+            landed = -1;
+            var inv = CultureInfo.InvariantCulture;
+            var hole = _holes[holeIndex].Transform.Position;
+            var from = pin.Transform.Position;
+            var home = pin.StartPosition;
+            _host.PointerMove(HeadlessHost.ScreenOf(from + PinDrag.PressLift), PinDrag.HoverFrames);
+            _host.PointerDown(HeadlessHost.ScreenOf(from + PinDrag.PressLift));
+            if (PinDrag.PressFrames > 1) _host.Step(PinDrag.PressFrames - 1);
+            if (!pin.IsDrag)
+            {
+                _host.PointerUp();
+                return "could not pick it up";
+            }
+            string? lost = null;
+            foreach (var point in PinDrag.Along(PinDrag.RouteFor(pin, hole), () => _host.FrameTime))
+            {
+                _host.PointerMove(HeadlessHost.ScreenOf(point));
+                if (!pin.IsDrag) { lost = "gave it up on the way (the rope pulled " + Length(pin) + " long)"; break; }
+            }
+            if (lost == null)
+            {
+                _host.Advance(PinDrag.HoldSeconds);
+                if (!pin.IsDrag) lost = "gave it up over the hole (the rope pulled " + Length(pin) + " long)";
+            }
+            // Where the pin is headed as it is let go: a drop target, or home.
+            var headed = pin.NextPosition;
+            _host.PointerUp();
+            // The release slide and the drop check.
+            _host.Advance(0.2f);
+            if (lost != null) return lost;
+            if (!pin.IsAlive()) return "lost the pin";
+            int target = HoleAt(headed);
+            landed = Vector3.DistanceSquared(pin.StartPosition, home) > 1e-8f ? HoleAt(pin.StartPosition) : -1;
+            if (landed >= 0) return landed == holeIndex ? "dropped it there" : $"dropped it in hole {landed} (carried to hole {holeIndex})";
+            if (target >= 0 && Vector3.DistanceSquared(headed, home) > 1e-8f)
+                return $"slid it back from hole {target} (the rope {Length(pin)} long)";
+            return "took it home (no drop target when let go)";
+        }
+
+        int HoleAt(Vector3 p)
+        {
+            for (int h = 0; h < _holes.Count; h++)
+                if (_holes[h].IsAlive() && Vector3.DistanceSquared(_holes[h].Transform.Position, p) < 1e-6f) return h;
+            return -1;
+        }
+
+        static string Length(RopeController pin)
+        {
+            var smoother = pin.Rope?.GetComponent<RopePathSmoother>();
+            return smoother != null ? smoother.SmoothLength.ToString("0.00", CultureInfo.InvariantCulture) : "?";
+        }
+
+        bool Landed()
+        {
+            var solver = Manager.Solver;
+            if (solver == null) return true;
+            foreach (var actor in solver.Actors)
+                if (actor.PassThrough || actor.IsLanding) return false;
+            return true;
+        }
+
+        bool PinsHome()
+        {
+            foreach (var p in _pins)
+                if (p.IsAlive() && !p.IsClearing && (p.IsDrag || Vector3.DistanceSquared(p.Transform.Position, p.StartPosition) > 1e-8f)) return false;
+            return true;
+        }
+
+        /// <summary>The level's ropes of the placed position that have cleared or begun to.</summary>
+        HashSet<int> Going()
+        {
+            var set = new HashSet<int>();
+            for (int k = 0; k < _ropeOf.Length; k++)
+                if (IsGoing(k)) set.Add(_ropeOf[k]);
+            return set;
+        }
+
+        /// <summary>Whether rope <paramref name="k"/> of the placed position is gone, clearing, or
+        /// judged free (its detector's verdict is taken up on the next frame).</summary>
+        bool IsGoing(int k)
+        {
+            var a = _pins[2 * k];
+            return !a.IsAlive() || a.IsClearing || _detectors[k] is { } d && d.IsAlive() && d.IsCleared;
+        }
+
+        /// <summary>Notes the frame at which each rope is first seen going.</summary>
+        void NoteGoing()
+        {
+            for (int k = 0; k < _ropeOf.Length; k++)
+                if (!_clearFrom.ContainsKey(_ropeOf[k]) && IsGoing(k)) _clearFrom[_ropeOf[k]] = _host.FramesRun - _dropFrame;
+        }
+
+        /// <summary>A pin that went home: once its rope is down, the ropes that went meanwhile (none, as a rule).</summary>
+        HashSet<int>? WaitForLanding() =>
+            _host.RunUntil(() => Landed() && PinsHome(), 2f) ? Going() : null;
+
+        /// <summary>After a drop: waits until the check loop the drop started has run its five
+        /// seconds, every recheck it left has come and every rope it freed has gone; then nothing
+        /// more can clear until the next press, since only the loop's passes and their rechecks
+        /// judge ropes. Returns the ropes that went, or null when the board never came to rest.</summary>
+        HashSet<int>? WaitForClearing()
+        {
+            var manager = Manager.ActiveRopeManager;
+            _dropFrame = _host.FramesRun;
+            _clearFrom.Clear();
+            bool Over()
+            {
+                NoteGoing();
+                if (!Landed() || (manager != null && manager.IsLooping)) return false;
+                for (int k = 0; k < _ropeOf.Length; k++)
+                {
+                    var a = _pins[2 * k];
+                    if (a.IsAlive() && a.IsClearing) return false;
+                    if (_detectors[k] is { } d && d.IsAlive() && (d.IsCleared || Tween.IsTweening(d))) return false;
+                }
+                return true;
+            }
+            if (!_host.RunUntil(Over, _options.ClearTimeoutSeconds) && !Landed()) return null;
+            return Going();
+        }
+    }
+}
