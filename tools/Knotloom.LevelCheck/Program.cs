@@ -101,7 +101,9 @@ else if (dragCheck)
     // One level a process, the largest first, so no process is left with a long tail of big ones.
     var ordered = files.OrderByDescending(DragCost).ToList();
     var gathered = new System.Collections.Concurrent.ConcurrentBag<(LevelReport Report, DragCheckReport? Drag)>();
-    Parallel.ForEach(ordered, new ParallelOptions { MaxDegreeOfParallelism = jobs }, f =>
+    // Handed out one at a time in that order (a list would be split into ranges up front).
+    var queue = System.Collections.Concurrent.Partitioner.Create(ordered, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering);
+    Parallel.ForEach(queue, new ParallelOptions { MaxDegreeOfParallelism = jobs }, f =>
     {
         foreach (var got in RunWorker(Path.GetFileNameWithoutExtension(f))) gathered.Add(got);
     });

@@ -7,7 +7,6 @@ using Knotloom.Engine.Ropes;
 using Knotloom.Engine.Tweening;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Scenes;
-using Knotloom.Game.Screens;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Core;
@@ -40,6 +39,18 @@ public sealed record DragCheckReport(string Level, IReadOnlyList<DragDisagreemen
         + (Fault != null ? "; " + Fault : "");
 }
 
+/// <summary>How <see cref="DragCheck"/> brings a position onto the board.</summary>
+public enum DragPositions
+{
+    /// <summary>The level is placed and its recorded solution played up to the position, with the
+    /// same hand: the ropes lie as a player following the solution finds them.</summary>
+    Played,
+    /// <summary>The position is placed as a level of its own (<see cref="DragCheck.PositionLevel"/>):
+    /// quicker, and blind to how the ropes came there, so it also finds verdicts that hang on a
+    /// rope's history (which side of a pin it was pushed to).</summary>
+    Placed,
+}
+
 /// <summary>
 /// Holds the puzzle rules against the real drag. At the level's start and at each position along
 /// its recorded solution, every movable pin (not static, not locked, its rope still there) is
@@ -49,11 +60,13 @@ public sealed record DragCheckReport(string Level, IReadOnlyList<DragDisagreemen
 /// rules list the move (<see cref="PuzzleBoard.Judge"/>), and the ropes that clear after it must be
 /// the ones <see cref="PuzzleBoard.Play"/> clears. A drag that ends in another hole than it was
 /// carried to is a drop into that hole and is judged as one.
-/// <para>Each position is placed on the board as a level of its own: the ropes still there, their
-/// pins in the position's holes, the locks still closed, left to settle for
-/// <see cref="SettleSeconds"/>. A drag that leaves the board as it was (the pin back home, nothing
-/// cleared) is followed by the next one once its rope has landed; any other drag is followed by a
-/// fresh placement, so every move starts from the position itself.</para>
+/// <para>Every drag gets a world of its own, brought to its position by placing the level and
+/// playing the recorded solution up to it with the same hand (or, with
+/// <see cref="DragPositions.Placed"/>, by placing the position as a level of its own). After a drop
+/// the check waits until the check loop the drop started has run out, the rechecks it left have
+/// come and the ropes it freed have gone: only those passes judge ropes, so nothing else can clear
+/// until the next press. A drag that brings the pin home needs no such wait: its rope is let land.
+/// A hole farther from the partner than any held pin's reach is not driven (<see cref="Unreachable"/>).</para>
 /// </summary>
 public sealed class DragCheck
 {
@@ -61,6 +74,9 @@ public sealed class DragCheck
 
     /// <summary>The frame time the hand drags at: the smooth 60 frames a second of the replay.</summary>
     public float FrameTime { get; init; } = 1f / 60f;
+
+    /// <summary>How each position is brought onto the board.</summary>
+    public DragPositions Positions { get; init; } = DragPositions.Played;
 
     /// <summary>Seconds a placed position is left alone, so its ropes come to rest (as the replay does).</summary>
     public float SettleSeconds { get; init; } = 1f;
@@ -90,11 +106,8 @@ public sealed class DragCheck
         {
             ProtectedPrefs.Configure(folder);
             Log.Output = (lvl, line) => { if (lvl >= LogLevel.Warn && errors.Count < 5) errors.Add(line); };
-            using var host = new HeadlessHost(frameTime: FrameTime, keepSceneBuilds: false);
             UtilGame.SetInt(UtilGame.LevelKey, 1);
-            GameScenes.RegisterAll();
-            host.LoadScene(GameplayScene.BuildIndex);
-            run = new Run(this, host, level, name, found);
+            run = new Run(this, level, name, found);
             string? fault = run.Go();
             if (fault != null && errors.Count > 0) fault += " (logged: " + string.Join(" | ", errors) + ")";
             return run.Report(clock.Elapsed.TotalSeconds, fault);
@@ -145,7 +158,8 @@ public sealed class DragCheck
     sealed class Run : IDisposable
     {
         readonly DragCheck _options;
-        readonly HeadlessHost _host;
+        HeadlessHost _host = null!;
+        long _framesBefore;
         readonly LevelData _level;
         readonly string _name;
         readonly Action<DragDisagreement>? _found;
@@ -159,6 +173,7 @@ public sealed class DragCheck
         // Per rope of the level: the frame after the drop at which it began to clear.
         readonly Dictionary<int, int> _clearFrom = new();
         int _placedCount, _placements, _driven, _asserted, _positions;
+        readonly List<byte[]> _states = new();
 
         // The placed position: its pins by slot, its holes, the rope number in the level of each of its ropes.
         List<RopeController> _pins = new();
@@ -166,10 +181,9 @@ public sealed class DragCheck
         List<SceneObject> _holes = new();
         int[] _ropeOf = [];
 
-        public Run(DragCheck options, HeadlessHost host, LevelData level, string name, Action<DragDisagreement>? found)
+        public Run(DragCheck options, LevelData level, string name, Action<DragDisagreement>? found)
         {
             _options = options;
-            _host = host;
             _level = level;
             _name = name;
             _found = found;
@@ -184,45 +198,74 @@ public sealed class DragCheck
 
         public void Dispose()
         {
+            _host?.Dispose();
             AssetLoader.UnregisterProvider(_provider);
             LevelManager.OnLoadNewLevel -= _onPlaced;
         }
 
         public DragCheckReport Report(double seconds, string? fault) =>
-            new(_name, _disagreements.ToList(), _positions, _driven, _asserted, _placements, _host.FramesRun, seconds, fault);
+            new(_name, _disagreements.ToList(), _positions, _driven, _asserted, _placements, _framesBefore + (_host?.FramesRun ?? 0), seconds, fault);
 
         LevelManager Manager => LevelManager.Instance ?? throw new InvalidOperationException("the gameplay scene has no level manager");
 
-        public string? Go()
+        /// <summary>
+        /// A new world with the gameplay scene loaded and no level in it. Every drag gets one: the
+        /// ropes are a history as well as a position (a rope picked up and put back comes down on
+        /// top of the others, one pushed aside by a pin lies on the side it was pushed to), and even
+        /// the engine's registry hands a level's colliders out in the order the last level's were
+        /// freed, which the rope solver's contacts follow. A drag judged on what another left behind
+        /// would be judged on that history.
+        /// </summary>
+        string? NewWorld()
         {
+            if (_host != null)
+            {
+                _framesBefore += _host.FramesRun;
+                _host.Dispose();
+            }
+            _host = new HeadlessHost(frameTime: _options.FrameTime, keepSceneBuilds: false);
+            GameScenes.RegisterAll();
+            _host.LoadScene(GameplayScene.BuildIndex);
             var manager = Manager;
             // The loading bar would place the stored level three seconds in; the positions are placed instead.
             var loading = LoadDataGamePlay.Instance;
             if (!_host.RunUntil(() => loading?.SlideLoadingToGame?.LoadingTween != null, 1f)) return "the loading bar never started";
             loading!.SlideLoadingToGame!.LoadingTween!.Kill();
             manager.LevelRefs.Add("");
-
-            var state = _board.Start();
-            var moves = new List<MoveData>();
-            for (int m = 0; m <= _level.Solution.Count; m++)
-            {
-                if (PuzzleBoard.IsWon(state)) break;
-                _positions++;
-                string? fault = CheckPosition(m, state, moves);
-                if (fault != null) return $"position {m}: {fault}";
-                if (m == _level.Solution.Count) break;
-                if (_board.Play(state, _level.Solution[m]) != MoveOutcome.Accepted)
-                    return $"recorded move {m + 1} ({_level.Solution[m]}) breaks the puzzle rules";
-            }
             return null;
         }
 
-        /// <summary>Every drag of one position. The moves the rules list go first, each on a fresh
-        /// placement; the drags the rules refuse follow one another on the last one.</summary>
-        string? CheckPosition(int position, byte[] state, List<MoveData> listed)
+        public string? Go()
         {
+            // The rules' position before each recorded move, and after the last.
+            _states.Add(_board.Start());
+            string? broken = null;
+            foreach (var move in _level.Solution)
+            {
+                var next = _states[^1].ToArray();
+                if (_board.Play(next, move) != MoveOutcome.Accepted)
+                {
+                    broken = $"recorded move {_states.Count} ({move}) breaks the puzzle rules";
+                    break;
+                }
+                _states.Add(next);
+            }
+            var moves = new List<MoveData>();
+            for (int m = 0; m < _states.Count && !PuzzleBoard.IsWon(_states[m]); m++)
+            {
+                _positions++;
+                string? fault = CheckPosition(m, moves);
+                if (fault != null) return $"position {m}: {fault}";
+            }
+            return broken;
+        }
+
+        /// <summary>Every drag of one position, each in a world of its own brought to the position.</summary>
+        string? CheckPosition(int position, List<MoveData> listed)
+        {
+            var state = _states[position];
             _board.Moves(state, listed);
-            var trials = new List<(MoveData Move, bool Listed)>();
+            var trials = new List<MoveData>();
             ulong taken = _board.Taken(state);
             for (int slot = 0; slot < state.Length; slot++)
             {
@@ -233,45 +276,77 @@ public sealed class DragCheck
                 {
                     if ((taken & (1UL << hole)) != 0) continue;
                     var move = new MoveData(pin, hole);
-                    bool isListed = listed.Contains(move);
-                    if (!isListed && _options.Unreachable(partner, _board.Hole(hole)))
+                    if (!listed.Contains(move) && _options.Unreachable(partner, _board.Hole(hole)))
                     {
                         _asserted++;
                         continue;
                     }
-                    trials.Add((move, isListed));
+                    trials.Add(move);
                 }
             }
-            trials.Sort((a, b) => b.Listed.CompareTo(a.Listed));
-
-            bool fresh = false;
-            foreach (var (move, _) in trials)
+            foreach (var move in trials)
             {
-                if (!fresh)
-                {
-                    string? fault = Place(state);
-                    if (fault != null) return fault;
-                }
-                var outcome = Trial(position, state, move);
-                if (outcome.Fault != null) return $"{move}: {outcome.Fault}";
-                fresh = !outcome.Changed;
+                string? fault = Reach(position);
+                if (fault != null) return fault;
+                fault = Trial(position, state, move);
+                if (fault != null) return $"{move}: {fault}";
             }
             return null;
         }
 
-        /// <summary>Places the position and lets it settle.</summary>
+        /// <summary>Brings a new world to a position: placed as it stands, or the level placed and
+        /// its recorded solution played up to it.</summary>
+        string? Reach(int position)
+        {
+            string? fresh = NewWorld();
+            if (fresh != null) return fresh;
+            if (_options.Positions == DragPositions.Placed) return Place(_states[position]);
+            string? placed = Place(_states[0]);
+            if (placed != null) return placed;
+            for (int k = 0; k < position; k++)
+            {
+                string? fault = PlayRecorded(k);
+                if (fault != null) return $"the recorded move {k + 1} ({_level.Solution[k]}) on the way {fault}";
+            }
+            return null;
+        }
+
+        /// <summary>Plays recorded move <paramref name="k"/> as the replay does: the drag, then a wait
+        /// for the ropes the rules clear to go and for the board to come to rest.</summary>
+        string? PlayRecorded(int k)
+        {
+            var move = _level.Solution[k];
+            var pin = _pins[move.Pin.Slot];
+            if (!pin.IsAlive()) return "found its rope gone";
+            var goneBefore = Going();
+            string did = Drag(pin, move.Hole, out int landed);
+            if (landed != move.Hole) return "was not taken: the drag " + did;
+            var after = _states[k + 1];
+            bool RulesClearsGone()
+            {
+                for (int r = 0; r < _ropeOf.Length; r++)
+                    if (PuzzleBoard.IsCleared(after, _ropeOf[r]) && _pins[2 * r].IsAlive()) return false;
+                return true;
+            }
+            if (!_host.RunUntil(() => RulesClearsGone() && Landed() && !AnyClearing(), _options.ClearTimeoutSeconds))
+                return "left a rope the rules clear on the board";
+            var extra = Going();
+            extra.RemoveWhere(r => PuzzleBoard.IsCleared(after, r));
+            return extra.Count == 0 ? null : "cleared " + Ropes(extra) + ", which the rules keep";
+        }
+
+        bool AnyClearing()
+        {
+            foreach (var p in _pins)
+                if (p.IsAlive() && p.IsClearing) return true;
+            return false;
+        }
+
+        /// <summary>Places a position as a level of its own and lets it settle.</summary>
         string? Place(byte[] state)
         {
             var manager = Manager;
-            // A win on the board before (a drag that cleared the last ropes) is not taken up: no
-            // level-complete screen over the next position.
-            foreach (var hud in SceneObject.FindAll<UIGamePlayController>(includeInactive: true))
-            {
-                hud.WinDelay?.Kill();
-                hud.WinDelay = null;
-                hud.PanelComplete?.SetActive(false);
-            }
-            PlayState.IsWin = false;
+            PlayState.Reset();
             _placing = PositionLevel(_level, state, out _ropeOf);
             _placingKey = "drag-check-" + _placements.ToString(CultureInfo.InvariantCulture);
             _placements++;
@@ -289,18 +364,17 @@ public sealed class DragCheck
             return null;
         }
 
-        /// <summary>What one drag came to: whether it left the board other than it found it, or why it could not be made.</summary>
-        readonly record struct TrialOutcome(bool Changed, string? Fault = null);
-
-        TrialOutcome Trial(int position, byte[] state, MoveData move)
+        /// <summary>One drag and its verdicts; why it could not be made, or null.</summary>
+        string? Trial(int position, byte[] state, MoveData move)
         {
             _driven++;
             int home = state[move.Pin.Slot];
             int slot = Array.IndexOf(_ropeOf, move.Pin.Rope) * 2 + (move.Pin.End == PinEnd.A ? 0 : 1);
-            if (slot < 0 || slot >= _pins.Count) return new(false, "the pin is not on the placed board");
+            if (slot < 0 || slot >= _pins.Count) return "the pin is not on the placed board";
             var pin = _pins[slot];
-            if (!pin.IsAlive()) return new(false, "the pin is gone from the placed board");
+            if (!pin.IsAlive()) return "the pin is gone from the placed board";
 
+            var goneBefore = Going();
             string did = Drag(pin, move.Hole, out int landed);
             if (landed < 0) landed = home;
             // The ropes the drop cleared, as the rules would have them and as they went.
@@ -315,8 +389,8 @@ public sealed class DragCheck
                     if (!PuzzleBoard.IsCleared(state, r) && PuzzleBoard.IsCleared(played, r)) expected.Add(r);
             }
             var cleared = landed == home ? WaitForLanding() : WaitForClearing();
-            if (cleared == null) return new(true, "the board never came to rest");
-            bool changed = landed != home || cleared.Count > 0;
+            if (cleared == null) return "the board never came to rest";
+            cleared.ExceptWith(goneBefore);
 
             var aimed = _board.Judge(state, move);
             _options.Trace?.Invoke(string.Create(CultureInfo.InvariantCulture,
@@ -329,7 +403,7 @@ public sealed class DragCheck
                 Disagree(position, state, move, landed, did + ClearsTimed(cleared), "clear " + Ropes(expected));
             else if (landed == home && cleared.Count > 0)
                 Disagree(position, state, move, move.Hole, did + ClearsTimed(cleared), aimed == MoveOutcome.Accepted ? "list the move" : "refuse it (" + Reason(aimed) + ") and clear nothing");
-            return new(changed);
+            return null;
         }
 
         HashSet<int> Cleared(byte[] state, MoveData move)
