@@ -466,15 +466,25 @@ public sealed class DragCheck
                 return "could not pick it up";
             }
             string? lost = null;
+            // The longest the rope was pulled: an over-stretch gives the drag up, and the pin is on
+            // its way home by the time the drag is seen to be over.
+            float longest = 0;
             foreach (var point in PinDrag.Along(PinDrag.RouteFor(pin, hole), () => _host.FrameTime))
             {
                 _host.PointerMove(HeadlessHost.ScreenOf(point));
-                if (!pin.IsDrag) { lost = "gave it up on the way (the rope pulled " + Length(pin) + " long)"; break; }
+                longest = MathF.Max(longest, SmoothLength(pin));
+                if (!pin.IsDrag) { lost = $"gave it up on the way (the rope pulled {longest.ToString("0.00", inv)} long)"; break; }
             }
             if (lost == null)
             {
-                _host.Advance(PinDrag.HoldSeconds);
-                if (!pin.IsDrag) lost = "gave it up over the hole (the rope pulled " + Length(pin) + " long)";
+                // The hold, frame by frame as the host's Advance runs it.
+                int frames = Math.Max(1, (int)MathF.Ceiling(PinDrag.HoldSeconds / _host.FrameTime - 1e-4f));
+                for (int f = 0; f < frames; f++)
+                {
+                    _host.Step();
+                    longest = MathF.Max(longest, SmoothLength(pin));
+                }
+                if (!pin.IsDrag) lost = $"gave it up over the hole (the rope pulled {longest.ToString("0.00", inv)} long)";
             }
             // Where the pin is headed as it is let go: a drop target, or home.
             var headed = pin.NextPosition;
@@ -497,6 +507,8 @@ public sealed class DragCheck
                 if (_holes[h].IsAlive() && Vector3.DistanceSquared(_holes[h].Transform.Position, p) < 1e-6f) return h;
             return -1;
         }
+
+        static float SmoothLength(RopeController pin) => pin.Rope?.GetComponent<RopePathSmoother>()?.SmoothLength ?? 0f;
 
         static string Length(RopeController pin)
         {
