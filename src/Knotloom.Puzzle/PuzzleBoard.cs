@@ -162,9 +162,85 @@ public sealed class PuzzleBoard
     bool Holds(int i, int j, int k, int l)
     {
         Vector2 a = _holes[i], b = _holes[j], c = _holes[k], d = _holes[l];
-        if (PuzzleRules.SegmentDistance(a, b, c, d) < Rules.RopeClearance) return true;
         // A crossing with aligned pins waits for the recheck, which looks at contacts only.
-        return PuzzleRules.Crosses(a, b, c, d) && !PuzzleRules.PinsAligned(a, b, c, d);
+        if (PuzzleRules.Crosses(a, b, c, d) && !PuzzleRules.PinsAligned(a, b, c, d)) return true;
+        // Rope k-l passing one of this rope's pins closer than pin radius + rope radius is held out
+        // by the pin: it lies taut round it, on the side its straight line passes. Through the
+        // pin's very centre the side is chance; the rope counts as held only if both would hold it.
+        float hold = Rules.PinRadius + Rules.RopeRadius;
+        float ea = PuzzleRules.PointSegmentDistance(a, c, d), eb = PuzzleRules.PointSegmentDistance(b, c, d);
+        if (!(ea < hold) && !(eb < hold)) return PuzzleRules.SegmentDistance(a, b, c, d) < Rules.RopeClearance;
+        // Through (or all but through) the pin's centre it may go either way, and comes down on the
+        // pin's own rope more often than not: held if either way holds.
+        bool chance = (ea < hold && !(ea > SideBand)) || (eb < hold && !(eb > SideBand));
+        return BentHolds(a, b, c, d, hold, true) || (chance && BentHolds(a, b, c, d, hold, false));
+    }
+
+    /// <summary>A rope whose line passes closer than this to a pin's centre may go round it either way.</summary>
+    const float SideBand = 1e-3f;
+
+    /// <summary>Which side of line c-d point p lies: positive on the left.</summary>
+    static float Side(Vector2 c, Vector2 d, Vector2 p) => (d.X - c.X) * (p.Y - c.Y) - (d.Y - c.Y) * (p.X - c.X);
+
+    /// <summary>Whether rope c-d, lying taut round whichever of the pins a and b it passes within
+    /// <paramref name="hold"/> of, comes within touching distance of segment a-b. It goes round a
+    /// pin on the far side from the pin; one its line runs through goes on the pin's left when
+    /// <paramref name="guessLeft"/> says so.</summary>
+    bool BentHolds(Vector2 a, Vector2 b, Vector2 c, Vector2 d, float hold, bool guessLeft)
+    {
+        Span<Vector2> path = stackalloc Vector2[2 + 2 * ArcPoints];
+        int n = 0;
+        path[n++] = c;
+        // Round the pins in the order the rope passes them.
+        Vector2 dir = d - c;
+        bool aFirst = Vector2.Dot(a - c, dir) <= Vector2.Dot(b - c, dir);
+        for (int p = 0; p < 2; p++)
+        {
+            Vector2 pin = (p == 0) == aFirst ? a : b;
+            float e = PuzzleRules.PointSegmentDistance(pin, c, d);
+            if (!(e < hold)) continue;
+            bool pinLeft = e > SideBand ? Side(c, d, pin) > 0 : guessLeft;
+            n = Round(path, n, pin, d, hold, pinLeft);
+        }
+        path[n++] = d;
+        for (int s = 0; s + 1 < n; s++)
+            if (PuzzleRules.SegmentDistance(a, b, path[s], path[s + 1]) < Rules.RopeClearance) return true;
+        return false;
+    }
+
+    const int ArcPoints = 5;
+
+    /// <summary>Adds the taut rope's way round the disc of <paramref name="radius"/> at
+    /// <paramref name="centre"/>, from the last point of the path towards <paramref name="to"/>:
+    /// the tangent point from the one, an arc, the tangent point towards the other.</summary>
+    static int Round(Span<Vector2> path, int n, Vector2 centre, Vector2 to, float radius, bool pinOnLeft)
+    {
+        Vector2 from = path[n - 1];
+        // With the pin on its left the rope passes on the pin's right, and the other way about.
+        float sign = pinOnLeft ? 1f : -1f;
+        float start = TangentAngle(from, centre, radius, sign), end = TangentAngle(to, centre, radius, -sign);
+        if (float.IsNaN(start) || float.IsNaN(end)) return n;   // an end inside the disc: no way round to bend
+        // Sweep from start to end the short way on the rope's side.
+        float sweep = end - start;
+        while (sweep > MathF.PI) sweep -= 2 * MathF.PI;
+        while (sweep < -MathF.PI) sweep += 2 * MathF.PI;
+        for (int k = 0; k < ArcPoints; k++)
+        {
+            float t = start + sweep * k / (ArcPoints - 1);
+            path[n++] = centre + radius * new Vector2(MathF.Cos(t), MathF.Sin(t));
+        }
+        return n;
+    }
+
+    /// <summary>The angle round <paramref name="centre"/> of the tangent point seen from
+    /// <paramref name="outside"/>, on the hand <paramref name="sign"/> gives; NaN from inside.</summary>
+    static float TangentAngle(Vector2 outside, Vector2 centre, float radius, float sign)
+    {
+        Vector2 v = outside - centre;
+        float dist = v.Length();
+        if (dist <= radius) return float.NaN;
+        float toOutside = MathF.Atan2(v.Y, v.X);
+        return toOutside + sign * MathF.Acos(radius / dist);
     }
 
     /// <summary>Clears free ropes until none is left free; returns how many went.</summary>

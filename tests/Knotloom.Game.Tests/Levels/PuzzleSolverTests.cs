@@ -184,4 +184,20 @@ public class PuzzleSolverTests
     [InlineData(13, 20, false)]
     public void The_solver_says_which_boards_it_can_pack(int ropes, int holes, bool fits)
         => Assert.Equal(fits, PuzzleSolver.Fits(ropes, holes));
+    // Rope 0 runs from (0, 0) to (6, 0); rope 1 has a pin beside it. A pin holds a rope passing
+    // closer than pin radius + rope radius out to that distance, so the pin's own rope meets it only
+    // if it runs along or across it; through the pin's centre the rope may go either way.
+    [Theory]
+    [InlineData("heading away from the rope it pushes aside", 1.5f, 0.15f, 1.5f, 2.15f, true)]
+    [InlineData("both pins beside it, pushing it off along their length", 1.5f, 0.15f, 4.5f, 0.15f, true)]
+    [InlineData("crossing it", 1.5f, 0.15f, 2f, -1.5f, false)]
+    [InlineData("its pin on the rope's line", 1.5f, 0f, 2.5f, 1.5f, false)]
+    public void A_rope_whose_pin_pushes_another_aside_is_free_unless_it_runs_into_it(string what, float ax, float az, float bx, float bz, bool free)
+    {
+        var level = Level([(0, 0), (6, 0), (ax, az), (bx, bz)], [(0, 1), (2, 3)]);
+        var board = new PuzzleBoard(level);
+        var pins = board.Start();
+        Assert.True(board.IsFree(pins, 1) == free, what);
+        Assert.False(board.IsFree(pins, 0), what + ": the pushed rope touches the pin");
+    }
 }
