@@ -10,7 +10,7 @@ using Knotloom.Puzzle;
 /// no layout, shares fewer than three ropes with every level chosen and keeps runs of one
 /// fewest-move count short (the list rules of <see cref="LevelSet"/>). The list is written into
 /// the shipped folder, and level-extend.tsv in the first pool folder names where each rebuilt slot came from.
-///   --extend POOL[,POOL...] [--keep-first K] [--count N] [--top M] [--exclude FILE]
+///   --extend POOL[,POOL...] [--keep-first K] [--count N] [--top M] [--exclude FILE] [--over-cap]
 /// </summary>
 static class Extend
 {
@@ -19,6 +19,9 @@ static class Extend
     /// <summary>The fewest ropes a board in the last ten slots may have (--top-ropes): the end of
     /// the list is played on the largest boards.</summary>
     public static int TopRopes;
+
+    /// <summary>Whether candidates whose search passes the game's state cap may be chosen (--over-cap).</summary>
+    public static bool OverCap;
     /// <summary>Added to the rising base, one per slot in turn: a breather follows each step up.</summary>
     static readonly int[] s_cycle = [0, 1, -1, 1, 0, 2, -1, 1];
 
@@ -51,7 +54,16 @@ static class Extend
         // The ramp follows the size of the search as well as the moves: a forced order with few
         // states to weigh is easier than its count says, so it makes a breather, and a step up
         // takes the widest search among the candidates of its count.
-        Parallel.ForEach(candidates, c => c.Search = MathF.Log10(Math.Max(1, PuzzleSolver.Solve(c.Level).States)));
+        // A level the game's search cannot prove within its cap gets no hints off the recorded
+        // path, so such candidates are left out unless --over-cap lets them in.
+        var overCap = new System.Collections.Concurrent.ConcurrentBag<Candidate>();
+        Parallel.ForEach(candidates, c =>
+        {
+            var solved = PuzzleSolver.Solve(c.Level);
+            c.Search = MathF.Log10(Math.Max(1, solved.States));
+            if (solved.Status != SolveStatus.Solved) overCap.Add(c);
+        });
+        if (!OverCap) candidates = candidates.Except(overCap).ToList();
         Console.WriteLine($"{candidates.Count} candidates; by fewest: " +
                           string.Join(" ", candidates.GroupBy(c => c.Fewest).OrderBy(g => g.Key).Select(g => $"{g.Key}x{g.Count()}")));
 

@@ -3,7 +3,8 @@ using Knotloom.Puzzle;
 
 /// <summary>
 /// Replaces single levels of the shipped list with candidates from pool folders: each named slot
-/// takes the candidate closest to its target count (then fewer states: an easy slot stays easy)
+/// takes the candidate closest to its target count (then to its neighbours' rope count, then fewer states: an easy
+/// slot stays easy)
 /// that is no one-move sweep, keeps to the props the slot may show (plain boards up to level 10,
 /// as the ramp assembly has it), and keeps every list rule with the rest of the list: no layout
 /// twice, fewer than three shared ropes, no run of more than <see cref="LevelSet.MaxPlateau"/> equal
@@ -27,10 +28,13 @@ static class Fill
         {
             var bits = part.Split(':');
             int number = int.Parse(bits[0], CultureInfo.InvariantCulture), target = int.Parse(bits[1], CultureInfo.InvariantCulture);
+            // About as many ropes as the neighbours have.
+            int ropes = (int)MathF.Round((float)list.Where((_, i) => Math.Abs(i - (number - 1)) is 1 or 2).Average(l => l.Level.Ropes.Count));
             var others = list.Where((_, i) => i != number - 1).Select(o => (o.Name, Print: LevelSet.Footprint.Of(o.Level))).ToList();
             var pick = candidates
                 .Where(c => number > 10 || IsPlain(c.Level))
-                .OrderBy(c => Math.Abs(c.Level.Solution.Count - target)).ThenBy(c => c.States).ThenBy(c => c.Name, StringComparer.Ordinal)
+                .OrderBy(c => Math.Abs(c.Level.Solution.Count - target)).ThenBy(c => Math.Abs(c.Level.Ropes.Count - ropes))
+                .ThenBy(c => c.States).ThenBy(c => c.Name, StringComparer.Ordinal)
                 .FirstOrDefault(c =>
                 {
                     var print = LevelSet.Footprint.Of(c.Level);

@@ -49,6 +49,7 @@ for (int i = 0; i < args.Length; i++)
         case "--pool" when i + 1 < args.Length: pool = args[++i]; break;
         case "--extend" when i + 1 < args.Length: extend = args[++i]; break;
         case "--keep-first" when i + 1 < args.Length: Extend.KeepFirst = int.Parse(args[++i]); break;
+        case "--over-cap": Extend.OverCap = true; break;
         case "--top-ropes" when i + 1 < args.Length: Extend.TopRopes = int.Parse(args[++i]); break;
         case "--polish" when i + 1 < args.Length: polish = args[++i]; break;
         case "--least" when i + 1 < args.Length: least = int.Parse(args[++i]); break;
@@ -76,7 +77,7 @@ for (int i = 0; i < args.Length; i++)
         case "--seed" when i + 1 < args.Length: Sparse.FirstSeed = int.Parse(args[++i]); break;
         case "--state-cap" when i + 1 < args.Length: Backward.StateCap = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--locks] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M] [--polish FROM[,FROM...] [--least N] [--breed] [--families] [--forbid-first K] [--polish-locks N] [--polish-ropes N] [--polish-steps N] [--polish-cap N]]] [--extend POOL[,POOL...] [--out DIR] [--keep-first K] [--top-ropes N] [--count N] [--top M] [--exclude FILE]] [--assemble POOL [--out DIR] [--exclude FILE] [--keep] [--top N] [--count N]] [--resolve DIR --out DIR [--resolve-cap N]] [--fill SLOT:MOVES[,SLOT:MOVES...] --pool DIR[,DIR...]]");
+            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--locks] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M] [--polish FROM[,FROM...] [--least N] [--breed] [--families] [--forbid-first K] [--polish-locks N] [--polish-ropes N] [--polish-steps N] [--polish-cap N]]] [--extend POOL[,POOL...] [--out DIR] [--keep-first K] [--top-ropes N] [--count N] [--top M] [--exclude FILE] [--over-cap]] [--assemble POOL [--out DIR] [--exclude FILE] [--keep] [--top N] [--count N]] [--resolve DIR --out DIR [--resolve-cap N]] [--fill SLOT:MOVES[,SLOT:MOVES...] --pool DIR[,DIR...]]");
             return 2;
     }
 }
