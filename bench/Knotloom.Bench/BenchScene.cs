@@ -15,6 +15,10 @@ internal static class BenchScene
     public const float PinRadius = 0.2f;
     public const float PinHeight = 0.6f;
     public const float RestFraction = 0.95f;
+    /// <summary>The same ropes with slack: rest length 3 % over the span.</summary>
+    public const float SlackRestFraction = 1.03f;
+    /// <summary>How far above the board the slack ropes are fastened when they hang in the air.</summary>
+    public const float HangingLift = 2f;
     public const float Dt = 0.02f;
     public const int Substeps = 8;
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -8,9 +9,16 @@ namespace Knotloom.Ropes;
 // ropes share no particles, so ropes are solved side by side: eight ropes to a group, their particles
 // transposed into lanes (particle k of the eight ropes in one vector), and one vector operation solves
 // segment k of all eight. Each lane still does exactly its own rope's arithmetic in its own order.
+//
+// One sweep each way per substep leaves a rope hanging by its own weight stretched by about a percent,
+// and a nearly taut one sags far deeper for it (its slack, which that stretch adds to, sets the sag).
+// So a rope with slack between its end pins, or with an end free, takes SlackSweeps sweeps each way.
+// A rope held out by its two end pins (as the game's are: their rest length is a share of the span)
+// is stretched by the pins, not by its weight; it keeps one sweep, so its spring stays as tuned.
 public sealed partial class RopeSolver
 {
     private const int Lanes = 8;
+    private const int SlackSweeps = 16;       // stretch under its own weight about 0.1 % (one sweep: 0.4-1.7 %)
 
     // Transposed positions and inverse masses: group g, particle k, lane l at ((g * _rows) + k) * Lanes + l.
     private float[] _laneX = [], _laneY = [], _laneZ = [], _laneW = [];
@@ -19,9 +27,10 @@ public sealed partial class RopeSolver
     private int[] _laneSegments = [];
     private float[] _laneRest = [], _laneStretchAlpha = [], _laneBendAlpha = [];
     private int[] _laneBends = [];
+    private int[] _laneSlack = [];           // -1 for a rope with slack, so it takes the extra sweeps
     private int[] _pinLanes = new int[16];   // where each pin's particle sits in the lanes
     private int _groups, _rows;
-    private bool _anyBending;
+    private bool _anyBending, _anySlack;
 
     // Lays the lanes out for this step: rope settings and inverse masses hold for all its substeps.
     private void PrepareRuns(float h)
@@ -32,7 +41,8 @@ public sealed partial class RopeSolver
         _laneW.AsSpan(0, size).Clear();
         _laneSegments.AsSpan(0, laneCount).Clear();
         _laneBends.AsSpan(0, laneCount).Clear();
-        _anyBending = false;
+        _laneSlack.AsSpan(0, laneCount).Clear();
+        _anyBending = _anySlack = false;
         for (int a = 0; a < ropes; a++)
         {
             RopeActor rope = _actors[a];
@@ -43,6 +53,9 @@ public sealed partial class RopeSolver
             _laneBendAlpha[a] = bends ? 1f / (rope.BendingStiffness * h * h) : 0f;
             _laneBends[a] = bends ? -1 : 0;
             _anyBending |= bends;
+            bool slack = HasSlack(rope);
+            _laneSlack[a] = slack ? -1 : 0;
+            _anySlack |= slack;
             int lane = LaneStart(a);
             for (int k = 0, i = rope.FirstParticle; k < rope.ParticleCount; k++, i++) _laneW[lane + k * Lanes] = _w[i];
         }
@@ -52,6 +65,21 @@ public sealed partial class RopeSolver
             RopePin pin = _pins.Items[p];
             _pinLanes[p] = LaneStart(_actors.IndexOf(pin.Rope)) + pin.Particle * Lanes;
         }
+    }
+
+    // Slack unless both end particles are pinned at least the rope's (scaled) rest length apart.
+    private static bool HasSlack(RopeActor rope)
+    {
+        RopePin? first = null, last = null;
+        IReadOnlyList<RopePin> pins = rope.Pins;
+        for (int p = 0; p < pins.Count; p++)
+        {
+            RopePin pin = pins[p];
+            if (pin.Particle == 0) first = pin;
+            else if (pin.Particle == rope.ParticleCount - 1) last = pin;
+        }
+        return first is null || last is null
+            || Vector3.Distance(first.Target, last.Target) < rope.RestLength * rope.StretchingScale;
     }
 
     // Sizes the lanes for the ropes held now; AddRope calls it too, so steps find them grown.
@@ -78,15 +106,16 @@ public sealed partial class RopeSolver
             _laneStretchAlpha = new float[laneCount];
             _laneBendAlpha = new float[laneCount];
             _laneBends = new int[laneCount];
+            _laneSlack = new int[laneCount];
         }
     }
 
     // Where particle 0 of rope a sits in the lane arrays.
     private int LaneStart(int a) => a / Lanes * _rows * Lanes + a % Lanes;
 
-    // Distance constraints between neighbours (rest length scaled by the rope's stretching scale), one sweep
-    // each way so neither end is favoured; then bending: particles two apart resist coming closer than
-    // their straight rest distance.
+    // Distance constraints between neighbours (rest length scaled by the rope's stretching scale), sweeping
+    // each way so neither end is favoured (ropes with slack sweep again); then bending: particles two
+    // apart resist coming closer than their straight rest distance.
     private void SolveChains()
     {
         if (_groups == 0) return;
@@ -97,17 +126,30 @@ public sealed partial class RopeSolver
         ref int segments = ref MemoryMarshal.GetArrayDataReference(_laneSegments);
         ref float rests = ref MemoryMarshal.GetArrayDataReference(_laneRest);
         ref float alphas = ref MemoryMarshal.GetArrayDataReference(_laneStretchAlpha);
+
+        Sweep(ref x, ref y, ref z, ref w, ref segments, ref rests, ref alphas, slackOnly: false);
+        if (_anySlack)
+            for (int sweep = 1; sweep < SlackSweeps; sweep++) Sweep(ref x, ref y, ref z, ref w, ref segments, ref rests, ref alphas, slackOnly: true);
+        if (_anyBending) SolveBending(ref x, ref y, ref z, ref w, ref segments);
+        _movedSq = MeasureMoved(ref x, ref y, ref z, ref segments);
+        Scatter();
+    }
+
+    // One sweep each way along every rope, or along the ropes with slack alone; a group without one is skipped.
+    private void Sweep(ref float x, ref float y, ref float z, ref float w, ref int segments, ref float rests, ref float alphas, bool slackOnly)
+    {
+        ref int slack = ref MemoryMarshal.GetArrayDataReference(_laneSlack);
         int rows = _rows, groups = _groups;
         nuint groupStride = (nuint)(rows * Lanes);
-
         for (int k = 0; k < rows - 1; k++)
         {
             var row = Vector256.Create(k);
             for (int g = 0; g < groups; g++)
             {
                 nuint o = (nuint)g * groupStride + (nuint)(k * Lanes), lane = (nuint)(g * Lanes);
-                Vector256<float> active = Vector256.LessThan(row, Vector256.LoadUnsafe(ref segments, lane)).AsSingle();
-                SolveSegments(ref x, ref y, ref z, ref w, o, o + Lanes, active, Vector256.LoadUnsafe(ref rests, lane), Vector256.LoadUnsafe(ref alphas, lane));
+                Vector256<int> active = Vector256.LessThan(row, Vector256.LoadUnsafe(ref segments, lane));
+                if (slackOnly && (active &= Vector256.LoadUnsafe(ref slack, lane)) == Vector256<int>.Zero) continue;
+                SolveSegments(ref x, ref y, ref z, ref w, o, o + Lanes, active.AsSingle(), Vector256.LoadUnsafe(ref rests, lane), Vector256.LoadUnsafe(ref alphas, lane));
             }
         }
         for (int k = rows - 2; k >= 0; k--)
@@ -116,13 +158,11 @@ public sealed partial class RopeSolver
             for (int g = 0; g < groups; g++)
             {
                 nuint o = (nuint)g * groupStride + (nuint)(k * Lanes), lane = (nuint)(g * Lanes);
-                Vector256<float> active = Vector256.LessThan(row, Vector256.LoadUnsafe(ref segments, lane)).AsSingle();
-                SolveSegments(ref x, ref y, ref z, ref w, o, o + Lanes, active, Vector256.LoadUnsafe(ref rests, lane), Vector256.LoadUnsafe(ref alphas, lane));
+                Vector256<int> active = Vector256.LessThan(row, Vector256.LoadUnsafe(ref segments, lane));
+                if (slackOnly && (active &= Vector256.LoadUnsafe(ref slack, lane)) == Vector256<int>.Zero) continue;
+                SolveSegments(ref x, ref y, ref z, ref w, o, o + Lanes, active.AsSingle(), Vector256.LoadUnsafe(ref rests, lane), Vector256.LoadUnsafe(ref alphas, lane));
             }
         }
-        if (_anyBending) SolveBending(ref x, ref y, ref z, ref w, ref segments);
-        _movedSq = MeasureMoved(ref x, ref y, ref z, ref segments);
-        Scatter();
     }
 
     private void SolveBending(ref float x, ref float y, ref float z, ref float w, ref int segments)

@@ -30,15 +30,18 @@ public class BoardRopeTests
         // A slack rope: its middle is free to rise.
         RopeActor rope = scene.AddRope(scene.AddPin(-1.5f, 0f), scene.AddPin(1.5f, 0f), 1.3f);
         scene.Run(1f);
-        float resting = RopeScene.HeightAt(rope, 0f, 0f);
 
         rope.HoverHeight = 0.9f;
         scene.Run(1f);
         Assert.InRange(RopeScene.HeightAt(rope, 0f, 0f), 0.8f, 1.0f);
 
+        // Down again: on the board, or where its slack piles up, on one layer of itself.
         rope.HoverHeight = null;
         scene.Run(1.5f);
-        Assert.InRange(RopeScene.HeightAt(rope, 0f, 0f), resting - 0.01f, resting + 0.01f);
+        float highest = 0f;
+        for (int i = 0; i < rope.ParticleCount; i++) highest = MathF.Max(highest, rope.GetParticlePosition(i).Y);
+        Assert.True(highest < 3f * RopeScene.RopeRadius, $"the rope still stands {highest} above the board");
+        Assert.InRange(RopeScene.HeightAt(rope, 0f, 0f), RopeScene.RopeRadius - 0.01f, 3f * RopeScene.RopeRadius);
     }
 
     [Fact]

@@ -4,16 +4,37 @@ namespace Knotloom.Ropes.Tests;
 
 public class HangingRopeTests
 {
-    private static (RopeSolver Solver, RopeActor Rope) Hang(float span, float length, int particles = 40)
+    // At rest: the rope's kinetic energy (sum of half m v squared) has stayed under this for a whole
+    // second. For the 0.1 kg rope that is an rms speed under 4.5 mm/s, a swing well under a millimetre.
+    private const double RestingEnergy = 1e-6;
+    private const int StepsAtRest = 50;
+    private const int MostSteps = 3000;      // a minute of simulated time
+
+    private static RopeActor Hang(float span, float length, int particles = 40)
     {
         var solver = new RopeSolver();
         var start = new Vector3(-span / 2, 3f, 0f);
         var end = new Vector3(span / 2, 3f, 0f);
-        RopeActor rope = solver.AddRope(new RopeBlueprint { Start = start, End = end, ParticleCount = particles, Radius = 0.02f, RestLength = length });
+        var blueprint = new RopeBlueprint { Start = start, End = end, ParticleCount = particles, Radius = 0.02f, RestLength = length };
+        RopeActor rope = solver.AddRope(blueprint);
         rope.Fasten(RopeEnd.Start, start);
         rope.Fasten(RopeEnd.End, end);
-        for (int i = 0; i < 250; i++) solver.Step(RopeScene.Dt);
-        return (solver, rope);
+
+        double particleMass = blueprint.Mass / particles;
+        for (int step = 1, resting = 0; resting < StepsAtRest; step++)
+        {
+            Assert.True(step <= MostSteps, $"span {span}, length {length}: still moving after {MostSteps} steps (kinetic energy {Energy():E2} J)");
+            solver.Step(RopeScene.Dt);
+            resting = Energy() < RestingEnergy ? resting + 1 : 0;
+        }
+        return rope;
+
+        double Energy()
+        {
+            double e = 0;
+            foreach (Vector3 v in solver.Velocities) e += 0.5 * particleMass * v.LengthSquared();
+            return e;
+        }
     }
 
     // Sag of a uniform chain of length L between two points at equal height, span S.
@@ -29,20 +50,21 @@ public class HangingRopeTests
         return c * (Math.Cosh(span / (2 * c)) - 1);
     }
 
+    // Against the catenary of the rest length: stretch under its own weight adds to the slack, and near
+    // taut (3.1 over 3) the sag grows half a percent for every 0.03 % the rope stretches.
     [Theory]
     [InlineData(2.5f, 3f)]
     [InlineData(3f, 3.3f)]
     [InlineData(1.5f, 3f)]
-    public void Settles_to_the_catenary_and_keeps_its_length(float span, float length)
+    [InlineData(3f, 3.1f)]
+    public void Settles_to_the_catenary_of_its_rest_length(float span, float length)
     {
-        var (_, rope) = Hang(span, length);
+        RopeActor rope = Hang(span, length);
 
-        float lowest = float.MaxValue;
-        for (int i = 0; i < rope.ParticleCount; i++) lowest = MathF.Min(lowest, rope.GetParticlePosition(i).Y);
-        double sag = 3f - lowest;
+        double sag = 3f - Lowest(rope);
         double expected = CatenarySag(span, length);
         Assert.InRange(sag, expected * 0.95, expected * 1.05);
-        Assert.InRange(RopeScene.PolylineLength(rope), length * 0.98f, length * 1.02f);
+        Assert.InRange(RopeScene.PolylineLength(rope), length * 0.995f, length * 1.005f);
     }
 
     [Fact]

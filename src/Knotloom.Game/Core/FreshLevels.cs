@@ -68,6 +68,7 @@ public static class FreshLevels
     public static string? Pick(bool resume)
     {
         if (!Enabled || !FollowsThisList) return null;
+        ForgetStale();
         var current = InPlay;
         if (current != null)
         {
@@ -128,6 +129,47 @@ public static class FreshLevels
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"FreshLevels: cannot remove {key}.json: {e.Message}"); }
     }
 
+    /// <summary>Beside the levels: the rules they were proven under.</summary>
+    public static string RulesFile => Path.Combine(Folder, ".rules");
+
+    /// <summary>The rules' lengths a proof depends on, as the rules file holds them.</summary>
+    public static string RulesStamp { get; } = Stamp(PuzzleRules.Default);
+
+    static string Stamp(PuzzleRules r) => string.Create(CultureInfo.InvariantCulture,
+        $"reach {r.Reach} hold {r.HoldRadius} lift {r.LiftHeight} target {r.TargetReach} refuse {r.RefuseLength} rope {r.RopeRadius} pin {r.PinRadius} column {r.ColumnRadius} contact {r.ContactDistance}\n");
+
+    /// <summary>Levels proven under other rules (an earlier version's drag reached less far than
+    /// its proofs assumed) may be won in fewer moves than their recorded solution, which hints
+    /// take for a shortest path: they are removed, to be made again under these rules, and the
+    /// folder is marked with them. A folder already marked is left alone.</summary>
+    public static void ForgetStale()
+    {
+        if (!Directory.Exists(Folder)) return;
+        string file = RulesFile;
+        try
+        {
+            bool link = LinkSafeFile.IsLink(file);
+            if (!link && File.Exists(file) && File.ReadAllText(file) == RulesStamp) return;
+            int removed = 0;
+            foreach (var level in Directory.GetFiles(Folder, KeyPrefix + "*.json"))
+            {
+                string key = Path.GetFileNameWithoutExtension(level);
+                if (!IsFreshKey(key)) continue;
+                Discard(key);
+                removed++;
+            }
+            if (removed > 0) Log.Info($"FreshLevels: {removed} new levels were proven under other rules; they will be made again.");
+            // A link is removed, never written through.
+            if (link || File.Exists(file)) File.Delete(file);
+            using var stamp = LinkSafeFile.CreateNew(file);
+            stamp.Write(System.Text.Encoding.UTF8.GetBytes(RulesStamp));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"FreshLevels: cannot mark {Folder} with the rules: {e.Message}");
+        }
+    }
+
     /// <summary>Starts the worker when the player is near or past the end of the list and fewer
     /// than <see cref="QueueTarget"/> levels are ready. Each run gets seeds no run had before.</summary>
     public static void Refill(int currentLevel, int listCount)
@@ -144,6 +186,7 @@ public static class FreshLevels
             Log.Warn($"FreshLevels: cannot make {Folder}: {e.Message}; levels are replayed instead.");
             return;
         }
+        ForgetStale();
         ClearLeftovers();
         worker.Start(Folder, seed, missing);
     }

@@ -75,6 +75,7 @@ public class FreshLevelFlowTests
     static string Queue(int seed, int shipped = 0)
     {
         Directory.CreateDirectory(FreshLevels.Folder);
+        FreshLevels.ForgetStale();   // marks the new folder with today's rules
         string key = FreshLevels.KeyOf(seed);
         File.Copy(s_shipped[shipped], FreshLevels.FileOf(key));
         return key;
@@ -107,6 +108,30 @@ public class FreshLevelFlowTests
         Assert.False(File.Exists(FreshLevels.FileOf(FreshLevels.KeyOf(9))));
         Assert.Equal(FreshLevels.KeyOf(40), s.PlacedKey);
         Assert.Equal("LEVEL 14", s.Manager.CurrentLevelText);
+    }
+
+    [Theory]
+    [InlineData(null)]                                   // made by a version that wrote no mark
+    [InlineData("reach 3.1 hold 3.1 lift 0.7\n")]       // proven under other rules
+    public void Levels_proven_under_other_rules_are_made_again_and_the_game_replays_the_list_meanwhile(string? mark)
+    {
+        string? key = null;
+        using var s = new Scene(level: Scene.ListSize + 1, () =>
+        {
+            key = Queue(7);
+            File.Delete(FreshLevels.RulesFile);
+            if (mark != null) File.WriteAllText(FreshLevels.RulesFile, mark);
+            FreshLevels.InPlay = key;
+        });
+        s.Env.Host.Advance(3.2f);
+        Assert.False(File.Exists(FreshLevels.FileOf(key!)));
+        Assert.NotEqual(key, s.PlacedKey);
+        Assert.Equal(FreshLevels.RulesStamp, File.ReadAllText(FreshLevels.RulesFile));
+
+        // Marked now: what the worker proves next is kept.
+        Assert.Equal(FreshLevels.KeyOf(8), Queue(8));
+        s.WinAndGoOn();
+        Assert.Equal(FreshLevels.KeyOf(8), s.PlacedKey);
     }
 
     [Fact]
@@ -157,9 +182,8 @@ public class FreshLevelFlowTests
     {
         using var s = new Scene(level: Scene.ListSize + 1, () =>
         {
-            Directory.CreateDirectory(FreshLevels.Folder);
-            File.WriteAllText(FreshLevels.FileOf(FreshLevels.KeyOf(1)), text);
             Queue(2);
+            File.WriteAllText(FreshLevels.FileOf(FreshLevels.KeyOf(1)), text);
         });
         s.Env.Host.Advance(3.2f);
         Assert.Equal(FreshLevels.KeyOf(2), s.PlacedKey);

@@ -85,14 +85,16 @@ public class PuzzleSolverTests
     }
 
     [Fact]
-    public void ReachIs3Point1FromThePartner()
+    public void ReachIsLessThan3Point2FromThePartner()
     {
-        // Partner in hole 0 at the origin; holes at 3.0 and 3.2 along x.
-        var level = Level([(0, 0), (1, 0), (3, 0), (-2.5f, 3.2f), (0, 2)], [(0, 1)]);
+        // Partner in hole 0 at the origin; holes at 3.0, 4.06, one across and three along (3.162), and 3.2.
+        var level = Level([(0, 0), (1, 0), (3, 0), (-2.5f, 3.2f), (0, 2), (1, 3), (0, -3.2f)], [(0, 1)]);
         var board = new PuzzleBoard(level);
         var pins = board.Start();
         Assert.Equal(MoveOutcome.Accepted, board.Judge(pins, new MoveData(s_b0, 2)));
         Assert.Equal(MoveOutcome.OutOfReach, board.Judge(pins, new MoveData(s_b0, 3)));   // 4.06 away
+        Assert.Equal(MoveOutcome.Accepted, board.Judge(pins, new MoveData(s_b0, 5)));
+        Assert.Equal(MoveOutcome.OutOfReach, board.Judge(pins, new MoveData(s_b0, 6)));
         Assert.Equal(MoveOutcome.HoleTaken, board.Judge(pins, new MoveData(s_a0, 1)));
         Assert.Equal(MoveOutcome.PinStatic, new PuzzleBoard(level with { StaticPins = [s_b0] }).Judge(pins, new MoveData(s_b0, 2)));
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Game.Core;
+using Knotloom.Game.Ropes;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Tests.Ropes;
@@ -67,6 +68,26 @@ public class PinDragTests
         Assert.Same(p.Holes[expectedHole].SceneObject, pin.OldSetPoint);
         Assert.All(p.Holes, h => Assert.False(h.OutLine!.ActiveSelf || h.Inside!.ActiveSelf));
         Assert.Equal(pin.ScaleDown, pin.Transform.LocalScale);
+    }
+
+    // The partner stands at the origin. The drag and the puzzle rules must agree to the last
+    // hundredth: the rules once stopped at 3.1 while the drag took holes up to 3.2.
+    [Theory]
+    [InlineData(1f, 3f, true)]          // one across, three along: 3.162
+    [InlineData(2.2f, 2.2f, true)]      // 3.111
+    [InlineData(0f, 3.2f, false)]
+    [InlineData(-1.5f, 2.9f, false)]    // 3.265
+    public void A_drop_is_taken_exactly_where_the_puzzle_rules_list_the_move(float x, float z, bool listed)
+    {
+        using var p = Board(new HoleData(x, z));
+        var pin = p.Pin(0, PinEnd.B);
+        var home = pin.StartPosition;
+        var board = new PuzzleBoard(p.Level.GetComponent<PlacedPuzzle>()!.Level!);
+        Assert.Equal(listed, board.Judge(board.Start(), new MoveData(new PinRef(0, PinEnd.B), 1)) == MoveOutcome.Accepted);
+
+        p.Drag(pin, new Vector3(x, 0, z));
+        p.Host.Advance(0.5f);
+        Assert.Equal(listed ? p.HolePos(1) : home, pin.StartPosition);
     }
 
     [Fact]
