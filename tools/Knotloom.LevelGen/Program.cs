@@ -17,7 +17,7 @@ using Knotloom.Puzzle;
 // climbs each line of descent from its deepest level so far (locks and up to twelve ropes allowed; with
 // --forbid-first K clear of shipped levels 1 to K, which the top must not share ropes with), and
 // --extend DIR[,DIR...] --keep-first K --count N --top M [--top-ropes R] (Extend.cs) rebuilds the slots after K
-// from them, the last ten on boards of R ropes or more.
+// from them, the last ten on boards of R ropes or more (and with --top-least N of N moves or more).
 // After a change of the rules, --resolve DIR --out DIR [--resolve-cap N] (Resolve.cs) proves each level of DIR
 // again and records a fewest-move solution; --fill SLOT:MOVES[,...] --pool DIR (Fill.cs) then replaces the levels
 // that no longer fit (a one-move sweep, a plateau) with pool levels that keep the list rules.
@@ -50,6 +50,7 @@ for (int i = 0; i < args.Length; i++)
         case "--extend" when i + 1 < args.Length: extend = args[++i]; break;
         case "--keep-first" when i + 1 < args.Length: Extend.KeepFirst = int.Parse(args[++i]); break;
         case "--over-cap": Extend.OverCap = true; break;
+        case "--top-least" when i + 1 < args.Length: Extend.TopLeast = int.Parse(args[++i]); break;
         case "--top-ropes" when i + 1 < args.Length: Extend.TopRopes = int.Parse(args[++i]); break;
         case "--polish" when i + 1 < args.Length: polish = args[++i]; break;
         case "--least" when i + 1 < args.Length: least = int.Parse(args[++i]); break;
@@ -77,7 +78,7 @@ for (int i = 0; i < args.Length; i++)
         case "--seed" when i + 1 < args.Length: Sparse.FirstSeed = int.Parse(args[++i]); break;
         case "--state-cap" when i + 1 < args.Length: Backward.StateCap = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--locks] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M] [--polish FROM[,FROM...] [--least N] [--breed] [--families] [--forbid-first K] [--polish-locks N] [--polish-ropes N] [--polish-steps N] [--polish-cap N]]] [--extend POOL[,POOL...] [--out DIR] [--keep-first K] [--top-ropes N] [--count N] [--top M] [--exclude FILE] [--over-cap]] [--assemble POOL [--out DIR] [--exclude FILE] [--keep] [--top N] [--count N]] [--resolve DIR --out DIR [--resolve-cap N]] [--fill SLOT:MOVES[,SLOT:MOVES...] --pool DIR[,DIR...]]");
+            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--locks] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M] [--polish FROM[,FROM...] [--least N] [--breed] [--families] [--forbid-first K] [--polish-locks N] [--polish-ropes N] [--polish-steps N] [--polish-cap N]]] [--extend POOL[,POOL...] [--out DIR] [--keep-first K] [--top-ropes N] [--top-least N] [--count N] [--top M] [--exclude FILE] [--over-cap]] [--assemble POOL [--out DIR] [--exclude FILE] [--keep] [--top N] [--count N]] [--resolve DIR --out DIR [--resolve-cap N]] [--fill SLOT:MOVES[,SLOT:MOVES...] --pool DIR[,DIR...]]");
             return 2;
     }
 }
