@@ -9,17 +9,23 @@ using Knotloom.Puzzle;
 // layout twice, no shared ropes, no long plateau, no one-move sweep). One line per level, the
 // difficulty table, a one-line summary. The replay keeps the game's state in statics, so levels
 // are checked in parallel by child processes of this tool (--jobs), each taking every Nth level.
+// --drag-check also holds the rules against the real drag at every position of every level's
+// solution (DragCheck); those levels go one to a process, the largest first, as they differ in
+// cost a hundredfold.
 // Exit 1 when any level fails, 2 on a bad command line.
 
-const string usage = "usage: Knotloom.LevelCheck [--levels DIR] [--state-cap N] [--jobs N] [--table FILE] [--mend] [--rules-only]\n" +
+const string usage = "usage: Knotloom.LevelCheck [--levels DIR] [--state-cap N] [--jobs N] [--table FILE] [--mend] [--rules-only] [--drag-check]\n" +
                      "  --mend        when a replay fails, try the level's other fewest-move solutions and keep the first that wins\n" +
-                     "  --rules-only  prove the levels under the puzzle rules alone, without the physics replay";
+                     "  --rules-only  prove the levels under the puzzle rules alone, without the physics replay\n" +
+                     "  --drag-check  also drag every movable pin towards every free hole at each position of the recorded solution,\n" +
+                     "                in the real scene, and fail the level where the drag and the rules disagree (with --rules-only:\n" +
+                     "                the proof and this check, no replay)";
 
 string directory = LevelCatalog.DefaultDirectory;
 int stateCap = PuzzleSolver.DefaultStateCap;
 int jobs = Math.Max(1, Environment.ProcessorCount);
 string? tableFile = null, only = null;
-bool mend = false, worker = false, rulesOnly = false;
+bool mend = false, worker = false, rulesOnly = false, dragCheck = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--levels" && i + 1 < args.Length) directory = args[++i];
@@ -28,6 +34,7 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--table" && i + 1 < args.Length) tableFile = args[++i];
     else if (args[i] == "--mend") mend = true;
     else if (args[i] == "--rules-only") rulesOnly = true;
+    else if (args[i] == "--drag-check") dragCheck = true;
     else if (args[i] == "--worker" && i + 1 < args.Length) { worker = true; only = args[++i]; }
     else if (args[i] is "--help" or "-h") { Console.WriteLine(usage); return 0; }
     else
@@ -52,7 +59,7 @@ if (files.Count == 0)
 }
 
 // Each recorded solution is also played in the real gameplay scene, with real physics.
-var checker = new LevelChecker(PuzzleRules.Default, new LevelReplay(), stateCap);
+var checker = new LevelChecker(PuzzleRules.Default, rulesOnly ? null : new LevelReplay(), stateCap);
 
 if (worker)
 {
@@ -63,15 +70,17 @@ if (worker)
         var report = checker.Check(file);
         if (mend && report.Level != null && report.Fault != null && report.Fault.StartsWith("the replay", StringComparison.Ordinal))
             report = Mend(file, report);
-        Console.WriteLine(JsonSerializer.Serialize(Line.Of(report)));
+        var drag = dragCheck && report.Level != null ? Drag(report.Level, report.Name) : null;
+        Console.WriteLine(JsonSerializer.Serialize(Line.Of(report, drag)));
     }
     return 0;
 }
 
 var clock = Stopwatch.StartNew();
 var reports = new List<LevelReport>();
+var drags = new Dictionary<string, DragCheckReport>(StringComparer.Ordinal);
 jobs = Math.Min(jobs, files.Count);
-if (rulesOnly)
+if (rulesOnly && !dragCheck)
 {
     // No scene, so no statics to keep apart: the levels are checked side by side in this process.
     reports = new LevelChecker(PuzzleRules.Default, null, stateCap).CheckFolder(directory).ToList();
@@ -84,13 +93,34 @@ else if (jobs == 1)
         if (mend && report.Level != null && report.Fault != null && report.Fault.StartsWith("the replay", StringComparison.Ordinal))
             report = Mend(file, report);
         reports.Add(report);
+        if (dragCheck && report.Level != null) drags[report.Name] = Drag(report.Level, report.Name);
     }
+}
+else if (dragCheck)
+{
+    // One level a process, the largest first, so no process is left with a long tail of big ones.
+    var ordered = files.OrderByDescending(DragCost).ToList();
+    var gathered = new System.Collections.Concurrent.ConcurrentBag<(LevelReport Report, DragCheckReport? Drag)>();
+    // Handed out one at a time in that order (a list would be split into ranges up front).
+    var queue = System.Collections.Concurrent.Partitioner.Create(ordered, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering);
+    Parallel.ForEach(queue, new ParallelOptions { MaxDegreeOfParallelism = jobs }, f =>
+    {
+        foreach (var got in RunWorker(Path.GetFileNameWithoutExtension(f))) gathered.Add(got);
+    });
+    foreach (var (report, drag) in gathered)
+    {
+        reports.Add(report);
+        if (drag != null) drags[report.Name] = drag;
+    }
+    var missing = files.Select(Path.GetFileNameWithoutExtension).Except(reports.Select(r => r.Name)).ToList();
+    foreach (var name in missing) reports.Add(new LevelReport(name!, "its checking process ended without a verdict", 0, 0, null, null));
+    reports = reports.OrderBy(r => r.Name, StringComparer.Ordinal).ToList();
 }
 else
 {
     var shares = Enumerable.Range(0, jobs).Select(k => string.Join(",", files.Where((_, i) => i % jobs == k).Select(Path.GetFileNameWithoutExtension))).ToList();
     var gathered = new List<LevelReport>[jobs];
-    Parallel.For(0, jobs, new ParallelOptions { MaxDegreeOfParallelism = jobs }, k => gathered[k] = RunWorker(shares[k]));
+    Parallel.For(0, jobs, new ParallelOptions { MaxDegreeOfParallelism = jobs }, k => gathered[k] = RunWorker(shares[k]).Select(g => g.Report).ToList());
     reports = gathered.SelectMany(g => g).OrderBy(r => r.Name, StringComparer.Ordinal).ToList();
     var missing = files.Select(Path.GetFileNameWithoutExtension).Except(reports.Select(r => r.Name)).ToList();
     foreach (var name in missing) reports.Add(new LevelReport(name!, "its checking process ended without a verdict", 0, 0, null, null));
@@ -98,6 +128,18 @@ else
 }
 
 var checkedList = checker.CheckList(reports);
+if (dragCheck)
+{
+    // After the list rules, which judge the levels as they stand under the rules alone.
+    checkedList = checkedList.Select(r => DragVerdict(r, drags.GetValueOrDefault(r.Name))).ToList();
+    foreach (var d in drags.Values.OrderBy(d => d.Level, StringComparer.Ordinal))
+        foreach (var line in d.Disagreements) Console.WriteLine(line);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"drag check: {drags.Values.Sum(d => d.Disagreements.Count)} disagreement(s) on {drags.Values.Count(d => !d.Ok)} of {drags.Count} levels; " +
+        $"{drags.Values.Sum(d => d.Positions)} positions, {drags.Values.Sum(d => d.Driven)} drags, {drags.Values.Sum(d => d.Asserted)} holes out of any drag's reach, " +
+        $"{drags.Values.Sum(d => d.Frames)} frames, {drags.Values.Sum(d => d.Seconds):0} s in the processes"));
+    Console.WriteLine();
+}
 int failed = 0;
 foreach (var report in checkedList)
 {
@@ -120,6 +162,36 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"{(failed == 0 ? $"{files.Count} levels ok" : $"{failed} of {files.Count} levels failed")} in {clock.Elapsed.TotalSeconds:0.0} s ({jobs} processes)"));
 return failed == 0 ? 0 : 1;
 
+// The differential check of one level, with a line of its cost for whoever watches the run.
+DragCheckReport Drag(LevelData level, string name)
+{
+    var result = new DragCheck().Check(level, name);
+    Console.Error.WriteLine(result.Summary);
+    return result;
+}
+
+// A level the drag check could not make, or on which the drag and the rules part, fails.
+static LevelReport DragVerdict(LevelReport report, DragCheckReport? drag)
+{
+    string? fault = drag == null ? (report.Level != null ? "the drag check made no verdict" : null)
+        : drag.Fault != null ? "the drag check failed: " + drag.Fault
+        : drag.Disagreements.Count > 0 ? $"the drag and the rules disagree on {drag.Disagreements.Count} drop(s)"
+        : null;
+    if (fault == null) return report;
+    return report with { Fault = report.Fault == null ? fault : report.Fault + "; " + fault };
+}
+
+// A rough measure of a level's drag check: positions times pins times holes.
+static long DragCost(string file)
+{
+    try
+    {
+        var level = LevelLoader.Load(file);
+        return (long)(level.Solution.Count + 1) * level.Ropes.Count * level.Holes.Count;
+    }
+    catch (Exception e) when (e is LevelLoadException or IOException) { return 0; }
+}
+
 // Another fewest-move solution that the replay wins, written back to the file; or the report as it was.
 LevelReport Mend(string file, LevelReport report)
 {
@@ -141,7 +213,7 @@ LevelReport Mend(string file, LevelReport report)
     return report;
 }
 
-List<LevelReport> RunWorker(string share)
+List<(LevelReport Report, DragCheckReport? Drag)> RunWorker(string share)
 {
     var (program, leading) = ThisProgram.Command();
     var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -149,24 +221,27 @@ List<LevelReport> RunWorker(string share)
     foreach (var a in new[] { "--levels", directory, "--state-cap", stateCap.ToString(CultureInfo.InvariantCulture), "--worker", share })
         info.ArgumentList.Add(a);
     if (mend) info.ArgumentList.Add("--mend");
+    if (rulesOnly) info.ArgumentList.Add("--rules-only");
+    if (dragCheck) info.ArgumentList.Add("--drag-check");
     using var process = Process.Start(info)!;
-    var list = new List<LevelReport>();
+    var list = new List<(LevelReport, DragCheckReport?)>();
     string? text;
     while ((text = process.StandardOutput.ReadLine()) != null)
     {
         if (!text.StartsWith('{')) continue;
         var line = JsonSerializer.Deserialize<Line>(text);
-        if (line != null) list.Add(line.ToReport(directory));
+        if (line != null) list.Add((line.ToReport(directory), line.Drag));
     }
     process.WaitForExit();
     return list;
 }
 
 /// <summary>One level's verdict as a worker hands it to the parent.</summary>
-sealed record Line(string Name, string? Fault, int Moves, int Fewest, int States, int FirstChoices, bool Replayed, bool Won, float WonAfter, string? ReplayFault)
+sealed record Line(string Name, string? Fault, int Moves, int Fewest, int States, int FirstChoices, bool Replayed, bool Won, float WonAfter, string? ReplayFault,
+    DragCheckReport? Drag)
 {
-    public static Line Of(LevelReport r) => new(r.Name, r.Fault, r.Moves, r.Fewest, r.States, r.FirstChoices,
-        r.Replay != null, r.Replay?.Won ?? false, r.Replay?.WonAfterSeconds ?? 0, r.Replay?.Fault);
+    public static Line Of(LevelReport r, DragCheckReport? drag) => new(r.Name, r.Fault, r.Moves, r.Fewest, r.States, r.FirstChoices,
+        r.Replay != null, r.Replay?.Won ?? false, r.Replay?.WonAfterSeconds ?? 0, r.Replay?.Fault, drag);
 
     public LevelReport ToReport(string directory)
     {
