@@ -10,7 +10,7 @@ using Knotloom.Puzzle;
 /// no layout, shares fewer than three ropes with every level chosen and keeps runs of one
 /// fewest-move count short (the list rules of <see cref="LevelSet"/>). The list is written into
 /// the shipped folder, and level-extend.tsv in the first pool folder names where each rebuilt slot came from.
-///   --extend POOL[,POOL...] [--keep-first K] [--count N] [--top M] [--exclude FILE]
+///   --extend POOL[,POOL...] [--keep-first K] [--count N] [--top M] [--exclude FILE] [--over-cap] [--top-ropes R] [--top-least N]
 /// </summary>
 static class Extend
 {
@@ -19,6 +19,13 @@ static class Extend
     /// <summary>The fewest ropes a board in the last ten slots may have (--top-ropes): the end of
     /// the list is played on the largest boards.</summary>
     public static int TopRopes;
+
+    /// <summary>The fewest moves a level in the last ten slots may take (--top-least): the
+    /// breathers at the end of the list are long levels still.</summary>
+    public static int TopLeast;
+
+    /// <summary>Whether candidates whose search passes the game's state cap may be chosen (--over-cap).</summary>
+    public static bool OverCap;
     /// <summary>Added to the rising base, one per slot in turn: a breather follows each step up.</summary>
     static readonly int[] s_cycle = [0, 1, -1, 1, 0, 2, -1, 1];
 
@@ -51,7 +58,16 @@ static class Extend
         // The ramp follows the size of the search as well as the moves: a forced order with few
         // states to weigh is easier than its count says, so it makes a breather, and a step up
         // takes the widest search among the candidates of its count.
-        Parallel.ForEach(candidates, c => c.Search = MathF.Log10(Math.Max(1, PuzzleSolver.Solve(c.Level).States)));
+        // A level the game's search cannot prove within its cap gets no hints off the recorded
+        // path, so such candidates are left out unless --over-cap lets them in.
+        var overCap = new System.Collections.Concurrent.ConcurrentBag<Candidate>();
+        Parallel.ForEach(candidates, c =>
+        {
+            var solved = PuzzleSolver.Solve(c.Level);
+            c.Search = MathF.Log10(Math.Max(1, solved.States));
+            if (solved.Status != SolveStatus.Solved) overCap.Add(c);
+        });
+        if (!OverCap) candidates = candidates.Except(overCap).ToList();
         Console.WriteLine($"{candidates.Count} candidates; by fewest: " +
                           string.Join(" ", candidates.GroupBy(c => c.Fewest).OrderBy(g => g.Key).Select(g => $"{g.Key}x{g.Count()}")));
 
@@ -66,6 +82,7 @@ static class Extend
             // The last slot holds the deepest level.
             int role = s_cycle[(number - first) % s_cycle.Length];
             if (number == count) (target, role) = (top, 1);
+            if (number > count - 10) target = Math.Max(target, TopLeast);
             return (Number: number, Moves: target, Role: Math.Sign(role));
         }).OrderByDescending(t => t.Moves).ThenByDescending(t => t.Number).ToList();
 
@@ -74,7 +91,7 @@ static class Extend
         foreach (var (number, target, role) in targets)
         {
             var best = candidates
-                .Where(c => !used.Contains(c.Name) && (number <= count - 10 || c.Level.Ropes.Count >= TopRopes))
+                .Where(c => !used.Contains(c.Name) && (number <= count - 10 || (c.Level.Ropes.Count >= TopRopes && c.Fewest >= TopLeast)))
                 .Select(c =>
                 {
                     float score = 3 * MathF.Abs(c.Fewest - target) + (LevelData.MaxRopes - c.Level.Ropes.Count) + 0.5f * role * -c.Search;
@@ -90,6 +107,8 @@ static class Extend
             chosen.Add((best.Name, best.Footprint));
             Console.WriteLine($"level-{number:000} {best.Name} fewest={best.Fewest} (target {target}) ropes={best.Level.Ropes.Count} states=10^{best.Search:0.0}");
         }
+
+        BreakPlateaus(slots, kept, first, count);
 
         var list = kept.Select(k => (k.Name, k.Level)).ToList();
         for (int number = first; number <= count; number++)
@@ -121,6 +140,45 @@ static class Extend
             if (solved.Status == SolveStatus.Solved && solved.Fewest == fewest) level = without;
         }
         return level;
+    }
+
+    /// <summary>
+    /// Breaks runs of more than <see cref="LevelSet.MaxPlateau"/> equal counts that the slot
+    /// targets could not avoid (the candidates of the wanted count ran out): a level of the run
+    /// trades places with the nearest rebuilt level of another count, on the same side of the
+    /// last ten, when the trade leaves fewer long runs.
+    /// </summary>
+    static void BreakPlateaus(Candidate?[] slots, List<(string Name, LevelData Level, LevelSet.Footprint Print)> kept, int first, int count)
+    {
+        for (int pass = 0; pass < 100; pass++)
+        {
+            int faults = Plateaus(slots, kept, count);
+            if (faults == 0) return;
+            int at = Enumerable.Range(first, count - first + 1).First(n => slots[n] != null && RunBefore(slots, kept, n) > LevelSet.MaxPlateau);
+            bool traded = false;
+            for (int d = 1; d <= 10 && !traded; d++)
+                foreach (int j in new[] { at + d, at - d })
+                {
+                    if (j < first || j > count || slots[j] == null || slots[j]!.Fewest == slots[at]!.Fewest) continue;
+                    if ((j > count - 10) != (at > count - 10)) continue;
+                    (slots[at], slots[j]) = (slots[j], slots[at]);
+                    if (Plateaus(slots, kept, count) < faults) { traded = true; break; }
+                    (slots[at], slots[j]) = (slots[j], slots[at]);
+                }
+            if (!traded) return;
+        }
+    }
+
+    static int Plateaus(Candidate?[] slots, List<(string Name, LevelData Level, LevelSet.Footprint Print)> kept, int count) =>
+        Enumerable.Range(1, count).Count(n => (n <= kept.Count || slots[n] != null) && RunBefore(slots, kept, n) == LevelSet.MaxPlateau + 1);
+
+    /// <summary>How many levels up to and including <paramref name="number"/> take its count in a row.</summary>
+    static int RunBefore(Candidate?[] slots, List<(string Name, LevelData Level, LevelSet.Footprint Print)> kept, int number)
+    {
+        int? At(int n) => n >= 1 && n <= kept.Count ? kept[n - 1].Level.Solution.Count : n < slots.Length ? slots[n]?.Fewest : null;
+        int run = 1;
+        for (int n = number - 1; At(n) == At(number); n--) run++;
+        return run;
     }
 
     /// <summary>How long the run of equal fewest-move counts through slot <paramref name="number"/> would be.</summary>

@@ -17,7 +17,10 @@ using Knotloom.Puzzle;
 // climbs each line of descent from its deepest level so far (locks and up to twelve ropes allowed; with
 // --forbid-first K clear of shipped levels 1 to K, which the top must not share ropes with), and
 // --extend DIR[,DIR...] --keep-first K --count N --top M [--top-ropes R] (Extend.cs) rebuilds the slots after K
-// from them, the last ten on boards of R ropes or more.
+// from them, the last ten on boards of R ropes or more (and with --top-least N of N moves or more).
+// After a change of the rules, --resolve DIR --out DIR [--resolve-cap N] (Resolve.cs) proves each level of DIR
+// again and records a fewest-move solution; --fill SLOT:MOVES[,...] --pool DIR (Fill.cs) then replaces the levels
+// that no longer fit (a one-move sweep, a plateau) with pool levels that keep the list rules.
 //   --locks [--tries N] [--seed N] writes the lock levels (LockLevels.cs) as lock-01.json onward into
 // tools/Knotloom.LevelGen/lock-levels. Shipped: lock-01 (the lesson) as level 32, lock-06 and lock-07
 // (--seed 11 and 13, a hole lock beside a column) as levels 38 and 47; lock-02 and lock-05 are sound
@@ -28,7 +31,7 @@ string outDir = Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", 
 HashSet<int>? only = null;
 int tries = 4000;
 bool deep = false, sparse = false, locks = false;
-string? pool = null, assemble = null, exclude = null, polish = null, extend = null;
+string? pool = null, resolve = null, fill = null, assemble = null, exclude = null, polish = null, extend = null;
 int least = 8;
 int poolFrom = 0;
 double minutes = 0;
@@ -46,6 +49,8 @@ for (int i = 0; i < args.Length; i++)
         case "--pool" when i + 1 < args.Length: pool = args[++i]; break;
         case "--extend" when i + 1 < args.Length: extend = args[++i]; break;
         case "--keep-first" when i + 1 < args.Length: Extend.KeepFirst = int.Parse(args[++i]); break;
+        case "--over-cap": Extend.OverCap = true; break;
+        case "--top-least" when i + 1 < args.Length: Extend.TopLeast = int.Parse(args[++i]); break;
         case "--top-ropes" when i + 1 < args.Length: Extend.TopRopes = int.Parse(args[++i]); break;
         case "--polish" when i + 1 < args.Length: polish = args[++i]; break;
         case "--least" when i + 1 < args.Length: least = int.Parse(args[++i]); break;
@@ -60,6 +65,9 @@ for (int i = 0; i < args.Length; i++)
         case "--polish-steps" when i + 1 < args.Length: Pool.PolishSteps = int.Parse(args[++i]); break;
         case "--polish-cap" when i + 1 < args.Length: Pool.PolishStateCap = int.Parse(args[++i]); break;
         case "--assemble" when i + 1 < args.Length: assemble = args[++i]; break;
+        case "--fill" when i + 1 < args.Length: fill = args[++i]; break;
+        case "--resolve" when i + 1 < args.Length: resolve = args[++i]; break;
+        case "--resolve-cap" when i + 1 < args.Length: Resolve.StateCap = int.Parse(args[++i]); break;
         case "--exclude" when i + 1 < args.Length: exclude = args[++i]; break;
         case "--top" when i + 1 < args.Length: Assemble.Top = int.Parse(args[++i]); break;
         case "--keep": Assemble.Keep = true; break;
@@ -70,10 +78,12 @@ for (int i = 0; i < args.Length; i++)
         case "--seed" when i + 1 < args.Length: Sparse.FirstSeed = int.Parse(args[++i]); break;
         case "--state-cap" when i + 1 < args.Length: Backward.StateCap = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--locks] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M] [--polish FROM[,FROM...] [--least N] [--breed] [--families] [--forbid-first K] [--polish-locks N] [--polish-ropes N] [--polish-steps N] [--polish-cap N]]] [--extend POOL[,POOL...] [--out DIR] [--keep-first K] [--top-ropes N] [--count N] [--top M] [--exclude FILE]] [--assemble POOL [--out DIR] [--exclude FILE] [--keep] [--top N] [--count N]]");
+            Console.Error.WriteLine("usage: Knotloom.LevelGen [--out DIR] [--only N[,N...]] [--tries N] [--batch N] [--deep] [--sparse] [--locks] [--min N] [--seed N] [--state-cap N] [--pool DIR [--from N] [--minutes M] [--polish FROM[,FROM...] [--least N] [--breed] [--families] [--forbid-first K] [--polish-locks N] [--polish-ropes N] [--polish-steps N] [--polish-cap N]]] [--extend POOL[,POOL...] [--out DIR] [--keep-first K] [--top-ropes N] [--top-least N] [--count N] [--top M] [--exclude FILE] [--over-cap]] [--assemble POOL [--out DIR] [--exclude FILE] [--keep] [--top N] [--count N]] [--resolve DIR --out DIR [--resolve-cap N]] [--fill SLOT:MOVES[,SLOT:MOVES...] --pool DIR[,DIR...]]");
             return 2;
     }
 }
+if (resolve != null) return Resolve.Run(resolve, outDir);
+if (fill != null && pool != null) return Fill.Run(fill, pool, outDir);
 if (extend != null)
     return Extend.Run(extend, outDir, Assemble.Count, Assemble.Top, exclude);
 if (pool != null && polish != null) return Pool.Polish(polish, pool, poolFrom, minutes, least);

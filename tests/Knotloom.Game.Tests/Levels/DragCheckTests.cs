@@ -61,9 +61,10 @@ public class DragCheckTests
     [Fact]
     public void A_position_placed_as_a_level_keeps_the_ropes_still_there_and_only_the_locks_still_closed()
     {
-        // Level 150: four locks, three static pins. With rope 3 gone, the lock it keyed (on rope 0
-        // pin A) and its static pin go, and every later rope moves down one.
-        var level = LevelLoader.Load(Path.Combine(LevelCatalog.DefaultDirectory, "level-150.json"));
+        // Four locks, three static pins (a former level 150, kept as a fixture since the list
+        // changes). With rope 3 gone, the lock it keyed (on rope 0 pin A) and its static pin go,
+        // and every later rope moves down one.
+        var level = LevelLoader.Load(Path.Combine(AppContext.BaseDirectory, "Fixtures", "position-locks", "level-001.json"));
         var board = new PuzzleBoard(level);
         var pins = board.Start();
         pins[6] = pins[7] = PuzzleBoard.Cleared;

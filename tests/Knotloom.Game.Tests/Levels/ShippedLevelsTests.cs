@@ -51,15 +51,14 @@ public class ShippedLevelsTests
         Assert.All(reports.Skip(LevelSet.TeachingLevels), r => Assert.True(r.Fewest >= 2, $"{r.Name} takes {r.Fewest} move"));
 
         // Every block of 25 levels is harder on average than the one before it, and the last
-        // ten are long levels on the largest boards: ten to twelve ropes, nine moves at the least
-        // (the breathers), most of them ten or more.
+        // ten are long levels on the largest boards: ten to twelve ropes, ten to fourteen moves
+        // (the breathers at ten).
         var blocks = reports.Chunk(25).Select(b => b.Average(r => r.Fewest)).ToList();
         for (int i = 1; i < blocks.Count; i++)
             Assert.True(blocks[i] > blocks[i - 1], $"levels {25 * i + 1}-{25 * i + 25} average {blocks[i]:0.0} moves, the block before {blocks[i - 1]:0.0}");
         var lastTen = reports.TakeLast(10).ToList();
         Assert.All(lastTen, r => Assert.InRange(r.Level!.Ropes.Count, 10, LevelData.MaxRopes));
-        Assert.All(lastTen, r => Assert.True(r.Fewest >= 9, $"{r.Name} takes {r.Fewest} moves"));
-        Assert.True(lastTen.Count(r => r.Fewest >= 10) >= 6, $"{lastTen.Count(r => r.Fewest >= 10)} of the last ten levels take ten moves or more");
+        Assert.All(lastTen, r => Assert.InRange(r.Fewest, 10, 14));
         // The top of the ramp: levels of eleven moves and more, and boards of more than ten ropes.
         Assert.True(lastTen.Count(r => r.Fewest >= 11) >= 2, $"{lastTen.Count(r => r.Fewest >= 11)} of the last ten levels take eleven moves or more");
         Assert.Contains(lastTen, r => r.Level!.Ropes.Count > 10);
