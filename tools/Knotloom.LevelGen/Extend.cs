@@ -5,7 +5,8 @@ using Knotloom.Puzzle;
 /// Rebuilds the top of the shipped list: levels 1 to <see cref="KeepFirst"/> stay as they are,
 /// the slots after them, up to --count, are filled from the shipped levels past the
 /// kept ones and the candidate folders (polish climbs), along a ramp rising to the deepest
-/// candidates with a breather every few levels. Deep slots are filled first, since deep levels
+/// candidates with a breather every few levels. The last ten slots (the strictest: --top-ropes,
+/// --top-least) and then the deep ones are filled first, since deep levels
 /// are scarce; each takes the candidate closest to its target in moves (then ropes) that repeats
 /// no layout, shares fewer than three ropes with every level chosen and keeps runs of one
 /// fewest-move count short (the list rules of <see cref="LevelSet"/>). The list is written into
@@ -84,7 +85,7 @@ static class Extend
             if (number == count) (target, role) = (top, 1);
             if (number > count - 10) target = Math.Max(target, TopLeast);
             return (Number: number, Moves: target, Role: Math.Sign(role));
-        }).OrderByDescending(t => t.Moves).ThenByDescending(t => t.Number).ToList();
+        }).OrderByDescending(t => t.Number > count - 10).ThenByDescending(t => t.Moves).ThenByDescending(t => t.Number).ToList();
 
         var chosen = kept.Select(k => (k.Name, k.Print)).ToList();
         var used = new HashSet<string>(StringComparer.Ordinal);
