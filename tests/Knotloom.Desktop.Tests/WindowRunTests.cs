@@ -28,6 +28,14 @@ public class WindowRunTests
 
     static (int Code, string Output) RunFor(TimeSpan limit, params string[] args)
     {
+        // Under a heavily loaded machine the virtual display is now and then not up when the program
+        // asks for it: that says nothing about the program, so such a run is made once more.
+        var run = RunOnce(limit, args);
+        return run.Output.Contains("Failed to open display", StringComparison.Ordinal) ? RunOnce(limit, args) : run;
+    }
+
+    static (int Code, string Output) RunOnce(TimeSpan limit, string[] args)
+    {
         var xvfb = XvfbRun()!;
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
         // -a alone starts its search for a free display at 99 for every caller, and two runs that
