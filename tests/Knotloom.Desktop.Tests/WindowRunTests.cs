@@ -29,9 +29,14 @@ public class WindowRunTests
     static (int Code, string Output) RunFor(TimeSpan limit, params string[] args)
     {
         // Under a heavily loaded machine the virtual display is now and then not up when the program
-        // asks for it: that says nothing about the program, so such a run is made once more.
+        // asks for it: that says nothing about the program, so such a run is made again, a few times at most.
         var run = RunOnce(limit, args);
-        return run.Output.Contains("Failed to open display", StringComparison.Ordinal) ? RunOnce(limit, args) : run;
+        for (int again = 0; again < 3 && run.Output.Contains("Failed to open display", StringComparison.Ordinal); again++)
+        {
+            Thread.Sleep(1000);
+            run = RunOnce(limit, args);
+        }
+        return run;
     }
 
     static (int Code, string Output) RunOnce(TimeSpan limit, string[] args)
