@@ -28,6 +28,19 @@ public class WindowRunTests
 
     static (int Code, string Output) RunFor(TimeSpan limit, params string[] args)
     {
+        // Under a heavily loaded machine the virtual display is now and then not up when the program
+        // asks for it: that says nothing about the program, so such a run is made again, a few times at most.
+        var run = RunOnce(limit, args);
+        for (int again = 0; again < 3 && run.Output.Contains("Failed to open display", StringComparison.Ordinal); again++)
+        {
+            Thread.Sleep(1000);
+            run = RunOnce(limit, args);
+        }
+        return run;
+    }
+
+    static (int Code, string Output) RunOnce(TimeSpan limit, string[] args)
+    {
         var xvfb = XvfbRun()!;
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
         // -a alone starts its search for a free display at 99 for every caller, and two runs that
