@@ -497,7 +497,7 @@ public sealed class Autoplay
     {
         int before = UtilGame.GetInt(UtilGame.MoneyKey, 100);
         foreach (var f in Click(claim)) yield return f;
-        var bonus = complete.BonusMoneyManage;
+        var bonus = complete.BonusMoneyManager;
         if (bonus == null) { Fail($"level {number}: the level-complete screen has no bonus pointer"); yield break; }
         int expected = bonus.Multiplier * bonus.BonusMoney;
         Console.WriteLine($"autoplay: level {number}: Claim at x{bonus.Multiplier} of {bonus.BonusMoney} coins");

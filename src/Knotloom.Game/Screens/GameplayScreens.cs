@@ -178,7 +178,7 @@ public sealed class GameplayScreens
             box.Size = new Vector3(80, 112, 60);
             var m = zoneImg.SceneObject.AddComponent<Multiplier>();
             m.Value = ZoneMultipliers[i];
-            m.BonusMoneyManage = bonus;
+            m.BonusMoneyManager = bonus;
             zones.Add(m);
         }
         var pointerObj = new SceneObject("pointer", pivot.Transform);
@@ -239,7 +239,7 @@ public sealed class GameplayScreens
         complete.CurrentLevelText = title;
         complete.CurrentCoinText = txtCurCoin;
         complete.Firework = screenFx;
-        complete.BonusMoneyManage = bonus;
+        complete.BonusMoneyManager = bonus;
         complete.CoinEffect = coins;
         complete.RatePopup = LevelManager.Instance?.RatePopup;
 

@@ -7,12 +7,12 @@ namespace Knotloom.Game.Screens;
 public sealed class Multiplier : Component
 {
     public int Value;
-    public BonusMoneyManager? BonusMoneyManage;
+    public BonusMoneyManager? BonusMoneyManager;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (BonusMoneyManage == null) return;
-        BonusMoneyManage.Multiplier = Value;
-        BonusMoneyManage.ShowMoneyBonus();
+        if (BonusMoneyManager == null) return;
+        BonusMoneyManager.Multiplier = Value;
+        BonusMoneyManager.ShowMoneyBonus();
     }
 }

@@ -28,7 +28,7 @@ public sealed class UIGameCompleteController : Component
     public bool IsClickButton;
     public LevelManager? LevelManager;
     public ParticleEffect? Firework;
-    public BonusMoneyManager? BonusMoneyManage;
+    public BonusMoneyManager? BonusMoneyManager;
     public CoinEffect? CoinEffect;
     public string EventName = "";
     public int NewBonusMoney;
@@ -52,7 +52,7 @@ public sealed class UIGameCompleteController : Component
     void Resolve()
     {
         LevelManager ??= LevelManager.Instance;
-        BonusMoneyManage ??= GetComponent<BonusMoneyManager>();
+        BonusMoneyManager ??= GetComponent<BonusMoneyManager>();
         if (CoinEffect == null && ClaimButton != null) CoinEffect = ClaimButton.GetComponent<CoinEffect>();
     }
 
@@ -93,9 +93,9 @@ public sealed class UIGameCompleteController : Component
 
     protected override void Update()
     {
-        if (!IsPointerAction || BonusMoneyManage == null) return;
-        BonusMoneyManage.MoveObject();
-        BonusMoneyManage.ArrowDirection();
+        if (!IsPointerAction || BonusMoneyManager == null) return;
+        BonusMoneyManager.MoveObject();
+        BonusMoneyManager.ArrowDirection();
     }
 
     public void PlaySoundWinStage()
@@ -123,7 +123,7 @@ public sealed class UIGameCompleteController : Component
 
     void BasePayout()
     {
-        BonusMoney = BonusMoneyManage?.BonusMoney ?? 0;
+        BonusMoney = BonusMoneyManager?.BonusMoney ?? 0;
         Pay(BonusMoney);
     }
 
@@ -216,7 +216,7 @@ public sealed class UIGameCompleteController : Component
             IsPointerAction = true;
             return;
         }
-        NewBonusMoney = BonusMoneyManage?.NewBonusMoney ?? 0;
+        NewBonusMoney = BonusMoneyManager?.NewBonusMoney ?? 0;
         Pay(NewBonusMoney);
         if (IsActiveAndEnabled) StartRoutine(HideCompleteUI());
         IsAddMoney = true;
@@ -261,7 +261,7 @@ public sealed class UIGameCompleteController : Component
         // A win shown but not paid yet gets its base reward when the scene goes.
         if (_shownOnce && !IsAddMoney)
         {
-            BonusMoney = BonusMoneyManage?.BonusMoney ?? BonusMoney;
+            BonusMoney = BonusMoneyManager?.BonusMoney ?? BonusMoney;
             CurrentMoney += BonusMoney;
             UtilGame.SetInt(UtilGame.MoneyKey, CurrentMoney);
         }

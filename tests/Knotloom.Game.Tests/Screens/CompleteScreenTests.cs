@@ -229,7 +229,7 @@ public class CompleteScreenTests
         zone.AddComponent<BoxCollider>().IsTrigger = true;
         var m = zone.AddComponent<Multiplier>();
         m.Value = 3;
-        m.BonusMoneyManage = bonus;
+        m.BonusMoneyManager = bonus;
         var pointer = new SceneObject("pointer");
         pointer.Transform.Position = new Vector3(10, 0, 0);
         pointer.AddComponent<SphereCollider>().Radius = 0.2f;
