@@ -165,8 +165,7 @@ public sealed class PuzzleBoard
         // A crossing with aligned pins waits for the recheck, which looks at contacts only.
         if (PuzzleRules.Crosses(a, b, c, d) && !PuzzleRules.PinsAligned(a, b, c, d)) return true;
         // Rope k-l passing one of this rope's pins closer than pin radius + rope radius is held out
-        // by the pin: it lies taut round it, on the side its straight line passes. Through the
-        // pin's very centre the side is chance; the rope counts as held only if both would hold it.
+        // by the pin: it lies taut round it, on the side its straight line passes.
         float hold = Rules.PinRadius + Rules.RopeRadius;
         float ea = PuzzleRules.PointSegmentDistance(a, c, d), eb = PuzzleRules.PointSegmentDistance(b, c, d);
         if (!(ea < hold) && !(eb < hold)) return PuzzleRules.SegmentDistance(a, b, c, d) < Rules.RopeClearance;

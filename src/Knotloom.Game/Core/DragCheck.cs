@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Assets;
-using Knotloom.Engine.Ropes;
 using Knotloom.Engine.Tweening;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Scenes;
@@ -455,12 +454,8 @@ public sealed class DragCheck
             landed = -1;
             var inv = CultureInfo.InvariantCulture;
             var hole = _holes[holeIndex].Transform.Position;
-            var from = pin.Transform.Position;
             var home = pin.StartPosition;
-            _host.PointerMove(HeadlessHost.ScreenOf(from + PinDrag.PressLift), PinDrag.HoverFrames);
-            _host.PointerDown(HeadlessHost.ScreenOf(from + PinDrag.PressLift));
-            if (PinDrag.PressFrames > 1) _host.Step(PinDrag.PressFrames - 1);
-            if (!pin.IsDrag)
+            if (!PinDrag.Press(_host, pin))
             {
                 _host.PointerUp();
                 return "could not pick it up";
@@ -472,7 +467,7 @@ public sealed class DragCheck
             foreach (var point in PinDrag.Along(PinDrag.RouteFor(pin, hole), () => _host.FrameTime))
             {
                 _host.PointerMove(HeadlessHost.ScreenOf(point));
-                longest = MathF.Max(longest, SmoothLength(pin));
+                longest = MathF.Max(longest, PinDrag.RopeLength(pin));
                 if (!pin.IsDrag) { lost = $"gave it up on the way (the rope pulled {longest.ToString("0.00", inv)} long)"; break; }
             }
             if (lost == null)
@@ -482,7 +477,7 @@ public sealed class DragCheck
                 for (int f = 0; f < frames; f++)
                 {
                     _host.Step();
-                    longest = MathF.Max(longest, SmoothLength(pin));
+                    longest = MathF.Max(longest, PinDrag.RopeLength(pin));
                 }
                 if (!pin.IsDrag) lost = $"gave it up over the hole (the rope pulled {longest.ToString("0.00", inv)} long)";
             }
@@ -508,13 +503,7 @@ public sealed class DragCheck
             return -1;
         }
 
-        static float SmoothLength(RopeController pin) => pin.Rope?.GetComponent<RopePathSmoother>()?.SmoothLength ?? 0f;
-
-        static string Length(RopeController pin)
-        {
-            var smoother = pin.Rope?.GetComponent<RopePathSmoother>();
-            return smoother != null ? smoother.SmoothLength.ToString("0.00", CultureInfo.InvariantCulture) : "?";
-        }
+        static string Length(RopeController pin) => PinDrag.RopeLength(pin).ToString("0.00", CultureInfo.InvariantCulture);
 
         bool Landed()
         {

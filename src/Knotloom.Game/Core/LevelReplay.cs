@@ -206,11 +206,7 @@ public sealed class LevelReplay : ILevelReplay
         {
             var hole = _holes[holeIndex].Transform.Position;
             var from = pin.Transform.Position;
-            // Over the pin without pressing, then pressed for a few frames, as the autoplay does.
-            host.PointerMove(HeadlessHost.ScreenOf(from + PinDrag.PressLift), PinDrag.HoverFrames);
-            host.PointerDown(HeadlessHost.ScreenOf(from + PinDrag.PressLift));
-            if (PinDrag.PressFrames > 1) host.Step(PinDrag.PressFrames - 1);
-            if (!pin.IsDrag) return "the press did not pick the pin up";
+            if (!PinDrag.Press(host, pin)) return "the press did not pick the pin up";
             var at = from;
             foreach (var point in PinDrag.Along(PinDrag.RouteFor(pin, hole), () => host.FrameTime))
             {
@@ -238,11 +234,7 @@ public sealed class LevelReplay : ILevelReplay
                 $"the drag was given up, the rope was pulled too long ({Length(pin)} long, {left:0.00} short of the hole)");
         }
 
-        static string Length(RopeController pin)
-        {
-            var smoother = pin.Rope?.GetComponent<RopePathSmoother>();
-            return smoother != null ? smoother.SmoothLength.ToString("0.00", CultureInfo.InvariantCulture) : "?";
-        }
+        static string Length(RopeController pin) => PinDrag.RopeLength(pin).ToString("0.00", CultureInfo.InvariantCulture);
 
         static string ErrorNote(List<string> errors) => errors.Count == 0 ? "" : " (logged: " + string.Join(" | ", errors) + ")";
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knotloom.Engine;
 using Knotloom.Engine.Ropes;
 using Knotloom.Game.Ropes;
 
@@ -28,6 +29,20 @@ public static class PinDrag
 
     /// <summary>The press lands this far above the pin's centre, on its head, as a finger would.</summary>
     public static readonly Vector3 PressLift = new(0, 0.4f, 0);
+
+    /// <summary>The headless hand's press: over the pin without pressing, then pressed for a few
+    /// frames, as the autoplay does. True when the pin was picked up.</summary>
+    public static bool Press(HeadlessHost host, RopeController pin)
+    {
+        var over = HeadlessHost.ScreenOf(pin.Transform.Position + PressLift);
+        host.PointerMove(over, HoverFrames);
+        host.PointerDown(over);
+        if (PressFrames > 1) host.Step(PressFrames - 1);
+        return pin.IsDrag;
+    }
+
+    /// <summary>The pin's rope's smoothed length, as the drop check reads it (0 without a rope).</summary>
+    public static float RopeLength(RopeController pin) => pin.Rope?.GetComponent<RopePathSmoother>()?.SmoothLength ?? 0f;
 
     /// <summary>How long a drag from one board point to another lasts.</summary>
     public static float Seconds(Vector3 from, Vector3 to) =>

@@ -1,6 +1,7 @@
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.Ropes;
+using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Ropes;
 
@@ -18,7 +19,7 @@ public sealed class RopeCollisionHandler : Component
     /// <summary>The solver's collider registry: a handle to its collider.</summary>
     public Func<int, RopeCollider?>? World;
     /// <summary>Contacts nearer than this count as touching: the puzzle rules' contact distance.</summary>
-    public static readonly float CheckHitDistance = Knotloom.Puzzle.PuzzleRules.Default.ContactDistance;
+    public static readonly float CheckHitDistance = PuzzleRules.Default.ContactDistance;
     /// <summary>Collider categories (0 to 15) that never count, such as the board.</summary>
     public List<int> ColliderFilter = new();
 

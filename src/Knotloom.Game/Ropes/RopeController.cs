@@ -164,21 +164,21 @@ public sealed class RopeController : Component
     public void CheckSetPoint()
     {
         int n = SetPoints.Count;
-        if (_holePositions.Length != n)
+        if (_holeTests.Length != n)
         {
+            // A level's holes are there from its placement to its removal: looked up once.
             _holePositions = new Vector3[n];
             _holeFree = new bool[n];
-            _holeTests = new ContactTest?[n];
+            _holeTests = SetPoints.Select(h => h.IsAlive() ? h.GetComponent<ContactTest>() : null).ToArray();
         }
         int current = -1;
         for (int i = 0; i < n; i++)
         {
-            var hole = SetPoints[i];
-            var test = hole.IsAlive() ? hole.GetComponent<ContactTest>() : null;
-            _holeTests[i] = test;
-            _holeFree[i] = test != null && !test.IsContact && !test.IsLocked;
-            _holePositions[i] = test != null ? hole.Transform.Position : default;
-            if (test != null && test == SetPointNext) current = i;
+            var test = _holeTests[i];
+            bool there = test != null && SetPoints[i].IsAlive();
+            _holeFree[i] = there && !test!.IsContact && !test.IsLocked;
+            _holePositions[i] = there ? SetPoints[i].Transform.Position : default;
+            if (there && test == SetPointNext) current = i;
         }
         var partner = OtherNode != null ? OtherNode.Position : Transform.Position;
         int target = Rules.PickDropTarget(Transform.Position, partner, _holePositions, _holeFree, current, out bool overHole);
@@ -195,7 +195,8 @@ public sealed class RopeController : Component
         NextPosition = SetPointNext.Transform.Position;
     }
 
-    // The holes as the target choice reads them, refilled each frame of a drag (no allocation).
+    // The holes as the target choice reads them: their occupancy tests, found once, and their
+    // positions and freedom, refilled each frame of a drag (no allocation).
     Vector3[] _holePositions = [];
     bool[] _holeFree = [];
     ContactTest?[] _holeTests = [];
