@@ -67,6 +67,9 @@ sealed class DesktopHost
     public int Run()
     {
         RaylibLog.Route();
+        // What needs no window is made while it opens: the fonts' glyphs, the sounds, the skin catalogue.
+        UiFonts.Prepare();
+        _ = Task.Run(() => { _ = SoundBank.Shared; _ = SkinCatalogues.Shipped; });
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         int width = _o.WindowWidth, height = _o.WindowHeight;
         // A player's window opens at the size it was left at; scripted runs keep theirs exact.
@@ -77,6 +80,7 @@ sealed class DesktopHost
             Console.Error.WriteLine("Could not open a window (is a display available?).");
             return 1;
         }
+        IconFiles.SetOnWindow();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)
         Raylib.SetTargetFPS(FixedFrames ? 0 : Math.Max(1, Application.TargetFrameRate));
@@ -96,12 +100,15 @@ sealed class DesktopHost
         }
         finally
         {
+            // After a crash the window says where the report is (its fonts are still loaded here).
+            if (CrashReport.Path is string report) CrashScreen.Show(report, once: Scripted);
             FreshLevels.Worker?.Stop();
             UiRenderer.Unload();
             renderer.Dispose();
             _view?.Unload();
             if (audio != null) { Knotloom.Engine.Audio.Backend = new SilentAudioBackend(); audio.Dispose(); }
-            if (!Scripted && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
+            // After a crash nothing more is stored.
+            if (!CrashReport.Crashed && !Scripted && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
                 WindowSizeMemory.Remember(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.CloseWindow();
         }
@@ -165,6 +172,13 @@ sealed class DesktopHost
 
         while (!Raylib.WindowShouldClose())
         {
+            // Another thread crashed: this one shows the notice and ends the run.
+            if (CrashReport.Crashed)
+            {
+                CrashReport.SeenByMainThread();
+                return CrashReport.ExitCode;
+            }
+            if (_o.Fault is FaultKind fault && clock >= FaultOnPurpose.AfterSeconds) FaultOnPurpose.Raise(fault);
             UpdateView();
             float dt = FixedFrames ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             if (frames == 0 && !FixedFrames) dt = FixedStep;

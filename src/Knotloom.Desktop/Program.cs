@@ -3,6 +3,8 @@ using Knotloom.Engine;
 
 // Knotloom's desktop program: parse the command line, then hand over to the window.
 // Started by the game itself to make new levels, it runs without a window (ProveLevels.cs).
+// A windowed Windows program has no console of its own: text goes to the one it was started from.
+if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
 if (args.Length > 0 && args[0] == Knotloom.Game.Core.FreshLevelWorker.Option) return ProveLevels.Run(args);
 var error = Options.TryParse(args, out var options);
 if (error != null)
@@ -17,12 +19,29 @@ if (options.Help)
     Console.WriteLine(Options.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine(ReleaseInfo.VersionLine);
+    return 0;
+}
+if (SystemCheck.WhyNotHere() is string tooOld)
+{
+    Console.Error.WriteLine(tooOld);
+    return SystemCheck.TooOldExitCode;
+}
+if (options.WriteIconDir != null)
+{
+    IconFiles.Write(options.WriteIconDir);
+    return 0;
+}
 Log.MinimumLevel = options.Verbose ? LogLevel.Debug : Log.DefaultMinimumLevel;
 if (options.DataDir != null)
 {
     Application.DataPath = Path.GetFullPath(options.DataDir);
     ProtectedPrefs.Configure(Application.DataPath);
 }
+// From here on warnings and errors also go to knotloom.log, and a crash leaves a report there.
+CrashReport.Install(Application.DataPath);
 Device.ForceOffline = options.Offline;
 // Reminders go to the desktop's own notifier when a player plays; a CI run and the automated runs
 // (screenshots, fixed frame counts, autoplay, benchmarks, timed exits) keep the silent one.
@@ -71,7 +90,10 @@ using (folderLock)
         Console.Error.WriteLine("Knotloom can't open a window: " + why);
         return DisplayProbe.NoDisplayExitCode;
     }
-    return new DesktopHost(options, args).Run();
+    // The filter writes the report before the host's own cleanup runs, which then stores nothing.
+    try { return new DesktopHost(options, args).Run(); }
+    catch (Exception e) when (CrashReport.Record(e)) { return CrashReport.ExitCode; }
+    finally { CrashReport.MainThreadDone(); }
 }
 
 partial class Program
