@@ -6,7 +6,7 @@ namespace Knotloom.Desktop.Tests;
 /// <summary>Runs the real program in a virtual X display and checks the picture it saves.</summary>
 public class WindowRunTests
 {
-    static string? XvfbRun()
+    internal static string? XvfbRun()
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -16,7 +16,7 @@ public class WindowRunTests
         return null;
     }
 
-    static string ProgramDll()
+    internal static string ProgramDll()
     {
         // The desktop project is referenced, so its build sits next to the tests.
         var dll = Path.Combine(AppContext.BaseDirectory, "Knotloom.dll");
@@ -26,7 +26,7 @@ public class WindowRunTests
 
     static (int Code, string Output) Run(params string[] args) => RunFor(TimeSpan.FromMinutes(2), args);
 
-    static (int Code, string Output) RunFor(TimeSpan limit, params string[] args)
+    internal static (int Code, string Output) RunFor(TimeSpan limit, params string[] args)
     {
         // Under a heavily loaded machine the virtual display is now and then not up when the program
         // asks for it: that says nothing about the program, so such a run is made again, a few times at most.
