@@ -67,9 +67,11 @@ sealed class DesktopHost
     public int Run()
     {
         RaylibLog.Route();
-        // What needs no window is made while it opens: the fonts' glyphs, the sounds, the skin catalogue.
+        // What needs no window is made while it opens: the fonts' glyphs, the sounds, the skin
+        // catalogue and the first screen's pictures.
         UiFonts.Prepare();
         _ = Task.Run(() => { _ = SoundBank.Shared; _ = SkinCatalogues.Shipped; });
+        _ = Task.Run(MenuArt.Prepare);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         int width = _o.WindowWidth, height = _o.WindowHeight;
         // A player's window opens at the size it was left at; scripted runs keep theirs exact.
@@ -169,6 +171,7 @@ sealed class DesktopHost
         var bench = _o.BenchFrames is int && _o.Level is int ? new GameplayBench() : null;
         if (bench != null) lastFrame = int.MaxValue;
         int timed = 0;
+        double firstFrameMs = 0;
 
         while (!Raylib.WindowShouldClose())
         {
@@ -239,6 +242,8 @@ sealed class DesktopHost
                 return 1;
             }
             Raylib.EndDrawing();
+            // The start-up as a player waits for it: from the process's start to the first frame shown.
+            if (frames == 1 && _o.BenchFrames != null) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             if (_autoplay?.ExitCode is int code)
             {
                 if (_autoplay.Failure != null) Console.Error.WriteLine(_autoplay.Failure);
@@ -262,7 +267,7 @@ sealed class DesktopHost
             string what = bench != null ? $"gameplay, level {_o.Level}" : SceneManager.ActiveScene?.Name ?? "no scene";
             Console.WriteLine($"scene: {what}  view: {_view!.Width}x{_view.Height}{(_view.Multisampled ? " msaa" : "")}  frames: {timed}  " +
                 $"update ms: {updateTicks / timed:F3}  draw ms: {drawTicks / timed:F3}  (average per frame, present excluded)  " +
-                $"frame ms: {(timed > 1 ? wallTicks / (timed - 1) : 0):F3} (wall, present included)");
+                $"frame ms: {(timed > 1 ? wallTicks / (timed - 1) : 0):F3} (wall, present included)  first frame: {firstFrameMs:F0} ms after the start");
         }
         return 0;
     }

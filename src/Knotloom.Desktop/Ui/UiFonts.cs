@@ -38,7 +38,7 @@ public static class UiFonts
 
     /// <summary>Starts finding, reading and rasterising the fonts on a worker thread, so that work
     /// overlaps the window's opening (call before it; <see cref="Load"/> then only uploads).</summary>
-    public static void Prepare() => s_rasterising ??= Task.Run(Rasterise);
+    public static void Prepare() => s_rasterising ??= Task.Factory.StartNew(Rasterise, TaskCreationOptions.LongRunning);
 
     /// <summary>Loads the fonts (call once, after the window has opened).</summary>
     public static void Load()
@@ -69,8 +69,9 @@ public static class UiFonts
         var files = FontFiles();
         var regularPath = Pick(files, s_regular) ?? files.FirstOrDefault(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase));
         var boldPath = Pick(files, s_bold);
-        // The two faces take as long each: one on another worker.
-        var bold = boldPath != null ? Task.Run(() => GlyphSheet.Rasterise(boldPath)) : Task.FromResult<GlyphSheet?>(null);
+        // The two faces take as long each: the bold one on a thread of its own (not the pool, which
+        // the other start-up work fills).
+        var bold = boldPath != null ? Task.Factory.StartNew(() => GlyphSheet.Rasterise(boldPath), TaskCreationOptions.LongRunning) : Task.FromResult<GlyphSheet?>(null);
         var regular = regularPath != null ? GlyphSheet.Rasterise(regularPath) : null;
         return new Rasterised(regularPath, regular, bold.GetAwaiter().GetResult());
     }
@@ -106,6 +107,9 @@ public static class UiFonts
                 Raylib.UnloadImage(sheet._glyphs[i].Image);
                 sheet._glyphs[i].Image = Raylib.ImageFromImage(sheet._atlas, recs[i]);
             }
+            // The mipmaps too are made here, not by the driver on the window's thread: with a
+            // software driver that took longer than the rest of the font's loading.
+            Raylib.ImageMipmaps(ref sheet._atlas);
             return sheet;
         }
 
@@ -121,7 +125,6 @@ public static class UiFonts
                 Glyphs = _glyphs,
             };
             Raylib.UnloadImage(_atlas);
-            Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             return font;
         }
