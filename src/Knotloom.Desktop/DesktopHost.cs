@@ -76,6 +76,11 @@ sealed class DesktopHost
         int width = _o.WindowWidth, height = _o.WindowHeight;
         // A player's window opens at the size it was left at; scripted runs keep theirs exact.
         if (!_o.WindowGiven && !Scripted && WindowSizeMemory.TryRecall(out int w, out int h)) (width, height) = (w, h);
+        if (!GlfwStart.TryStart())
+        {
+            Console.Error.WriteLine("Knotloom can't open a window: the display turned the connection away.");
+            return DisplayProbe.NoDisplayExitCode;
+        }
         Raylib.InitWindow(width, height, "Knotloom");
         if (!Raylib.IsWindowReady())
         {

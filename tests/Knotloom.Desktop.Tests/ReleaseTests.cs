@@ -67,8 +67,20 @@ public class ReleaseTests
     }
 
     /// <summary>Starts the program with nothing of the machine's environment but a display and a
-    /// home: PATH names no folder, so neither dotnet nor any other tool can be found.</summary>
+    /// home: PATH names no folder, so neither dotnet nor any other tool can be found. A run whose
+    /// display was not up yet says nothing of the program and is made again (as the window tests do).</summary>
     static (int Code, string Output) RunAlone(string program, string? display, string home, TimeSpan limit, params string[] args)
+    {
+        var run = RunOnce(program, display, home, limit, args);
+        for (int again = 0; again < 3 && run.Output.Contains("Failed to open display", StringComparison.Ordinal); again++)
+        {
+            Thread.Sleep(1000);
+            run = RunOnce(program, display, home, limit, args);
+        }
+        return run;
+    }
+
+    static (int Code, string Output) RunOnce(string program, string? display, string home, TimeSpan limit, string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home };
         psi.Environment.Clear();
