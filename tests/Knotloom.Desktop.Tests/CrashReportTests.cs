@@ -11,17 +11,26 @@ public class CrashReportTests
     [InlineData("thread", "thread: thread \"fault on purpose\"", "a fault on purpose on a worker thread")]
     public void A_crash_writes_its_report_says_where_and_leaves_the_progress_alone(string fault, string thread, string message)
     {
-        if (WindowRunTests.XvfbRun() == null) Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth).");
+        Assert.SkipUnless(OperatingSystem.IsLinux() && File.Exists("/usr/bin/Xvfb"), "Xvfb is not installed (apt-get install xvfb).");
         var data = Path.Combine(Path.GetTempPath(), $"knotloom-crash-{Guid.NewGuid():N}");
+        // An X server of the test's own: the exit status read is the program's, not xvfb-run's.
+        using var display = VirtualDisplay.Start();
+        (int, string) Run(TimeSpan limit, params string[] args)
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { Environment = { ["DISPLAY"] = display.Name } };
+            psi.ArgumentList.Add(WindowRunTests.ProgramDll());
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            return VirtualDisplay.Run(psi, limit);
+        }
         try
         {
             // Some progress first: level 1 won, level 2 stored.
-            var (won, played) = WindowRunTests.RunFor(TimeSpan.FromMinutes(3), "--autoplay", "--autoplay-levels", "1", "--window", "270x480", "--data-dir", data);
+            var (won, played) = Run(TimeSpan.FromMinutes(3), "--autoplay", "--autoplay-levels", "1", "--window", "270x480", "--data-dir", data);
             Assert.True(won == 0, $"exit code {won}: {played}");
             var saved = Progress(data);
             Assert.Equal(2, saved.Level);
 
-            var (code, output) = WindowRunTests.RunFor(TimeSpan.FromMinutes(2), "--fault", fault, "--frames", "600", "--window", "270x480", "--data-dir", data);
+            var (code, output) = Run(TimeSpan.FromMinutes(2), "--fault", fault, "--frames", "600", "--window", "270x480", "--data-dir", data);
             Assert.True(code == CrashReport.ExitCode, $"exit code {code}: {output}");
             var reports = Directory.GetFiles(data, "crash-*.txt");
             var report = Assert.Single(reports);

@@ -67,66 +67,15 @@ public class ReleaseTests
     }
 
     /// <summary>Starts the program with nothing of the machine's environment but a display and a
-    /// home: PATH names no folder, so neither dotnet nor any other tool can be found. A run whose
-    /// display was not up yet says nothing of the program and is made again (as the window tests do).</summary>
+    /// home: PATH names no folder, so neither dotnet nor any other tool can be found.</summary>
     static (int Code, string Output) RunAlone(string program, string? display, string home, TimeSpan limit, params string[] args)
     {
-        var run = RunOnce(program, display, home, limit, args);
-        for (int again = 0; again < 3 && run.Output.Contains("Failed to open display", StringComparison.Ordinal); again++)
-        {
-            Thread.Sleep(1000);
-            run = RunOnce(program, display, home, limit, args);
-        }
-        return run;
-    }
-
-    static (int Code, string Output) RunOnce(string program, string? display, string home, TimeSpan limit, string[] args)
-    {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home };
+        var psi = new ProcessStartInfo(program) { WorkingDirectory = home };
         psi.Environment.Clear();
         psi.Environment["PATH"] = "/nonexistent";
         psi.Environment["HOME"] = home;
         if (display != null) psi.Environment["DISPLAY"] = display;
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(limit)) { p.Kill(true); Assert.Fail($"the program did not finish in {limit.TotalSeconds:0} s: {stdout.Result}{stderr.Result}"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    /// <summary>An X server of our own, on a display number no other run is using.</summary>
-    sealed class VirtualDisplay : IDisposable
-    {
-        readonly Process _server;
-        public string Name { get; }
-
-        VirtualDisplay(Process server, string name) { _server = server; Name = name; }
-
-        public static VirtualDisplay Start()
-        {
-            for (int attempt = 0; attempt < 10; attempt++)
-            {
-                int n = Random.Shared.Next(100, 30000);
-                if (File.Exists($"/tmp/.X{n}-lock")) continue;
-                var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                var server = Process.Start(psi)!;
-                _ = server.StandardOutput.ReadToEndAsync();
-                _ = server.StandardError.ReadToEndAsync();
-                var deadline = DateTime.UtcNow.AddSeconds(20);
-                while (DateTime.UtcNow < deadline && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-                if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(server, $":{n}");
-                if (!server.HasExited) server.Kill();
-                server.Dispose();
-            }
-            throw new InvalidOperationException("no virtual display could be started");
-        }
-
-        public void Dispose()
-        {
-            if (!_server.HasExited) { _server.Kill(); _server.WaitForExit(5000); }
-            _server.Dispose();
-        }
+        return VirtualDisplay.Run(psi, limit);
     }
 }

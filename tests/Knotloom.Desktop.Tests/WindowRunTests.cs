@@ -6,7 +6,7 @@ namespace Knotloom.Desktop.Tests;
 /// <summary>Runs the real program in a virtual X display and checks the picture it saves.</summary>
 public class WindowRunTests
 {
-    internal static string? XvfbRun()
+    static string? XvfbRun()
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -26,7 +26,7 @@ public class WindowRunTests
 
     static (int Code, string Output) Run(params string[] args) => RunFor(TimeSpan.FromMinutes(2), args);
 
-    internal static (int Code, string Output) RunFor(TimeSpan limit, params string[] args)
+    static (int Code, string Output) RunFor(TimeSpan limit, params string[] args)
     {
         // Under a heavily loaded machine the virtual display is now and then not up when the program
         // asks for it: that says nothing about the program, so such a run is made again, a few times at most.
