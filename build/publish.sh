@@ -9,7 +9,8 @@
 #   knotloom-VERSION-win-x64.zip         a windowed Knotloom.exe (no console) with its icon
 #   knotloom-VERSION-osx-arm64.tar.gz    Knotloom.app
 # The icons are drawn by the game's own code (Knotloom --write-icon), so linux-x64 is built
-# first whatever --only says. No .pdb or .xml file goes into any of them.
+# first whatever --only says. No .pdb or .xml file goes into any of them. The Windows zip is
+# written with python3's zipfile.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -80,7 +81,8 @@ MENU
     # vpk packs the folder as an AppImage (its own AppImage runtime, squashfs through mksquashfs).
     command -v mksquashfs >/dev/null 2>&1 || {
       SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
-      $SUDO apt-get install -y -qq squashfs-tools >/dev/null 2>&1 || $SUDO apt-get update -qq >/dev/null 2>&1 && $SUDO apt-get install -y -qq squashfs-tools >/dev/null
+      $SUDO apt-get install -y -qq squashfs-tools >/dev/null 2>&1 ||
+        { $SUDO apt-get update -qq >/dev/null 2>&1 && $SUDO apt-get install -y -qq squashfs-tools >/dev/null; }
     }
     dotnet tool restore >/dev/null
     vpkout="$stage/vpk"
