@@ -74,8 +74,8 @@ sealed class DesktopHost
         Raylib.InitWindow(width, height, "Knotloom");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Could not open a window (is a display available?).");
-            return 1;
+            Console.Error.WriteLine("Knotloom can't open a window: the display refused to make one (see the lines above).");
+            return DisplayProbe.NoDisplayExitCode;
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)

@@ -72,6 +72,29 @@ public sealed class DataFolderLock : IDisposable
         return true;
     }
 
+    /// <summary>Null when <paramref name="folder"/> can hold a save (made when missing, a folder and,
+    /// with <paramref name="tryWriting"/>, a file can be made in it and removed again); otherwise why
+    /// not, for the player. Without <paramref name="tryWriting"/> nothing is written, so it may be
+    /// asked before the lock is taken.</summary>
+    public static string? WhyCannotHold(string folder, bool tryWriting)
+    {
+        string probe = ".write-test-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            // A file, a device or a pipe: anything but a folder.
+            if (File.Exists(folder)) return "it is not a folder";
+            Directory.CreateDirectory(folder);
+            if (!tryWriting) return null;
+            GuardedFile.CreateNew(folder, probe).Dispose();
+            GuardedFile.Delete(folder, probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e is UnauthorizedAccessException || e.HResult == 30 ? "it cannot be written (" + e.Message + ")" : e.Message;
+        }
+    }
+
     /// <summary>Lets the folder go.</summary>
     public void Dispose()
     {
