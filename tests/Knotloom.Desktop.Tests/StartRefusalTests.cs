@@ -6,27 +6,43 @@ namespace Knotloom.Desktop.Tests;
 /// their bounds, a display without OpenGL. Each is one clear line and its exit status.</summary>
 public class StartRefusalTests
 {
-    static (int Code, string Error) Start(string? xvfbScreen, params string[] args)
+    static (int Code, string Error) Start(string? xvfbScreen, params string[] args) => StartWith(xvfbScreen, null, args);
+
+    static (int Code, string Error) StartWith(string? xvfbScreen, Dictionary<string, string>? environment, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Knotloom.dll");
-        ProcessStartInfo psi;
-        if (xvfbScreen != null)
-        {
-            psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", xvfbScreen, "dotnet", dll }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(dll);
-            psi.Environment.Remove("DISPLAY");
-        }
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        string err = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the program did not finish in 60 s"); }
-        return (p.ExitCode, err + stdout.Result);
+        foreach (var (name, value) in environment ?? []) psi.Environment[name] = value;
+        psi.Environment.Remove("DISPLAY");
+        Process? server = null;
+        try
+        {
+            if (xvfbScreen != null)
+            {
+                // A server of its own, on a display no other run picks.
+                int display = Random.Shared.Next(1000, 30000);
+                while (File.Exists($"/tmp/.X11-unix/X{display}")) display++;
+                var x = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
+                x.ArgumentList.Add(":" + display.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                foreach (var a in xvfbScreen.Split(' ')) x.ArgumentList.Add(a);
+                server = Process.Start(x)!;
+                var up = Stopwatch.StartNew();
+                while (!File.Exists($"/tmp/.X11-unix/X{display}") && up.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(50);
+                psi.Environment["DISPLAY"] = ":" + display.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            string err = p.StandardError.ReadToEnd();
+            if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the program did not finish in 60 s"); }
+            return (p.ExitCode, err + stdout.Result);
+        }
+        finally
+        {
+            if (server is { HasExited: false }) server.Kill();
+            server?.Dispose();
+        }
     }
 
     public static TheoryData<string> UnusableFolders => new() { "file", "/dev/null", "/proc", "long" };
@@ -69,7 +85,7 @@ public class StartRefusalTests
     [Fact]
     public void A_display_without_opengl_is_told_and_exits_3_instead_of_crashing()
     {
-        Assert.SkipUnless(OperatingSystem.IsLinux() && File.Exists("/usr/bin/xvfb-run"), "needs xvfb-run");
+        Assert.SkipUnless(OperatingSystem.IsLinux() && File.Exists("/usr/bin/Xvfb"), "needs Xvfb");
         string data = Path.Combine(Path.GetTempPath(), "knotloom-noglx-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -77,6 +93,21 @@ public class StartRefusalTests
             Assert.True(code == 3, $"exit code {code}: {error}");
             Assert.Contains("Knotloom can't open a window: the X server at DISPLAY=", error);
             Assert.Contains("no GLX extension", error);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
+    public void A_window_the_display_cannot_make_is_told_and_exits_3_instead_of_crashing()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux() && File.Exists("/usr/bin/Xvfb"), "needs Xvfb");
+        string data = Path.Combine(Path.GetTempPath(), "knotloom-nowindow-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Mesa told to offer OpenGL 2.1 only: the 3.3 context the window asks for cannot be made.
+            var (code, error) = StartWith("-screen 0 540x960x24", new() { ["MESA_GL_VERSION_OVERRIDE"] = "2.1", ["MESA_GLSL_VERSION_OVERRIDE"] = "120" }, "--data-dir", data);
+            Assert.True(code == 3, $"exit code {code}: {error}");
+            Assert.Contains("Knotloom can't open a window: the display could not make one", error);
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
     }
