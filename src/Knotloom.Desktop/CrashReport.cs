@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using Knotloom.Engine;
+using Knotloom.Files;
 
 namespace Knotloom.Desktop;
 
@@ -74,9 +75,10 @@ static class CrashReport
             string? path = null;
             try
             {
-                Directory.CreateDirectory(folder);
-                path = System.IO.Path.Combine(folder, FileName(DateTime.UtcNow));
-                using var file = LinkSafeFile.CreateNew(path);
+                GuardedFile.CreateFolder(folder);
+                string name = FileName(DateTime.UtcNow);
+                path = System.IO.Path.Combine(folder, name);
+                using var file = GuardedFile.CreateNew(folder, name);
                 file.Write(Encoding.UTF8.GetBytes(text));
             }
             catch (Exception io) when (io is IOException or UnauthorizedAccessException)

@@ -4,10 +4,9 @@ using Knotloom.Engine;
 namespace Knotloom.Desktop.Devices;
 
 /// <summary>Starts raylib's window library before raylib does, and tries again when the display
-/// turns the connection away. raylib carries on after that library fails to start and dies in its
-/// first graphics call, so a display that is busy for a moment (a loaded X server refuses now and
-/// then, even right after the display probe got through) would end the game without a word. Once
-/// started, raylib's own start of it does nothing. The entry point is found in the shipped
+/// turns the connection away: a loaded X server refuses one now and then, even right after the
+/// display probe got through, and raylib tries once (then the game could only stop with exit 3).
+/// Once started, raylib's own start of it does nothing. The entry point is found in the shipped
 /// raylib's symbol table, as <see cref="GlfwMouseHook"/> finds its own; elsewhere this does nothing.</summary>
 static unsafe class GlfwStart
 {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Knotloom.Files;
 
 namespace Knotloom.Engine;
 
@@ -89,23 +90,27 @@ public static class LogFile
     {
         try
         {
-            Directory.CreateDirectory(folder);
-            string path = System.IO.Path.Combine(folder, FileName);
+            GuardedFile.CreateFolder(folder);
             byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
-            var file = LinkSafeFile.OpenOrCreate(path);
+            var file = GuardedFile.OpenOrCreate(folder, FileName);
             try
             {
                 if (file.Length > 0 && file.Length + bytes.Length > MaxFileBytes)
                 {
                     // A rename replaces what is at the older name, a link itself included, and follows nothing.
                     file.Dispose();
-                    File.Move(path, System.IO.Path.Combine(folder, RotatedFileName), overwrite: true);
-                    file = LinkSafeFile.OpenOrCreate(path);
+                    GuardedFile.Move(folder, FileName, RotatedFileName);
+                    file = GuardedFile.OpenOrCreate(folder, FileName);
                 }
                 file.Seek(0, SeekOrigin.End);
                 file.Write(bytes);
             }
             finally { file.Dispose(); }
+        }
+        catch (SealedFolderException)
+        {
+            // A folder the game runs read-only in: the player was told so; the log keeps to the console.
+            s_failed = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
