@@ -64,6 +64,23 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_the_game_runs_read_only_in_gets_no_log_file_and_the_log_goes_on()
+    {
+        Directory.CreateDirectory(_folder);
+        Knotloom.Files.GuardedFile.Seal(_folder, "another program holds it");
+        try
+        {
+            LogFile.Attach(_folder);
+            Log.Warn("a warning");
+            Log.Error("an error");
+            Assert.Empty(Directory.GetFileSystemEntries(_folder));
+            Assert.Equal(["a warning", "an error"], _console);
+            Assert.Equal(2, LogFile.Recent().Length);
+        }
+        finally { Knotloom.Files.GuardedFile.Unseal(_folder); }
+    }
+
+    [Fact]
     public void A_link_planted_at_the_log_is_not_followed_and_the_log_carries_on()
     {
         Assert.SkipWhen(OperatingSystem.IsWindows(), "making a symbolic link needs rights on Windows");
