@@ -8,6 +8,9 @@ using Knotloom.Game.Ropes;
 using Knotloom.Game.Scenes;
 using Knotloom.Puzzle;
 
+// The program runs in one world; the hosts it makes for replays have their own.
+new Knotloom.Engine.World().MakeCurrent();
+
 // CPU cost of one frame of real play without a window: the gameplay scene with the largest shipped
 // level placed and settled, the engine's whole frame (rope solver steps and contact reports, the
 // rope rules, tweens, interface) plus building every rope's tube geometry, as the renderer does;

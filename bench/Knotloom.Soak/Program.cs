@@ -7,6 +7,9 @@ using Knotloom.Game.Scenes;
 using Knotloom.Game.Screens;
 using Knotloom.Soak;
 
+// The program runs in one world; the hosts it makes for replays have their own.
+new Knotloom.Engine.World().MakeCurrent();
+
 // Long runs the tests only sample.
 //   (no option)    a soak: the headless game autoplays 500 levels (the list, then random ones past it),
 //                  with a restart and a trip home every few levels; it prints managed and process memory

@@ -3,6 +3,8 @@ using Knotloom.Engine;
 
 // Knotloom's desktop program: parse the command line, then hand over to the window.
 // Started by the game itself to make new levels, it runs without a window (ProveLevels.cs).
+// The program runs one world; everything below reads and sets it.
+new World().MakeCurrent();
 if (args.Length > 0 && args[0] == Knotloom.Game.Core.FreshLevelWorker.Option) return ProveLevels.Run(args);
 var error = Options.TryParse(args, out var options);
 if (error != null)

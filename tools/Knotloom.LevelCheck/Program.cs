@@ -14,6 +14,9 @@ using Knotloom.Puzzle;
 // cost a hundredfold.
 // Exit 1 when any level fails, 2 on a bad command line.
 
+// The program runs in one world; the hosts it makes for replays have their own.
+new Knotloom.Engine.World().MakeCurrent();
+
 const string usage = "usage: Knotloom.LevelCheck [--levels DIR] [--state-cap N] [--jobs N] [--table FILE] [--mend] [--rules-only] [--drag-check]\n" +
                      "  --mend        when a replay fails, try the level's other fewest-move solutions and keep the first that wins\n" +
                      "  --rules-only  prove the levels under the puzzle rules alone, without the physics replay\n" +

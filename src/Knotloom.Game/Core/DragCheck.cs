@@ -101,12 +101,16 @@ public sealed class DragCheck
         var errors = new List<string>();
         var clock = Stopwatch.StartNew();
         Run? run = null;
+        // The check's session (store, log) in a world of its own, beside whatever runs on this flow;
+        // every drag's world takes it over.
+        var session = new World();
+        using var inSession = session.Enter();
         try
         {
             ProtectedPrefs.Configure(folder);
             Log.Output = (lvl, line) => { if (lvl >= LogLevel.Warn && errors.Count < 5) errors.Add(line); };
             UtilGame.SetInt(UtilGame.LevelKey, 1);
-            run = new Run(this, level, name, found);
+            run = new Run(this, level, name, found, session);
             string? fault = run.Go();
             if (fault != null && errors.Count > 0) fault += " (logged: " + string.Join(" | ", errors) + ")";
             return run.Report(clock.Elapsed.TotalSeconds, fault);
@@ -119,7 +123,6 @@ public sealed class DragCheck
         finally
         {
             run?.Dispose();
-            Log.Reset();
             try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
@@ -180,8 +183,11 @@ public sealed class DragCheck
         List<SceneObject> _holes = new();
         int[] _ropeOf = [];
 
-        public Run(DragCheck options, LevelData level, string name, Action<DragDisagreement>? found)
+        readonly World _session;
+
+        public Run(DragCheck options, LevelData level, string name, Action<DragDisagreement>? found, World session)
         {
+            _session = session;
             _options = options;
             _level = level;
             _name = name;
@@ -190,7 +196,6 @@ public sealed class DragCheck
             // The positions come through the asset loader like any level, under keys of their own:
             // asked first, this provider answers only those.
             _provider = key => key == _placingKey && _placing != null ? LevelBuilder.Build(_placing, key) : null;
-            AssetLoader.RegisterProvider(_provider);
             _onPlaced = () => _placedCount++;
             LevelManager.OnLoadNewLevel += _onPlaced;
         }
@@ -198,7 +203,6 @@ public sealed class DragCheck
         public void Dispose()
         {
             _host?.Dispose();
-            AssetLoader.UnregisterProvider(_provider);
             LevelManager.OnLoadNewLevel -= _onPlaced;
         }
 
@@ -222,7 +226,8 @@ public sealed class DragCheck
                 _framesBefore += _host.FramesRun;
                 _host.Dispose();
             }
-            _host = new HeadlessHost(frameTime: _options.FrameTime, keepSceneBuilds: false);
+            _host = new HeadlessHost(frameTime: _options.FrameTime, world: new World(_session.Services));
+            AssetLoader.RegisterProvider(_provider);
             GameScenes.RegisterAll();
             _host.LoadScene(GameplayScene.BuildIndex);
             var manager = Manager;

@@ -18,6 +18,16 @@ public enum PinControllerMode { Drag, Physics, Keyboard, Mouse }
 /// are the file names without extension ("level-001"), found in <see cref="Directory"/>.</summary>
 public static class LevelBuilder
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public readonly Dictionary<(string Kind, Vector3 Size), Mesh> Meshes = new();
+        public PinControllerMode PinControllers { get; set; } = PinControllerMode.Drag;
+        public string Directory { get; set; } = LevelCatalog.DefaultDirectory;
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     /// <summary>The layer of pins: what a hole's occupancy probe looks for.</summary>
     public const int PinLayer = 8;
 
@@ -45,10 +55,10 @@ public static class LevelBuilder
 
     /// <summary>Which controller moves the pins: the pointer drag, or (for development) the physics
     /// pin controller, the keyboard test controller or the mouse mover.</summary>
-    public static PinControllerMode PinControllers { get; set; } = PinControllerMode.Drag;
+    public static PinControllerMode PinControllers { get => State.PinControllers; set => State.PinControllers = value; }
 
     /// <summary>Folder of the level files.</summary>
-    public static string Directory { get; set; } = LevelCatalog.DefaultDirectory;
+    public static string Directory { get => State.Directory; set => State.Directory = value; }
 
     static readonly Func<string, SceneObject?> s_provider = Provide;
 
@@ -599,16 +609,15 @@ public static class LevelBuilder
     // built again (a restart, the next level, a random replay) makes nothing new on the graphics card,
     // where copies of the old ones would otherwise wait for the garbage collector. The level files
     // bound how many sizes there are.
-    static readonly Dictionary<(string Kind, Vector3 Size), Mesh> s_meshes = new();
 
     static Mesh Shared((string Kind, Vector3 Size) key, Func<Mesh> make)
     {
-        if (!s_meshes.TryGetValue(key, out var mesh)) s_meshes[key] = mesh = make();
+        if (!State.Meshes.TryGetValue(key, out var mesh)) State.Meshes[key] = mesh = make();
         return mesh;
     }
 
     /// <summary>The distinct board shapes made so far (each made once).</summary>
-    public static int SharedMeshCount => s_meshes.Count;
+    public static int SharedMeshCount => State.Meshes.Count;
 
     /// <summary>The look of a level: materials made per build (a level's may be changed while it is
     /// played), meshes and textures shared by every build.</summary>

@@ -14,8 +14,20 @@ namespace Knotloom.Game.Core;
 /// keeps counting, and replays levels drawn at random when none is ready.</summary>
 public sealed class LevelManager : SingletonOneScene<LevelManager>
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public Action? OnLoadNewLevel;
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     /// <summary>Raised each time a level object has been placed.</summary>
-    public static event Action? OnLoadNewLevel;
+    public static event Action? OnLoadNewLevel
+    {
+        add => State.OnLoadNewLevel += value;
+        remove => State.OnLoadNewLevel -= value;
+    }
 
     public List<string> LevelRefs = new();
     public SceneObject? RatePopup;
@@ -195,7 +207,7 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         level.Transform.SetParent(Transform, true);
         PlacedLevel = level;
         Solver = level.GetComponent<RopeSolverComponent>();
-        OnLoadNewLevel?.Invoke();
+        State.OnLoadNewLevel?.Invoke();
         ActiveRopeManager?.InitData();
         PlayState.IsWin = false;
         PlayState.IsCreatingLevel = false;

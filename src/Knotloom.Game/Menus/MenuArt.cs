@@ -160,14 +160,15 @@ public static class MenuArt
         Label("Title", parent, "Knotloom", anchor, position, size, fontSize, Coral);
     }
 
-    static Sprite? s_background;
+    // Drawn from code and never changed: one picture serves every world of the process.
+    static readonly Lazy<Sprite> s_background = new(MakeBackground);
 
     /// <summary>The menus' backdrop: a soft peach-to-lilac wash with a few blurred light spots.</summary>
-    public static Sprite Background
+    public static Sprite Background => s_background.Value;
+
+    static Sprite MakeBackground()
     {
-        get
         {
-            if (s_background != null) return s_background;
             var tex = new Texture2D(90, 160, "MenuBackground") { Wrap = WrapMode.Clamp };
             var top = new Color(1f, 0.89f, 0.82f);
             var bottom = new Color(0.84f, 0.86f, 1f);
@@ -190,8 +191,7 @@ public static class MenuArt
                 }
                 return c;
             });
-            s_background = new Sprite(tex, name: "MenuBackground");
-            return s_background;
+            return new Sprite(tex, name: "MenuBackground");
         }
     }
 
@@ -242,7 +242,7 @@ public static class MenuArt
         img.RaycastTarget = false;
     }
 
-    static readonly Dictionary<(int, float), Sprite> s_cords = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, float), Sprite> s_cords = new();
 
     /// <summary>A curved cord from a through the pull of c to b, on the -1..1 square.</summary>
     static Sprite CordSprite(int id, Vector2 a, Vector2 c, Vector2 b, float halfWidth)

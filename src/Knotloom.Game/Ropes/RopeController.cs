@@ -13,8 +13,21 @@ namespace Knotloom.Game.Ropes;
 /// leaves the rope too long slides back. Every drop raises <see cref="ClearCheckRequested"/>.</summary>
 public sealed class RopeController : Component
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public Action<RopeController>? ClearCheckRequested;
+        public readonly List<RaycastHit> BoardHits = new();
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     /// <summary>Raised after each drop with the dropped pin; the rope manager starts its check loop.</summary>
-    public static event Action<RopeController>? ClearCheckRequested;
+    public static event Action<RopeController>? ClearCheckRequested
+    {
+        add => State.ClearCheckRequested += value;
+        remove => State.ClearCheckRequested -= value;
+    }
 
     Tweener? _moveTween;
     Tweener? _dropTween;
@@ -143,21 +156,20 @@ public sealed class RopeController : Component
     /// would give a point on its top, off the board; pins are looked through.</summary>
     static bool RaycastBoard(Ray r, out RaycastHit hit)
     {
-        Physics.RaycastAll(r, s_boardHits, PointerRayLength);
-        foreach (var h in s_boardHits)
+        Physics.RaycastAll(r, State.BoardHits, PointerRayLength);
+        foreach (var h in State.BoardHits)
         {
             if (h.Collider.GetComponentInParent<RopeController>() != null) continue;
             hit = h;
-            s_boardHits.Clear();
+            State.BoardHits.Clear();
             return true;
         }
-        s_boardHits.Clear();
+        State.BoardHits.Clear();
         hit = default;
         return false;
     }
 
     // Cast every frame of a drag: one list, kept (and emptied after use, so it holds no level).
-    static readonly List<RaycastHit> s_boardHits = new();
 
     /// <summary>Finds the drop target, by the puzzle rules' choice (<see cref="PuzzleRules.PickDropTarget"/>):
     /// a free hole near the held pin and in reach of the other pin, nearest first.</summary>
@@ -311,7 +323,7 @@ public sealed class RopeController : Component
     const float UndoTime = 0.25f;
 
     /// <summary>Raises <see cref="ClearCheckRequested"/> with this pin.</summary>
-    public void RequestClearCheck() => ClearCheckRequested?.Invoke(this);
+    public void RequestClearCheck() => State.ClearCheckRequested?.Invoke(this);
 
     protected override void OnContactEnter(Collider other)
     {

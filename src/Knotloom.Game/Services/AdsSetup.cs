@@ -21,9 +21,10 @@ public sealed record AdSettings(string ConfigUrl, bool IsTestAds,
         "knotloom-banner-bottom", "knotloom-interstitial-between-levels", "knotloom-rewarded-claim", "knotloom-app-open",
         "test-banner", "test-interstitial", "test-rewarded", "test-app-open");
 
-    static AdSettings? s_shipped;
+    // The shipped file is read once per process; the settings read from it are never changed.
+    static readonly Lazy<AdSettings> s_shipped = new(() => Load(Path.Combine(AppContext.BaseDirectory, "content", "ads", FileName)));
 
-    public static AdSettings Shipped => s_shipped ??= Load(Path.Combine(AppContext.BaseDirectory, "content", "ads", FileName));
+    public static AdSettings Shipped => s_shipped.Value;
 
     public static AdSettings Load(string path)
     {
@@ -64,16 +65,27 @@ public sealed record AdSettings(string ConfigUrl, bool IsTestAds,
 /// network here before the manager is made.</summary>
 public static class AdsSetup
 {
-    public static AdsMode Mode { get; set; } = AdsMode.On;
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public AdsMode Mode { get; set; } = AdsMode.On;
+        public string? ConfigAddress { get; set; }
+        public AdSettings? Settings { get; set; }
+        public Func<IAdNetwork>? Network { get; set; }
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
+    public static AdsMode Mode { get => State.Mode; set => State.Mode = value; }
 
     /// <summary>The configuration address given on the command line, if any.</summary>
-    public static string? ConfigAddress { get; set; }
+    public static string? ConfigAddress { get => State.ConfigAddress; set => State.ConfigAddress = value; }
 
     /// <summary>The settings in force; the shipped file unless a test sets others.</summary>
-    public static AdSettings? Settings { get; set; }
+    public static AdSettings? Settings { get => State.Settings; set => State.Settings = value; }
 
     /// <summary>Makes the network for the run's manager; null uses <see cref="Mode"/>.</summary>
-    public static Func<IAdNetwork>? Network { get; set; }
+    public static Func<IAdNetwork>? Network { get => State.Network; set => State.Network = value; }
 
     public static AdSettings CurrentSettings => Settings ?? AdSettings.Shipped;
 

@@ -26,10 +26,11 @@ public sealed class SoundBank
     /// <summary>Four calm bars (12 s), loopable.</summary>
     public AudioClip MusicLoop { get; }
 
-    static SoundBank? s_shared;
+    // The clips are made from code and never change: one set serves every world of the process.
+    static readonly Lazy<SoundBank> s_shared = new(() => new SoundBank());
 
     /// <summary>The clips of this run, made on first use.</summary>
-    public static SoundBank Shared => s_shared ??= new SoundBank();
+    public static SoundBank Shared => s_shared.Value;
 
     public SoundBank()
     {

@@ -11,10 +11,11 @@ namespace Knotloom.Game.Shop;
 /// replaced by the built-in catalogue of its kind, with one log line; nothing here throws.</summary>
 public sealed class SkinCatalogues
 {
-    static SkinCatalogues? s_shipped;
+    // The shipped catalogues are read once per process and never changed.
+    static readonly Lazy<SkinCatalogues> s_shipped = new(() => Load(Path.Combine(AppContext.BaseDirectory, "content", "skins")));
 
     /// <summary>Made once per run from content/skins beside the program.</summary>
-    public static SkinCatalogues Shipped => s_shipped ??= Load(Path.Combine(AppContext.BaseDirectory, "content", "skins"));
+    public static SkinCatalogues Shipped => s_shipped.Value;
 
     public required AllRopeSkinData Ropes { get; init; }
     public required List<RopeItemScrollData> RopeItems { get; init; }

@@ -6,6 +6,7 @@ public sealed class LogTests : IDisposable
 
     public LogTests()
     {
+        new World().MakeCurrent();
         Log.Reset();
         Log.Output = (level, text) => _lines.Add((level, text));
     }
