@@ -22,7 +22,7 @@ public sealed class PuzzleRig : IDisposable
     public LevelManager Manager { get; }
     public RopeManager Ropes { get; }
     readonly LengthPin _lengths;
-    static readonly Dictionary<string, LevelData> s_levels = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, LevelData> s_levels = new();
 
     public PuzzleRig(LevelData level, bool pinContacts = true, int listSize = 1)
     {
