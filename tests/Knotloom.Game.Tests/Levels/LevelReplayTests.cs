@@ -28,6 +28,7 @@ public class LevelReplayTests
     internal static void StartEarly() => Task.Run(() => s_checkerVerdicts.Value);
 
     static System.Diagnostics.Process? s_checker;
+    static string s_checkerErrors = "";
 
     /// <summary>Ends the checker and its workers if they still run when the test run ends (a run of
     /// a few chosen tests never waits for them): they would otherwise go on for minutes on their own.</summary>
@@ -48,7 +49,7 @@ public class LevelReplayTests
         string name = Path.GetFileNameWithoutExtension(file);
         if (s_checkerVerdicts.Value is { } verdicts)
         {
-            Assert.True(verdicts.TryGetValue(name, out var line), $"the level checker printed no verdict for {name}");
+            Assert.True(verdicts.TryGetValue(name, out var line), $"the level checker printed no verdict for {name}; it said: {s_checkerErrors}");
             Assert.True(line.StartsWith(name + " ok ", StringComparison.Ordinal), line);
             Assert.Contains(" won-after=", line);
             return;
@@ -84,7 +85,7 @@ public class LevelReplayTests
             if (line.StartsWith("level-", StringComparison.Ordinal) && space > 0) verdicts[line[..space]] = line;
         }
         process.WaitForExit();
-        _ = stderr.Result;
+        s_checkerErrors = $"exit {process.ExitCode} " + stderr.Result;
         Volatile.Write(ref s_checker, null);
         return verdicts;
     }
