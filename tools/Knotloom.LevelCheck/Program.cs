@@ -18,7 +18,9 @@ using Knotloom.Puzzle;
 new Knotloom.Engine.World().MakeCurrent();
 
 const string usage = "usage: Knotloom.LevelCheck [--levels DIR] [--state-cap N] [--jobs N] [--table FILE] [--mend] [--rules-only] [--drag-check]\n" +
-                     "  --mend        when a replay fails, try the level's other fewest-move solutions and keep the first that wins\n" +
+                     "  --mend        when a replay fails, try the level's other fewest-move solutions and keep the first that wins;\n" +
+                     "                with --drag-check, where the drag and the rules part, take the holes they part on off the\n" +
+                     "                board (when nothing stands on or moves to them) or try another fewest-move solution\n" +
                      "  --rules-only  prove the levels under the puzzle rules alone, without the physics replay\n" +
                      "  --drag-check  also drag every movable pin towards every free hole at each position of the recorded solution,\n" +
                      "                in the real scene, and fail the level where the drag and the rules disagree (with --rules-only:\n" +
@@ -74,6 +76,7 @@ if (worker)
         if (mend && report.Level != null && report.Fault != null && report.Fault.StartsWith("the replay", StringComparison.Ordinal))
             report = Mend(file, report);
         var drag = dragCheck && report.Level != null ? Drag(report.Level, report.Name) : null;
+        if (mend && drag is { Ok: false, Fault: null } && report.Ok) (report, drag) = MendDrags(file, report, drag);
         Console.WriteLine(JsonSerializer.Serialize(Line.Of(report, drag)));
     }
     return 0;
@@ -96,7 +99,13 @@ else if (jobs == 1)
         if (mend && report.Level != null && report.Fault != null && report.Fault.StartsWith("the replay", StringComparison.Ordinal))
             report = Mend(file, report);
         reports.Add(report);
-        if (dragCheck && report.Level != null) drags[report.Name] = Drag(report.Level, report.Name);
+        if (dragCheck && report.Level != null)
+        {
+            var drag = Drag(report.Level, report.Name);
+            if (mend && drag is { Ok: false, Fault: null } && report.Ok) (report, drag) = MendDrags(file, report, drag);
+            reports[^1] = report;
+            drags[report.Name] = drag;
+        }
     }
 }
 else if (dragCheck)
@@ -214,6 +223,80 @@ LevelReport Mend(string file, LevelReport report)
     }
     Console.Error.WriteLine($"{report.Name}: no other fewest-move solution wins the replay ({tried} tried)");
     return report;
+}
+
+// Where the drag and the rules part on a level, mend it without changing what it asks of the
+// player: a hole they part on that nothing starts in or moves to is taken off the board (fewer
+// drops never make a shorter solution, and the recorded one still plays), and otherwise another
+// fewest-move solution is recorded, whose positions the check then walks instead. Each mend is
+// proven and replayed again and checked again; the file is written only when the check is clean.
+(LevelReport, DragCheckReport) MendDrags(string file, LevelReport report, DragCheckReport drag)
+{
+    var level = report.Level!;
+    var original = level;
+    var firstDrag = drag;
+    var triedSolutions = new HashSet<string>(StringComparer.Ordinal) { SolutionKey(level.Solution) };
+    for (int round = 0; round < 6 && !drag.Ok; round++)
+    {
+        // A drag that ended in another hole than it was carried to is gone with the hole it was
+        // carried to as well as with the one it ended in.
+        var holes = drag.Disagreements.Select(d => CarriedTo(d) is { } to && !level.UsesHole(to) ? to : d.Hole)
+            .Distinct().Where(h => !level.UsesHole(h)).OrderByDescending(h => h).ToList();
+        LevelData? next = null;
+        if (holes.Count > 0)
+        {
+            next = level;
+            foreach (int h in holes) next = next.WithoutHole(h);
+            Console.Error.WriteLine($"{report.Name}: taking hole(s) {string.Join(", ", holes)} off the board");
+        }
+        else
+        {
+            foreach (var solution in PuzzleSolver.ShortestSolutions(level, report.Fewest).Take(40))
+            {
+                if (!triedSolutions.Add(SolutionKey(solution))) continue;
+                if (level.Tutorial is { } t && solution[0] != new MoveData(t.Pin, t.Hole)) continue;
+                next = level with { Solution = solution };
+                Console.Error.WriteLine($"{report.Name}: trying another fewest-move solution");
+                break;
+            }
+        }
+        if (next == null) break;
+        // Under the level's own name: the replay reads the level number from it.
+        string folder = Path.Combine(Path.GetTempPath(), $"knotloom-mend-{Environment.ProcessId}");
+        Directory.CreateDirectory(folder);
+        string trial = Path.Combine(folder, Path.GetFileName(file));
+        File.WriteAllText(trial, LevelWriter.Write(next));
+        var nextReport = checker.Check(trial);
+        Directory.Delete(folder, true);
+        if (!nextReport.Ok || nextReport.Fewest != report.Fewest)
+        {
+            Console.Error.WriteLine($"{report.Name}: that mend does not hold ({nextReport.Fault ?? $"fewest {nextReport.Fewest}"})");
+            if (holes.Count > 0) break;
+            continue;
+        }
+        level = next;
+        report = nextReport;
+        drag = Drag(level, report.Name);
+    }
+    if (!drag.Ok || ReferenceEquals(level, original))
+    {
+        Console.Error.WriteLine($"{report.Name}: not mended");
+        return (checker.Check(file), firstDrag);
+    }
+    File.WriteAllText(file, LevelWriter.Write(level));
+    Console.Error.WriteLine($"{report.Name}: mended; the drag and the rules agree");
+    return (checker.Check(file), drag);
+}
+
+static string SolutionKey(IReadOnlyList<MoveData> solution) => string.Join(";", solution);
+
+static int? CarriedTo(DragDisagreement d)
+{
+    const string mark = "(carried to hole ";
+    int at = d.Drag.IndexOf(mark, StringComparison.Ordinal);
+    if (at < 0) return null;
+    int start = at + mark.Length, end = d.Drag.IndexOf(')', start);
+    return end > start && int.TryParse(d.Drag.AsSpan(start, end - start), NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) ? h : null;
 }
 
 List<(LevelReport Report, DragCheckReport? Drag)> RunWorker(string share)
