@@ -394,6 +394,7 @@ public static class LevelBuilder
         rc.Filter = RopeCollider.MakeFilter(RopeCollider.CategoryPin);
         var control = pin.AddComponent<RopeController>();
         control.IsStaticPin = isStatic;
+        control.OldSetPoint = hole;
         control.NextPosition = hole.Transform.LocalPosition;
         if (!isStatic && PinControllers != PinControllerMode.Drag)
         {

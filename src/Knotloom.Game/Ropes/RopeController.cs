@@ -52,8 +52,6 @@ public sealed class RopeController : Component
     public RopeCollisionHandler? RopeCollisionHandler;
     public SolverController? SolverController;
     public bool CurrentSound = true;
-    public RaycastHit HitInfo;
-    public Ray Ray;
     public Rigidbody? Body;
     public bool IsContactTest;
     public bool IsDrag;
@@ -64,6 +62,7 @@ public sealed class RopeController : Component
     /// <summary>Off when another controller on the pin (physics, keyboard, mouse) does the moving.</summary>
     public bool PointerDrags = true;
     public bool IsClearing;
+    /// <summary>The hole the pin stands in: the level builder hands it over, a drop changes it.</summary>
     public SceneObject? OldSetPoint;
     public ContactTest? SetPointNext;
     public ContactTest? CurrentPoint;
@@ -91,14 +90,8 @@ public sealed class RopeController : Component
         PlayState.IsClearing = false;
         var manager = GetComponentInParent<SetPointManager>();
         SetPoints = manager != null ? new List<SceneObject>(manager.SetPoints) : new List<SceneObject>();
-        StartPosition = Transform.Position;
-        // From a hair above the pin's foot, so the hole it stands in lies below the ray's start.
-        Ray = new Ray(Transform.Position + new Vector3(0, 0.1f, 0), -Vector3.UnitY);
-        if (Physics.Raycast(Ray, out HitInfo) && HitInfo.Collider.SceneObject.CompareTag("SetPoint"))
-        {
-            OldSetPoint = HitInfo.Collider.SceneObject;
-            NextPosition = HitInfo.Transform.Position;
-        }
+        // The builder handed the pin its hole; a pin without one stays where it stands.
+        NextPosition = OldSetPoint.IsAlive() ? OldSetPoint!.Transform.Position : Transform.Position;
         Transform.Position = NextPosition;
         StartPosition = NextPosition;
     }
