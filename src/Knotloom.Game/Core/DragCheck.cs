@@ -195,7 +195,7 @@ public sealed class DragCheck
             _board = new PuzzleBoard(level, options.Rules);
             // The positions come through the asset loader like any level, under keys of their own:
             // asked first, this provider answers only those.
-            _provider = key => key == _placingKey && _placing != null ? LevelBuilder.Build(_placing, key) : null;
+            _provider = key => key == _placingKey && _placing != null ? LevelBuilder.Reference(_placing, key) : null;
             _onPlaced = () => _placedCount++;
             LevelManager.OnLoadNewLevel += _onPlaced;
         }

@@ -102,14 +102,42 @@ public static class LevelBuilder
             Log.Error("Level refused: " + error);
             return null;
         }
-        return Build(level!, key);
+        return Reference(level!, key);
     }
 
-    /// <summary>Builds the template of <paramref name="level"/>.</summary>
+    /// <summary>What the asset loader hands the level manager for a level reference: the level's
+    /// data alone, placed by <see cref="Place"/>.</summary>
+    public static SceneObject Reference(LevelData level, string key)
+    {
+        var reference = SceneObject.CreateTemplate(key);
+        reference.AddComponent<LevelReference>().Level = level;
+        return reference;
+    }
+
+    /// <summary>Builds <paramref name="level"/> straight into the current scene: assembled while
+    /// inactive, so every component starts as a whole level, then woken at the origin.</summary>
+    public static SceneObject Place(LevelData level, string name = "Level")
+    {
+        var root = new SceneObject(name);
+        root.SetActive(false);
+        Populate(root, level);
+        root.Transform.Position = Vector3.Zero;
+        root.Transform.Rotation = Quaternion.Identity;
+        root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>Builds the template of <paramref name="level"/> (an inert copy, for tests of what a level is made of).</summary>
     public static SceneObject Build(LevelData level, string name = "Level")
     {
-        var look = new Look();
         var root = SceneObject.CreateTemplate(name);
+        Populate(root, level);
+        return root;
+    }
+
+    static void Populate(SceneObject root, LevelData level)
+    {
+        var look = new Look();
         // Taut ropes over one another ring like plucked strings under light damping; this much
         // calms a level within a second without slowing a pull or a clearing visibly.
         var solver = root.AddComponent<RopeSolverComponent>();
@@ -146,7 +174,6 @@ public static class LevelBuilder
         var placed = root.AddComponent<PlacedPuzzle>();
         placed.Level = level;
         placed.Pins = pins;
-        return root;
     }
 
     // ---- board and holes -------------------------------------------------------------

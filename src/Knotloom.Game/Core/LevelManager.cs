@@ -201,9 +201,12 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         var overlay = LoadDataGamePlay.Instance?.CanvasLoading;
         if (overlay != null && overlay.ActiveSelf) overlay.SetActive(false);
 
-        var level = SceneObject.Instantiate(Op.Result);
-        level.Transform.Position = System.Numerics.Vector3.Zero;
-        level.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        if (Op.Result.GetComponent<LevelReference>()?.Level is not { } data)
+        {
+            Log.Error($"LevelManager: \"{completed.Key}\" is not a level reference; nothing placed.");
+            return;
+        }
+        var level = LevelBuilder.Place(data, Op.Result.Name);
         level.Transform.SetParent(Transform, true);
         PlacedLevel = level;
         Solver = level.GetComponent<RopeSolverComponent>();

@@ -50,7 +50,7 @@ public sealed class PuzzleRig : IDisposable
             foreach (var h in Handlers) h.Enabled = false;   // counts stay as the test sets them
     }
 
-    static SceneObject? Provide(string key) => s_levels.TryGetValue(key, out var l) ? LevelBuilder.Build(l, key) : null;
+    static SceneObject? Provide(string key) => s_levels.TryGetValue(key, out var l) ? LevelBuilder.Reference(l, key) : null;
 
     public SceneObject Level => Manager.PlacedLevel!;
     public List<RopeController> Pins => Level.GetComponentsInChildren<RopeController>();
