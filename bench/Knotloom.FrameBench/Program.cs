@@ -6,6 +6,7 @@ using Knotloom.Game;
 using Knotloom.Game.Core;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Scenes;
+using Knotloom.Hand;
 using Knotloom.Puzzle;
 
 // The program runs in one world; the hosts it makes for replays have their own.

@@ -5,6 +5,7 @@ using Knotloom.Game;
 using Knotloom.Game.Core;
 using Knotloom.Game.Scenes;
 using Knotloom.Game.Screens;
+using Knotloom.Hand;
 using Knotloom.Soak;
 
 // The program runs in one world; the hosts it makes for replays have their own.

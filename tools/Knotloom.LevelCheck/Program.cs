@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Knotloom.Game.Core;
+using Knotloom.Hand;
 using Knotloom.Puzzle;
 
 // Checks every level file: valid, solvable, fewest moves, recorded solution wins under the rules

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Ropes;
-using Knotloom.Game.Tests.Ropes;
 using Knotloom.Game.Core;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Scenes;
+using Knotloom.Game.Tests.Ropes;
+using Knotloom.Hand;
 using Knotloom.Puzzle;
 
 using Knotloom.Game.Tests.Core;

@@ -4,11 +4,12 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Assets;
 using Knotloom.Engine.Tweening;
+using Knotloom.Game.Core;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Scenes;
 using Knotloom.Puzzle;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Hand;
 
 /// <summary>One drop on which the real drag and the puzzle rules part: at a position of the level
 /// (the start is 0, after the first recorded move 1, ...), a pin carried to a hole.</summary>

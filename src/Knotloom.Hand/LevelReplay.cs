@@ -2,11 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Ropes;
+using Knotloom.Game.Core;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Scenes;
 using Knotloom.Puzzle;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Hand;
 
 /// <summary>
 /// Plays a level's recorded solution in the real gameplay scene, with the real rope physics, the
