@@ -13,9 +13,10 @@ namespace Knotloom.Game.Core;
 
 public enum PinControllerMode { Drag, Physics, Keyboard, Mouse }
 
-/// <summary>Turns a level file into a level template: the root with the rope solver, the board,
-/// the holes, the ropes with their pins, columns, obstacles and the tutorial. Level references
-/// are the file names without extension ("level-001"), found in <see cref="Directory"/>.</summary>
+/// <summary>Turns a level file into a level: the root with the rope solver, the board, the holes,
+/// the ropes with their pins (each handed its hole), columns, obstacles and the tutorial, built
+/// straight into the scene. Level references are the file names without extension ("level-001"),
+/// found in <see cref="Directory"/>.</summary>
 public static class LevelBuilder
 {
     /// <summary>What this keeps for one world.</summary>
