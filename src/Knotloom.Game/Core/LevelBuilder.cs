@@ -23,8 +23,6 @@ public static class LevelBuilder
     sealed class PerWorld
     {
         public readonly Dictionary<(string Kind, Vector3 Size), Mesh> Meshes = new();
-        public PinControllerMode PinControllers { get; set; } = PinControllerMode.Drag;
-        public string Directory { get; set; } = LevelCatalog.DefaultDirectory;
     }
 
     static PerWorld State => World.Current.Services.Get<PerWorld>();
@@ -56,10 +54,10 @@ public static class LevelBuilder
 
     /// <summary>Which controller moves the pins: the pointer drag, or (for development) the physics
     /// pin controller, the keyboard test controller or the mouse mover.</summary>
-    public static PinControllerMode PinControllers { get => State.PinControllers; set => State.PinControllers = value; }
+    public static PinControllerMode PinControllers { get => GameSession.Current.PinControllers; set => GameSession.Current.PinControllers = value; }
 
     /// <summary>Folder of the level files.</summary>
-    public static string Directory { get => State.Directory; set => State.Directory = value; }
+    public static string Directory { get => GameSession.Current.LevelDirectory; set => GameSession.Current.LevelDirectory = value; }
 
     static readonly Func<string, SceneObject?> s_provider = Provide;
 

@@ -10,7 +10,6 @@ public sealed class RootManager : Component
     /// <summary>What this keeps for one world.</summary>
     sealed class PerWorld
     {
-        public bool StartInTestMode { get; set; }
         public RootManager? Instance { get; set; }
     }
 
@@ -23,7 +22,7 @@ public sealed class RootManager : Component
     public bool IsTestInApp;
     public bool IsTestLevel;
     /// <summary>Turns the test switch on for the run (the --test-tools switch of a development start).</summary>
-    public static bool StartInTestMode { get => State.StartInTestMode; set => State.StartInTestMode = value; }
+    public static bool StartInTestMode { get => GameSession.Current.TestTools; set => GameSession.Current.TestTools = value; }
     public bool UnlockLevel;
     /// <summary>The version string without its dots (1.2.5 gives 125), shown on the settings panel.</summary>
     public string Version = "1.0.0";

@@ -10,7 +10,6 @@ public static class UtilGame
     /// <summary>What this keeps for one world.</summary>
     sealed class PerWorld
     {
-        public Func<DateTime> Now { get; set; } = () => DateTime.Now;
         public readonly Dictionary<string, string> PlainNames = new();
         public string? PlainFor;
     }
@@ -45,7 +44,7 @@ public static class UtilGame
     const string DefaultDay = "09/07/2023 12:00:00";
 
     /// <summary>Local time as the day logic sees it; tests put their own clock here.</summary>
-    public static Func<DateTime> Now { get => State.Now; set => State.Now = value; }
+    public static Func<DateTime> Now { get => GameSession.Current.Now; set => GameSession.Current.Now = value; }
 
     // ---- entry names ---------------------------------------------------------------------
 

@@ -65,27 +65,18 @@ public sealed record AdSettings(string ConfigUrl, bool IsTestAds,
 /// network here before the manager is made.</summary>
 public static class AdsSetup
 {
-    /// <summary>What this keeps for one world.</summary>
-    sealed class PerWorld
-    {
-        public AdsMode Mode { get; set; } = AdsMode.On;
-        public string? ConfigAddress { get; set; }
-        public AdSettings? Settings { get; set; }
-        public Func<IAdNetwork>? Network { get; set; }
-    }
+    static GameSession Session => GameSession.Current;
 
-    static PerWorld State => World.Current.Services.Get<PerWorld>();
-
-    public static AdsMode Mode { get => State.Mode; set => State.Mode = value; }
+    public static AdsMode Mode { get => Session.AdsMode; set => Session.AdsMode = value; }
 
     /// <summary>The configuration address given on the command line, if any.</summary>
-    public static string? ConfigAddress { get => State.ConfigAddress; set => State.ConfigAddress = value; }
+    public static string? ConfigAddress { get => Session.AdsConfigAddress; set => Session.AdsConfigAddress = value; }
 
     /// <summary>The settings in force; the shipped file unless a test sets others.</summary>
-    public static AdSettings? Settings { get => State.Settings; set => State.Settings = value; }
+    public static AdSettings? Settings { get => Session.AdSettings; set => Session.AdSettings = value; }
 
     /// <summary>Makes the network for the run's manager; null uses <see cref="Mode"/>.</summary>
-    public static Func<IAdNetwork>? Network { get => State.Network; set => State.Network = value; }
+    public static Func<IAdNetwork>? Network { get => Session.AdNetwork; set => Session.AdNetwork = value; }
 
     public static AdSettings CurrentSettings => Settings ?? AdSettings.Shipped;
 

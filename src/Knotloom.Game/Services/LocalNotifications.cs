@@ -14,7 +14,6 @@ public static class LocalNotifications
         public LocalNotificationScheduler? Scheduler;
         public string? Folder;
         public NotificationData? Data;
-        public IDesktopNotifier Notifier { get; set; } = new NoDesktopNotifier();
     }
 
     static PerWorld State => World.Current.Services.Get<PerWorld>();
@@ -22,7 +21,7 @@ public static class LocalNotifications
     public const string StoreFileName = "notifications.json", IconFolderName = "icons";
 
 
-    public static IDesktopNotifier Notifier { get => State.Notifier; set => State.Notifier = value; }
+    public static IDesktopNotifier Notifier { get => GameSession.Current.Notifier; set => GameSession.Current.Notifier = value; }
 
     /// <summary>The scheduler of the player's data folder (the store's), made again when that folder changes.</summary>
     public static LocalNotificationScheduler Scheduler
