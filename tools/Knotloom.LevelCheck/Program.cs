@@ -252,13 +252,21 @@ LevelReport Mend(string file, LevelReport report)
         }
         else
         {
-            foreach (var solution in PuzzleSolver.ShortestSolutions(level, report.Fewest).Take(40))
+            // The rules guess which way a rope goes round a pin set down on its very line; the
+            // drag decides it by the way the board came there. A path that never stands a pin on
+            // another rope's line, and offers few drops that do, leaves least to that guess.
+            var lvl = level;
+            var candidates = PuzzleSolver.ShortestSolutions(level, report.Fewest).Take(400)
+                .Where(sol => lvl.Tutorial is not { } t || sol[0] == new MoveData(t.Pin, t.Hole))
+                .Where(sol => !triedSolutions.Contains(SolutionKey(sol)))
+                .Select(sol => (Solution: sol, Score: OnTheLine(lvl, sol)))
+                .OrderBy(c => c.Score.OnPath).ThenBy(c => c.Score.OneOff).ToList();
+            if (candidates.Count > 0)
             {
-                if (!triedSolutions.Add(SolutionKey(solution))) continue;
-                if (level.Tutorial is { } t && solution[0] != new MoveData(t.Pin, t.Hole)) continue;
-                next = level with { Solution = solution };
-                Console.Error.WriteLine($"{report.Name}: trying another fewest-move solution");
-                break;
+                var best = candidates[0];
+                triedSolutions.Add(SolutionKey(best.Solution));
+                next = level with { Solution = best.Solution };
+                Console.Error.WriteLine($"{report.Name}: trying another fewest-move solution ({best.Score.OnPath} positions with a pin on a rope's line, {best.Score.OneOff} drops to one)");
             }
         }
         if (next == null) break;
@@ -290,6 +298,46 @@ LevelReport Mend(string file, LevelReport report)
 }
 
 static string SolutionKey(IReadOnlyList<MoveData> solution) => string.Join(";", solution);
+
+// Along a solution: the positions that stand a pin on another rope's line, and the drops from
+// those positions that would.
+static (int OnPath, int OneOff) OnTheLine(LevelData level, IReadOnlyList<MoveData> solution)
+{
+    var board = new PuzzleBoard(level);
+    var pins = board.Start();
+    int onPath = 0, oneOff = 0;
+    for (int k = 0; k <= solution.Count; k++)
+    {
+        if (PinOnALine(level, pins)) onPath++;
+        for (int slot = 0; slot < pins.Length; slot++)
+        {
+            if (pins[slot] == PuzzleBoard.Cleared) continue;
+            for (int h = 0; h < level.Holes.Count; h++)
+            {
+                if (board.Judge(pins, new MoveData(PinRef.FromSlot(slot), h)) != MoveOutcome.Accepted) continue;
+                byte was = pins[slot];
+                pins[slot] = (byte)h;
+                if (PinOnALine(level, pins)) oneOff++;
+                pins[slot] = was;
+            }
+        }
+        if (k < solution.Count) board.Play(pins, solution[k]);
+    }
+    return (onPath, oneOff);
+}
+
+static bool PinOnALine(LevelData level, byte[] pins)
+{
+    for (int r = 0; r < pins.Length / 2; r++)
+    {
+        if (pins[2 * r] == PuzzleBoard.Cleared) continue;
+        var c = level.Holes[pins[2 * r]].Board;
+        var d = level.Holes[pins[2 * r + 1]].Board;
+        for (int s = 0; s < pins.Length; s++)
+            if (s / 2 != r && pins[s] != PuzzleBoard.Cleared && PuzzleRules.PointSegmentDistance(level.Holes[pins[s]].Board, c, d) < 1e-3f) return true;
+    }
+    return false;
+}
 
 static int? CarriedTo(DragDisagreement d)
 {
