@@ -19,6 +19,8 @@ public static class ScreenServices
         public Action<int> LogReplay { get; set; } = AnalyticsEvent.LogEventRePlayTotal;
         public Action<int> LogWin { get; set; } = AnalyticsEvent.LogEventWinTotal;
         public Action<int> LogPlayAfterClaim { get; set; } = HandleAnalytics.LogEventPlayTotal;
+        public Action<Action> ShowInterstitial { get; set; } = status => AdsController.ShowInterstitial(true, true, status);
+        public Action<string> LogEvent { get; set; } = name => HandleAnalytics.Instance?.LogEventWithString(name);
     }
 
     static PerWorld State => World.Current.Services.Get<PerWorld>();
@@ -27,7 +29,7 @@ public static class ScreenServices
     public static Action ShowBanner { get => State.ShowBanner; set => State.ShowBanner = value; }
 
     /// <summary>Requests an interstitial; the action is called once, when it has closed or was not shown.</summary>
-    public static Action<Action> ShowInterstitial { get; set; } = status => AdsController.ShowInterstitial(true, true, status);
+    public static Action<Action> ShowInterstitial { get => State.ShowInterstitial; set => State.ShowInterstitial = value; }
 
     /// <summary>Requests a rewarded advert: true once the reward is earned, false when none can be
     /// requested, no call at all when the player closes it early.</summary>
@@ -49,7 +51,7 @@ public static class ScreenServices
     public static Action<Action> ShowRateApp { get => State.ShowRateApp; set => State.ShowRateApp = value; }
 
     /// <summary>Sends an analytics event name unchanged.</summary>
-    public static Action<string> LogEvent { get; set; } = name => HandleAnalytics.Instance?.LogEventWithString(name);
+    public static Action<string> LogEvent { get => State.LogEvent; set => State.LogEvent = value; }
 
     /// <summary>The play event pair of a level (total and online/offline).</summary>
     public static Action<int> LogPlay { get => State.LogPlay; set => State.LogPlay = value; }
