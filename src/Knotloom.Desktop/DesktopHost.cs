@@ -72,11 +72,18 @@ sealed class DesktopHost
         int width = _o.WindowWidth, height = _o.WindowHeight;
         // A player's window opens at the size it was left at; scripted runs keep theirs exact.
         if (!_o.WindowGiven && !Scripted && WindowSizeMemory.TryRecall(out int w, out int h)) (width, height) = (w, h);
-        Raylib.InitWindow(width, height, "Knotloom");
+        // raylib carries on into graphics calls after it fails to make a window, and crashes there:
+        // a failure it reports while making one ends the program with a clear line instead.
+        RaylibLog.WindowCannotBeMade = why =>
+        {
+            Console.Error.WriteLine("Knotloom can't open a window: the display could not make one (" + why + ").");
+            Environment.Exit(DisplayProbe.NoDisplayExitCode);
+        };
+        RaylibLog.OpeningWindow(() => Raylib.InitWindow(width, height, "Knotloom"));
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Could not open a window (is a display available?).");
-            return 1;
+            Console.Error.WriteLine("Knotloom can't open a window: the display refused to make one (see the lines above).");
+            return DisplayProbe.NoDisplayExitCode;
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)

@@ -126,7 +126,7 @@ sealed class Options
                     break;
                 }
                 case "--frames": if (!PositiveInt(a, Value(), out o.Frames, out var e1)) return e1; break;
-                case "--level": if (!PositiveInt(a, Value(), out o.Level, out var e2)) return e2; break;
+                case "--level": if (!PositiveInt(a, Value(), out o.Level, out var e2, Knotloom.Game.Core.UtilGame.MaxLevel)) return e2; break;
                 case "--levels":
                 {
                     var v = Value();
@@ -159,7 +159,7 @@ sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--autoplay-shop": o.Autoplay = o.AutoplayShop = true; break;
                 case "--real-time": o.RealTime = true; break;
-                case "--coins": if (!PositiveInt(a, Value(), out o.Coins, out var e7)) return e7; break;
+                case "--coins": if (!PositiveInt(a, Value(), out o.Coins, out var e7, Knotloom.Game.Core.UtilGame.MaxCoins)) return e7; break;
                 case "--autoplay-levels": if (!PositiveInt(a, Value(), out o.AutoplayLevels, out var e6)) return e6; break;
                 case "--screenshot-dir":
                     o.ScreenshotDir = Value();
@@ -211,11 +211,12 @@ sealed class Options
         _ => false,
     };
 
-    static bool PositiveInt(string name, string? v, out int? value, out string? error)
+    static bool PositiveInt(string name, string? v, out int? value, out string? error, int max = int.MaxValue)
     {
         value = null; error = null;
-        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) { value = n; return true; }
-        error = $"{name} needs a whole number of at least 1 (got \"{v}\").";
+        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 && n <= max) { value = n; return true; }
+        error = max == int.MaxValue ? $"{name} needs a whole number of at least 1 (got \"{v}\")."
+                                    : $"{name} needs a whole number from 1 to {max} (got \"{v}\").";
         return false;
     }
 

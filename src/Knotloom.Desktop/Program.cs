@@ -61,10 +61,20 @@ if (options.ScreenshotDir != null)
 }
 // One game per data folder: a second copy would race the first for the same save. It leaves the
 // folder untouched and says so before any window opens.
+// A folder named on the command line that cannot hold a save is a mistake to say at once, not a
+// whole session that quietly keeps nothing. What needs no writing is asked before the lock, the
+// rest once the folder is ours.
+if (options.DataDir != null && DataFolderLock.WhyCannotHold(Application.DataPath, tryWriting: false) is string notAFolder)
+    return RefuseDataDir(options.DataDir, notAFolder);
 if (!DataFolderLock.TryAcquire(Application.DataPath, out var folderLock, out var busy))
 {
     Console.Error.WriteLine(busy);
     return AlreadyRunningExitCode;
+}
+if (options.DataDir != null && DataFolderLock.WhyCannotHold(Application.DataPath, tryWriting: true) is string unwritable)
+{
+    folderLock.Dispose();
+    return RefuseDataDir(options.DataDir, unwritable);
 }
 using (folderLock)
 {
@@ -78,6 +88,12 @@ using (folderLock)
 
 partial class Program
 {
+    static int RefuseDataDir(string given, string why)
+    {
+        Console.Error.WriteLine($"--data-dir: \"{given}\" cannot hold the game's data: {why}.");
+        return 2;
+    }
+
     /// <summary>Another copy of the game holds the data folder.</summary>
     public const int AlreadyRunningExitCode = 4;
 }

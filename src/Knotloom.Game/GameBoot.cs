@@ -36,9 +36,9 @@ public static class GameBoot
         Application.TargetFrameRate = 60;
         int at = Array.IndexOf(args, "--level");
         if (at < 0) return;
-        if (at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1)
+        if (at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1 && level <= UtilGame.MaxLevel)
             UtilGame.SetInt(UtilGame.LevelKey, level);
         else
-            Log.Warn("--level needs a whole number of at least 1; the stored level is kept.");
+            Log.Warn($"--level needs a whole number from 1 to {UtilGame.MaxLevel}; the stored level is kept.");
     }
 }

@@ -439,6 +439,8 @@ public sealed class Autoplay
             {
                 // An advert or the rating popup over the game stops its clock; the wait goes on after it.
                 foreach (var f in Interruptions()) yield return f;
+                // Failed on the advert: it stays up, and waiting again would spin without a frame.
+                if (ExitCode != null) yield break;
                 continue;
             }
             if (t > timeout) { Fail($"{failure} (waited {timeout:0} s; {Situation()})"); yield break; }

@@ -1,3 +1,4 @@
+using Knotloom.Files;
 namespace Knotloom.Puzzle;
 
 /// <summary>Plays a level's recorded solution for real (scene, physics) and says whether it wins.</summary>
@@ -64,7 +65,7 @@ public sealed class LevelChecker(PuzzleRules? rules = null, ILevelReplay? replay
         LevelData level;
         try
         {
-            level = LevelLoader.Parse(File.ReadAllText(file), Path.GetFileName(file), _rules);
+            level = LevelLoader.Parse(GuardedFile.ReadAllText(file, FileBounds.Level), Path.GetFileName(file), _rules);
         }
         catch (LevelLoadException e) { return new LevelReport(name, e.Fault, 0, 0, null, null); }
         catch (IOException e) { return new LevelReport(name, $"cannot be read: {e.Message}", 0, 0, null, null); }

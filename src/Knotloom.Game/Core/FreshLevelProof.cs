@@ -1,5 +1,5 @@
 using System.Text;
-using Knotloom.Engine;
+using Knotloom.Files;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Core;
@@ -41,24 +41,30 @@ public static class FreshLevelProof
     /// <summary>Checks <paramref name="level"/> and places it as <paramref name="key"/> when it passes.</summary>
     public static LevelReport Prove(string key, LevelData level, string folder, ILevelReplay replay, int stateCap = PuzzleSolver.DefaultStateCap)
     {
+        // Every file is reached from the folder that holds the levels' folder, so the levels' folder
+        // being a link (or one planted in it) is refused, never followed.
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        string root = Path.GetDirectoryName(full) ?? full;
+        string levels = Path.GetFileName(full);
         // The replay plays a level reference of a folder: the level alone, as level 1 of a scratch folder.
+        string scratchName = levels + "/.proving-" + key;
         string scratch = Path.Combine(folder, ".proving-" + key);
         string text = LevelWriter.Write(level);
         try
         {
-            if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); // left by a run that was killed
-            Directory.CreateDirectory(scratch);
+            GuardedFile.DeleteTree(root, scratchName); // left by a run that was killed
+            GuardedFile.CreateFolder(root, scratchName);
             string file = Path.Combine(scratch, "level-001.json");
-            Write(file, text);
+            Write(root, scratchName + "/level-001.json", text);
             var report = new LevelChecker(PuzzleRules.Default, replay, stateCap).Check(file) with { Name = key };
             if (report.Ok && report.Moves != report.Fewest)
                 report = report with { Fault = $"the recorded solution takes {report.Moves} moves, the fewest are {report.Fewest}" };
             if (!report.Ok) return report;
-            string part = Path.Combine(folder, "." + key + ".part");
-            if (File.Exists(part) || LinkSafeFile.IsLink(part)) File.Delete(part);
-            Write(part, text);
-            if (!LinkSafeFile.TryPlaceNew(part, Path.Combine(folder, key + ".json")))
-                File.Delete(part); // made before by another run: the same seed is the same level
+            string part = levels + "/." + key + ".part";
+            GuardedFile.Delete(root, part);
+            Write(root, part, text);
+            if (!GuardedFile.TryPlaceNew(root, part, levels + "/" + key + ".json"))
+                GuardedFile.Delete(root, part); // made before by another run: the same seed is the same level
             return report;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -67,14 +73,14 @@ public static class FreshLevelProof
         }
         finally
         {
-            try { if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); }
+            try { GuardedFile.DeleteTree(root, scratchName); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
-    static void Write(string path, string text)
+    static void Write(string root, string name, string text)
     {
-        using var file = LinkSafeFile.CreateNew(path);
+        using var file = GuardedFile.CreateNew(root, name);
         file.Write(Encoding.UTF8.GetBytes(text));
     }
 }

@@ -67,8 +67,23 @@ public static class UtilGame
 
     // ---- plain form --------------------------------------------------------------------------
 
-    public static int GetInt(string key, int adefault) => Prefs.GetInt(PlainName(key), adefault);
-    public static void SetInt(string key, int value) => Prefs.SetInt(PlainName(key), value);
+    /// <summary>The most coins a player holds: a reward past it is kept at it, never wrapped round.</summary>
+    public const int MaxCoins = 999_999_999;
+
+    /// <summary>The highest level number: far past any player, far from the end of an int.</summary>
+    public const int MaxLevel = 1_000_000_000;
+
+    public static int GetInt(string key, int adefault) => Sane(key, Prefs.GetInt(PlainName(key), adefault));
+    public static void SetInt(string key, int value) => Prefs.SetInt(PlainName(key), Sane(key, value));
+
+    /// <summary>Coins and the level stay within their bounds wherever they are set or read (an
+    /// option, a reward, a purchase, an older save), so no sum on them can wrap.</summary>
+    static int Sane(string key, int value) => key switch
+    {
+        MoneyKey => Math.Clamp(value, 0, MaxCoins),
+        LevelKey => Math.Clamp(value, 1, MaxLevel),
+        _ => value,
+    };
     public static float GetFloat(string key, float defaultValue) => Prefs.GetFloat(PlainName(key), defaultValue);
     public static void SetFloat(string key, float value) => Prefs.SetFloat(PlainName(key), value);
     public static bool GetBool(string key, bool defaultValue) => Prefs.GetBool(PlainName(key), defaultValue);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Knotloom.Engine;
+using Knotloom.Files;
 using Knotloom.Sdk.Ads;
 
 namespace Knotloom.Game.Services;
@@ -30,7 +31,7 @@ public sealed record AdSettings(string ConfigUrl, bool IsTestAds,
     {
         try
         {
-            return Parse(File.ReadAllText(path));
+            return Parse(GuardedFile.ReadAllText(path, FileBounds.Content));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
         {

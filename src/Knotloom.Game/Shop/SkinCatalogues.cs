@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
+using Knotloom.Files;
 using Knotloom.Game.Shop.Art;
 
 namespace Knotloom.Game.Shop;
@@ -45,7 +46,7 @@ public sealed class SkinCatalogues
         var path = Path.Combine(folder, file);
         try
         {
-            return parse(File.ReadAllText(path));
+            return parse(GuardedFile.ReadAllText(path, FileBounds.Content));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
         {

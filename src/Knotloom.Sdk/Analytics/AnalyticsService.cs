@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Knotloom.Engine;
+using Knotloom.Files;
 
 namespace Knotloom.Sdk.Analytics;
 
@@ -11,7 +12,8 @@ namespace Knotloom.Sdk.Analytics;
 /// <see cref="FileName"/> inside the player's data folder:
 /// <c>{"name":"V_3_LEVEL_PLAY_001","time":"2024-05-01T10:20:30.000Z","user_properties":{"sign_up_method":"Knotloom"}}</c>
 /// ("user_properties" only when one is set). Collection starts off; nothing is written until
-/// the game switches it on. The file is never opened through a symbolic link, and once it would pass
+/// the game switches it on. The file is never opened through a symbolic link nor written when it has
+/// another name (a hard link), and once it would pass
 /// <see cref="MaxFileBytes"/> it becomes <see cref="RotatedFileName"/> (replacing the older one) and
 /// a new file starts, so the log keeps the latest events in a bounded space. Main thread only.</summary>
 public static class AnalyticsService
@@ -106,8 +108,8 @@ public static class AnalyticsService
     {
         try
         {
-            Directory.CreateDirectory(Folder);
-            var file = LinkSafeFile.OpenOrCreate(LogPath);
+            GuardedFile.CreateFolder(Folder);
+            var file = GuardedFile.OpenOrCreate(Folder, FileName);
             try
             {
                 byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
@@ -116,8 +118,8 @@ public static class AnalyticsService
                     // Full: it becomes the older file (a rename replaces whatever is at that name, a link
                     // itself included, and follows nothing) and this event starts a new one.
                     file.Dispose();
-                    File.Move(LogPath, RotatedLogPath, overwrite: true);
-                    file = LinkSafeFile.OpenOrCreate(LogPath);
+                    GuardedFile.Move(Folder, FileName, RotatedFileName);
+                    file = GuardedFile.OpenOrCreate(Folder, FileName);
                 }
                 // A run that died mid-write leaves a torn last line; start ours on a fresh one so it stays readable.
                 if (file.Length > 0)

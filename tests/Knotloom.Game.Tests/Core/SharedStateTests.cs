@@ -17,6 +17,7 @@ public class SharedStateTests
     [
         typeof(PuzzleRules).Assembly, typeof(Knotloom.Ropes.RopeSolver).Assembly, typeof(World).Assembly,
         typeof(SimulatedAdNetwork).Assembly, typeof(LevelManager).Assembly, typeof(LevelReplay).Assembly,
+        typeof(Knotloom.Files.GuardedFile).Assembly,
     ];
 
     // Filled once by their initialisers and only read afterwards, or a level tool's option that
