@@ -70,9 +70,12 @@ public static class WindowRunTests
         {
             if (XvfbRun() == null) Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth).");
             var png = Path.Combine(Path.GetTempPath(), $"knotloom-{Guid.NewGuid():N}.png");
+            // A data folder of its own: the player's folder may hold another window size, or be
+            // held by a copy of the game that is running.
+            var data = Path.Combine(Path.GetTempPath(), $"knotloom-shot-{Guid.NewGuid():N}");
             try
             {
-                var (code, output) = Run("--screenshot", png, "--frames", "90");
+                var (code, output) = Run("--screenshot", png, "--frames", "90", "--data-dir", data);
                 Assert.True(code == 0, $"exit code {code}: {output}");
                 Assert.True(File.Exists(png), "no screenshot written: " + output);
                 var (w, h, pixels) = Png.Read(File.ReadAllBytes(png));
@@ -81,7 +84,11 @@ public static class WindowRunTests
                 int colours = DistinctColours(pixels);
                 Assert.True(colours > 200, $"only {colours} distinct colours");
             }
-            finally { File.Delete(png); }
+            finally
+            {
+                File.Delete(png);
+                try { Directory.Delete(data, recursive: true); } catch (DirectoryNotFoundException) { }
+            }
         }
     }
 
