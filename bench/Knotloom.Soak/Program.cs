@@ -5,7 +5,11 @@ using Knotloom.Game;
 using Knotloom.Game.Core;
 using Knotloom.Game.Scenes;
 using Knotloom.Game.Screens;
+using Knotloom.Hand;
 using Knotloom.Soak;
+
+// The program runs in one world; the hosts it makes for replays have their own.
+new Knotloom.Engine.World().MakeCurrent();
 
 // Long runs the tests only sample.
 //   (no option)    a soak: the headless game autoplays 500 levels (the list, then random ones past it),

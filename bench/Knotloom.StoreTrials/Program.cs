@@ -2,6 +2,9 @@ using System.Globalization;
 using CsCheck;
 using Knotloom.StoreTrials;
 
+// The program runs in one world; the hosts it makes for replays have their own.
+new Knotloom.Engine.World().MakeCurrent();
+
 // Crash trials and fuzzing of the preference store. `crash` kills a writing child at random
 // moments, `twins` starts two unlocked writers on a new folder together, `fuzz` feeds the store
 // arbitrary files, `hostile` plants links, pipes and huge files where the game keeps its own;

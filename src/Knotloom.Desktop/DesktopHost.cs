@@ -1,17 +1,18 @@
 using System.Diagnostics;
 using System.Numerics;
-using Raylib_cs;
+using EKey = Knotloom.Engine.Key;
 using Knotloom.Desktop.Audio;
 using Knotloom.Desktop.Devices;
 using Knotloom.Desktop.Render;
 using Knotloom.Desktop.Ui;
 using Knotloom.Engine;
-using EKey = Knotloom.Engine.Key;
 using Knotloom.Game.Core;
-using Knotloom.Game.Shop;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Scenes;
 using Knotloom.Game.Settings;
+using Knotloom.Game.Shop;
+using Knotloom.Hand;
+using Raylib_cs;
 
 namespace Knotloom.Desktop;
 

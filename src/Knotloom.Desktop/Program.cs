@@ -5,6 +5,8 @@ using Knotloom.Engine;
 // Started by the game itself to make new levels, it runs without a window (ProveLevels.cs).
 // A windowed Windows program has no console of its own: text goes to the one it was started from.
 if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
+// The program runs one world; everything below reads and sets it.
+new World().MakeCurrent();
 if (args.Length > 0 && args[0] == Knotloom.Game.Core.FreshLevelWorker.Option) return ProveLevels.Run(args);
 var error = Options.TryParse(args, out var options);
 if (error != null)

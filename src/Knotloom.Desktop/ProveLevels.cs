@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Knotloom.Game.Core;
+using Knotloom.Hand;
 
 namespace Knotloom.Desktop;
 

@@ -42,12 +42,12 @@ public sealed class LevelChecker(PuzzleRules? rules = null, ILevelReplay? replay
 {
     readonly PuzzleRules _rules = rules ?? PuzzleRules.Default;
 
-    /// <summary>Checks every level file of a folder, then the list rules. Without a replay the
-    /// levels are independent, so they are checked side by side.</summary>
+    /// <summary>Checks every level file of a folder, then the list rules. The levels are independent
+    /// (a replay steps a world of its own), so they are checked side by side.</summary>
     public IReadOnlyList<LevelReport> CheckFolder(string directory)
     {
         var files = LevelLoader.LevelFiles(directory).ToList();
-        var reports = replay == null ? files.AsParallel().AsOrdered().Select(Check).ToList() : files.Select(Check).ToList();
+        var reports = files.AsParallel().AsOrdered().Select(Check).ToList();
         return CheckList(reports);
     }
 

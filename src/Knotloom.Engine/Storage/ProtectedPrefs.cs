@@ -70,21 +70,35 @@ public sealed class ProtectedPrefs
 
     // ---- the shared store ----------------------------------------------------------------
 
-    static ProtectedPrefs? s_shared;
-    static string? s_configuredFolder;
+    /// <summary>Where a world's store lives and the store once opened.</summary>
+    sealed class Slot
+    {
+        public ProtectedPrefs? Store;
+        public string? Folder;
+    }
 
-    /// <summary>Points the shared store at <paramref name="folder"/> (the --data-dir option, tests).
+    static Slot WorldSlot => World.Current.Services.Get<Slot>();
+
+    /// <summary>Points the current world's store at <paramref name="folder"/> (the --data-dir option, tests).
     /// The store there is opened on next use, so calling this again with the same folder reopens
     /// it exactly as a restart of the program would.</summary>
     public static void Configure(string folder)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
-        s_configuredFolder = folder;
-        s_shared = null;
+        var slot = WorldSlot;
+        slot.Folder = folder;
+        slot.Store = null;
     }
 
-    /// <summary>The store the game uses: in the configured folder, else in <see cref="Application.DataPath"/>.</summary>
-    public static ProtectedPrefs Shared => s_shared ??= new ProtectedPrefs(s_configuredFolder ?? Application.DataPath);
+    /// <summary>The store the current world's game uses: in the configured folder, else in <see cref="Application.DataPath"/>.</summary>
+    public static ProtectedPrefs Shared
+    {
+        get
+        {
+            var slot = WorldSlot;
+            return slot.Store ??= new ProtectedPrefs(slot.Folder ?? Application.DataPath);
+        }
+    }
 
     // ---- reads (memory only) -------------------------------------------------------------
 

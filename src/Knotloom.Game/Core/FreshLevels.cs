@@ -15,6 +15,14 @@ namespace Knotloom.Game.Core;
 /// </summary>
 public static class FreshLevels
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public IFreshLevelWorker? Worker { get; set; }
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     /// <summary>The level reference of a fresh level starts with this; the seed follows.</summary>
     public const string KeyPrefix = "endless-";
 
@@ -29,7 +37,7 @@ public static class FreshLevels
     public const int TopLevels = 10;
 
     /// <summary>Does the work; null (tests, tools) makes no levels, so nothing is ever started by accident.</summary>
-    public static IFreshLevelWorker? Worker { get; set; }
+    public static IFreshLevelWorker? Worker { get => State.Worker; set => State.Worker = value; }
 
     /// <summary>The setting "New levels after the last one"; on unless the player turned it off.</summary>
     public static bool Enabled

@@ -14,8 +14,20 @@ namespace Knotloom.Game.Core;
 /// keeps counting, and replays levels drawn at random when none is ready.</summary>
 public sealed class LevelManager : SingletonOneScene<LevelManager>
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public Action? OnLoadNewLevel;
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     /// <summary>Raised each time a level object has been placed.</summary>
-    public static event Action? OnLoadNewLevel;
+    public static event Action? OnLoadNewLevel
+    {
+        add => State.OnLoadNewLevel += value;
+        remove => State.OnLoadNewLevel -= value;
+    }
 
     public List<string> LevelRefs = new();
     public SceneObject? RatePopup;
@@ -189,13 +201,16 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         var overlay = LoadDataGamePlay.Instance?.CanvasLoading;
         if (overlay != null && overlay.ActiveSelf) overlay.SetActive(false);
 
-        var level = SceneObject.Instantiate(Op.Result);
-        level.Transform.Position = System.Numerics.Vector3.Zero;
-        level.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        if (Op.Result.GetComponent<LevelReference>()?.Level is not { } data)
+        {
+            Log.Error($"LevelManager: \"{completed.Key}\" is not a level reference; nothing placed.");
+            return;
+        }
+        var level = LevelBuilder.Place(data, Op.Result.Name);
         level.Transform.SetParent(Transform, true);
         PlacedLevel = level;
         Solver = level.GetComponent<RopeSolverComponent>();
-        OnLoadNewLevel?.Invoke();
+        State.OnLoadNewLevel?.Invoke();
         ActiveRopeManager?.InitData();
         PlayState.IsWin = false;
         PlayState.IsCreatingLevel = false;

@@ -7,6 +7,15 @@ namespace Knotloom.Game.Core;
 /// application identifier, so two builds on one machine never share entries.</summary>
 public static class UtilGame
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public readonly Dictionary<string, string> PlainNames = new();
+        public string? PlainFor;
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     public const string MoneyKey = "MONEY_KEY";
     public const string LevelKey = "LEVEL_KEY";
     public const string LevelRandomKey = "LEVEL_RANDOM_KEY";
@@ -35,7 +44,7 @@ public static class UtilGame
     const string DefaultDay = "09/07/2023 12:00:00";
 
     /// <summary>Local time as the day logic sees it; tests put their own clock here.</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    public static Func<DateTime> Now { get => GameSession.Current.Now; set => GameSession.Current.Now = value; }
 
     // ---- entry names ---------------------------------------------------------------------
 
@@ -43,17 +52,15 @@ public static class UtilGame
     public static string PlainName(string key)
     {
         // Composed once per key: the HUD and the rope rules read flags every frame.
-        if (!ReferenceEquals(s_plainFor, Application.Identifier))
+        if (!ReferenceEquals(State.PlainFor, Application.Identifier))
         {
-            s_plainNames.Clear();
-            s_plainFor = Application.Identifier;
+            State.PlainNames.Clear();
+            State.PlainFor = Application.Identifier;
         }
-        if (!s_plainNames.TryGetValue(key, out var name)) s_plainNames[key] = name = key + "_none_" + Application.Identifier;
+        if (!State.PlainNames.TryGetValue(key, out var name)) State.PlainNames[key] = name = key + "_none_" + Application.Identifier;
         return name;
     }
 
-    static readonly Dictionary<string, string> s_plainNames = new();
-    static string? s_plainFor;
 
     /// <summary>Data form: key, "_", child, "_", application identifier. Child "none" gives the plain name.</summary>
     public static string DataName(string key, string child) => key + "_" + child + "_" + Application.Identifier;

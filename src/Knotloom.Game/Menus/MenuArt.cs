@@ -160,6 +160,7 @@ public static class MenuArt
         Label("Title", parent, "Knotloom", anchor, position, size, fontSize, Coral);
     }
 
+    // Drawn from code and never changed: one picture serves every world of the process.
     static readonly Lazy<Sprite> s_background = new(MakeBackground);
 
     /// <summary>The menus' backdrop: a soft peach-to-lilac wash with a few blurred light spots.</summary>

@@ -28,7 +28,8 @@ public sealed class SoundBank
 
     static readonly Lazy<SoundBank> s_shared = new(() => new SoundBank());
 
-    /// <summary>The clips of this run, made on first use; the desktop starts making them on a worker
+    /// <summary>The clips of this run (made from code, never changed: one set serves every world of
+    /// the process), made on first use; the desktop starts making them on a worker
     /// while its window opens, and a first use meanwhile waits for that one.</summary>
     public static SoundBank Shared => s_shared.Value;
 

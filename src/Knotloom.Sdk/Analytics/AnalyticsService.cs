@@ -18,6 +18,19 @@ namespace Knotloom.Sdk.Analytics;
 /// a new file starts, so the log keeps the latest events in a bounded space. Main thread only.</summary>
 public static class AnalyticsService
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public readonly SortedDictionary<string, string> UserProperties = new(StringComparer.Ordinal);
+        public bool FailureLogged;
+        public string? FolderOverride { get; set; }
+        public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+        public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+        public bool IsCollectionEnabled { get; set; }
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     public const string FileName = "analytics.jsonl";
 
     /// <summary>The older events, moved aside when <see cref="FileName"/> reached its bound.</summary>
@@ -32,11 +45,9 @@ public static class AnalyticsService
     /// <summary>Format of the "time" member: UTC, milliseconds, trailing Z.</summary>
     public const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
-    static readonly SortedDictionary<string, string> s_userProperties = new(StringComparer.Ordinal);
-    static bool s_failureLogged;
 
     /// <summary>Where the event file goes instead of <see cref="Application.DataPath"/> (tests, hosts).</summary>
-    public static string? FolderOverride { get; set; }
+    public static string? FolderOverride { get => State.FolderOverride; set => State.FolderOverride = value; }
 
     public static string Folder => FolderOverride ?? Application.DataPath;
 
@@ -46,14 +57,14 @@ public static class AnalyticsService
 
     /// <summary>Size the event file is kept within: an event that would take it past this starts a
     /// new file, and the full one becomes <see cref="RotatedFileName"/>. Zero or less: no bound.</summary>
-    public static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+    public static long MaxFileBytes { get => State.MaxFileBytes; set => State.MaxFileBytes = value; }
 
     /// <summary>The clock that stamps events; tests put their own here.</summary>
-    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    public static Func<DateTime> UtcNow { get => State.UtcNow; set => State.UtcNow = value; }
 
-    public static bool IsCollectionEnabled { get; private set; }
+    public static bool IsCollectionEnabled { get => State.IsCollectionEnabled; private set => State.IsCollectionEnabled = value; }
 
-    public static IReadOnlyDictionary<string, string> UserProperties => s_userProperties;
+    public static IReadOnlyDictionary<string, string> UserProperties => State.UserProperties;
 
     public static void SetAnalyticsCollectionEnabled(bool enabled) => IsCollectionEnabled = enabled;
 
@@ -61,8 +72,8 @@ public static class AnalyticsService
     public static void SetUserProperty(string name, string? value)
     {
         if (string.IsNullOrEmpty(name)) return;
-        if (string.IsNullOrEmpty(value)) s_userProperties.Remove(name);
-        else s_userProperties[name] = value;
+        if (string.IsNullOrEmpty(value)) State.UserProperties.Remove(name);
+        else State.UserProperties[name] = value;
     }
 
     /// <summary>Records one event. Dropped while collection is off or when the name is empty.
@@ -82,10 +93,10 @@ public static class AnalyticsService
             json.WriteStartObject();
             json.WriteString("name", name);
             json.WriteString("time", time.ToString(TimeFormat, CultureInfo.InvariantCulture));
-            if (s_userProperties.Count > 0)
+            if (State.UserProperties.Count > 0)
             {
                 json.WriteStartObject("user_properties");
-                foreach (var (key, value) in s_userProperties) json.WriteString(key, value);
+                foreach (var (key, value) in State.UserProperties) json.WriteString(key, value);
                 json.WriteEndObject();
             }
             json.WriteEndObject();
@@ -124,12 +135,12 @@ public static class AnalyticsService
             {
                 file.Dispose();
             }
-            s_failureLogged = false;
+            State.FailureLogged = false;
         }
         catch (Exception e)
         {
-            if (s_failureLogged) return;
-            s_failureLogged = true;
+            if (State.FailureLogged) return;
+            State.FailureLogged = true;
             Log.Error("Analytics :: could not write the event file (" + e.GetType().Name + ": " + e.Message + "); events are dropped until it can be written");
         }
     }
@@ -139,8 +150,8 @@ public static class AnalyticsService
     public static void Reset()
     {
         IsCollectionEnabled = false;
-        s_userProperties.Clear();
-        s_failureLogged = false;
+        State.UserProperties.Clear();
+        State.FailureLogged = false;
         FolderOverride = null;
         UtcNow = () => DateTime.UtcNow;
         MaxFileBytes = DefaultMaxFileBytes;

@@ -3,19 +3,16 @@
 namespace Knotloom.Game.Tests.Levels;
 
 /// <summary>
-/// The two checks over every shipped level (the exhaustive solve, and the physics replay in the
-/// level checker's own processes) take about a minute each and need none of the engine's state,
-/// while the other tests run one at a time on it. Started when the test run starts, they run
-/// beside the rest instead of after it. A run of a few chosen tests ends before them, and takes the
-/// checker's processes down with it.
+/// The two checks over every shipped level (the exhaustive solve, and the physics replay, each
+/// replay in a world of its own) take about a minute each. Started when the test run starts, they
+/// run beside the rest instead of after it. A run of a few chosen tests ends before them, and its
+/// process takes them down with it.
 /// </summary>
-public sealed class ShippedLevelsEarlyStart : IDisposable
+public sealed class ShippedLevelsEarlyStart
 {
     public ShippedLevelsEarlyStart()
     {
         LevelReplayTests.StartEarly();
         ShippedLevelsTests.StartEarly();
     }
-
-    public void Dispose() => LevelReplayTests.StopChecker();
 }

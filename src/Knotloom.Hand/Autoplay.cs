@@ -3,15 +3,16 @@ using System.Globalization;
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
+using Knotloom.Game.Core;
 using Knotloom.Game.Menus;
-using Knotloom.Game.Services;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Screens;
+using Knotloom.Game.Services;
 using Knotloom.Game.Shop;
 using Knotloom.Puzzle;
 using Knotloom.Sdk.Ads;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Hand;
 
 /// <summary>
 /// A scripted player for the real window. It plays each level's recorded solution through the
