@@ -8,7 +8,7 @@ namespace Knotloom.Engine;
 /// <c>knotloom.log</c> in the data folder as well as to the console, and the last lines shown are
 /// kept in memory for a crash report. The file is bounded: past <see cref="MaxFileBytes"/> it
 /// becomes <c>knotloom.log.1</c> (the one before is dropped) and a new one starts. Lines may come
-/// from any thread. A file that cannot be written costs the log nothing but that file.</summary>
+/// from any thread. Each world keeps its own (the program has one). A file that cannot be written costs the log nothing but that file.</summary>
 public static class LogFile
 {
     public const string FileName = "knotloom.log";
@@ -17,64 +17,77 @@ public static class LogFile
     /// <summary>How many of the last lines shown a crash report carries.</summary>
     public const int RecentCapacity = 60;
 
-    static readonly object s_gate = new();
-    static readonly Queue<string> s_recent = new();
-    static string? s_folder;
-    static bool s_failed;
+    /// <summary>One world's file and recent lines.</summary>
+    sealed class State
+    {
+        public readonly object Gate = new();
+        public readonly Queue<string> Recent = new();
+        public string? Folder;
+        public bool Failed;
+        public int MaxFileBytes = DefaultMaxFileBytes;
+        public Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    }
+
+    static State Current => World.Current.Services.Get<State>();
 
     /// <summary>The size past which the file is rotated.</summary>
-    public static int MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+    public static int MaxFileBytes { get => Current.MaxFileBytes; set => Current.MaxFileBytes = value; }
 
     /// <summary>The clock lines are stamped with (UTC); tests set their own.</summary>
-    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    public static Func<DateTime> UtcNow { get => Current.UtcNow; set => Current.UtcNow = value; }
 
     /// <summary>The file's path, or null before <see cref="Attach"/>.</summary>
-    public static string? Path => s_folder == null ? null : System.IO.Path.Combine(s_folder, FileName);
+    public static string? Path => Current.Folder is { } folder ? System.IO.Path.Combine(folder, FileName) : null;
 
     /// <summary>Puts the file in <paramref name="folder"/> and routes the log through it, on top of
     /// whatever output the log had.</summary>
     public static void Attach(string folder)
     {
         var inner = Log.Output;
-        lock (s_gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            s_folder = folder;
-            s_failed = false;
-            s_recent.Clear();
+            state.Folder = folder;
+            state.Failed = false;
+            state.Recent.Clear();
         }
         Log.Output = (level, text) =>
         {
             inner(level, text);
-            Record(level, text);
+            Record(state, level, text);
         };
     }
 
-    /// <summary>The last lines shown, oldest first, each stamped with its time and level.</summary>
+    /// <summary>The last lines shown, oldest first, each stamped with its time and level (none
+    /// where no world is current, as on a thread the game did not start).</summary>
     public static string[] Recent()
     {
-        lock (s_gate) return s_recent.ToArray();
+        var state = World.CurrentOrNull?.Services.Get<State>();
+        if (state == null) return [];
+        lock (state.Gate) return state.Recent.ToArray();
     }
 
     /// <summary>Detaches the file and forgets the recent lines (the log's output is the caller's to reset).</summary>
     public static void Detach()
     {
-        lock (s_gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            s_folder = null;
-            s_recent.Clear();
-            MaxFileBytes = DefaultMaxFileBytes;
-            UtcNow = () => DateTime.UtcNow;
+            state.Folder = null;
+            state.Recent.Clear();
+            state.MaxFileBytes = DefaultMaxFileBytes;
+            state.UtcNow = () => DateTime.UtcNow;
         }
     }
 
-    static void Record(LogLevel level, string text)
+    static void Record(State state, LogLevel level, string text)
     {
-        string line = UtcNow().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " " + LevelName(level) + " " + text;
-        lock (s_gate)
+        string line = state.UtcNow().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " " + LevelName(level) + " " + text;
+        lock (state.Gate)
         {
-            s_recent.Enqueue(line);
-            while (s_recent.Count > RecentCapacity) s_recent.Dequeue();
-            if (level >= LogLevel.Warn && s_folder != null && !s_failed) Append(s_folder, line);
+            state.Recent.Enqueue(line);
+            while (state.Recent.Count > RecentCapacity) state.Recent.Dequeue();
+            if (level >= LogLevel.Warn && state.Folder != null && !state.Failed) Append(state, state.Folder, line);
         }
     }
 
@@ -86,7 +99,7 @@ public static class LogFile
         _ => "error",
     };
 
-    static void Append(string folder, string line)
+    static void Append(State state, string folder, string line)
     {
         try
         {
@@ -95,7 +108,7 @@ public static class LogFile
             var file = GuardedFile.OpenOrCreate(folder, FileName);
             try
             {
-                if (file.Length > 0 && file.Length + bytes.Length > MaxFileBytes)
+                if (file.Length > 0 && file.Length + bytes.Length > state.MaxFileBytes)
                 {
                     // A rename replaces what is at the older name, a link itself included, and follows nothing.
                     file.Dispose();
@@ -110,12 +123,12 @@ public static class LogFile
         catch (SealedFolderException)
         {
             // A folder the game runs read-only in: the player was told so; the log keeps to the console.
-            s_failed = true;
+            state.Failed = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Said once on the console only: a line about the file must not come back through it.
-            s_failed = true;
+            state.Failed = true;
             Console.Error.WriteLine($"The log file in \"{folder}\" cannot be written ({e.Message}); the log goes to the console only.");
         }
     }

@@ -8,6 +8,7 @@ public sealed class LogFileTests : IDisposable
 
     public LogFileTests()
     {
+        new World().MakeCurrent();
         Log.Reset();
         Log.Output = (_, text) => _console.Add(text);
         LogFile.UtcNow = () => new DateTime(2027, 1, 2, 13, 15, 0, DateTimeKind.Utc);
