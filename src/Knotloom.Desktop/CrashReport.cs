@@ -19,6 +19,8 @@ static class CrashReport
 
     static readonly object s_gate = new();
     static string? s_folder;
+    // The game's world's recent log lines: a thread that crashes may not have that world current.
+    static Func<string[]> s_recentLines = () => [];
     static volatile string? s_path;
     static volatile bool s_seenByMainThread;
     static readonly ManualResetEventSlim s_mainThreadDone = new();
@@ -33,7 +35,7 @@ static class CrashReport
     public static void Install(string dataFolder)
     {
         s_folder = dataFolder;
-        LogFile.Attach(dataFolder);
+        s_recentLines = LogFile.Attach(dataFolder);
         AppDomain.CurrentDomain.UnhandledException += (_, e) => OnOtherThread(e.ExceptionObject as Exception);
     }
 
@@ -70,7 +72,7 @@ static class CrashReport
         lock (s_gate)
         {
             if (s_path != null) return; // the first crash is the one worth reading
-            string text = Text(e, thread, DateTime.UtcNow, LogFile.Recent());
+            string text = Text(e, thread, DateTime.UtcNow, s_recentLines());
             string folder = s_folder ?? Application.DataPath;
             string? path = null;
             try

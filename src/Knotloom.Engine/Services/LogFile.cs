@@ -40,8 +40,9 @@ public static class LogFile
     public static string? Path => Current.Folder is { } folder ? System.IO.Path.Combine(folder, FileName) : null;
 
     /// <summary>Puts the file in <paramref name="folder"/> and routes the log through it, on top of
-    /// whatever output the log had.</summary>
-    public static void Attach(string folder)
+    /// whatever output the log had. Returns a reader of this world's recent lines that works from
+    /// any thread, the crash handler's included.</summary>
+    public static Func<string[]> Attach(string folder)
     {
         var inner = Log.Output;
         var state = Current;
@@ -55,6 +56,10 @@ public static class LogFile
         {
             inner(level, text);
             Record(state, level, text);
+        };
+        return () =>
+        {
+            lock (state.Gate) return state.Recent.ToArray();
         };
     }
 
