@@ -44,10 +44,12 @@ public class DragCheckTests
     }
 
     [Theory]
+    [InlineData("level-001")]   // the first lesson, whose middle holes (drops onto the other rope's line) are off the board
     [InlineData("level-007")]   // pins with holes at 3.16 from their partners, at every position
     [InlineData("level-011")]   // columns
     [InlineData("level-016")]   // static pins
     [InlineData("level-032")]   // a lock on a pin, opened by the first move's rope
+    [InlineData("level-095")]   // a fewest-move solution chosen for a path with no pin on another rope's line
     public void On_shipped_levels_every_drag_agrees_with_the_rules(string name)
     {
         using var env = new GameEnv();
