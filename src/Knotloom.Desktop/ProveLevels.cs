@@ -8,10 +8,11 @@ namespace Knotloom.Desktop;
 
 /// <summary>
 /// The program's hidden worker mode, started by the game itself (<see cref="FreshLevelWorker"/>):
-///   Knotloom --prove-levels DIR --seed S [--count N] [--with-parent] [--drag-check placed|played|off]
+///   Knotloom --prove-levels DIR --seed S [--count N] [--with-parent] [--drag-check placed|played|off] [--minutes M]
 /// makes the levels of seeds S to S + N - 1, proves each with the checker, the physics replay and
 /// the drag check (each position placed as a level of its own unless told otherwise), and writes
-/// the ones that pass into DIR. No window, lowest priority, one line per seed. With
+/// the ones that pass into DIR. With --minutes it starts no seed after M minutes, and it closes
+/// with the run's rate in levels per core-minute and each stage's time. No window, lowest priority, one line per seed. With
 /// --with-parent it ends as soon as its input closes: the game that started it has gone.
 /// Exit 0 when the run got through its seeds (refused levels are normal), 2 on a bad command line.
 /// </summary>
@@ -22,6 +23,7 @@ static partial class ProveLevels
         string? folder = null;
         int seed = -1, count = 1;
         bool withParent = false;
+        double minutes = double.PositiveInfinity;
         DragPositions? drag = DragPositions.Placed;
         for (int i = 1; i < args.Length; i++)
         {
@@ -29,6 +31,7 @@ static partial class ProveLevels
             else if (args[i] == "--seed" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out seed)) i++;
             else if (args[i] == "--count" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out count) && count >= 1) i++;
             else if (args[i] == "--with-parent") withParent = true;
+            else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) && minutes > 0) i++;
             else if (args[i] == "--drag-check" && i + 1 < args.Length && args[i + 1] is "played" or "placed" or "off")
                 drag = args[++i] switch { "played" => DragPositions.Played, "placed" => DragPositions.Placed, _ => null };
             else return Usage($"unknown or incomplete option \"{args[i]}\"");
@@ -50,7 +53,8 @@ static partial class ProveLevels
         var cost = new ProofCost();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         int made = 0, tried = 0;
-        for (int s = seed; s < seed + count && s >= 0; s++)
+        var run = Stopwatch.StartNew();
+        for (int s = seed; s < seed + count && s >= 0 && run.Elapsed.TotalMinutes < minutes; s++)
         {
             var clock = Stopwatch.StartNew();
             var report = FreshLevelProof.Prove(s, spec, folder, replay, lastCheck: lastCheck, cost: cost);
@@ -130,7 +134,7 @@ static partial class ProveLevels
     static int Usage(string error)
     {
         Console.Error.WriteLine(error);
-        Console.Error.WriteLine("usage: Knotloom --prove-levels DIR --seed S [--count N] [--with-parent] [--drag-check placed|played|off]");
+        Console.Error.WriteLine("usage: Knotloom --prove-levels DIR --seed S [--count N] [--with-parent] [--drag-check placed|played|off] [--minutes M]");
         return 2;
     }
 }

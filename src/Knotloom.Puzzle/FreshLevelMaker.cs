@@ -12,11 +12,13 @@ public static class FreshLevelMaker
     /// <summary>Climbs or walks tried per seed before the seed is given up; each draws from a random of its own.</summary>
     public const int Attempts = 6;
 
-    /// <summary>Steps per walk: nearly every walk that ends at all ends well within this.</summary>
-    public const int Steps = 400;
+    /// <summary>Steps per walk. Most walks end within a hundred; the few that wander cost more than
+    /// starting again from another parent does.</summary>
+    public const int Steps = 200;
 
-    /// <summary>The search's state cap per step: the hints' own, so every level made is one a hint can search.</summary>
-    public const int StateCap = PuzzleSolver.DefaultStateCap;
+    /// <summary>The search's state cap per step, a third of the hints' own: a walk kept to small
+    /// searches stays quick, and so do the hints on the levels it makes.</summary>
+    public const int StateCap = 500_000;
 
     /// <summary>The kind of level the top of the ramp holds: the ranges of ropes, columns, static
     /// pins, obstacles and locks of <paramref name="top"/> (the list's last levels) and their

@@ -14,6 +14,10 @@ public sealed class WalkCost
     /// <summary>Searches run, those that left the fewest-move window, and those kept as the walk's next step.</summary>
     public int Searched, OutOfWindow, Kept;
 
+    /// <summary>Searches that reached the state cap, and the states they spent.</summary>
+    public int OverCap;
+    public long OverCapStates;
+
     /// <summary>States the searches visited, and the time they took.</summary>
     public long States;
     public TimeSpan SearchTime, LayoutTime;
@@ -23,7 +27,7 @@ public sealed class WalkCost
 
     public void Add(WalkCost other)
     {
-        Drawn += other.Drawn; Unlaid += other.Unlaid; Back += other.Back; Searched += other.Searched; OutOfWindow += other.OutOfWindow; Kept += other.Kept;
+        Drawn += other.Drawn; Unlaid += other.Unlaid; Back += other.Back; Searched += other.Searched; OverCap += other.OverCap; OverCapStates += other.OverCapStates; OutOfWindow += other.OutOfWindow; Kept += other.Kept;
         States += other.States; SearchTime += other.SearchTime; LayoutTime += other.LayoutTime;
     }
 }
@@ -66,6 +70,7 @@ public static partial class SparseClimb
             cost.SearchTime += clock.Elapsed;
             if (states > 0) cost.Searched++;
             cost.States += states;
+            if (states >= spec.StateCap) { cost.OverCap++; cost.OverCapStates += states; }
             if (fewest < spec.MinMoves || fewest > spec.MaxMoves) { if (states > 0) cost.OutOfWindow++; continue; }
             cost.Kept++;
             cur = next;

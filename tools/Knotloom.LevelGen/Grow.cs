@@ -36,11 +36,11 @@ static class Grow
                 line = $"seed {seed}: ropes={level.Ropes.Count} locks={level.Locks.Count} fewest={level.Solution.Count}";
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{line} ({clock.Elapsed.TotalSeconds:0.0} s; {cost.Drawn} drawn, {cost.Unlaid} unlaid, {cost.Back} back, {cost.Searched} searched, {cost.OutOfWindow} out of the window, {cost.Kept} kept, {cost.States} states in {cost.SearchTime.TotalSeconds:0.0} s, layout {cost.LayoutTime.TotalSeconds:0.0} s)"));
+                $"{line} ({clock.Elapsed.TotalSeconds:0.0} s; {cost.Drawn} drawn, {cost.Unlaid} unlaid, {cost.Back} back, {cost.Searched} searched, {cost.OutOfWindow} out of the window, {cost.Kept} kept, {cost.OverCap} over the cap ({cost.OverCapStates} states), {cost.States} states in {cost.SearchTime.TotalSeconds:0.0} s, layout {cost.LayoutTime.TotalSeconds:0.0} s)"));
         });
         var used = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"all walks: {total.Drawn} drawn, {total.Unlaid} unlaid, {total.Back} back, {total.Searched} searched ({total.OutOfWindow} out of the window, {total.Kept} kept), {total.States} states in {total.SearchTime.TotalSeconds:0} s of search, {total.LayoutTime.TotalSeconds:0} s of layout"));
+            $"all walks: {total.Drawn} drawn, {total.Unlaid} unlaid, {total.Back} back, {total.Searched} searched ({total.OutOfWindow} out of the window, {total.Kept} kept), {total.OverCap} over the cap ({total.OverCapStates} states), {total.States} states in {total.SearchTime.TotalSeconds:0} s of search, {total.LayoutTime.TotalSeconds:0} s of layout"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{made} of {count} seeds made a level in {used.TotalMinutes:0.00} core-minutes: {made / used.TotalMinutes:0.00} levels a core-minute (rules alone)"));
         return 0;

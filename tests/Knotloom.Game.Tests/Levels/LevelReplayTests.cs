@@ -22,23 +22,25 @@ public class LevelReplayTests
     /// <summary>The game keeps its state in statics, so one process replays one level at a time.
     /// The level checker tool, when it is built, replays the whole list in parallel child
     /// processes; its verdict lines, by level name, or null when the tool is not there.</summary>
-    static readonly Lazy<Dictionary<string, string>?> s_checkerVerdicts = new(RunChecker);
+    static readonly Lazy<Dictionary<string, string>?> s_checkerVerdicts = new(() => RunChecker(LevelCatalog.DefaultDirectory));
 
     /// <summary>Starts the checker's processes at once; the tests that read them wait for what is left.</summary>
     internal static void StartEarly() => Task.Run(() => s_checkerVerdicts.Value);
 
-    static System.Diagnostics.Process? s_checker;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Diagnostics.Process, bool> s_checkers = new();
 
-    /// <summary>Ends the checker and its workers if they still run when the test run ends (a run of
+    /// <summary>Ends the checkers and their workers if they still run when the test run ends (a run of
     /// a few chosen tests never waits for them): they would otherwise go on for minutes on their own.</summary>
     internal static void StopChecker()
     {
-        var checker = Volatile.Read(ref s_checker);
-        try
+        foreach (var checker in s_checkers.Keys)
         {
-            if (checker != null && !checker.HasExited) checker.Kill(entireProcessTree: true);
+            try
+            {
+                if (!checker.HasExited) checker.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException) { }   // it ended in the meantime
         }
-        catch (InvalidOperationException) { }   // it ended in the meantime
     }
 
     [Theory]
@@ -60,7 +62,9 @@ public class LevelReplayTests
         Assert.InRange(result.WonAfterSeconds, 1f, 90f);
     }
 
-    static Dictionary<string, string>? RunChecker()
+    /// <summary>The level checker's verdict lines on <paramref name="folder"/>, by level name, or
+    /// null when the tool is not built; <paramref name="extra"/> goes on its command line.</summary>
+    internal static Dictionary<string, string>? RunChecker(string folder, params string[] extra)
     {
         var testDir = new DirectoryInfo(AppContext.BaseDirectory);
         // bin/<configuration>/<framework>/ of this test project; the tool is built alongside.
@@ -72,9 +76,9 @@ public class LevelReplayTests
         if (!File.Exists(tool)) return null;
 
         var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { tool, "--levels", LevelCatalog.DefaultDirectory }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { tool, "--levels", folder }.Concat(extra)) info.ArgumentList.Add(a);
         using var process = System.Diagnostics.Process.Start(info)!;
-        Volatile.Write(ref s_checker, process);
+        s_checkers[process] = true;
         var stderr = process.StandardError.ReadToEndAsync();
         var verdicts = new Dictionary<string, string>(StringComparer.Ordinal);
         string? line;
@@ -85,7 +89,7 @@ public class LevelReplayTests
         }
         process.WaitForExit();
         _ = stderr.Result;
-        Volatile.Write(ref s_checker, null);
+        s_checkers.TryRemove(process, out _);
         return verdicts;
     }
 

@@ -1,0 +1,70 @@
+using Knotloom.Game.Core;
+using Knotloom.Game.Shop.Art;
+using Knotloom.Puzzle;
+
+namespace Knotloom.Game.Tests.Levels;
+
+/// <summary>The reserve shipped past the list: proven as the list is, as deep as its top ten, and
+/// new beside every level of the list and beside one another.</summary>
+public class ReserveLevelsTests
+{
+    static readonly Lazy<Dictionary<string, string>?> s_replays = new(() => LevelReplayTests.RunChecker(ReserveLevels.Folder, "--each-alone"));
+
+    /// <summary>Starts the checker's replays of the reserve with the test run.</summary>
+    internal static void StartEarly() => Task.Run(() => s_replays.Value);
+
+    public static TheoryData<string> Reserve() => new(ReserveLevels.Files().Select(Path.GetFileNameWithoutExtension).Select(n => n!));
+
+    static readonly Lazy<List<LevelData>> s_top = new(() =>
+        LevelLoader.LevelFiles(LevelCatalog.DefaultDirectory).TakeLast(FreshLevels.TopLevels).Select(LevelLoader.Load).ToList());
+
+    static string FileOf(string name) => Path.Combine(ReserveLevels.Folder, name + ".json");
+
+    [Fact]
+    public void The_reserve_holds_a_session_of_fast_play_ahead_of_the_worker()
+    {
+        // A brisk player wins a top level in about half a minute and the worker proves about one a
+        // minute: twenty levels cover the first twenty minutes past the list with nothing ready.
+        Assert.True(ReserveLevels.Files().Count >= 20, $"{ReserveLevels.Files().Count} reserve levels");
+    }
+
+    [Theory]
+    [MemberData(nameof(Reserve))]
+    public void Each_reserve_level_is_proven_with_a_fewest_move_solution_as_deep_as_the_top_of_the_list(string name)
+    {
+        var report = new LevelChecker().Check(FileOf(name));
+        Assert.True(report.Ok, report.Line);
+        var spec = FreshLevelMaker.SpecFor(s_top.Value);
+        Assert.InRange(report.Fewest, spec.MinMoves, spec.MaxMoves);
+        Assert.InRange(report.Level!.Ropes.Count, spec.MinRopes, spec.MaxRopes);
+        Assert.True(report.States < PuzzleSolver.DefaultStateCap, "a hint must be able to search it");
+        Assert.Null(RopeColours.Alike(report.Level));
+    }
+
+    [Theory]
+    [MemberData(nameof(Reserve))]
+    public void Each_reserve_level_is_won_by_its_recorded_solution_under_real_physics(string name)
+    {
+        if (s_replays.Value is not { } verdicts) return;   // the level checker is not built: the solution test above stands
+        Assert.True(verdicts.TryGetValue(name, out var line), $"the level checker printed no verdict for {name}");
+        Assert.StartsWith(name + " ok ", line);
+        Assert.Contains(" won-after=", line);
+    }
+
+    [Fact]
+    public void No_reserve_level_repeats_a_layout_or_three_ropes_of_a_shipped_level_or_of_another_reserve_level()
+    {
+        var earlier = LevelLoader.LevelFiles(LevelCatalog.DefaultDirectory)
+            .Select(f => (Name: Path.GetFileNameWithoutExtension(f), Print: LevelSet.Footprint.Of(LevelLoader.Load(f)))).ToList();
+        var clashes = new List<string>();
+        foreach (var file in ReserveLevels.Files())
+        {
+            var print = LevelSet.Footprint.Of(LevelLoader.Load(file));
+            string name = "reserve " + Path.GetFileNameWithoutExtension(file);
+            foreach (var (other, otherPrint) in earlier)
+                if (LevelSet.Clash(otherPrint, other, print) is { } clash) clashes.Add($"{name} {clash}");
+            earlier.Add((name, print));
+        }
+        Assert.Empty(clashes);
+    }
+}
