@@ -57,10 +57,14 @@ static partial class ProveLevels
         for (int s = seed; s < seed + count && s >= 0 && run.Elapsed.TotalMinutes < minutes; s++)
         {
             var clock = Stopwatch.StartNew();
-            var report = FreshLevelProof.Prove(s, spec, folder, replay, lastCheck: lastCheck, cost: cost);
+            var seedCost = new ProofCost();
+            var report = FreshLevelProof.Prove(s, spec, folder, replay, lastCheck: lastCheck, cost: seedCost);
+            cost.Add(seedCost);
             tried++;
             if (report.Ok) made++;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{report.Line} ({clock.Elapsed.TotalSeconds:0} s)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{report.Line} ({clock.Elapsed.TotalSeconds:0} s: making {seedCost.Making.TotalSeconds:0} s, checking {(seedCost.Checking - seedCost.Replay - seedCost.LastCheck).TotalSeconds:0} s, " +
+                $"replay {seedCost.Replay.TotalSeconds:0} s, drag check {seedCost.LastCheck.TotalSeconds:0} s)"));
         }
         var used = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         var walk = cost.Walk;

@@ -93,4 +93,29 @@ public sealed record LevelData(
     public int StartHole(PinRef pin) => pin.End == PinEnd.A ? Ropes[pin.Rope].HoleA : Ropes[pin.Rope].HoleB;
 
     public bool IsStatic(PinRef pin) => StaticPins.Contains(pin);
+
+    /// <summary>Whether anything of the level stands on or names hole <paramref name="hole"/>: a
+    /// pin's start, a column, a lock, the tutorial or a move of the recorded solution.</summary>
+    public bool UsesHole(int hole) =>
+        Ropes.Any(r => r.HoleA == hole || r.HoleB == hole) || Columns.Contains(hole) || Tutorial?.Hole == hole
+        || Locks.Any(l => l.Hole == hole) || Solution.Any(m => m.Hole == hole);
+
+    /// <summary>The level with hole <paramref name="hole"/> taken off the board and the holes after
+    /// it renumbered. It offers the pins fewer drops, so it never has a shorter solution than this
+    /// one, and the recorded one still plays: its fewest moves stay the same.</summary>
+    public LevelData WithoutHole(int hole)
+    {
+        if (hole < 0 || hole >= Holes.Count) throw new ArgumentOutOfRangeException(nameof(hole));
+        if (UsesHole(hole)) throw new InvalidOperationException($"hole {hole} is in use");
+        int At(int h) => h > hole ? h - 1 : h;
+        return this with
+        {
+            Holes = Holes.Where((_, i) => i != hole).ToList(),
+            Ropes = Ropes.Select(r => r with { HoleA = At(r.HoleA), HoleB = At(r.HoleB) }).ToList(),
+            Columns = Columns.Select(At).ToList(),
+            Tutorial = Tutorial is { } t ? t with { Hole = At(t.Hole) } : null,
+            Locks = Locks.Select(l => l.Hole is { } h ? l with { Hole = At(h) } : l).ToList(),
+            Solution = Solution.Select(m => m with { Hole = At(m.Hole) }).ToList(),
+        };
+    }
 }

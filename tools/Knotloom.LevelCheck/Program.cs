@@ -15,7 +15,9 @@ using Knotloom.Puzzle;
 // Exit 1 when any level fails, 2 on a bad command line.
 
 const string usage = "usage: Knotloom.LevelCheck [--levels DIR] [--state-cap N] [--jobs N] [--table FILE] [--mend] [--rules-only] [--drag-check] [--each-alone]\n" +
-                     "  --mend        when a replay fails, try the level's other fewest-move solutions and keep the first that wins\n" +
+                     "  --mend        when a replay fails, try the level's other fewest-move solutions and keep the first that wins;\n" +
+                     "                with --drag-check, where the drag and the rules part, take the holes they part on off the\n" +
+                     "                board (when nothing stands on or moves to them) or try another fewest-move solution\n" +
                      "  --rules-only  prove the levels under the puzzle rules alone, without the physics replay\n" +
                      "  --drag-check  also drag every movable pin towards every free hole at each position of the recorded solution,\n" +
                      "                in the real scene, and fail the level where the drag and the rules disagree (with --rules-only:\n" +
@@ -73,6 +75,7 @@ if (worker)
         if (mend && report.Level != null && report.Fault != null && report.Fault.StartsWith("the replay", StringComparison.Ordinal))
             report = Mend(file, report);
         var drag = dragCheck && report.Level != null ? Drag(report.Level, report.Name) : null;
+        if (mend && drag is { Ok: false, Fault: null } && report.Ok) (report, drag) = MendDrags(file, report, drag);
         Console.WriteLine(JsonSerializer.Serialize(Line.Of(report, drag)));
     }
     return 0;
@@ -96,7 +99,13 @@ else if (jobs == 1)
         if (mend && report.Level != null && report.Fault != null && report.Fault.StartsWith("the replay", StringComparison.Ordinal))
             report = Mend(file, report);
         reports.Add(report);
-        if (dragCheck && report.Level != null) drags[report.Name] = Drag(report.Level, report.Name);
+        if (dragCheck && report.Level != null)
+        {
+            var drag = Drag(report.Level, report.Name);
+            if (mend && drag is { Ok: false, Fault: null } && report.Ok) (report, drag) = MendDrags(file, report, drag);
+            reports[^1] = report;
+            drags[report.Name] = drag;
+        }
     }
 }
 else if (dragCheck)
@@ -214,6 +223,128 @@ LevelReport Mend(string file, LevelReport report)
     }
     Console.Error.WriteLine($"{report.Name}: no other fewest-move solution wins the replay ({tried} tried)");
     return report;
+}
+
+// Where the drag and the rules part on a level, mend it without changing what it asks of the
+// player: a hole they part on that nothing starts in or moves to is taken off the board (fewer
+// drops never make a shorter solution, and the recorded one still plays), and otherwise another
+// fewest-move solution is recorded, whose positions the check then walks instead. Each mend is
+// proven and replayed again and checked again; the file is written only when the check is clean.
+(LevelReport, DragCheckReport) MendDrags(string file, LevelReport report, DragCheckReport drag)
+{
+    var level = report.Level!;
+    var original = level;
+    var firstDrag = drag;
+    var triedSolutions = new HashSet<string>(StringComparer.Ordinal) { SolutionKey(level.Solution) };
+    for (int round = 0; round < 6 && !drag.Ok; round++)
+    {
+        // A drag that ended in another hole than it was carried to is gone with the hole it was
+        // carried to as well as with the one it ended in.
+        var holes = drag.Disagreements.Select(d => CarriedTo(d) is { } to && !level.UsesHole(to) ? to : d.Hole)
+            .Distinct().Where(h => !level.UsesHole(h)).OrderByDescending(h => h).ToList();
+        LevelData? next = null;
+        if (holes.Count > 0)
+        {
+            next = level;
+            foreach (int h in holes) next = next.WithoutHole(h);
+            Console.Error.WriteLine($"{report.Name}: taking hole(s) {string.Join(", ", holes)} off the board");
+        }
+        else
+        {
+            // The rules guess which way a rope goes round a pin set down on its very line; the
+            // drag decides it by the way the board came there. A path that never stands a pin on
+            // another rope's line, and offers few drops that do, leaves least to that guess.
+            var lvl = level;
+            var candidates = PuzzleSolver.ShortestSolutions(level, report.Fewest).Take(400)
+                .Where(sol => lvl.Tutorial is not { } t || sol[0] == new MoveData(t.Pin, t.Hole))
+                .Where(sol => !triedSolutions.Contains(SolutionKey(sol)))
+                .Select(sol => (Solution: sol, Score: OnTheLine(lvl, sol)))
+                .OrderBy(c => c.Score.OnPath).ThenBy(c => c.Score.OneOff).ToList();
+            if (candidates.Count > 0)
+            {
+                var best = candidates[0];
+                triedSolutions.Add(SolutionKey(best.Solution));
+                next = level with { Solution = best.Solution };
+                Console.Error.WriteLine($"{report.Name}: trying another fewest-move solution ({best.Score.OnPath} positions with a pin on a rope's line, {best.Score.OneOff} drops to one)");
+            }
+        }
+        if (next == null) break;
+        // Under the level's own name: the replay reads the level number from it.
+        string folder = Path.Combine(Path.GetTempPath(), $"knotloom-mend-{Environment.ProcessId}");
+        Directory.CreateDirectory(folder);
+        string trial = Path.Combine(folder, Path.GetFileName(file));
+        File.WriteAllText(trial, LevelWriter.Write(next));
+        var nextReport = checker.Check(trial);
+        Directory.Delete(folder, true);
+        if (!nextReport.Ok || nextReport.Fewest != report.Fewest)
+        {
+            Console.Error.WriteLine($"{report.Name}: that mend does not hold ({nextReport.Fault ?? $"fewest {nextReport.Fewest}"})");
+            if (holes.Count > 0) break;
+            continue;
+        }
+        level = next;
+        report = nextReport;
+        drag = Drag(level, report.Name);
+    }
+    if (!drag.Ok || ReferenceEquals(level, original))
+    {
+        Console.Error.WriteLine($"{report.Name}: not mended");
+        return (checker.Check(file), firstDrag);
+    }
+    File.WriteAllText(file, LevelWriter.Write(level));
+    Console.Error.WriteLine($"{report.Name}: mended; the drag and the rules agree");
+    return (checker.Check(file), drag);
+}
+
+static string SolutionKey(IReadOnlyList<MoveData> solution) => string.Join(";", solution);
+
+// Along a solution: the positions that stand a pin on another rope's line, and the drops from
+// those positions that would.
+static (int OnPath, int OneOff) OnTheLine(LevelData level, IReadOnlyList<MoveData> solution)
+{
+    var board = new PuzzleBoard(level);
+    var pins = board.Start();
+    int onPath = 0, oneOff = 0;
+    for (int k = 0; k <= solution.Count; k++)
+    {
+        if (PinOnALine(level, pins)) onPath++;
+        for (int slot = 0; slot < pins.Length; slot++)
+        {
+            if (pins[slot] == PuzzleBoard.Cleared) continue;
+            for (int h = 0; h < level.Holes.Count; h++)
+            {
+                if (board.Judge(pins, new MoveData(PinRef.FromSlot(slot), h)) != MoveOutcome.Accepted) continue;
+                byte was = pins[slot];
+                pins[slot] = (byte)h;
+                if (PinOnALine(level, pins)) oneOff++;
+                pins[slot] = was;
+            }
+        }
+        if (k < solution.Count) board.Play(pins, solution[k]);
+    }
+    return (onPath, oneOff);
+}
+
+static bool PinOnALine(LevelData level, byte[] pins)
+{
+    for (int r = 0; r < pins.Length / 2; r++)
+    {
+        if (pins[2 * r] == PuzzleBoard.Cleared) continue;
+        var c = level.Holes[pins[2 * r]].Board;
+        var d = level.Holes[pins[2 * r + 1]].Board;
+        for (int s = 0; s < pins.Length; s++)
+            if (s / 2 != r && pins[s] != PuzzleBoard.Cleared && PuzzleRules.PointSegmentDistance(level.Holes[pins[s]].Board, c, d) < 1e-3f) return true;
+    }
+    return false;
+}
+
+static int? CarriedTo(DragDisagreement d)
+{
+    const string mark = "(carried to hole ";
+    int at = d.Drag.IndexOf(mark, StringComparison.Ordinal);
+    if (at < 0) return null;
+    int start = at + mark.Length, end = d.Drag.IndexOf(')', start);
+    return end > start && int.TryParse(d.Drag.AsSpan(start, end - start), NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) ? h : null;
 }
 
 List<(LevelReport Report, DragCheckReport? Drag)> RunWorker(string share)

@@ -129,4 +129,10 @@ public sealed class ProofCost
 {
     public WalkCost Walk { get; } = new();
     public TimeSpan Making, Checking, Replay, LastCheck;
+
+    public void Add(ProofCost other)
+    {
+        Walk.Add(other.Walk);
+        Making += other.Making; Checking += other.Checking; Replay += other.Replay; LastCheck += other.LastCheck;
+    }
 }

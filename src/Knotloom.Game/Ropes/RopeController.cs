@@ -217,7 +217,7 @@ public sealed class RopeController : Component
             NextPosition = StartPosition;
             _returning = true;
             _moveTween?.Kill();
-            _moveTween = Tween.Move(Transform, StartPosition, AbortReturnTime).OnComplete(() =>
+            _moveTween = Carry(StartPosition, AbortReturnTime).OnComplete(() =>
             {
                 HideAllMarkers();
                 IsDrag = false;
@@ -245,7 +245,7 @@ public sealed class RopeController : Component
         _returning = false;
         _moveTween?.Kill();
         _dropTween?.Kill();
-        _dropTween = Tween.Move(Transform, target, ReleaseTime).OnComplete(() =>
+        _dropTween = Carry(target, ReleaseTime).OnComplete(() =>
         {
             CheckSetPointPos();
             _dropTween?.Kill();
@@ -259,7 +259,7 @@ public sealed class RopeController : Component
         if (SmoothLength() > Rules.RefuseLength)
         {
             _moveTween?.Kill();
-            _moveTween = Tween.Move(Transform, StartPosition, RefusedReturnTime).OnComplete(() =>
+            _moveTween = Carry(StartPosition, RefusedReturnTime).OnComplete(() =>
             {
                 // Picked up again on its way back: the rope is still being carried over the others.
                 if (!IsDrag) PassThroughOthers(false);
@@ -298,7 +298,7 @@ public sealed class RopeController : Component
         IsSettling = true;
         PassThroughOthers(true);
         StartPosition = NextPosition = hole;
-        _moveTween = Tween.Move(Transform, hole, UndoTime).OnComplete(() =>
+        _moveTween = Carry(hole, UndoTime).OnComplete(() =>
         {
             IsSettling = false;
             foreach (var point in SetPoints)
@@ -333,6 +333,27 @@ public sealed class RopeController : Component
             ct?.OutLine?.SetActive(false);
             ct?.Inside?.SetActive(false);
         }
+    }
+
+    /// <summary>Takes the pin to <paramref name="to"/> as a hand would: up to the carrying height if
+    /// it is lower, across at that height, and straight down. A pin slid along the board sweeps the
+    /// ropes it passes into new places, so where they lie after a drop, a refusal or an undo would
+    /// hang on the way it went rather than on where the pins stand.</summary>
+    Tweener Carry(Vector3 to, float duration)
+    {
+        var from = Transform.Position;
+        float high = MathF.Max(from.Y, to.Y + Rules.LiftHeight);
+        var up = new Vector3(from.X, high, from.Z);
+        var over = new Vector3(to.X, high, to.Z);
+        float rise = high - from.Y, across = Vector3.Distance(up, over), fall = high - to.Y;
+        float total = rise + across + fall;
+        return Tween.Value(0f, 1f, duration, t =>
+        {
+            float s = t * total;
+            Transform.Position = s <= rise ? Vector3.Lerp(from, up, rise > 0 ? s / rise : 1f)
+                : s <= rise + across ? Vector3.Lerp(up, over, across > 0 ? (s - rise) / across : 1f)
+                : Vector3.Lerp(over, to, fall > 0 ? MathF.Min(1f, (s - rise - across) / fall) : 1f);
+        }).SetTarget(Transform);
     }
 
     void MoveTo(Vector3 to, float duration)

@@ -200,4 +200,29 @@ public class PuzzleSolverTests
         Assert.True(board.IsFree(pins, 1) == free, what);
         Assert.False(board.IsFree(pins, 0), what + ": the pushed rope touches the pin");
     }
+
+    [Fact]
+    public void A_hole_nothing_uses_comes_off_the_board_renumbering_the_rest_and_keeping_the_fewest()
+    {
+        // Two crossing ropes on a 3 x 3 lattice, a column in the far corner: holes 2 and 5 are used
+        // by nothing until the solution moves to 5.
+        var lattice = new (float, float)[] { (0, 0), (1, 0), (2, 0), (0, 1), (1, 1), (2, 1), (0, 2), (1, 2), (2, 2) };
+        var level = Level(lattice, [(0, 4), (1, 3)], columns: [8]);
+        var solved = PuzzleSolver.Solve(level);
+        level = level with { Solution = solved.Moves };
+        int unused = Enumerable.Range(0, lattice.Length).First(h => !level.UsesHole(h));
+        var smaller = level.WithoutHole(unused);
+
+        Assert.Equal(lattice.Length - 1, smaller.Holes.Count);
+        Assert.DoesNotContain(level.Holes[unused], smaller.Holes);
+        // Every reference still names the same place on the board.
+        Assert.Equal(level.Holes[level.Ropes[1].HoleB], smaller.Holes[smaller.Ropes[1].HoleB]);
+        Assert.Equal(level.Holes[level.Columns[0]], smaller.Holes[smaller.Columns[0]]);
+        Assert.Equal(level.Holes[level.Solution[^1].Hole], smaller.Holes[smaller.Solution[^1].Hole]);
+        Assert.Equal(solved.Fewest, PuzzleSolver.Solve(smaller).Fewest);
+        Assert.True(PuzzleSolver.Verify(smaller, smaller.Solution).Won);
+
+        foreach (int used in new[] { level.Ropes[0].HoleA, level.Columns[0], level.Solution[0].Hole })
+            Assert.Throws<InvalidOperationException>(() => level.WithoutHole(used));
+    }
 }

@@ -102,6 +102,40 @@ public class PinDragTests
         Assert.True(p.Ropes.PassCount >= 1);
     }
 
+    // A pin that slid home, or into a kept target far from where it was let go, along a diagonal
+    // down to the board swept the ropes near its hole round itself on the way.
+    [Theory]
+    [InlineData("let go away from every hole", 1.5f, 1.5f, false)]
+    [InlineData("let go over a hole out of reach, its kept target a hole back", 3.5f, 0f, true)]
+    public void A_pin_let_go_is_carried_at_its_lifted_height_and_set_straight_down(string what, float x, float z, bool viaTarget)
+    {
+        using var p = Board(new HoleData(2, 0), new HoleData(3.5f, 0));
+        p.Host.FrameTime = 0.01f;
+        var pin = p.Pin(0, PinEnd.B);
+        var board = pin.Transform.Position.Y;
+        p.Press(pin);
+        if (viaTarget)
+        {
+            p.MoveTo(new Vector3(2, 0, 0));
+            p.Host.Advance(0.4f);
+            Assert.Same(p.Holes[1], pin.SetPointNext);
+        }
+        p.MoveTo(new Vector3(x, 0, z));
+        p.Host.Advance(0.4f);
+        var to = viaTarget ? p.HolePos(1) : pin.StartPosition;
+        Assert.True(Vector2.Distance(new(pin.Transform.Position.X, pin.Transform.Position.Z), new(to.X, to.Z)) > 1f, what);
+        p.Release();
+        float lowest = float.MaxValue;
+        for (int f = 0; f < 40; f++)
+        {
+            p.Host.Step();
+            var at = pin.Transform.Position;
+            if (Vector2.Distance(new(at.X, at.Z), new(to.X, to.Z)) > 0.05f) lowest = MathF.Min(lowest, at.Y);
+        }
+        Assert.True(lowest > board + PuzzleRules.Default.LiftHeight - 0.05f, $"{what}: down to {lowest - board:0.00} above the board before it was over its hole");
+        Assert.True(Vector3.Distance(to, pin.Transform.Position) < 1e-3f, what);
+    }
+
     [Fact]
     public void A_drop_that_leaves_the_rope_too_long_slides_back_before_the_check_loop_starts()
     {
@@ -116,8 +150,13 @@ public class PinDragTests
         p.SetLength(0, 4.05f);
         p.Release();
         float t0 = Time.RealtimeSinceStartup;
-        while (Time.RealtimeSinceStartup - t0 < 0.16f) p.Host.Step();
-        Assert.True(Vector3.Distance(p.HolePos(1), pin.Transform.Position) < 0.05f);   // in, then...
+        float nearest = float.MaxValue;
+        while (Time.RealtimeSinceStartup - t0 < 0.2f)
+        {
+            p.Host.Step();
+            nearest = MathF.Min(nearest, Vector3.Distance(p.HolePos(1), pin.Transform.Position));
+        }
+        Assert.True(nearest < 0.05f);                                                 // in, then...
         while (Time.RealtimeSinceStartup - t0 < 0.55f) p.Host.Step();
         Assert.Equal(0, p.Ropes.PassCount);                                           // ...not checked yet
         Assert.True(Vector3.Distance(home, pin.Transform.Position) > 0.01f);
