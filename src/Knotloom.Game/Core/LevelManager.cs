@@ -222,6 +222,8 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         level.Transform.SetParent(Transform, true);
         PlacedLevel = level;
         Solver = level.GetComponent<RopeSolverComponent>();
+        if (CurrentLevel > LevelRefs.Count && level.GetComponent<PlacedPuzzle>()?.Level is { } placed)
+            Log.Info($"LevelManager: level {CurrentLevel} is {completed.Key}, {placed.Ropes.Count} ropes, {placed.Solution.Count} moves at the fewest.");
         OnLoadNewLevel?.Invoke();
         ActiveRopeManager?.InitData();
         PlayState.IsWin = false;
