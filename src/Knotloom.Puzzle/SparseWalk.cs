@@ -22,12 +22,11 @@ public sealed class WalkCost
     public long States;
     public TimeSpan SearchTime, LayoutTime;
 
-    /// <summary>Told of each step kept: its fewest moves and the most ropes it still shares with a kin level.</summary>
-    public Action<int, int>? OnKept { get; init; }
-
     public void Add(WalkCost other)
     {
-        Drawn += other.Drawn; Unlaid += other.Unlaid; Back += other.Back; Searched += other.Searched; OverCap += other.OverCap; OverCapStates += other.OverCapStates; OutOfWindow += other.OutOfWindow; Kept += other.Kept;
+        Drawn += other.Drawn; Unlaid += other.Unlaid; Back += other.Back;
+        Searched += other.Searched; OutOfWindow += other.OutOfWindow; Kept += other.Kept;
+        OverCap += other.OverCap; OverCapStates += other.OverCapStates;
         States += other.States; SearchTime += other.SearchTime; LayoutTime += other.LayoutTime;
     }
 }
@@ -40,9 +39,9 @@ public static partial class SparseClimb
     /// as long as the level stays inside the spec's fewest-move window, until it shares fewer than
     /// <paramref name="mostShared"/> ropes with every level of <paramref name="kin"/> (mirrored,
     /// turned or shifted). Starting deep is what makes this cheap: a climb from a random layout
-    /// seldom gets past eight moves, while nearly every step of a walk stays at ten and more, and a
-    /// step that falls short is usually found short early in its search. Null when the walk ran
-    /// out of steps first.
+    /// seldom gets past eight moves, while about two steps in five of a walk stay at ten and more,
+    /// and a step that falls short is mostly found short early in its search. Most of the steps
+    /// re-lay a rope still shared with a kin level. Null when the walk ran out of steps first.
     /// </summary>
     public static (LevelData?, int) Walk(LevelData start, SparseSpec spec, Random rng, IReadOnlyList<LevelSet.Footprint> kin, int mostShared,
         WalkCost? cost = null)
@@ -76,7 +75,6 @@ public static partial class SparseClimb
             cur = next;
             sharedNow = shared;
             toMove = SharedWithKin(level, kin, mostShared);
-            cost.OnKept?.Invoke(fewest, shared);
             if (shared < mostShared) return (level, fewest);
         }
         return (null, -1);
