@@ -6,7 +6,11 @@ using Knotloom.Game;
 using Knotloom.Game.Core;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Scenes;
+using Knotloom.Hand;
 using Knotloom.Puzzle;
+
+// The program runs in one world; the hosts it makes for replays have their own.
+new Knotloom.Engine.World().MakeCurrent();
 
 // CPU cost of one frame of real play without a window: the gameplay scene with the largest shipped
 // level placed and settled, the engine's whole frame (rope solver steps and contact reports, the

@@ -5,7 +5,11 @@ using Knotloom.Game;
 using Knotloom.Game.Core;
 using Knotloom.Game.Scenes;
 using Knotloom.Game.Screens;
+using Knotloom.Hand;
 using Knotloom.Soak;
+
+// The program runs in one world; the hosts it makes for replays have their own.
+new Knotloom.Engine.World().MakeCurrent();
 
 // Long runs the tests only sample.
 //   (no option)    a soak: the headless game autoplays 500 levels (the list, then random ones past it),
@@ -147,8 +151,11 @@ static int Soak(int levels, int? uneven)
         Console.WriteLine($"soak: growth since warm: managed {Memory.Mb(managed)} (bound {Memory.Mb(managedBound)}), process {Memory.Mb(process)} (bound {Memory.Mb(processBound)})");
         foreach (var g in givenUp) Console.WriteLine("  not won by the script, skipped: " + g);
         foreach (var e in errors) Console.WriteLine("  logged: " + e);
-        if (uneven != null) return givenUp.Count == 0 ? 0 : 1;
-        return managed <= managedBound && process <= processBound ? 0 : 1;
+        bool withinBounds = managed <= managedBound && process <= processBound;
+        if (!withinBounds) Console.WriteLine("soak: FAILED: memory grew past its bound");
+        // Every mode holds the memory bounds; the uneven one must also win every level by the script.
+        if (uneven != null && givenUp.Count > 0) Console.WriteLine("soak: FAILED: levels not won by the script");
+        return withinBounds && (uneven == null || givenUp.Count == 0) ? 0 : 1;
     }
     finally
     {

@@ -2,13 +2,18 @@ using System.Globalization;
 using CsCheck;
 using Knotloom.StoreTrials;
 
+// The program runs in one world; the hosts it makes for replays have their own.
+new Knotloom.Engine.World().MakeCurrent();
+
 // Crash trials and fuzzing of the preference store. `crash` kills a writing child at random
 // moments, `twins` starts two unlocked writers on a new folder together, `fuzz` feeds the store
-// arbitrary files; `writer` and `hold` are the children. Exit code 1 when anything was lost.
+// arbitrary files, `hostile` plants links, pipes and huge files where the game keeps its own;
+// `writer` and `hold` are the children. Exit code 1 when anything was lost.
 const string usage = """
     usage: Knotloom.StoreTrials crash [--trials N] [--seed S]     kill-during-write trials (default 1000)
            Knotloom.StoreTrials twins [--trials N] [--seed S]     two unlocked copies on a new folder (default 50)
            Knotloom.StoreTrials fuzz [--inputs N] [--seed S]      store bytes fuzzing (default 100000)
+           Knotloom.StoreTrials hostile [--trials N] [--seed S]   links, hard links, pipes, devices, huge files planted in the data folder (default 200)
            Knotloom.StoreTrials writer FOLDER FIRST-STEP [--no-lock]
            Knotloom.StoreTrials hold FOLDER
     """;
@@ -30,6 +35,13 @@ switch (command)
     {
         var report = CrashTrials.RunTwins(Option("--trials", 50), Option("--seed", 1), Console.WriteLine);
         Console.WriteLine($"twin starts: {report}");
+        return report.Lost == 0 ? 0 : 1;
+    }
+    case "hostile":
+    {
+        var report = HostileTrials.Run(Option("--trials", 200), Option("--seed", 1), Console.WriteLine);
+        Console.WriteLine($"hostile folders: {report.Trials} tried, {report.Trials - report.Lost} survived, {report.Lost} lost"
+                          + string.Concat(report.Failures.Take(10).Select(f => "\n  " + f)));
         return report.Lost == 0 ? 0 : 1;
     }
     case "fuzz":

@@ -1,17 +1,18 @@
 using System.Diagnostics;
 using System.Numerics;
-using Raylib_cs;
+using EKey = Knotloom.Engine.Key;
 using Knotloom.Desktop.Audio;
 using Knotloom.Desktop.Devices;
 using Knotloom.Desktop.Render;
 using Knotloom.Desktop.Ui;
 using Knotloom.Engine;
-using EKey = Knotloom.Engine.Key;
 using Knotloom.Game.Core;
-using Knotloom.Game.Shop;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Scenes;
 using Knotloom.Game.Settings;
+using Knotloom.Game.Shop;
+using Knotloom.Hand;
+using Raylib_cs;
 
 namespace Knotloom.Desktop;
 
@@ -67,16 +68,34 @@ sealed class DesktopHost
     public int Run()
     {
         RaylibLog.Route();
+        // What needs no window is made while it opens: the fonts' glyphs, the sounds, the skin
+        // catalogue and the first screen's pictures.
+        UiFonts.Prepare();
+        _ = Task.Run(() => { _ = SoundBank.Shared; _ = SkinCatalogues.Shipped; });
+        _ = Task.Run(MenuArt.Prepare);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         int width = _o.WindowWidth, height = _o.WindowHeight;
         // A player's window opens at the size it was left at; scripted runs keep theirs exact.
         if (!_o.WindowGiven && !Scripted && WindowSizeMemory.TryRecall(out int w, out int h)) (width, height) = (w, h);
-        Raylib.InitWindow(width, height, "Knotloom");
+        if (!GlfwStart.TryStart())
+        {
+            Console.Error.WriteLine("Knotloom can't open a window: the display turned the connection away.");
+            return DisplayProbe.NoDisplayExitCode;
+        }
+        // raylib carries on into graphics calls after it fails to make a window, and crashes there:
+        // a failure it reports while making one ends the program with a clear line instead.
+        RaylibLog.WindowCannotBeMade = why =>
+        {
+            Console.Error.WriteLine("Knotloom can't open a window: the display could not make one (" + why + ").");
+            Environment.Exit(DisplayProbe.NoDisplayExitCode);
+        };
+        RaylibLog.OpeningWindow(() => Raylib.InitWindow(width, height, "Knotloom"));
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Could not open a window (is a display available?).");
-            return 1;
+            Console.Error.WriteLine("Knotloom can't open a window: the display refused to make one (see the lines above).");
+            return DisplayProbe.NoDisplayExitCode;
         }
+        IconFiles.SetOnWindow();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)
         Raylib.SetTargetFPS(FixedFrames ? 0 : Math.Max(1, Application.TargetFrameRate));
@@ -96,12 +115,15 @@ sealed class DesktopHost
         }
         finally
         {
+            // After a crash the window says where the report is (its fonts are still loaded here).
+            if (CrashReport.Path is string report) CrashScreen.Show(report, once: Scripted);
             FreshLevels.Worker?.Stop();
             UiRenderer.Unload();
             renderer.Dispose();
             _view?.Unload();
             if (audio != null) { Knotloom.Engine.Audio.Backend = new SilentAudioBackend(); audio.Dispose(); }
-            if (!Scripted && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
+            // After a crash nothing more is stored.
+            if (!CrashReport.Crashed && !Scripted && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
                 WindowSizeMemory.Remember(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.CloseWindow();
         }
@@ -162,9 +184,17 @@ sealed class DesktopHost
         var bench = _o.BenchFrames is int && _o.Level is int ? new GameplayBench() : null;
         if (bench != null) lastFrame = int.MaxValue;
         int timed = 0;
+        double firstFrameMs = 0;
 
         while (!Raylib.WindowShouldClose())
         {
+            // Another thread crashed: this one shows the notice and ends the run.
+            if (CrashReport.Crashed)
+            {
+                CrashReport.SeenByMainThread();
+                return CrashReport.ExitCode;
+            }
+            if (_o.Fault is FaultKind fault && clock >= FaultOnPurpose.AfterSeconds) FaultOnPurpose.Raise(fault);
             UpdateView();
             float dt = FixedFrames ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             if (frames == 0 && !FixedFrames) dt = FixedStep;
@@ -225,6 +255,8 @@ sealed class DesktopHost
                 return 1;
             }
             Raylib.EndDrawing();
+            // The start-up as a player waits for it: from the process's start to the first frame shown.
+            if (frames == 1 && _o.BenchFrames != null) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             if (_autoplay?.ExitCode is int code)
             {
                 if (_autoplay.Failure != null) Console.Error.WriteLine(_autoplay.Failure);
@@ -248,7 +280,7 @@ sealed class DesktopHost
             string what = bench != null ? $"gameplay, level {_o.Level}" : SceneManager.ActiveScene?.Name ?? "no scene";
             Console.WriteLine($"scene: {what}  view: {_view!.Width}x{_view.Height}{(_view.Multisampled ? " msaa" : "")}  frames: {timed}  " +
                 $"update ms: {updateTicks / timed:F3}  draw ms: {drawTicks / timed:F3}  (average per frame, present excluded)  " +
-                $"frame ms: {(timed > 1 ? wallTicks / (timed - 1) : 0):F3} (wall, present included)");
+                $"frame ms: {(timed > 1 ? wallTicks / (timed - 1) : 0):F3} (wall, present included)  first frame: {firstFrameMs:F0} ms after the start");
         }
         return 0;
     }

@@ -5,7 +5,7 @@ namespace Knotloom.Desktop;
 /// <summary>Asks for a display before the window is made: raylib carries on after it fails to open
 /// one and then dies inside the graphics calls that follow, so a player would see only a crash. On
 /// Linux the X server is asked (raylib's native build here draws through X11 only, Wayland through
-/// XWayland); elsewhere a window is always tried.</summary>
+/// XWayland), and whether it offers OpenGL (GLX, 24-bit colour); elsewhere a window is always tried.</summary>
 static unsafe class DisplayProbe
 {
     /// <summary>The exit status when there is no display to open a window on.</summary>
@@ -30,7 +30,22 @@ static unsafe class DisplayProbe
             return null;
         nint connection = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)(null); // null: the one DISPLAY names
         if (connection == 0) return $"no display (no X server answers at DISPLAY={display})." + hint;
+        string? why = null;
+        // OpenGL on X goes through the GLX extension; without it the window code dies in a null
+        // call instead of failing. A screen shallower than 24 bits offers no visual it can use.
+        if (NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
+        {
+            int major, firstEvent, firstError;
+            fixed (byte* name = "GLX\0"u8)
+                if (((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(connection, name, &major, &firstEvent, &firstError) == 0)
+                    why = $"the X server at DISPLAY={display} has no GLX extension, which OpenGL needs." + hint;
+        }
+        if (why == null && NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var screen) && NativeLibrary.TryGetExport(x11, "XDefaultDepth", out var depth))
+        {
+            int bits = ((delegate* unmanaged[Cdecl]<nint, int, int>)depth)(connection, ((delegate* unmanaged[Cdecl]<nint, int>)screen)(connection));
+            if (bits < 24) why = $"the screen at DISPLAY={display} has {bits}-bit colour; the game needs 24-bit colour." + hint;
+        }
         ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
-        return null;
+        return why;
     }
 }

@@ -39,6 +39,11 @@ sealed class Options
     public string Ads = "on";
     public string? AdsConfig;
     public bool Help;
+    public bool Version;
+    /// <summary>--write-icon DIR: the icon files for a release, written into DIR without a window.</summary>
+    public string? WriteIconDir;
+    /// <summary>--fault: a deliberate failure, to see the crash report made (development).</summary>
+    public FaultKind? Fault;
 
     public const string Usage = """
         Usage: Knotloom [options]
@@ -82,11 +87,16 @@ sealed class Options
           --ads on|off|fail     adverts from the simulated ad network (on, the default), no
                                 adverts at all (off), or a network whose every load fails
           --ads-config URL      read the advert configuration from URL (http:, https: or file:)
+          --fault frame|thread  fail on purpose a second into the run, in the frame loop
+                                or on a thread of its own (development: the crash report)
+          --write-icon DIR      write the game's icon files (PNG, ICO, ICNS) into DIR
+          --version             print the version
           --help                show this text
 
         Exit status: 0 done, 1 a failure while running (or an autoplay level not won),
         2 a bad option, 3 no display to open a window on, 4 another copy of the game is
-        running with the same data folder.
+        running with the same data folder, 5 a system library too old for the game,
+        70 the game stopped after an error (a crash-<time>.txt report is in the data folder).
         """;
 
     /// <summary>Fills options from <paramref name="args"/>; returns an error text, or null when all is well.</summary>
@@ -104,6 +114,18 @@ sealed class Options
             switch (a)
             {
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--write-icon":
+                    o.WriteIconDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.WriteIconDir)) return "--write-icon needs a folder.";
+                    break;
+                case "--fault":
+                {
+                    var v = Value();
+                    if (!Enum.TryParse<FaultKind>(v, ignoreCase: true, out var kind) || !Enum.IsDefined(kind)) return $"--fault needs frame or thread (got \"{v}\").";
+                    o.Fault = kind;
+                    break;
+                }
                 case "--offline": o.Offline = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--data-dir":
@@ -126,7 +148,7 @@ sealed class Options
                     break;
                 }
                 case "--frames": if (!PositiveInt(a, Value(), out o.Frames, out var e1)) return e1; break;
-                case "--level": if (!PositiveInt(a, Value(), out o.Level, out var e2)) return e2; break;
+                case "--level": if (!PositiveInt(a, Value(), out o.Level, out var e2, Knotloom.Game.Core.UtilGame.MaxLevel)) return e2; break;
                 case "--levels":
                 {
                     var v = Value();
@@ -159,7 +181,7 @@ sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--autoplay-shop": o.Autoplay = o.AutoplayShop = true; break;
                 case "--real-time": o.RealTime = true; break;
-                case "--coins": if (!PositiveInt(a, Value(), out o.Coins, out var e7)) return e7; break;
+                case "--coins": if (!PositiveInt(a, Value(), out o.Coins, out var e7, Knotloom.Game.Core.UtilGame.MaxCoins)) return e7; break;
                 case "--autoplay-levels": if (!PositiveInt(a, Value(), out o.AutoplayLevels, out var e6)) return e6; break;
                 case "--screenshot-dir":
                     o.ScreenshotDir = Value();
@@ -211,11 +233,12 @@ sealed class Options
         _ => false,
     };
 
-    static bool PositiveInt(string name, string? v, out int? value, out string? error)
+    static bool PositiveInt(string name, string? v, out int? value, out string? error, int max = int.MaxValue)
     {
         value = null; error = null;
-        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) { value = n; return true; }
-        error = $"{name} needs a whole number of at least 1 (got \"{v}\").";
+        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 && n <= max) { value = n; return true; }
+        error = max == int.MaxValue ? $"{name} needs a whole number of at least 1 (got \"{v}\")."
+                                    : $"{name} needs a whole number from 1 to {max} (got \"{v}\").";
         return false;
     }
 

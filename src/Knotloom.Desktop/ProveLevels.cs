@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Knotloom.Game.Core;
+using Knotloom.Hand;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Desktop;
@@ -49,7 +50,7 @@ static partial class ProveLevels
             return 1;
         }
         var replay = new LevelReplay();
-        Func<LevelData, string?>? lastCheck = drag is { } positions ? level => FreshLevelProof.DragFault(level, "new level", positions) : null;
+        Func<LevelData, string?>? lastCheck = drag is { } positions ? level => DragFault(level, "new level", positions) : null;
         var cost = new ProofCost();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         int made = 0, tried = 0;
@@ -74,6 +75,16 @@ static partial class ProveLevels
             $"Making {cost.Making.TotalSeconds:0} s ({walk.Searched} searches of {walk.Drawn} steps drawn, {walk.Kept} kept, {walk.States} states), " +
             $"checker's search {search.TotalSeconds:0} s, replay {cost.Replay.TotalSeconds:0} s, drag check {cost.LastCheck.TotalSeconds:0} s (wall time, one thread)"));
         return 0;
+    }
+
+    /// <summary>The drag check as a last check: the real drag from every movable pin to every free
+    /// hole at each position of the recorded solution must do what the rules say.</summary>
+    static string? DragFault(LevelData level, string name, DragPositions positions = DragPositions.Placed)
+    {
+        var report = new DragCheck { Positions = positions }.Check(level, name);
+        return report.Fault != null ? "the drag check failed: " + report.Fault
+            : report.Disagreements.Count > 0 ? $"the drag and the rules disagree on {report.Disagreements.Count} drop(s): {report.Disagreements[0]}"
+            : null;
     }
 
     /// <summary>Runs at the lowest priority there is, so the game's frames never wait for the

@@ -13,6 +13,29 @@ namespace Knotloom.Desktop;
 static unsafe partial class RaylibLog
 {
     static volatile int s_failuresAsInfo;
+    static volatile bool s_openingWindow;
+
+    /// <summary>What to do when raylib reports, while the window is being made, that it cannot make
+    /// one: raylib would go on into graphics calls on nothing and crash, so this must not return.</summary>
+    public static Action<string>? WindowCannotBeMade { get; set; }
+
+    /// <summary>Runs raylib's window opening with its fatal failures caught (see <see cref="WindowCannotBeMade"/>).</summary>
+    public static void OpeningWindow(Action open)
+    {
+        s_openingWindow = true;
+        try { open(); }
+        finally { s_openingWindow = false; }
+    }
+
+    /// <summary>True for a raylib line, while the window is made, that means no window will come:
+    /// no windowing system, no OpenGL context of the version asked for, no pixel format.</summary>
+    public static bool IsFatalToTheWindow(string message) =>
+        message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal)
+        || message.StartsWith("PLATFORM: Failed to initialize graphic", StringComparison.Ordinal)
+        // GLFW's own errors: out of memory, no API, no such version, no such format, no platform.
+        || (message.StartsWith("GLFW: Error: ", StringComparison.Ordinal)
+            && int.TryParse(message.AsSpan(13, Math.Min(5, message.Length - 13)), System.Globalization.CultureInfo.InvariantCulture, out int code)
+            && code is 65541 or 65542 or 65543 or 65545 or 65550);
     static nint s_alsa, s_alsaStrerror;
 
     /// <summary>Call once, before the window opens: raylib's first lines come from InitWindow.</summary>
@@ -55,8 +78,11 @@ static unsafe partial class RaylibLog
         {
             var level = LevelOf((TraceLogLevel)traceLevel);
             if (s_failuresAsInfo > 0 && level > LogLevel.Info) level = LogLevel.Info;
-            if (!Log.IsEnabled(level)) return;
-            Log.Write(level, "raylib: " + Logging.GetLogMessage((nint)format, (nint)args));
+            bool fatal = s_openingWindow && level >= LogLevel.Warn;
+            if (!Log.IsEnabled(level) && !fatal) return;
+            string message = Logging.GetLogMessage((nint)format, (nint)args);
+            if (Log.IsEnabled(level)) Log.Write(level, "raylib: " + message);
+            if (fatal && IsFatalToTheWindow(message)) WindowCannotBeMade?.Invoke(message);
         }
         catch (Exception) { }
     }

@@ -1,3 +1,4 @@
+using Knotloom.Files;
 namespace Knotloom.Puzzle;
 
 /// <summary>Plays a level's recorded solution for real (scene, physics) and says whether it wins.</summary>
@@ -41,12 +42,12 @@ public sealed class LevelChecker(PuzzleRules? rules = null, ILevelReplay? replay
 {
     readonly PuzzleRules _rules = rules ?? PuzzleRules.Default;
 
-    /// <summary>Checks every level file of a folder, then the list rules. Without a replay the
-    /// levels are independent, so they are checked side by side.</summary>
+    /// <summary>Checks every level file of a folder, then the list rules. The levels are independent
+    /// (a replay steps a world of its own), so they are checked side by side.</summary>
     public IReadOnlyList<LevelReport> CheckFolder(string directory)
     {
         var files = LevelLoader.LevelFiles(directory).ToList();
-        var reports = replay == null ? files.AsParallel().AsOrdered().Select(Check).ToList() : files.Select(Check).ToList();
+        var reports = files.AsParallel().AsOrdered().Select(Check).ToList();
         return CheckList(reports);
     }
 
@@ -64,7 +65,7 @@ public sealed class LevelChecker(PuzzleRules? rules = null, ILevelReplay? replay
         LevelData level;
         try
         {
-            level = LevelLoader.Parse(File.ReadAllText(file), Path.GetFileName(file), _rules);
+            level = LevelLoader.Parse(GuardedFile.ReadAllText(file, FileBounds.Level), Path.GetFileName(file), _rules);
         }
         catch (LevelLoadException e) { return new LevelReport(name, e.Fault, 0, 0, null, null); }
         catch (IOException e) { return new LevelReport(name, $"cannot be read: {e.Message}", 0, 0, null, null); }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Knotloom.Files;
 
 namespace Knotloom.Puzzle;
 
@@ -37,7 +38,7 @@ public static class LevelLoader
     public static LevelData Load(string path)
     {
         string json;
-        try { json = File.ReadAllText(path); }
+        try { json = GuardedFile.ReadAllText(path, FileBounds.Level); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LevelLoadException(Path.GetFileName(path), $"cannot be read: {e.Message}");
@@ -135,7 +136,7 @@ public static class LevelLoader
             Known(r, at, "color", "a", "b", "length");
             var colorElement = Required(r, "color", at);
             string color = colorElement.ValueKind == JsonValueKind.String ? colorElement.GetString()! : throw Fault($"{at}.color is not a colour name");
-            if (!LevelData.RopeColorNames.Contains(color)) throw Fault($"rope {i} has an unknown colour \"{color}\"");
+            if (!LevelData.RopeColorNames.Contains(color)) throw Fault($"rope {i} has an unknown colour \"{Clip(color)}\"");
             int a = Int(Required(r, "a", at), at + ".a"), b = Int(Required(r, "b", at), at + ".b");
             foreach (var (hole, end) in new[] { (a, PinEnd.A), (b, PinEnd.B) })
             {
@@ -266,7 +267,7 @@ public static class LevelLoader
                 obstacle = new ObstacleData(ObstacleShape.Cylinder, x, z, radius * 2, Positive(o, "height", at), radius * 2, 0f);
                 break;
             default:
-                throw Fault($"obstacle {i} has an unknown shape \"{shapeElement}\" (box or cylinder)");
+                throw Fault($"obstacle {i} has an unknown shape \"{Clip(shapeElement.ToString())}\" (box or cylinder)");
         }
         if (MathF.Abs(x) > LevelData.BoardHalfWidth || MathF.Abs(z) > LevelData.BoardHalfDepth)
             throw Fault($"obstacle {i} at ({x}, {z}) lies off the board");
@@ -289,7 +290,7 @@ public static class LevelLoader
         {
             "A" => PinEnd.A,
             "B" => PinEnd.B,
-            _ => throw Fault($"{at}.end is \"{endElement.GetString()}\"; a pin end is \"A\" or \"B\""),
+            _ => throw Fault($"{at}.end is \"{Clip(endElement.GetString())}\"; a pin end is \"A\" or \"B\""),
         } : throw Fault($"{at}.end is not \"A\" or \"B\"");
         return new PinRef(rope, end);
     }
@@ -315,7 +316,7 @@ public static class LevelLoader
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fault($"{at} is not an object");
         foreach (var p in e.EnumerateObject())
-            if (!names.Contains(p.Name)) throw Fault($"{at} has an unknown field \"{p.Name}\"");
+            if (!names.Contains(p.Name)) throw Fault($"{at} has an unknown field \"{Clip(p.Name)}\"");
     }
 
     static int Int(JsonElement e, string at) =>
@@ -333,6 +334,9 @@ public static class LevelLoader
         float v = Float(Required(o, name, at), $"{at}.{name}");
         return v > 0 ? v : throw Fault($"{at}.{name} must be above 0");
     }
+
+    /// <summary>A text from the file as a message quotes it: short, so a huge name is not echoed into the log.</summary>
+    static string Clip(string? text) => text == null ? "" : text.Length <= 40 ? text : text[..40] + "...";
 
     static string FirstSentence(string message)
     {

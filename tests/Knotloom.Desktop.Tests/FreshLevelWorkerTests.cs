@@ -66,6 +66,8 @@ public class FreshLevelWorkerTests
             Assert.False(worker.IsRunning);
             Assert.True(Gone(pid));
             Assert.False(worker.HasGivenUp);
+            // Killed, it leaves no runtime diagnostics pipe behind in the temporary folder.
+            Assert.Empty(Directory.GetFiles(Path.GetTempPath(), $"dotnet-diagnostic-{pid}-*"));
         }
         finally { Directory.Delete(folder, recursive: true); }
     }

@@ -1,2 +1,1 @@
-// The engine keeps its world in static state (one main thread, as in the game), so tests run one at a time.
-[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
+// Every test owns its world (a host makes one current on the test's own flow), so tests run in parallel.

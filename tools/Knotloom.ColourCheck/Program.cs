@@ -6,6 +6,9 @@ using Knotloom.Puzzle;
 using Raylib_cs;
 using static Knotloom.Game.Shop.Art.ColourVision;
 
+// The program runs in one world; the hosts it makes for replays have their own.
+new Knotloom.Engine.World().MakeCurrent();
+
 // Checks that the ropes of every level can be told apart without full colour vision, and shows
 // screenshots as grey scale and the three kinds of colour blindness see them.
 //   levels [DIR] [--min D]   every pair of ropes in a level: closest CIEDE2000 over the simulated

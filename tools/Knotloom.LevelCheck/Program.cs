@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Knotloom.Game.Core;
+using Knotloom.Hand;
 using Knotloom.Puzzle;
 
 // Checks every level file: valid, solvable, fewest moves, recorded solution wins under the rules
@@ -13,6 +14,9 @@ using Knotloom.Puzzle;
 // solution (DragCheck); those levels go one to a process, the largest first, as they differ in
 // cost a hundredfold.
 // Exit 1 when any level fails, 2 on a bad command line.
+
+// The program runs in one world; the hosts it makes for replays have their own.
+new Knotloom.Engine.World().MakeCurrent();
 
 const string usage = "usage: Knotloom.LevelCheck [--levels DIR] [--state-cap N] [--jobs N] [--table FILE] [--mend] [--rules-only] [--drag-check] [--each-alone]\n" +
                      "  --mend        when a replay fails, try the level's other fewest-move solutions and keep the first that wins;\n" +

@@ -70,7 +70,7 @@ static unsafe class GlfwMouseHook
         }
     }
 
-    static string? LoadedLibraryPath(string fileName)
+    internal static string? LoadedLibraryPath(string fileName)
     {
         foreach (var line in File.ReadLines("/proc/self/maps"))
         {

@@ -34,25 +34,116 @@ public static class UiFonts
     /// <summary>The file the regular face came from, or null for the built-in font.</summary>
     public static string? RegularPath { get; private set; }
 
+    static Task<Rasterised>? s_rasterising;
+
+    /// <summary>Starts finding, reading and rasterising the fonts on a worker thread, so that work
+    /// overlaps the window's opening (call before it; <see cref="Load"/> then only uploads).</summary>
+    public static void Prepare() => s_rasterising ??= Task.Factory.StartNew(Rasterise, TaskCreationOptions.LongRunning);
+
     /// <summary>Loads the fonts (call once, after the window has opened).</summary>
     public static void Load()
     {
         if (s_loaded) return;
         s_loaded = true;
-        var files = FontFiles();
-        RegularPath = Pick(files, s_regular) ?? files.FirstOrDefault(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase));
-        var boldPath = Pick(files, s_bold);
+        var ready = (s_rasterising ?? Task.Run(Rasterise)).GetAwaiter().GetResult();
+        s_rasterising = null;
+        RegularPath = ready.RegularPath;
 
         Regular = Raylib.GetFontDefault();
-        if (RegularPath != null && TryLoad(RegularPath, out var regular)) { Regular = regular; s_ownsRegular = true; }
+        if (ready.Regular is { } regular) { Regular = regular.Upload(); s_ownsRegular = true; }
         else
         {
             RegularPath = null;
+            ready.Bold?.Discard();
             Knotloom.Engine.Log.Warn("No TrueType font found in the system font folders; using the built-in font.");
         }
         Bold = Regular;
-        if (boldPath != null && s_ownsRegular && TryLoad(boldPath, out var bold)) { Bold = bold; s_ownsBold = true; HasBold = true; }
+        if (ready.Bold is { } bold && s_ownsRegular) { Bold = bold.Upload(); s_ownsBold = true; HasBold = true; }
         Text.Measurer = new FontMeasurer();
+    }
+
+    sealed record Rasterised(string? RegularPath, GlyphSheet? Regular, GlyphSheet? Bold);
+
+    static Rasterised Rasterise()
+    {
+        var files = FontFiles();
+        var regularPath = Pick(files, s_regular) ?? files.FirstOrDefault(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase));
+        var boldPath = Pick(files, s_bold);
+        // The two faces take as long each: the bold one on a thread of its own (not the pool, which
+        // the other start-up work fills).
+        var bold = boldPath != null ? Task.Factory.StartNew(() => GlyphSheet.Rasterise(boldPath), TaskCreationOptions.LongRunning) : Task.FromResult<GlyphSheet?>(null);
+        var regular = regularPath != null ? GlyphSheet.Rasterise(regularPath) : null;
+        return new Rasterised(regularPath, regular, bold.GetAwaiter().GetResult());
+    }
+
+    /// <summary>A font's glyphs and atlas in memory, made without the GPU (raylib's own loading,
+    /// split at the upload): any thread may make one, the window's thread uploads it.</summary>
+    sealed unsafe class GlyphSheet
+    {
+        // raylib's padding around each glyph of a TrueType atlas.
+        const int Padding = 4;
+        GlyphInfo* _glyphs;
+        Rectangle* _recs;
+        Raylib_cs.Image _atlas;
+        int _count;
+
+        public static GlyphSheet? Rasterise(string path)
+        {
+            byte[] file;
+            try { file = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            var codepoints = Codepoints();
+            var sheet = new GlyphSheet { _count = codepoints.Length };
+            fixed (byte* data = file)
+            fixed (int* points = codepoints)
+                sheet._glyphs = Raylib.LoadFontData(data, file.Length, LoadSize, points, codepoints.Length, FontType.Default);
+            if (sheet._glyphs == null) return null;
+            Rectangle* recs = null;
+            sheet._atlas = Raylib.GenImageFontAtlas(sheet._glyphs, &recs, sheet._count, LoadSize, Padding, 0);
+            sheet._recs = recs;
+            // Each glyph keeps its own picture cut from the atlas, as raylib's loader leaves it.
+            for (int i = 0; i < sheet._count; i++)
+            {
+                Raylib.UnloadImage(sheet._glyphs[i].Image);
+                sheet._glyphs[i].Image = Raylib.ImageFromImage(sheet._atlas, recs[i]);
+            }
+            // The mipmaps too are made here, not by the driver on the window's thread: with a
+            // software driver that took longer than the rest of the font's loading.
+            Raylib.ImageMipmaps(ref sheet._atlas);
+            return sheet;
+        }
+
+        public Font Upload()
+        {
+            var font = new Font
+            {
+                BaseSize = LoadSize,
+                GlyphCount = _count,
+                GlyphPadding = Padding,
+                Texture = Raylib.LoadTextureFromImage(_atlas),
+                Recs = _recs,
+                Glyphs = _glyphs,
+            };
+            Raylib.UnloadImage(_atlas);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            return font;
+        }
+
+        public void Discard()
+        {
+            Raylib.UnloadImage(_atlas);
+            Raylib.UnloadFontData(_glyphs, _count);
+            Raylib.MemFree(_recs);
+        }
+    }
+
+    static int[] Codepoints()
+    {
+        // Latin-1 plus the few typographic marks the game's texts use.
+        var codepoints = new List<int>();
+        for (int c = 32; c < 256; c++) codepoints.Add(c);
+        codepoints.AddRange([0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC, 0x2013, 0x2014]);
+        return codepoints.ToArray();
     }
 
     public static Font For(bool bold) => bold ? Bold : Regular;
@@ -66,19 +157,6 @@ public static class UiFonts
         if (s_ownsRegular) Raylib.UnloadFont(Regular);
         s_ownsBold = s_ownsRegular = HasBold = s_loaded = false;
         Text.Measurer = new HeadlessTextMeasurer();
-    }
-
-    static bool TryLoad(string path, out Font font)
-    {
-        // Latin-1 plus the few typographic marks the game's texts use.
-        var codepoints = new List<int>();
-        for (int c = 32; c < 256; c++) codepoints.Add(c);
-        codepoints.AddRange([0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC, 0x2013, 0x2014]);
-        font = Raylib.LoadFontEx(path, LoadSize, codepoints.ToArray(), codepoints.Count);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0) return false;
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return true;
     }
 
     static string? Pick(List<string> files, string[] names)

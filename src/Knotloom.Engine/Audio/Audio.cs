@@ -15,21 +15,14 @@ public interface IAudioBackend
 
 public static class Audio
 {
-    static IAudioBackend? s_backend;
-
     public static IAudioBackend Backend
     {
-        get => s_backend ??= new SilentAudioBackend();
-        set => s_backend = value;
+        get => World.Current.AudioBackend;
+        set => World.Current.AudioBackend = value;
     }
 
     /// <summary>The silent backend in use, if the current backend is one.</summary>
     public static SilentAudioBackend? Silent => Backend as SilentAudioBackend;
-
-    internal static void Reset()
-    {
-        if (s_backend is SilentAudioBackend silent) silent.Clear();
-    }
 }
 
 /// <summary>What a silent run played: each request in order, with the clip and the effective volume.</summary>

@@ -6,8 +6,6 @@ namespace Knotloom.Engine;
 /// The main camera is the first enabled camera tagged "MainCamera", else the first enabled one.</summary>
 public sealed class Camera : Component
 {
-    static readonly List<Camera> s_cameras = new();
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 40f;
     public float NearClip = 0.1f;
@@ -22,7 +20,7 @@ public sealed class Camera : Component
         get
         {
             Camera? first = null;
-            foreach (var c in s_cameras)
+            foreach (var c in World.Current.Cameras)
             {
                 if (!c.IsActiveAndEnabled) continue;
                 if (c.SceneObject.Tag == "MainCamera") return c;
@@ -32,8 +30,8 @@ public sealed class Camera : Component
         }
     }
 
-    protected internal override void OnEnable() => s_cameras.Add(this);
-    protected internal override void OnDisable() => s_cameras.Remove(this);
+    protected internal override void OnEnable() => World.Current.Cameras.Add(this);
+    protected internal override void OnDisable() => World.Current.Cameras.Remove(this);
 
     public float Aspect => Screen.Height == 0 ? 1f : (float)Screen.Width / Screen.Height;
 
@@ -79,7 +77,6 @@ public sealed class Camera : Component
         return true;
     }
 
-    internal static void ResetAll() => s_cameras.Clear();
 }
 
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)

@@ -8,7 +8,7 @@ namespace Knotloom.Engine;
 /// lists and arrays are copied so the copy never shares a collection with its original.</summary>
 internal static class Cloner
 {
-    static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
     public static SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays)
         => Instantiate(original, parent, worldPositionStays, out _);

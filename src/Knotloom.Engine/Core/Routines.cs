@@ -42,39 +42,39 @@ public sealed class Routine
     public bool IsDone { get; internal set; }
 }
 
-internal static class Routines
+internal sealed class RoutineRunner
 {
-    static readonly List<Routine> s_running = new();
+    readonly List<Routine> _running = new();
 
-    internal static Routine Start(Component owner, IEnumerator body)
+    internal Routine Start(Component owner, IEnumerator body)
     {
         var r = new Routine { Owner = owner };
         r.Stack.Push(body);
         if (owner.IsDestroyed || !owner.IsActiveAndEnabled) { r.IsDone = true; return r; }
-        s_running.Add(r);
+        _running.Add(r);
         // Like a call: the body runs up to its first yield at once.
         Advance(r, 0f, 0f);
         r.FirstStepDone = true;
         return r;
     }
 
-    internal static void Stop(Routine? r)
+    internal void Stop(Routine? r)
     {
         if (r != null) r.IsDone = true;
     }
 
-    internal static void StopAll(Component owner)
+    internal void StopAll(Component owner)
     {
-        foreach (var r in s_running)
+        foreach (var r in _running)
             if (r.Owner == owner) r.IsDone = true;
     }
 
-    internal static void Tick(float dt, float realDt)
+    internal void Tick(float dt, float realDt)
     {
-        int count = s_running.Count;
+        int count = _running.Count;
         for (int i = 0; i < count; i++)
         {
-            var r = s_running[i];
+            var r = _running[i];
             if (r.IsDone) continue;
             if (r.Waiting != null)
             {
@@ -88,10 +88,10 @@ internal static class Routines
             }
             Advance(r, dt, realDt);
         }
-        s_running.RemoveAll(static r => r.IsDone);
+        _running.RemoveAll(static r => r.IsDone);
     }
 
-    static void Advance(Routine r, float dt, float realDt)
+    void Advance(Routine r, float dt, float realDt)
     {
         while (!r.IsDone && r.Stack.Count > 0)
         {
@@ -121,5 +121,14 @@ internal static class Routines
         r.IsDone = true;
     }
 
-    internal static void Reset() => s_running.Clear();
+    internal void Reset() => _running.Clear();
+}
+
+/// <summary>The current world's routines, for the components that start them.</summary>
+internal static class Routines
+{
+    static RoutineRunner Runner => World.Current.Routines;
+    internal static Routine Start(Component owner, IEnumerator body) => Runner.Start(owner, body);
+    internal static void Stop(Routine? r) => Runner.Stop(r);
+    internal static void StopAll(Component owner) => Runner.StopAll(owner);
 }

@@ -5,158 +5,162 @@ namespace Knotloom.Engine;
 /// systems: rope solvers, contacts and triggers), the per-frame step, tweens, timers and timed
 /// routines, the late step; objects destroyed during the frame are torn down at its end, then a
 /// pending scene load is applied. Drawing is the host's business after <see cref="Frame"/>.</summary>
-public static class Runtime
+public sealed class FrameLoop
 {
-    static readonly List<Component> s_components = new();
-    static readonly List<Component> s_startQueue = new();
-    static readonly List<SceneObject> s_destroyObjects = new();
-    static readonly List<Component> s_destroyComponents = new();
-    static readonly List<Exception> s_errors = new();
-    static readonly List<IPhysicsSystem> s_physics = new();
-    static double s_fixedAccumulator;
-    static bool s_compactPending;
+    readonly World _world;
+
+    internal FrameLoop(World world) => _world = world;
+
+    readonly List<Component> _components = new();
+    readonly List<Component> _startQueue = new();
+    readonly List<SceneObject> _destroyObjects = new();
+    readonly List<Component> _destroyComponents = new();
+    readonly List<Exception> _errors = new();
+    readonly List<IPhysicsSystem> _physics = new();
+    double _fixedAccumulator;
+    bool _compactPending;
 
     /// <summary>At most this many fixed steps per frame, so a stall never snowballs.</summary>
     public const int MaxFixedStepsPerFrame = 8;
 
     /// <summary>When set, an exception thrown by a component is kept and rethrown by the host.</summary>
-    public static bool CollectErrors { get; set; }
+    public bool CollectErrors { get; set; }
 
     /// <summary>Systems stepped after the components' fixed step, in registration order.</summary>
-    public static void AddPhysicsSystem(IPhysicsSystem system)
+    public void AddPhysicsSystem(IPhysicsSystem system)
     {
-        if (s_physics.Contains(system)) return;
-        s_physics.Add(system);
-        s_physics.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        s_physicsSnapshot = null;
+        if (_physics.Contains(system)) return;
+        _physics.Add(system);
+        _physics.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _physicsSnapshot = null;
     }
 
-    public static void RemovePhysicsSystem(IPhysicsSystem system)
+    public void RemovePhysicsSystem(IPhysicsSystem system)
     {
-        if (s_physics.Remove(system)) s_physicsSnapshot = null;
+        if (_physics.Remove(system)) _physicsSnapshot = null;
     }
 
-    static IPhysicsSystem[]? s_physicsSnapshot;
+    IPhysicsSystem[]? _physicsSnapshot;
 
-    internal static void Register(Component c)
+    internal void Register(Component c)
     {
         if (c.Registered) return;
         c.Registered = true;
-        s_components.Add(c);
-        s_startQueue.Add(c);
+        _components.Add(c);
+        _startQueue.Add(c);
     }
 
-    internal static void Unregister(Component c)
+    internal void Unregister(Component c)
     {
         if (!c.Registered) return;
         c.Registered = false;
-        s_compactPending = true;
+        _compactPending = true;
     }
 
-    internal static void ScheduleDestroy(SceneObject o) => s_destroyObjects.Add(o);
-    internal static void ScheduleDestroy(Component c) => s_destroyComponents.Add(c);
+    internal void ScheduleDestroy(SceneObject o) => _destroyObjects.Add(o);
+    internal void ScheduleDestroy(Component c) => _destroyComponents.Add(c);
 
-    internal static void ReportException(Component? c, Exception e)
+    internal void ReportException(Component? c, Exception e)
     {
         Log.Error($"{(c == null ? "engine" : c.ToString())}: {e}");
-        if (CollectErrors) s_errors.Add(e);
+        if (CollectErrors) _errors.Add(e);
     }
 
     /// <summary>Errors collected since the last call (when <see cref="CollectErrors"/> is on).</summary>
-    public static List<Exception> TakeErrors()
+    public List<Exception> TakeErrors()
     {
-        var list = new List<Exception>(s_errors);
-        s_errors.Clear();
+        var list = new List<Exception>(_errors);
+        _errors.Clear();
         return list;
     }
 
     /// <summary>Steps one frame of <paramref name="realDeltaTime"/> seconds.</summary>
-    public static void Frame(float realDeltaTime)
+    public void Frame(float realDeltaTime)
     {
-        float dt = realDeltaTime * Time.TimeScale;
-        Time.UnscaledDeltaTime = realDeltaTime;
-        Time.DeltaTime = dt;
-        Time.FrameCount++;
+        float dt = realDeltaTime * _world.Clock.TimeScale;
+        _world.Clock.UnscaledDeltaTime = realDeltaTime;
+        _world.Clock.DeltaTime = dt;
+        _world.Clock.FrameCount++;
 
         RunStarts();
-        PointerSystem.Dispatch();
+        _world.Pointer.Dispatch();
 
-        s_fixedAccumulator += dt;
+        _fixedAccumulator += dt;
         int steps = 0;
-        while (s_fixedAccumulator >= Time.FixedDeltaTime - 1e-7)
+        while (_fixedAccumulator >= Clock.FixedDeltaTime - 1e-7)
         {
-            s_fixedAccumulator -= Time.FixedDeltaTime;
-            if (++steps > MaxFixedStepsPerFrame) { s_fixedAccumulator = 0; break; }
+            _fixedAccumulator -= Clock.FixedDeltaTime;
+            if (++steps > MaxFixedStepsPerFrame) { _fixedAccumulator = 0; break; }
             FixedStep();
         }
 
         // The frame's clocks advance after the fixed steps, before the per-frame step.
-        Time.TimeSinceStart += dt;
-        Time.RealtimeSinceStartup += realDeltaTime;
-        Time.ScaledClock += dt;
-        Time.RealtimeClock += realDeltaTime;
-        Time.DeltaTime = dt;
+        _world.Clock.TimeSinceStart += dt;
+        _world.Clock.RealtimeSinceStartup += realDeltaTime;
+        _world.Clock.ScaledClock += dt;
+        _world.Clock.RealtimeClock += realDeltaTime;
+        _world.Clock.DeltaTime = dt;
 
         RunStarts();
         ForEachLive(static c => c.Update(), Component.StepUpdate);
-        SceneManager.TickAsync();
-        Assets.AssetLoader.Tick();
-        Tweening.TweenEngine.Update(dt, realDeltaTime);
-        Timers.Tick();
-        Routines.Tick(dt, realDeltaTime);
+        _world.Scenes.TickAsync();
+        _world.Assets.Tick();
+        _world.Tweens.Update(dt, realDeltaTime);
+        _world.Timers.Tick();
+        _world.Routines.Tick(dt, realDeltaTime);
         ForEachLive(static c => c.LateUpdate(), Component.StepLateUpdate);
         EndOfFrame();
-        Input.EndFrame();
+        _world.Input.EndFrame();
     }
 
-    static void FixedStep()
+    void FixedStep()
     {
-        Time.InFixedStep = true;
-        Time.DeltaTime = Time.FixedDeltaTime;
+        _world.Clock.InFixedStep = true;
+        _world.Clock.DeltaTime = Clock.FixedDeltaTime;
         RunStarts();
         ForEachLive(static c => c.FixedUpdate(), Component.StepFixedUpdate);
         // A snapshot, rebuilt only when the set changes: a step may add or remove systems.
-        s_physicsSnapshot ??= s_physics.ToArray();
-        foreach (var system in s_physicsSnapshot)
+        _physicsSnapshot ??= _physics.ToArray();
+        foreach (var system in _physicsSnapshot)
         {
-            try { system.Step(Time.FixedDeltaTime); }
+            try { system.Step(Clock.FixedDeltaTime); }
             catch (Exception e) { ReportException(null, e); }
         }
-        Time.InFixedStep = false;
+        _world.Clock.InFixedStep = false;
     }
 
-    static void RunStarts()
+    void RunStarts()
     {
         // Start steps may create components, which queue for the next pass.
-        while (s_startQueue.Count > 0)
+        while (_startQueue.Count > 0)
         {
-            var batch = s_startQueue.ToArray();
-            s_startQueue.Clear();
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
             foreach (var c in batch)
             {
                 if (c.Started || c.IsDestroyed) continue;
                 // An object destroyed during its creation never starts.
                 if (IsGoing(c)) continue;
-                if (!c.IsActiveAndEnabled) { s_deferredStarts.Add(c); continue; }
+                if (!c.IsActiveAndEnabled) { _deferredStarts.Add(c); continue; }
                 c.Started = true;
                 Lifecycle.Safe(c, static x => x.Start());
             }
         }
         // Components that were disabled wait in a side list until they first run.
-        for (int i = s_deferredStarts.Count - 1; i >= 0; i--)
+        for (int i = _deferredStarts.Count - 1; i >= 0; i--)
         {
-            var c = s_deferredStarts[i];
-            if (c.IsDestroyed || c.Started) { s_deferredStarts.RemoveAt(i); continue; }
+            var c = _deferredStarts[i];
+            if (c.IsDestroyed || c.Started) { _deferredStarts.RemoveAt(i); continue; }
             if (!c.IsActiveAndEnabled) continue;
-            s_deferredStarts.RemoveAt(i);
+            _deferredStarts.RemoveAt(i);
             c.Started = true;
             Lifecycle.Safe(c, static x => x.Start());
         }
     }
 
-    static readonly List<Component> s_deferredStarts = new();
+    readonly List<Component> _deferredStarts = new();
 
-    static bool IsGoing(Component c)
+    bool IsGoing(Component c)
     {
         if (c.IsDestroyPending) return true;
         for (var t = c.SceneObject.Transform; t != null; t = t.Parent)
@@ -164,41 +168,41 @@ public static class Runtime
         return false;
     }
 
-    static void ForEachLive(Action<Component> step, int kind)
+    void ForEachLive(Action<Component> step, int kind)
     {
         // Components added during the pass join from the next pass (they have not started yet).
         // Most components have no step of this kind: they are passed over before anything is asked.
-        int count = s_components.Count;
+        int count = _components.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = s_components[i];
+            var c = _components[i];
             if ((c.Steps & kind) == 0 || !c.Registered || !c.Started || !c.IsActiveAndEnabled) continue;
             try { step(c); }
             catch (Exception e) { ReportException(c, e); }
         }
     }
 
-    static void EndOfFrame()
+    void EndOfFrame()
     {
         FlushDestroyed();
-        SceneManager.ApplyPending();
+        _world.Scenes.ApplyPending();
         FlushDestroyed();
     }
 
-    internal static void FlushDestroyed()
+    internal void FlushDestroyed()
     {
-        while (s_destroyObjects.Count > 0 || s_destroyComponents.Count > 0)
+        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
         {
-            var objs = s_destroyObjects.ToArray();
-            s_destroyObjects.Clear();
+            var objs = _destroyObjects.ToArray();
+            _destroyObjects.Clear();
             foreach (var o in objs)
             {
                 o.IsDestroyPending = false;
                 Lifecycle.TearDown(o);
                 o.Transform.DetachFromParent();
             }
-            var comps = s_destroyComponents.ToArray();
-            s_destroyComponents.Clear();
+            var comps = _destroyComponents.ToArray();
+            _destroyComponents.Clear();
             foreach (var c in comps)
             {
                 c.IsDestroyPending = false;
@@ -206,43 +210,60 @@ public static class Runtime
                 c.SceneObject._components.Remove(c);
             }
         }
-        if (s_compactPending)
+        if (_compactPending)
         {
-            s_compactPending = false;
-            s_components.RemoveAll(static c => !c.Registered);
+            _compactPending = false;
+            _components.RemoveAll(static c => !c.Registered);
         }
     }
 
     /// <summary>All live components in creation order (renderers walk this).</summary>
-    public static int ComponentCount => s_components.Count;
-    public static Component ComponentAt(int index) => s_components[index];
+    public int ComponentCount => _components.Count;
+    public Component ComponentAt(int index) => _components[index];
 
-    /// <summary>Tears everything down: every scene, tween, timer and routine. Hosts call it at start.</summary>
-    public static void Reset(bool keepSceneBuilds = false)
+    /// <summary>Tears everything down: every scene, tween, timer and routine of this world.</summary>
+    public void Reset()
     {
-        SceneManager.Reset(keepSceneBuilds);
+        _world.Scenes.Reset();
         FlushDestroyed();
-        s_components.Clear();
-        s_startQueue.Clear();
-        s_deferredStarts.Clear();
-        s_destroyObjects.Clear();
-        s_destroyComponents.Clear();
-        s_physics.Clear();
-        s_physicsSnapshot = null;
-        s_errors.Clear();
-        s_fixedAccumulator = 0;
-        Tweening.TweenEngine.KillAll();
-        Timers.Reset();
-        Routines.Reset();
-        Time.Reset();
-        Input.Reset();
-        Screen.Reset();
-        PointerSystem.Reset();
-        Physics.Reset();
-        Ropes.RopeColliderWorld.Reset();
-        Camera.ResetAll();
-        Audio.Reset();
+        _components.Clear();
+        _startQueue.Clear();
+        _deferredStarts.Clear();
+        _destroyObjects.Clear();
+        _destroyComponents.Clear();
+        _physics.Clear();
+        _physicsSnapshot = null;
+        _errors.Clear();
+        _fixedAccumulator = 0;
+        _world.Tweens.KillAll();
+        _world.Timers.Reset();
+        _world.Routines.Reset();
     }
+}
+
+/// <summary>The frame loop of the current world, for the classes that reach it by name.</summary>
+public static class Runtime
+{
+    public const int MaxFixedStepsPerFrame = FrameLoop.MaxFixedStepsPerFrame;
+    static FrameLoop Loop => World.Current.Loop;
+    public static bool CollectErrors { get => Loop.CollectErrors; set => Loop.CollectErrors = value; }
+    public static void AddPhysicsSystem(IPhysicsSystem system) => Loop.AddPhysicsSystem(system);
+    public static void RemovePhysicsSystem(IPhysicsSystem system) => Loop.RemovePhysicsSystem(system);
+    internal static void Register(Component c) => Loop.Register(c);
+    internal static void Unregister(Component c) => Loop.Unregister(c);
+    internal static void ScheduleDestroy(SceneObject o) => Loop.ScheduleDestroy(o);
+    internal static void ScheduleDestroy(Component c) => Loop.ScheduleDestroy(c);
+    internal static void ReportException(Component? c, Exception e)
+    {
+        // An error raised where no world is current (a worker thread) still reaches the log.
+        if (World.CurrentOrNull is { } world) world.Loop.ReportException(c, e);
+        else Log.Error($"{(c == null ? "engine" : c.ToString())}: {e}");
+    }
+    public static List<Exception> TakeErrors() => Loop.TakeErrors();
+    public static void Frame(float realDeltaTime) => Loop.Frame(realDeltaTime);
+    internal static void FlushDestroyed() => Loop.FlushDestroyed();
+    public static int ComponentCount => Loop.ComponentCount;
+    public static Component ComponentAt(int index) => Loop.ComponentAt(index);
 }
 
 /// <summary>A system stepped in each fixed step after the components' own fixed step.</summary>

@@ -1,7 +1,7 @@
 namespace Knotloom.Engine;
 
 /// <summary>Method timers of components: once after a delay, or repeating. Game time.</summary>
-internal static class Timers
+internal sealed class TimerQueue
 {
     sealed class Entry
     {
@@ -12,31 +12,31 @@ internal static class Timers
         public bool Cancelled;
     }
 
-    static readonly List<Entry> s_entries = new();
+    readonly List<Entry> _entries = new();
 
-    internal static void Add(Component owner, Action action, float delay, float rate) =>
-        s_entries.Add(new Entry { Owner = owner, Action = action, Due = Time.ScaledClock + Math.Max(0f, delay), Rate = rate });
+    internal void Add(Component owner, Action action, float delay, float rate) =>
+        _entries.Add(new Entry { Owner = owner, Action = action, Due = Time.ScaledClock + Math.Max(0f, delay), Rate = rate });
 
-    internal static void Cancel(Component owner, Action? action)
+    internal void Cancel(Component owner, Action? action)
     {
-        foreach (var e in s_entries)
+        foreach (var e in _entries)
             if (e.Owner == owner && (action == null || e.Action == action)) e.Cancelled = true;
     }
 
-    internal static bool IsPending(Component owner, Action? action)
+    internal bool IsPending(Component owner, Action? action)
     {
-        foreach (var e in s_entries)
+        foreach (var e in _entries)
             if (!e.Cancelled && e.Owner == owner && (action == null || e.Action == action)) return true;
         return false;
     }
 
-    internal static void Tick()
+    internal void Tick()
     {
         // Entries added by a callback wait for the next frame.
-        int count = s_entries.Count;
+        int count = _entries.Count;
         for (int i = 0; i < count; i++)
         {
-            var e = s_entries[i];
+            var e = _entries[i];
             if (e.Cancelled) continue;
             if (Time.ScaledClock < e.Due - 1e-6) continue;
             if (e.Rate > 0f) e.Due += e.Rate;
@@ -45,8 +45,17 @@ internal static class Timers
             try { e.Action(); }
             catch (Exception ex) { Runtime.ReportException(e.Owner, ex); }
         }
-        s_entries.RemoveAll(static e => e.Cancelled);
+        _entries.RemoveAll(static e => e.Cancelled);
     }
 
-    internal static void Reset() => s_entries.Clear();
+    internal void Reset() => _entries.Clear();
+}
+
+/// <summary>The current world's timers, for the components that start them.</summary>
+internal static class Timers
+{
+    static TimerQueue Queue => World.Current.Timers;
+    internal static void Add(Component owner, Action action, float delay, float rate) => Queue.Add(owner, action, delay, rate);
+    internal static void Cancel(Component owner, Action? action) => Queue.Cancel(owner, action);
+    internal static bool IsPending(Component owner, Action? action) => Queue.IsPending(owner, action);
 }

@@ -2,28 +2,51 @@ using System.Numerics;
 
 namespace Knotloom.Engine;
 
-/// <summary>Runs the real frame loop without a window: a fixed frame time, a virtual pointer and
-/// keyboard, and the loaded scenes open for inspection. Errors thrown by components during a frame
+/// <summary>Runs the real frame loop of a world of its own without a window: a fixed frame time, a
+/// virtual pointer and keyboard, and the loaded scenes open for inspection. The host makes its world
+/// current on the flow that made it, and every step runs in its world, so hosts made on one flow
+/// can be stepped in turn, and hosts on separate threads side by side. Errors thrown by components during a frame
 /// are rethrown by the step that ran them, so a test never passes over a broken behaviour.</summary>
 public sealed class HeadlessHost : IDisposable
 {
     Vector2 _pointer;
     bool _held;
+    World.Scope? _restore;
 
-    /// <summary>A fresh engine with a virtual screen of <paramref name="width"/> × <paramref name="height"/>
-    /// pixels, stepped <paramref name="frameTime"/> seconds a frame.</summary>
+    /// <summary>A world with a virtual screen of <paramref name="width"/> × <paramref name="height"/>
+    /// pixels, stepped <paramref name="frameTime"/> seconds a frame, made current on the calling flow.
+    /// The world is the one current on the flow when no host steps it yet (a test's own); after a
+    /// host has ended, a new one that takes over its services, as a restart of the program keeps its
+    /// data folder and settings; while another host's world runs, a world of its own.</summary>
     /// <param name="width">Screen width in pixels.</param>
     /// <param name="height">Screen height in pixels.</param>
     /// <param name="frameTime">Seconds per frame.</param>
-    /// <param name="keepSceneBuilds">Keep scenes registered before the host was made.</param>
-    public HeadlessHost(int width = 1080, int height = 1920, float frameTime = 1f / 60f, bool keepSceneBuilds = true)
+    /// <param name="world">A world of the caller's to step instead (a replay beside the game): it is
+    /// current on the calling flow until the host is disposed, then the world before comes back.</param>
+    public HeadlessHost(int width = 1080, int height = 1920, float frameTime = 1f / 60f, World? world = null)
     {
-        Runtime.Reset(keepSceneBuilds);
-        Screen.Width = width;
-        Screen.Height = height;
+        var current = World.CurrentOrNull;
+        if (world != null)
+        {
+            if (!world.TryClaim()) throw new InvalidOperationException("Another host steps this world already.");
+            World = world;
+            _restore = world.Enter();
+        }
+        else if (current is { HasEnded: false } && current.TryClaim()) World = current;
+        else
+        {
+            World = new World(current is { HasEnded: true } ? current.Services : null);
+            World.TryClaim();
+        }
+        if (_restore == null) World.MakeCurrent();
+        World.Screen.Width = width;
+        World.Screen.Height = height;
         FrameTime = frameTime;
-        Runtime.CollectErrors = true;
+        World.Loop.CollectErrors = true;
     }
+
+    /// <summary>The host's world.</summary>
+    public World World { get; }
 
     /// <summary>Real seconds per frame.</summary>
     public float FrameTime { get; set; }
@@ -31,19 +54,20 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>When false, component errors are only logged.</summary>
     public bool ThrowOnErrors { get; set; } = true;
 
-    public Scene? ActiveScene => SceneManager.ActiveScene;
+    public Scene? ActiveScene => World.Scenes.ActiveScene;
 
     public int FramesRun { get; private set; }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)
     {
+        using var scope = World.Enter();
         for (int i = 0; i < frames; i++)
         {
-            Input.SetPointer(_pointer, _held);
-            Runtime.Frame(FrameTime);
+            World.Input.SetPointer(_pointer, _held);
+            World.Loop.Frame(FrameTime);
             FramesRun++;
-            var errors = Runtime.TakeErrors();
+            var errors = World.Loop.TakeErrors();
             if (errors.Count > 0 && ThrowOnErrors)
                 throw new AggregateException($"{errors.Count} error(s) in frame {FramesRun}", errors);
         }
@@ -67,7 +91,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Loads a scene by build index and runs the frame that applies it.</summary>
     public void LoadScene(int buildIndex)
     {
-        SceneManager.LoadScene(buildIndex);
+        World.Scenes.LoadScene(buildIndex);
         Step();
     }
 
@@ -132,20 +156,27 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Presses a key for one frame.</summary>
     public void PressKey(Key key)
     {
-        Input.SetKey(key, true);
+        World.Input.SetKey(key, true);
         Step();
-        Input.SetKey(key, false);
+        World.Input.SetKey(key, false);
     }
 
     public void Type(string text)
     {
-        Input.TypeText(text);
+        World.Input.TypeText(text);
         Step();
     }
 
+    /// <summary>Ends the world (its objects hear their destroy step). It stays current on the calling
+    /// flow until another host follows, so what the test reads afterwards (the store, the log) is its.</summary>
     public void Dispose()
     {
-        Runtime.CollectErrors = false;
-        Runtime.Reset(keepSceneBuilds: true);
+        if (World.HasEnded) return;
+        using (World.Enter())
+        {
+            World.Loop.CollectErrors = false;
+            World.End();
+        }
+        _restore?.Dispose();
     }
 }

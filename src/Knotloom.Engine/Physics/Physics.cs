@@ -9,35 +9,40 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
     public Transform Transform => Collider.Transform;
 }
 
-/// <summary>Ray casts against the enabled colliders, and each fixed step the trigger and contact
+/// <summary>A world's colliders: ray casts against the enabled ones, and each fixed step the trigger and contact
 /// callbacks between bodies and the colliders they overlap.</summary>
-public static class Physics
+public sealed class PhysicsScene
 {
-    /// <summary>Layer 2 is the "ignore ray cast" layer; every other layer is cast against by default.</summary>
-    public const int IgnoreRaycastLayer = 2;
-    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
-    public const int AllLayers = ~0;
+    public const int DefaultRaycastLayers = Physics.DefaultRaycastLayers;
+    public const int AllLayers = Physics.AllLayers;
 
-    static readonly List<Collider> s_colliders = new();
-    static readonly OverlapPass s_pass = new();
+    readonly World _world;
+    readonly List<Collider> _colliders = new();
+    readonly OverlapPass _pass;
 
-    internal static IReadOnlyList<Collider> Colliders => s_colliders;
-
-    internal static void Register(Collider c)
+    internal PhysicsScene(World world)
     {
-        if (!s_colliders.Contains(c)) s_colliders.Add(c);
-        Runtime.AddPhysicsSystem(s_pass);
+        _world = world;
+        _pass = new OverlapPass(_colliders);
     }
 
-    internal static void Unregister(Collider c) => s_colliders.Remove(c);
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+
+    internal void Register(Collider c)
+    {
+        if (!_colliders.Contains(c)) _colliders.Add(c);
+        _world.Loop.AddPhysicsSystem(_pass);
+    }
+
+    internal void Unregister(Collider c) => _colliders.Remove(c);
 
     // The layer first: it is one read, and most casts (a hole's probe for pins) want few layers,
     // while being active walks up the parents.
-    static bool Eligible(Collider c, int layerMask, bool includeTriggers)
+    bool Eligible(Collider c, int layerMask, bool includeTriggers)
         => c.IsAlive() && (layerMask & (1 << c.SceneObject.Layer)) != 0 && (includeTriggers || !c.IsTrigger) && c.IsActiveAndEnabled;
 
     /// <summary>The nearest collider the ray meets within <paramref name="maxDistance"/>.</summary>
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool includeTriggers = true)
     {
         hit = default;
@@ -48,7 +53,7 @@ public static class Physics
         bool bounded = float.IsFinite(maxDistance);
         var end = r.Origin + r.Direction * (bounded ? maxDistance : 0);
         Vector3 low = Vector3.Min(r.Origin, end), high = Vector3.Max(r.Origin, end);
-        foreach (var c in s_colliders)
+        foreach (var c in _colliders)
         {
             if (!Eligible(c, layerMask, includeTriggers)) continue;
             if (bounded)
@@ -67,7 +72,7 @@ public static class Physics
     }
 
     /// <summary>Every collider the ray meets, nearest first.</summary>
-    public static List<RaycastHit> RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
+    public List<RaycastHit> RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool includeTriggers = true)
     {
         var list = new List<RaycastHit>();
@@ -77,36 +82,30 @@ public static class Physics
 
     /// <summary>Every collider the ray meets, nearest first, into <paramref name="hits"/> (emptied first):
     /// for casts made every frame, with a list kept by the caller.</summary>
-    public static void RaycastAll(Ray ray, List<RaycastHit> hits, float maxDistance = float.PositiveInfinity,
+    public void RaycastAll(Ray ray, List<RaycastHit> hits, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool includeTriggers = true)
     {
         hits.Clear();
         var r = new Ray(ray.Origin, Vector3.Normalize(ray.Direction));
-        foreach (var c in s_colliders)
+        foreach (var c in _colliders)
             if (Eligible(c, layerMask, includeTriggers) && c.RayTest(r, maxDistance, out var d, out var n))
                 hits.Add(new RaycastHit(c, r.Origin + r.Direction * d, n, d));
         hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
     }
 
     /// <summary>Colliders overlapping a sphere.</summary>
-    public static List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool includeTriggers = true)
+    public List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool includeTriggers = true)
     {
         var probe = Shape.Capsule(center, center, radius);
         var list = new List<Collider>();
-        foreach (var c in s_colliders)
+        foreach (var c in _colliders)
             if (Eligible(c, layerMask, includeTriggers) && Shape.Overlap(probe, c.WorldShape())) list.Add(c);
         return list;
     }
 
-    internal static void Reset()
-    {
-        s_colliders.Clear();
-        s_pass.Clear();
-    }
-
     /// <summary>Overlaps between colliders of bodies and all other colliders: trigger callbacks when
     /// either is a trigger, contact callbacks otherwise. Both objects hear of it.</summary>
-    sealed class OverlapPass : IPhysicsSystem
+    sealed class OverlapPass(List<Collider> colliders) : IPhysicsSystem
     {
         HashSet<(Collider, Collider)> _current = new(), _previous = new();
         readonly List<Collider> _snapshot = new();
@@ -127,7 +126,7 @@ public static class Physics
             _bodies.Clear();
             _lows.Clear();
             _highs.Clear();
-            foreach (var c in s_colliders)
+            foreach (var c in colliders)
             {
                 if (!c.IsAlive() || !c.IsActiveAndEnabled) continue;
                 var shape = c.WorldShape();
@@ -178,16 +177,16 @@ public static class Physics
 
         enum Phase { Enter, Stay, Exit }
 
-        static void Notify(Collider a, Collider b, bool trigger, Phase phase)
+        void Notify(Collider a, Collider b, bool trigger, Phase phase)
         {
             Send(a, b, trigger, phase);
             Send(b, a, trigger, phase);
         }
 
         // Reused snapshot of the receiving object's components: a callback may add or remove some.
-        static readonly List<Component> s_receivers = new();
+        readonly List<Component> _receivers = new();
 
-        static void Send(Collider self, Collider other, bool trigger, Phase phase)
+        void Send(Collider self, Collider other, bool trigger, Phase phase)
         {
             if (!self.IsAlive()) return;
             var target = self.AttachedRigidbody?.SceneObject ?? self.SceneObject;
@@ -201,13 +200,13 @@ public static class Physics
                 _ => Component.StepContactExit,
             };
             // Only the components that listen: a pin carries a dozen, and one or two of them hear contacts.
-            int first = s_receivers.Count;
+            int first = _receivers.Count;
             var components = target._components;
             for (int i = 0; i < components.Count; i++)
-                if ((components[i].Steps & kind) != 0) s_receivers.Add(components[i]);
-            for (int i = first; i < s_receivers.Count; i++)
+                if ((components[i].Steps & kind) != 0) _receivers.Add(components[i]);
+            for (int i = first; i < _receivers.Count; i++)
             {
-                var c = s_receivers[i];
+                var c = _receivers[i];
                 if (!c.IsActiveAndEnabled && phase != Phase.Exit) continue;
                 try
                 {
@@ -223,7 +222,33 @@ public static class Physics
                 }
                 catch (Exception ex) { Runtime.ReportException(c, ex); }
             }
-            s_receivers.RemoveRange(first, s_receivers.Count - first);
+            _receivers.RemoveRange(first, _receivers.Count - first);
         }
     }
+}
+
+/// <summary>The current world's colliders, for the classes that cast rays by name.</summary>
+public static class Physics
+{
+    /// <summary>Layer 2 is the "ignore ray cast" layer; every other layer is cast against by default.</summary>
+    public const int IgnoreRaycastLayer = 2;
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+    public const int AllLayers = ~0;
+
+    static PhysicsScene Scene => World.Current.Physics;
+    internal static IReadOnlyList<Collider> Colliders => Scene.Colliders;
+    internal static void Register(Collider c) => Scene.Register(c);
+    internal static void Unregister(Collider c) => Scene.Unregister(c);
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, bool includeTriggers = true) => Scene.Raycast(ray, out hit, maxDistance, layerMask, includeTriggers);
+
+    public static List<RaycastHit> RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, bool includeTriggers = true) => Scene.RaycastAll(ray, maxDistance, layerMask, includeTriggers);
+
+    public static void RaycastAll(Ray ray, List<RaycastHit> hits, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, bool includeTriggers = true) => Scene.RaycastAll(ray, hits, maxDistance, layerMask, includeTriggers);
+
+    public static List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool includeTriggers = true)
+        => Scene.OverlapSphere(center, radius, layerMask, includeTriggers);
 }

@@ -5,8 +5,6 @@ namespace Knotloom.Engine.Rendering;
 /// <summary>The scene's key light (a sun) and its sky: one per scene; the first enabled one counts.</summary>
 public sealed class Light : Component
 {
-    static readonly List<Light> s_lights = new();
-
     /// <summary>Direction the light travels, in world space (down and across the board).</summary>
     public Vector3 Direction = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
     public Color Color = new(1f, 0.97f, 0.92f);
@@ -21,13 +19,14 @@ public sealed class Light : Component
     {
         get
         {
-            s_lights.RemoveAll(static l => l.IsDestroyed);
-            foreach (var l in s_lights)
+            var lights = World.Current.Lights;
+            lights.RemoveAll(static l => l.IsDestroyed);
+            foreach (var l in lights)
                 if (l.IsActiveAndEnabled) return l;
             return null;
         }
     }
 
-    protected internal override void OnEnable() => s_lights.Add(this);
-    protected internal override void OnDisable() => s_lights.Remove(this);
+    protected internal override void OnEnable() => World.Current.Lights.Add(this);
+    protected internal override void OnDisable() => World.Current.Lights.Remove(this);
 }

@@ -2,42 +2,48 @@ namespace Knotloom.Engine.Ropes;
 
 /// <summary>The registry of rope colliders: every enabled <see cref="RopeCollider"/> holds a handle
 /// here, and collider contacts name their collider by that handle.</summary>
-public static class RopeColliderWorld
+public sealed class RopeColliderRegistry
 {
-    static readonly List<RopeCollider?> s_handles = new();
-    static readonly Stack<int> s_free = new();
+    readonly List<RopeCollider?> _handles = new();
+    readonly Stack<int> _free = new();
 
     /// <summary>The collider owning a handle, or null when the handle is unused or out of range.</summary>
-    public static RopeCollider? Get(int handle)
-        => handle >= 0 && handle < s_handles.Count ? s_handles[handle] : null;
+    public RopeCollider? Get(int handle)
+        => handle >= 0 && handle < _handles.Count ? _handles[handle] : null;
 
-    public static int Count => s_handles.Count;
+    public int Count => _handles.Count;
 
-    internal static int Add(RopeCollider c)
+    internal int Add(RopeCollider c)
     {
-        int h = s_free.Count > 0 ? s_free.Pop() : s_handles.Count;
-        if (h == s_handles.Count) s_handles.Add(c); else s_handles[h] = c;
+        int h = _free.Count > 0 ? _free.Pop() : _handles.Count;
+        if (h == _handles.Count) _handles.Add(c); else _handles[h] = c;
         Version++;
         return h;
     }
 
-    internal static void Remove(int handle)
+    internal void Remove(int handle)
     {
-        if (handle < 0 || handle >= s_handles.Count || s_handles[handle] == null) return;
-        s_handles[handle] = null;
-        s_free.Push(handle);
+        if (handle < 0 || handle >= _handles.Count || _handles[handle] == null) return;
+        _handles[handle] = null;
+        _free.Push(handle);
         Version++;
     }
 
     /// <summary>Bumped whenever a collider joins or leaves, so solvers know to rebuild their list.</summary>
-    internal static int Version { get; private set; }
+    internal int Version { get; private set; }
 
-    internal static IReadOnlyList<RopeCollider?> All => s_handles;
+    internal IReadOnlyList<RopeCollider?> All => _handles;
 
-    internal static void Reset()
-    {
-        s_handles.Clear();
-        s_free.Clear();
-        Version++;
-    }
+}
+
+/// <summary>The current world's rope colliders, for the classes that look them up by handle.</summary>
+public static class RopeColliderWorld
+{
+    static RopeColliderRegistry Registry => World.Current.RopeColliders;
+    public static RopeCollider? Get(int handle) => Registry.Get(handle);
+    public static int Count => Registry.Count;
+    internal static int Add(RopeCollider c) => Registry.Add(c);
+    internal static void Remove(int handle) => Registry.Remove(handle);
+    internal static int Version => Registry.Version;
+    internal static IReadOnlyList<RopeCollider?> All => Registry.All;
 }

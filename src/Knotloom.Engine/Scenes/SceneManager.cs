@@ -1,82 +1,86 @@
 namespace Knotloom.Engine;
 
-/// <summary>Scenes addressed by build index. A scene is built by code (its scene data): the
+/// <summary>A world's scenes, addressed by build index. A scene is built by code (its scene data): the
 /// builder creates the scene's objects and components. Loading replaces the current scene at the
 /// end of the frame; objects marked to survive scene changes are kept.</summary>
-public static class SceneManager
+public sealed class SceneSet
 {
+    readonly World _world;
+
+    internal SceneSet(World world) => _world = world;
+
     sealed record Entry(string Name, Action Build);
 
-    static readonly SortedDictionary<int, Entry> s_builds = new();
-    static Scene? s_active;
-    static Scene? s_building;
-    static int? s_pending;
-    static SceneLoadOperation? s_pendingOp;
-    static readonly List<SceneLoadOperation> s_async = new();
+    readonly SortedDictionary<int, Entry> _builds = new();
+    Scene? _active;
+    Scene? _building;
+    int? _pending;
+    SceneLoadOperation? _pendingOp;
+    readonly List<SceneLoadOperation> _async = new();
 
     /// <summary>The scene that holds objects marked to survive scene changes.</summary>
-    public static Scene PersistentScene { get; private set; } = NewPersistent();
+    public Scene PersistentScene { get; private set; } = NewPersistent();
 
     static Scene NewPersistent() => new(-1, "DontDestroyOnLoad") { IsLoaded = true };
 
-    public static Scene? ActiveScene => s_active;
+    public Scene? ActiveScene => _active;
 
     /// <summary>Scene of objects made without a parent: the scene being built, else the active one.</summary>
-    internal static Scene? ActiveSceneForNewObjects => s_building ?? s_active ?? EnsureScratch();
+    internal Scene? ActiveSceneForNewObjects => _building ?? _active ?? EnsureScratch();
 
-    public static int SceneCountInBuildSettings => s_builds.Count;
+    public int SceneCountInBuildSettings => _builds.Count;
 
-    public static IEnumerable<Scene> LoadedScenes
+    public IEnumerable<Scene> LoadedScenes
     {
         get
         {
-            if (s_active != null) yield return s_active;
+            if (_active != null) yield return _active;
             yield return PersistentScene;
         }
     }
 
     /// <summary>Registers the builder of scene <paramref name="buildIndex"/>.</summary>
-    public static void Register(int buildIndex, string name, Action build) => s_builds[buildIndex] = new Entry(name, build);
+    public void Register(int buildIndex, string name, Action build) => _builds[buildIndex] = new Entry(name, build);
 
-    public static bool IsRegistered(int buildIndex) => s_builds.ContainsKey(buildIndex);
+    public bool IsRegistered(int buildIndex) => _builds.ContainsKey(buildIndex);
 
     /// <summary>Replaces the current scene at the end of this frame.</summary>
-    public static void LoadScene(int buildIndex)
+    public void LoadScene(int buildIndex)
     {
-        if (!s_builds.ContainsKey(buildIndex))
+        if (!_builds.ContainsKey(buildIndex))
         {
             Log.Error($"No scene with build index {buildIndex}.");
             return;
         }
-        s_pending = buildIndex;
-        s_pendingOp = null;
+        _pending = buildIndex;
+        _pendingOp = null;
     }
 
-    public static void LoadScene(string name)
+    public void LoadScene(string name)
     {
-        foreach (var (index, entry) in s_builds)
+        foreach (var (index, entry) in _builds)
             if (entry.Name == name) { LoadScene(index); return; }
         Log.Error($"No scene named \"{name}\".");
     }
 
     /// <summary>Loads a scene over the next frames; it replaces the current one when its
     /// progress reaches the end (and activation is allowed).</summary>
-    public static SceneLoadOperation LoadSceneAsync(int buildIndex)
+    public SceneLoadOperation LoadSceneAsync(int buildIndex)
     {
         var op = new SceneLoadOperation(buildIndex);
-        if (!s_builds.ContainsKey(buildIndex))
+        if (!_builds.ContainsKey(buildIndex))
         {
             Log.Error($"No scene with build index {buildIndex}.");
             op.Finish();
             return op;
         }
-        s_async.Add(op);
+        _async.Add(op);
         return op;
     }
 
-    public static SceneLoadOperation LoadSceneAsync(string name)
+    public SceneLoadOperation LoadSceneAsync(string name)
     {
-        foreach (var (index, entry) in s_builds)
+        foreach (var (index, entry) in _builds)
             if (entry.Name == name) return LoadSceneAsync(index);
         Log.Error($"No scene named \"{name}\".");
         var op = new SceneLoadOperation(-1);
@@ -85,80 +89,103 @@ public static class SceneManager
     }
 
     /// <summary>Called once per frame: asynchronous loads make progress.</summary>
-    internal static void TickAsync()
+    internal void TickAsync()
     {
-        for (int i = s_async.Count - 1; i >= 0; i--)
+        for (int i = _async.Count - 1; i >= 0; i--)
         {
-            var op = s_async[i];
+            var op = _async[i];
             op.Progress = Math.Min(0.9f, op.Progress + 0.45f);
             if (op.Progress >= 0.9f && op.AllowSceneActivation)
             {
-                s_async.RemoveAt(i);
-                s_pending = op.BuildIndex;
-                s_pendingOp = op;
+                _async.RemoveAt(i);
+                _pending = op.BuildIndex;
+                _pendingOp = op;
             }
         }
     }
 
     /// <summary>End of frame: swap in the pending scene.</summary>
-    internal static void ApplyPending()
+    internal void ApplyPending()
     {
-        if (s_pending is not int index) return;
-        var op = s_pendingOp;
-        s_pending = null;
-        s_pendingOp = null;
+        if (_pending is not int index) return;
+        var op = _pendingOp;
+        _pending = null;
+        _pendingOp = null;
         SwitchTo(index);
         op?.Finish();
     }
 
-    static void SwitchTo(int index)
+    void SwitchTo(int index)
     {
-        var entry = s_builds[index];
-        if (s_active != null)
+        var entry = _builds[index];
+        if (_active != null)
         {
-            var old = s_active;
+            var old = _active;
             foreach (var root in old.Roots.ToArray()) Lifecycle.TearDown(root);
             old.IsLoaded = false;
-            Runtime.FlushDestroyed();
+            _world.Loop.FlushDestroyed();
         }
         var scene = new Scene(index, entry.Name) { IsLoaded = true };
-        s_active = scene;
-        s_building = scene;
+        _active = scene;
+        _building = scene;
         try { entry.Build(); }
-        catch (Exception e) { Log.Error($"Scene {entry.Name} failed to build: {e}"); Runtime.ReportException(null, e); }
-        finally { s_building = null; }
+        catch (Exception e) { Log.Error($"Scene {entry.Name} failed to build: {e}"); _world.Loop.ReportException(null, e); }
+        finally { _building = null; }
         SceneLoaded?.Invoke(scene);
     }
 
     /// <summary>Raised after a scene has been built and its objects created.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    public event Action<Scene>? SceneLoaded;
 
     /// <summary>Makes an empty scene for code that creates objects before any scene loads (tests).</summary>
-    static Scene EnsureScratch()
+    Scene EnsureScratch()
     {
-        s_active = new Scene(-2, "Scratch") { IsLoaded = true };
-        return s_active;
+        _active = new Scene(-2, "Scratch") { IsLoaded = true };
+        return _active;
     }
 
     /// <summary>Loads a scene at once (hosts use it for the first scene).</summary>
-    internal static void LoadNow(int index)
+    internal void LoadNow(int index)
     {
-        if (!s_builds.ContainsKey(index)) throw new ArgumentOutOfRangeException(nameof(index), $"No scene with build index {index}.");
+        if (!_builds.ContainsKey(index)) throw new ArgumentOutOfRangeException(nameof(index), $"No scene with build index {index}.");
         SwitchTo(index);
     }
 
-    internal static void Reset(bool keepBuilds)
+    internal void Reset()
     {
-        if (s_active != null) foreach (var root in s_active.Roots.ToArray()) Lifecycle.TearDown(root);
+        if (_active != null) foreach (var root in _active.Roots.ToArray()) Lifecycle.TearDown(root);
         foreach (var root in PersistentScene.Roots.ToArray()) Lifecycle.TearDown(root);
-        s_active = null;
-        s_building = null;
-        s_pending = null;
-        s_pendingOp = null;
-        s_async.Clear();
+        _active = null;
+        _building = null;
+        _pending = null;
+        _pendingOp = null;
+        _async.Clear();
         SceneLoaded = null;
         PersistentScene = NewPersistent();
-        if (!keepBuilds) s_builds.Clear();
+    }
+}
+
+/// <summary>The current world's scenes, for the classes that load them by name.</summary>
+public static class SceneManager
+{
+    static SceneSet Scenes => World.Current.Scenes;
+    public static Scene PersistentScene => Scenes.PersistentScene;
+    public static Scene? ActiveScene => Scenes.ActiveScene;
+    internal static Scene? ActiveSceneForNewObjects => Scenes.ActiveSceneForNewObjects;
+    public static int SceneCountInBuildSettings => Scenes.SceneCountInBuildSettings;
+    public static IEnumerable<Scene> LoadedScenes => Scenes.LoadedScenes;
+    public static void Register(int buildIndex, string name, Action build) => Scenes.Register(buildIndex, name, build);
+    public static bool IsRegistered(int buildIndex) => Scenes.IsRegistered(buildIndex);
+    public static void LoadScene(int buildIndex) => Scenes.LoadScene(buildIndex);
+    public static void LoadScene(string name) => Scenes.LoadScene(name);
+    public static SceneLoadOperation LoadSceneAsync(int buildIndex) => Scenes.LoadSceneAsync(buildIndex);
+    public static SceneLoadOperation LoadSceneAsync(string name) => Scenes.LoadSceneAsync(name);
+    internal static void LoadNow(int index) => Scenes.LoadNow(index);
+
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => Scenes.SceneLoaded += value;
+        remove => Scenes.SceneLoaded -= value;
     }
 }
 

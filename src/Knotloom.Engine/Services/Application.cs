@@ -1,29 +1,47 @@
 namespace Knotloom.Engine;
 
-/// <summary>Facts about the installed program and the few system services it reaches.</summary>
-public static class Application
+/// <summary>A world's facts about the installed program and the system's address handler.</summary>
+public sealed class AppInfo
 {
     /// <summary>The package identifier; stored entry names are composed from it.</summary>
-    public static string Identifier { get; set; } = "com.knotloom.game";
+    public string Identifier { get; set; } = "com.knotloom.game";
 
     /// <summary>The version string shown to players, e.g. "1.0.3".</summary>
-    public static string Version { get; set; } = "1.0.3";
+    public string Version { get; set; } = "1.0.3";
 
     /// <summary>The integer version code of the installed package.</summary>
-    public static int VersionCode { get; set; } = 3;
+    public int VersionCode { get; set; } = 3;
 
     /// <summary>Frames per second the window aims for.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Per-user data folder: XDG data home on Linux, the roaming/app-support folder elsewhere.
     /// A host may point it elsewhere (the --data-dir option).</summary>
-    public static string DataPath { get; set; } = DefaultDataPath();
+    public string DataPath { get; set; } = Application.DefaultDataPath();
 
     /// <summary>Hands an address to the system. The desktop sets this; headless runs record it.</summary>
-    public static Func<string, bool> UrlHandler { get; set; } = _ => false;
+    public Func<string, bool> UrlHandler { get; set; } = _ => false;
 
     /// <summary>Addresses opened so far (kept for tests and diagnostics).</summary>
-    public static List<string> OpenedUrls { get; } = new();
+    public List<string> OpenedUrls { get; } = new();
+}
+
+/// <summary>The current world's program facts, and the system services they reach.</summary>
+public static class Application
+{
+    // Read where no world is current (a tool's worker thread): the defaults, never changed.
+    static readonly AppInfo s_defaults = new();
+
+    static AppInfo Info => World.CurrentOrNull?.Services.Get<AppInfo>() ?? s_defaults;
+    static AppInfo Settable => World.Current.Services.Get<AppInfo>();
+
+    public static string Identifier { get => Info.Identifier; set => Settable.Identifier = value; }
+    public static string Version { get => Info.Version; set => Settable.Version = value; }
+    public static int VersionCode { get => Info.VersionCode; set => Settable.VersionCode = value; }
+    public static int TargetFrameRate { get => Info.TargetFrameRate; set => Settable.TargetFrameRate = value; }
+    public static string DataPath { get => Info.DataPath; set => Settable.DataPath = value; }
+    public static Func<string, bool> UrlHandler { get => Info.UrlHandler; set => Settable.UrlHandler = value; }
+    public static List<string> OpenedUrls => Settable.OpenedUrls;
 
     static readonly string[] s_allowedSchemes = { "https", "http", "market", "mailto" };
 

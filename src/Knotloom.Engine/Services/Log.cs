@@ -25,15 +25,30 @@ public static class Log
 
     static readonly Action<LogLevel, string> s_console = WriteToConsole;
 
+    /// <summary>A world's log settings.</summary>
+    public sealed class Settings
+    {
+        public LogLevel MinimumLevel { get; set; } = DefaultMinimumLevel;
+        public bool Enabled { get; set; } = true;
+        public Action<LogLevel, string> Output { get; set; } = s_console;
+    }
+
+    // A line written where no world is current (a worker thread of a tool) goes to the console
+    // at the default level; these defaults are never changed.
+    static readonly Settings s_defaults = new();
+
+    static Settings Current => World.CurrentOrNull?.Services.Get<Settings>() ?? s_defaults;
+    static Settings Settable => World.Current.Services.Get<Settings>();
+
     /// <summary>Lines below this level are dropped.</summary>
-    public static LogLevel MinimumLevel { get; set; } = DefaultMinimumLevel;
+    public static LogLevel MinimumLevel { get => Current.MinimumLevel; set => Settable.MinimumLevel = value; }
 
     /// <summary>The game's own switch for its debug log: when false, Debug and Info lines are
     /// dropped whatever <see cref="MinimumLevel"/> says. Warnings and errors still go out.</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled { get => Current.Enabled; set => Settable.Enabled = value; }
 
     /// <summary>Where shown lines end up: (level, text).</summary>
-    public static Action<LogLevel, string> Output { get; set; } = s_console;
+    public static Action<LogLevel, string> Output { get => Current.Output; set => Settable.Output = value; }
 
     /// <summary>The two-argument sink from before the log had levels: (isError, text), isError
     /// for warnings and errors. A sink set this way was written to hear every line, so setting it
@@ -75,9 +90,11 @@ public static class Log
     /// <summary>Back to the console, at the default level, the debug log on. Used when a host starts and after tests.</summary>
     public static void Reset()
     {
-        Enabled = true;
-        MinimumLevel = DefaultMinimumLevel;
-        Output = s_console;
+        if (World.CurrentOrNull is not { } world) return;
+        var settings = world.Services.Get<Settings>();
+        settings.Enabled = true;
+        settings.MinimumLevel = DefaultMinimumLevel;
+        settings.Output = s_console;
     }
 
     static void WriteToConsole(LogLevel level, string message)

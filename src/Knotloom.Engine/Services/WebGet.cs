@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Knotloom.Files;
 
 namespace Knotloom.Engine;
 
@@ -57,9 +58,8 @@ public static class WebGet
     {
         try
         {
-            using var file = new FileStream(FilePath(address), FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (file.Length > maxBytes) return WebResult.Failed($"answer too large ({file.Length} bytes, limit {maxBytes})");
-            return Decode(ReadLimited(file, maxBytes));
+            // Regular files only, bounded, and opened without blocking: a pipe there is refused.
+            return Decode(GuardedFile.ReadAllBytes(FilePath(address), maxBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -92,23 +92,11 @@ public static class WebGet
         {
             return WebResult.Failed($"timed out after {timeout.TotalSeconds:0.#} s");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        // A redirect to an address the client cannot follow ("file:", a bad host) throws UriFormatException.
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException or NotSupportedException or ArgumentException)
         {
             return WebResult.Failed(e.GetType().Name + ": " + e.Message);
         }
-    }
-
-    static byte[] ReadLimited(Stream stream, int maxBytes)
-    {
-        var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = stream.Read(chunk)) > 0)
-        {
-            if (buffer.Length + read > maxBytes) throw new IOException($"answer too large (over {maxBytes} bytes)");
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
     }
 
     static WebResult Decode(byte[] bytes)

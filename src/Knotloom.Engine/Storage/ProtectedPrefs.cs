@@ -1,6 +1,7 @@
 using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using System.Text;
+using Knotloom.Files;
 using Microsoft.Win32.SafeHandles;
 
 namespace Knotloom.Engine;
@@ -13,7 +14,8 @@ namespace Knotloom.Engine;
 /// therefore leaves either the old file or the new one, never half of one.
 /// A missing, truncated, tampered or undecipherable file reads as empty; the bad copy is moved
 /// aside so nothing is lost, and one line goes to the log (never a key, a path or a value).
-/// Files are made create-new and never through a symbolic link. The key is put in place only if
+/// Every file goes through <see cref="GuardedFile"/>: made create-new, never through a link, never
+/// a hard-linked one written, a pipe or device never opened, a read never past its bound. The key is put in place only if
 /// none is there, so two stores opened together on a new folder end up sharing one key; one game
 /// per folder is still the rule (<see cref="DataFolderLock"/>).
 /// </summary>
@@ -42,12 +44,14 @@ public sealed class ProtectedPrefs
         ArgumentException.ThrowIfNullOrEmpty(folder);
         Folder = Path.GetFullPath(folder);
         Load();
+        // A folder the game may not write (no lock could be had) says so from the start, not at the first save.
+        if (GuardedFile.SealedReason(Folder) is string reason) SaveFault = FaultPrefix + reason;
     }
 
     public string Folder { get; }
     public string DataFile => Path.Combine(Folder, DataFileName);
     public string KeyFile => Path.Combine(Folder, KeyFileName);
-    string TempFile => DataFile + ".tmp";
+    const string TempFileName = DataFileName + ".tmp";
 
     /// <summary>Number of entries held.</summary>
     public int Count => _entries.Count;
@@ -66,21 +70,35 @@ public sealed class ProtectedPrefs
 
     // ---- the shared store ----------------------------------------------------------------
 
-    static ProtectedPrefs? s_shared;
-    static string? s_configuredFolder;
+    /// <summary>Where a world's store lives and the store once opened.</summary>
+    sealed class Slot
+    {
+        public ProtectedPrefs? Store;
+        public string? Folder;
+    }
 
-    /// <summary>Points the shared store at <paramref name="folder"/> (the --data-dir option, tests).
+    static Slot WorldSlot => World.Current.Services.Get<Slot>();
+
+    /// <summary>Points the current world's store at <paramref name="folder"/> (the --data-dir option, tests).
     /// The store there is opened on next use, so calling this again with the same folder reopens
     /// it exactly as a restart of the program would.</summary>
     public static void Configure(string folder)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
-        s_configuredFolder = folder;
-        s_shared = null;
+        var slot = WorldSlot;
+        slot.Folder = folder;
+        slot.Store = null;
     }
 
-    /// <summary>The store the game uses: in the configured folder, else in <see cref="Application.DataPath"/>.</summary>
-    public static ProtectedPrefs Shared => s_shared ??= new ProtectedPrefs(s_configuredFolder ?? Application.DataPath);
+    /// <summary>The store the current world's game uses: in the configured folder, else in <see cref="Application.DataPath"/>.</summary>
+    public static ProtectedPrefs Shared
+    {
+        get
+        {
+            var slot = WorldSlot;
+            return slot.Store ??= new ProtectedPrefs(slot.Folder ?? Application.DataPath);
+        }
+    }
 
     // ---- reads (memory only) -------------------------------------------------------------
 
@@ -134,7 +152,7 @@ public sealed class ProtectedPrefs
     {
         try
         {
-            Directory.CreateDirectory(Folder);
+            GuardedFile.CreateFolder(Folder);
             Write();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
@@ -169,12 +187,12 @@ public sealed class ProtectedPrefs
             // the rename, so no other copy can take it over half-written.
             if (OperatingSystem.IsWindows()) temp.Dispose();
             AfterTempWritten?.Invoke();
-            File.Move(TempFile, DataFile, overwrite: true);
+            GuardedFile.Move(Folder, TempFileName, DataFileName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
         {
             temp.Dispose();
-            RemoveStale(TempFile);
+            if (e is not SealedFolderException) RemoveStale(TempFileName);
             throw;
         }
         finally
@@ -194,13 +212,13 @@ public sealed class ProtectedPrefs
     {
         try
         {
-            return LinkSafeFile.CreateNew(TempFile);
+            return GuardedFile.CreateNew(Folder, TempFileName, locked: true);
         }
-        catch (IOException) when (File.Exists(TempFile) || LinkSafeFile.IsLink(TempFile))
+        catch (IOException e) when (e is not SealedFolderException && KindOf(TempFileName) != FileKind.Missing)
         {
-            if (!RemoveStale(TempFile)) throw;
+            if (!RemoveStale(TempFileName)) throw;
         }
-        return LinkSafeFile.CreateNew(TempFile);
+        return GuardedFile.CreateNew(Folder, TempFileName, locked: true);
     }
 
     void ReportFault(Exception e)
@@ -224,7 +242,8 @@ public sealed class ProtectedPrefs
     /// <summary>What stops saving, in the player's words.</summary>
     static string DescribeFault(Exception e)
     {
-        const string prefix = "Progress can't be saved: ";
+        const string prefix = FaultPrefix;
+        if (e is SealedFolderException sealedFolder) return prefix + sealedFolder.Reason;
         int code = e.HResult;
         bool windows = OperatingSystem.IsWindows();
         if (e is UnauthorizedAccessException || (!windows && code == 30)) // EROFS
@@ -234,6 +253,10 @@ public sealed class ProtectedPrefs
         return prefix + "the data folder can't be written";
     }
 
+    const string FaultPrefix = "Progress can't be saved: ";
+
+    FileKind KindOf(string name) => GuardedFile.KindOf(Folder, name);
+
     // ---- loading ---------------------------------------------------------------------------
 
     void Load()
@@ -241,27 +264,32 @@ public sealed class ProtectedPrefs
         RemoveLeftoverKeyFiles();
         byte[]? key = ReadKey(out bool keyBad);
 
-        bool hasData = File.Exists(DataFile);
-        if (!hasData && key != null && File.Exists(TempFile)) hasData = TryFinishFirstSave(key);
+        // Anything at the data file's name counts: a link, a pipe or a folder there is damage, set aside below.
+        bool hasData = KindOf(DataFileName) != FileKind.Missing;
+        if (!hasData && key != null && KindOf(TempFileName) == FileKind.Regular) hasData = TryFinishFirstSave(key);
         if (!hasData)
         {
             // A first start has neither file, and a first save cut short leaves its temporary file
             // (finished above when it was complete). A key alone means the data file went away.
-            bool firstSaveCut = File.Exists(TempFile) || LinkSafeFile.IsLink(TempFile);
-            if (firstSaveCut) RemoveStale(TempFile);
+            bool firstSaveCut = KindOf(TempFileName) != FileKind.Missing;
+            if (firstSaveCut) RemoveStale(TempFileName);
             else if (key != null || keyBad) Log.Error("Preferences file is missing; starting with default values.");
-            if (keyBad) SetAside(KeyFile);
+            if (keyBad) SetAside(KeyFileName);
             _key = keyBad ? null : key;
             return;
         }
 
         // A temporary file beside the data file is a write that never got to its rename: the data
         // file is still the last complete one.
-        RemoveStale(TempFile);
+        RemoveStale(TempFileName);
 
         byte[]? raw;
-        try { raw = File.ReadAllBytes(DataFile); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { raw = null; }
+        try { raw = GuardedFile.ReadAllBytes(Folder, DataFileName, FileBounds.Prefs); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (e is RefusedFileException) Log.Error("Preferences file refused: " + e.Message + ".");
+            raw = null;
+        }
 
         if (raw != null && key != null && TryOpen(raw, key, _entries))
         {
@@ -271,8 +299,8 @@ public sealed class ProtectedPrefs
 
         _entries.Clear();
         Log.Error("Preferences file is damaged or unreadable; starting with default values (the old copy was kept aside).");
-        SetAside(DataFile);
-        if (keyBad) SetAside(KeyFile);
+        SetAside(DataFileName);
+        if (keyBad) SetAside(KeyFileName);
         // Keep a sound key: a damaged data file is no reason to lose it. A bad or missing one is replaced at the next write.
         _key = key;
     }
@@ -283,21 +311,19 @@ public sealed class ProtectedPrefs
     {
         try
         {
-            if (LinkSafeFile.IsLink(TempFile)) return false;
             byte[] raw;
             // Locked while another copy is still writing it: then it is not ours to finish.
-            using (var file = new FileStream(TempFile, FileMode.Open, FileAccess.Read, FileShare.None))
+            using (var file = GuardedFile.OpenExisting(Folder, TempFileName, FileAccess.Read, locked: true, maxBytes: FileBounds.Prefs))
             {
                 raw = new byte[file.Length];
                 file.ReadExactly(raw);
             }
             if (!TryOpen(raw, key, new Dictionary<string, Entry>(StringComparer.Ordinal))) return false;
-            File.Move(TempFile, DataFile, overwrite: false);
-            return true;
+            return GuardedFile.TryPlaceNew(Folder, TempFileName, DataFileName) || KindOf(DataFileName) == FileKind.Regular;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return File.Exists(DataFile);
+            return KindOf(DataFileName) == FileKind.Regular;
         }
     }
 
@@ -306,9 +332,8 @@ public sealed class ProtectedPrefs
     {
         try
         {
-            if (!Directory.Exists(Folder)) return;
-            foreach (string path in Directory.EnumerateFiles(Folder, KeyFileName + ".*tmp"))
-                RemoveStale(path);
+            foreach (var (name, kind) in GuardedFile.List(Folder, "", KeyFileName + ".*tmp"))
+                if (kind != FileKind.Directory) RemoveStale(name);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
@@ -316,8 +341,9 @@ public sealed class ProtectedPrefs
     byte[]? ReadKey(out bool bad)
     {
         bad = false;
-        if (!File.Exists(KeyFile)) return null;
-        if (LinkSafeFile.IsLink(KeyFile))
+        var kind = KindOf(KeyFileName);
+        if (kind == FileKind.Missing) return null;
+        if (kind == FileKind.Link)
         {
             Log.Error("Preferences key file is a symbolic link; it is not followed.");
             bad = true;
@@ -325,7 +351,8 @@ public sealed class ProtectedPrefs
         }
         try
         {
-            using var file = new FileStream(KeyFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // A key of the wrong size is refused before it is read; a pipe or device is never opened.
+            using var file = GuardedFile.OpenExisting(Folder, KeyFileName, FileAccess.Read, maxBytes: FileBounds.Key);
             var k = new byte[KeySize];
             if (file.Length == KeySize && file.ReadAtLeast(k, KeySize, throwOnEndOfStream: false) == KeySize)
             {
@@ -359,12 +386,12 @@ public sealed class ProtectedPrefs
     /// rather than replace a key that is already there, so two copies never end with two keys.</summary>
     byte[] InstallKey(byte[] key)
     {
-        string temp = KeyFile + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)) + ".tmp";
+        string temp = KeyFileName + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)) + ".tmp";
         try
         {
-            using (var file = LinkSafeFile.CreateNew(temp, OwnerOnly))
+            using (var file = GuardedFile.CreateNew(Folder, temp, OwnerOnly))
                 WriteAll(file, key);
-            if (LinkSafeFile.TryPlaceNew(temp, KeyFile)) return key;
+            if (GuardedFile.TryPlaceNew(Folder, temp, KeyFileName)) return key;
         }
         finally
         {
@@ -373,14 +400,14 @@ public sealed class ProtectedPrefs
         return ReadKey(out _) ?? throw new IOException("Preferences key file is unusable.");
     }
 
-    static void SetAside(string path)
+    void SetAside(string name)
     {
         try
         {
             string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-            string target = path + ".bad-" + stamp;
-            for (int n = 1; File.Exists(target); n++) target = path + ".bad-" + stamp + "-" + n;
-            File.Move(path, target);
+            string target = name + ".bad-" + stamp;
+            for (int n = 1; KindOf(target) != FileKind.Missing; n++) target = name + ".bad-" + stamp + "-" + n;
+            GuardedFile.Move(Folder, name, target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -391,25 +418,27 @@ public sealed class ProtectedPrefs
     /// <summary>Removes a file a write left behind, or a link planted in its place (the link itself
     /// goes; what it points at is never touched). A file another copy of the game is writing now,
     /// which it holds locked, stays. True when the name is free afterwards.</summary>
-    static bool RemoveStale(string path)
+    bool RemoveStale(string name)
     {
         try
         {
-            if (LinkSafeFile.IsLink(path))
+            switch (KindOf(name))
             {
-                Log.Error("A symbolic link stood where the preferences write their files; it was removed, not followed.");
+                case FileKind.Missing: return true;
+                case FileKind.Directory: return false;
+                case FileKind.Link:
+                    Log.Error("A symbolic link stood where the preferences write their files; it was removed, not followed.");
+                    break;
+                case FileKind.Regular:
+                    try { using var probe = GuardedFile.OpenExisting(Folder, name, FileAccess.Write, locked: true); }
+                    catch (IOException e) when (IsLockedByAnother(e)) { return false; }
+                    // A hard-linked leftover: only our name for it goes.
+                    catch (Exception e) when (e is RefusedFileException or UnauthorizedAccessException) { }
+                    break;
+                default: // a pipe, device or socket: its name goes, it is never opened
+                    break;
             }
-            else if (File.Exists(path))
-            {
-                try { using var probe = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None); }
-                catch (IOException e) when (LinkSafeFile.IsLockedByAnother(e)) { return false; }
-                catch (UnauthorizedAccessException) { }
-            }
-            else
-            {
-                return !Directory.Exists(path);
-            }
-            File.Delete(path);
+            GuardedFile.Delete(Folder, name);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -418,9 +447,15 @@ public sealed class ProtectedPrefs
         }
     }
 
-    static void TryDelete(string path)
+    /// <summary>True when opening failed because another process holds the file locked.</summary>
+    static bool IsLockedByAnother(IOException e)
+        => OperatingSystem.IsWindows()
+            ? (e.HResult & 0xFFFF) is 32 or 33 // ERROR_SHARING_VIOLATION, ERROR_LOCK_VIOLATION
+            : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35); // EWOULDBLOCK from flock
+
+    void TryDelete(string name)
     {
-        try { if (File.Exists(path)) File.Delete(path); }
+        try { GuardedFile.Delete(Folder, name); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 

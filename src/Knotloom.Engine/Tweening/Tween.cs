@@ -8,7 +8,7 @@ namespace Knotloom.Engine.Tweening;
 public static class Tween
 {
     /// <summary>The curve of a new tween unless it sets its own.</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public static Ease DefaultEase => Ease.OutQuad;
 
     /// <summary>Moves a transform's world position.</summary>
     public static Tweener Move(Transform t, Vector3 to, float duration)

@@ -14,7 +14,7 @@ public enum IconKind
 /// on a square from -1 to 1 with y up. Each icon is made once per size and kept.</summary>
 public static class Icons
 {
-    static readonly Dictionary<(IconKind, int), Sprite> s_cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(IconKind, int), Sprite> s_cache = new();
 
     public static Sprite Get(IconKind kind, int size = 128)
     {
@@ -250,7 +250,7 @@ public static class Icons
 /// soft shadows (nine-sliced), and circles.</summary>
 public static class UiSprites
 {
-    static readonly Dictionary<(string, int, int), Sprite> s_cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, int), Sprite> s_cache = new();
 
     /// <summary>A rounded rectangle of corner radius <paramref name="radius"/> pixels, sliced so the corners keep their size.</summary>
     public static Sprite RoundedRect(int radius = 32)

@@ -26,7 +26,8 @@ public sealed class HeadlessTextMeasurer : ITextMeasurer
 /// <summary>A label: lines broken at '\n' and, when <see cref="Wrap"/> is on, at spaces to fit the width.</summary>
 public sealed class Text : Graphic
 {
-    public static ITextMeasurer Measurer { get; set; } = new HeadlessTextMeasurer();
+    /// <summary>The current world's text measurer (the window's fonts, or a headless estimate).</summary>
+    public static ITextMeasurer Measurer { get => World.Current.TextMeasurer; set => World.Current.TextMeasurer = value; }
 
     public Text() => RaycastTarget = false; // labels let presses through to what they sit on
 

@@ -8,17 +8,19 @@ namespace Knotloom.Engine.UI;
 /// interface, <see cref="HitsInterface"/> is true, so the board never sees it.</summary>
 public sealed class UiRaycaster : IPointerHandler
 {
-    public static readonly UiRaycaster Instance = new();
+    /// <summary>The current world's interface pointer.</summary>
+    public static UiRaycaster Instance => World.Current.UiRaycaster;
 
     SceneObject? _pressed;
+    InputField? _focused;
 
-    UiRaycaster() { }
+    internal UiRaycaster() { }
 
     /// <summary>The object that took the current press, if any.</summary>
     public static SceneObject? PressedObject => Instance._pressed.IsAlive() ? Instance._pressed : null;
 
     /// <summary>The focused input field, if any (a press elsewhere ends its editing).</summary>
-    public static InputField? Focused { get; internal set; }
+    public static InputField? Focused { get => Instance._focused; internal set => Instance._focused = value; }
 
     public bool HitsInterface(Vector2 screenPoint) => UiSystem.Raycast(screenPoint, out _);
 

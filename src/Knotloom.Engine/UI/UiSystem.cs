@@ -49,58 +49,61 @@ public readonly record struct UiRaycastResult(Graphic Graphic, Vector2 CanvasPoi
 /// <summary>The live canvases, their layout pass, the drawing list and the interface ray cast.
 /// Layout is recomputed whenever it is asked for (pointer dispatch, ray casts, drawing), so a
 /// widget moved or shown during the frame is where it looks.</summary>
-public static class UiSystem
+public sealed class UiLayout
 {
-    /// <summary>The layer every interface element lives on.</summary>
-    public const int UiLayer = 5;
+    public const int UiLayer = UiSystem.UiLayer;
 
-    static readonly List<Canvas> s_canvases = new();
-    static readonly List<UiElement> s_elements = new();
-    static int s_registrations;
+    readonly World _world;
+
+    internal UiLayout(World world) => _world = world;
+
+    readonly List<Canvas> _canvases = new();
+    readonly List<UiElement> _elements = new();
+    int _registrations;
 
     /// <summary>The canvases that are up, in drawing order.</summary>
-    public static IReadOnlyList<Canvas> Canvases
+    public IReadOnlyList<Canvas> Canvases
     {
         get
         {
-            s_canvases.RemoveAll(static c => !c.IsActiveAndEnabled);
-            return s_canvases;
+            _canvases.RemoveAll(static c => !c.IsActiveAndEnabled);
+            return _canvases;
         }
     }
 
-    internal static void Register(Canvas c)
+    internal void Register(Canvas c)
     {
-        if (!s_canvases.Contains(c))
+        if (!_canvases.Contains(c))
         {
-            c.RegistrationIndex = s_registrations++;
-            s_canvases.Add(c);
+            c.RegistrationIndex = _registrations++;
+            _canvases.Add(c);
         }
         // A fresh run (hosts reset the pointer system) gets the interface layer back with its first canvas.
-        if (PointerSystem.UiHandler is not UiRaycaster) PointerSystem.UiHandler = UiRaycaster.Instance;
+        if (_world.Pointer.UiHandler is not UiRaycaster) _world.Pointer.UiHandler = _world.UiRaycaster;
     }
 
-    internal static void Unregister(Canvas c) => s_canvases.Remove(c);
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
 
     /// <summary>Lays out every canvas and lists its graphics in drawing order (bottom first).</summary>
-    public static IReadOnlyList<UiElement> Elements
+    public IReadOnlyList<UiElement> Elements
     {
         get
         {
             Rebuild();
-            return s_elements;
+            return _elements;
         }
     }
 
     /// <summary>Lays out every canvas now (the elements' rectangles and transforms are then current).</summary>
-    public static void Rebuild()
+    public void Rebuild()
     {
-        s_elements.Clear();
+        _elements.Clear();
         var canvases = Canvases;
         if (canvases.Count > 1)
-            s_canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegistrationIndex.CompareTo(b.RegistrationIndex));
-        for (int i = 0; i < s_canvases.Count; i++)
+            _canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegistrationIndex.CompareTo(b.RegistrationIndex));
+        for (int i = 0; i < _canvases.Count; i++)
         {
-            var canvas = s_canvases[i];
+            var canvas = _canvases[i];
             // A canvas inside another canvas is laid out as an ordinary element of the outer one.
             if (canvas.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() != null) continue;
             var root = canvas.RectTransform;
@@ -114,7 +117,7 @@ public static class UiSystem
 
     // Indexed walks over the lists themselves: this runs for every interface object in every layout
     // pass, several times a frame, and enumerating the read-only views would box an enumerator each time.
-    static void VisitObject(SceneObject o, Canvas canvas, Rect rect, Matrix3x2 toCanvas, State state)
+    void VisitObject(SceneObject o, Canvas canvas, Rect rect, Matrix3x2 toCanvas, State state)
     {
         var components = o._components;
         for (int k = 0; k < components.Count; k++)
@@ -136,7 +139,7 @@ public static class UiSystem
         {
             var c = components[k];
             if (c is Graphic gr && c.IsActiveAndEnabled)
-                s_elements.Add(new UiElement(gr, canvas, rect, toCanvas, state.Alpha, state.Interactable, state.Blocks, state.HasClip, state.Clip));
+                _elements.Add(new UiElement(gr, canvas, rect, toCanvas, state.Alpha, state.Interactable, state.Blocks, state.HasClip, state.Clip));
             else if (c is LayoutGroup lg && c.IsActiveAndEnabled)
                 lg.Arrange(rect);
         }
@@ -162,36 +165,36 @@ public static class UiSystem
     // ---- ray casts ----------------------------------------------------------------------
 
     /// <summary>Every raycast-target graphic on layer 5 under a screen point, top first.</summary>
-    public static List<UiRaycastResult> RaycastAll(Vector2 screenPoint)
+    public List<UiRaycastResult> RaycastAll(Vector2 screenPoint)
     {
         var list = new List<UiRaycastResult>();
         RaycastAll(screenPoint, list);
         return list;
     }
 
-    public static void RaycastAll(Vector2 screenPoint, List<UiRaycastResult> into)
+    public void RaycastAll(Vector2 screenPoint, List<UiRaycastResult> into)
     {
         Rebuild();
-        for (int i = s_elements.Count - 1; i >= 0; i--)
+        for (int i = _elements.Count - 1; i >= 0; i--)
         {
-            var e = s_elements[i];
+            var e = _elements[i];
             var p = e.Canvas.ScreenToCanvas(screenPoint);
             if (IsHittable(e) && e.Contains(p)) into.Add(new UiRaycastResult(e.Graphic, p));
         }
     }
 
     /// <summary>The top-most raycast-target graphic under a screen point.</summary>
-    public static bool Raycast(Vector2 screenPoint, out UiRaycastResult hit)
+    public bool Raycast(Vector2 screenPoint, out UiRaycastResult hit)
     {
         Rebuild();
         return RaycastBuilt(screenPoint, out hit);
     }
 
-    internal static bool RaycastBuilt(Vector2 screenPoint, out UiRaycastResult hit)
+    internal bool RaycastBuilt(Vector2 screenPoint, out UiRaycastResult hit)
     {
-        for (int i = s_elements.Count - 1; i >= 0; i--)
+        for (int i = _elements.Count - 1; i >= 0; i--)
         {
-            var e = s_elements[i];
+            var e = _elements[i];
             var p = e.Canvas.ScreenToCanvas(screenPoint);
             if (IsHittable(e) && e.Contains(p)) { hit = new UiRaycastResult(e.Graphic, p); return true; }
         }
@@ -219,7 +222,7 @@ public static class UiSystem
 
     // ---- pointer handlers -------------------------------------------------------------
 
-    static readonly Dictionary<Type, bool> s_handles = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_handles = new();
 
     /// <summary>The object that takes pointer events for a hit: the nearest one, from the hit graphic
     /// up to its canvas, with a component that handles the pointer; the hit object when none does.</summary>
@@ -248,4 +251,24 @@ public static class UiSystem
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(PointerEvent)]);
         return m != null && m.DeclaringType != typeof(Component);
     }
+}
+
+/// <summary>The current world's interface layout, for the classes that reach it by name.</summary>
+public static class UiSystem
+{
+    /// <summary>The layer every interface element lives on.</summary>
+    public const int UiLayer = 5;
+
+    static UiLayout Layout => World.Current.Ui;
+    public static IReadOnlyList<Canvas> Canvases => Layout.Canvases;
+    internal static void Register(Canvas c) => Layout.Register(c);
+    internal static void Unregister(Canvas c) => Layout.Unregister(c);
+    public static IReadOnlyList<UiElement> Elements => Layout.Elements;
+    public static void Rebuild() => Layout.Rebuild();
+    public static List<UiRaycastResult> RaycastAll(Vector2 screenPoint) => Layout.RaycastAll(screenPoint);
+    public static void RaycastAll(Vector2 screenPoint, List<UiRaycastResult> into) => Layout.RaycastAll(screenPoint, into);
+    public static bool Raycast(Vector2 screenPoint, out UiRaycastResult hit) => Layout.Raycast(screenPoint, out hit);
+    internal static bool RaycastBuilt(Vector2 screenPoint, out UiRaycastResult hit) => Layout.RaycastBuilt(screenPoint, out hit);
+    public static bool GroupsAllowInteraction(SceneObject o) => UiLayout.GroupsAllowInteraction(o);
+    internal static SceneObject HandlerFor(SceneObject hit) => UiLayout.HandlerFor(hit);
 }

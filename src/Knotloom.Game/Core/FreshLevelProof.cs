@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Knotloom.Engine;
+using Knotloom.Files;
 using Knotloom.Game.Shop.Art;
 using Knotloom.Puzzle;
 
@@ -56,15 +56,21 @@ public static class FreshLevelProof
     public static LevelReport Prove(string key, LevelData level, string folder, ILevelReplay replay, int stateCap = PuzzleSolver.DefaultStateCap,
         Func<LevelData, string?>? lastCheck = null, ProofCost? cost = null)
     {
+        // Every file is reached from the folder that holds the levels' folder, so the levels' folder
+        // being a link (or one planted in it) is refused, never followed.
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        string root = Path.GetDirectoryName(full) ?? full;
+        string levels = Path.GetFileName(full);
         // The replay plays a level reference of a folder: the level alone, as level 1 of a scratch folder.
+        string scratchName = levels + "/.proving-" + key;
         string scratch = Path.Combine(folder, ".proving-" + key);
         string text = LevelWriter.Write(level);
         try
         {
-            if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); // left by a run that was killed
-            Directory.CreateDirectory(scratch);
+            GuardedFile.DeleteTree(root, scratchName); // left by a run that was killed
+            GuardedFile.CreateFolder(root, scratchName);
             string file = Path.Combine(scratch, "level-001.json");
-            Write(file, text);
+            Write(root, scratchName + "/level-001.json", text);
             var report = new LevelChecker(PuzzleRules.Default, replay, stateCap).Check(file) with { Name = key };
             if (report.Ok && report.Moves != report.Fewest)
                 report = report with { Fault = $"the recorded solution takes {report.Moves} moves, the fewest are {report.Fewest}" };
@@ -77,11 +83,11 @@ public static class FreshLevelProof
                 if (fault != null) report = report with { Fault = fault };
             }
             if (!report.Ok) return report;
-            string part = Path.Combine(folder, "." + key + ".part");
-            if (File.Exists(part) || LinkSafeFile.IsLink(part)) File.Delete(part);
-            Write(part, text);
-            if (!LinkSafeFile.TryPlaceNew(part, Path.Combine(folder, key + ".json")))
-                File.Delete(part); // made before by another run: the same seed is the same level
+            string part = levels + "/." + key + ".part";
+            GuardedFile.Delete(root, part);
+            Write(root, part, text);
+            if (!GuardedFile.TryPlaceNew(root, part, levels + "/" + key + ".json"))
+                GuardedFile.Delete(root, part); // made before by another run: the same seed is the same level
             return report;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -90,19 +96,9 @@ public static class FreshLevelProof
         }
         finally
         {
-            try { if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); }
+            try { GuardedFile.DeleteTree(root, scratchName); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-    }
-
-    /// <summary>The drag check as a last check: the real drag from every movable pin to every free
-    /// hole at each position of the recorded solution must do what the rules say.</summary>
-    public static string? DragFault(LevelData level, string name, DragPositions positions = DragPositions.Placed)
-    {
-        var report = new DragCheck { Positions = positions }.Check(level, name);
-        return report.Fault != null ? "the drag check failed: " + report.Fault
-            : report.Disagreements.Count > 0 ? $"the drag and the rules disagree on {report.Disagreements.Count} drop(s): {report.Disagreements[0]}"
-            : null;
     }
 
     /// <summary>The replay, timed.</summary>
@@ -116,9 +112,9 @@ public static class FreshLevelProof
         }
     }
 
-    static void Write(string path, string text)
+    static void Write(string root, string name, string text)
     {
-        using var file = LinkSafeFile.CreateNew(path);
+        using var file = GuardedFile.CreateNew(root, name);
         file.Write(Encoding.UTF8.GetBytes(text));
     }
 }

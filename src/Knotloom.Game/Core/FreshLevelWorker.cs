@@ -65,6 +65,8 @@ public sealed class FreshLevelWorker : IFreshLevelWorker
             UseShellExecute = false, CreateNoWindow = true,
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
         };
+        // No runtime diagnostics channel: a worker killed with the game would leave its pipes in the temporary folder.
+        info.Environment["DOTNET_EnableDiagnostics"] = "0";
         foreach (var a in _leading) info.ArgumentList.Add(a);
         foreach (var a in new[] { Option, folder, "--seed", firstSeed.ToString(CultureInfo.InvariantCulture),
                                   "--count", count.ToString(CultureInfo.InvariantCulture), "--with-parent" })

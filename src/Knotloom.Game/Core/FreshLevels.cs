@@ -1,5 +1,6 @@
 using System.Globalization;
 using Knotloom.Engine;
+using Knotloom.Files;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Core;
@@ -14,6 +15,14 @@ namespace Knotloom.Game.Core;
 /// </summary>
 public static class FreshLevels
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public IFreshLevelWorker? Worker { get; set; }
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     /// <summary>The level reference of a fresh level starts with this; the seed follows.</summary>
     public const string KeyPrefix = "endless-";
 
@@ -28,7 +37,7 @@ public static class FreshLevels
     public const int TopLevels = 10;
 
     /// <summary>Does the work; null (tests, tools) makes no levels, so nothing is ever started by accident.</summary>
-    public static IFreshLevelWorker? Worker { get; set; }
+    public static IFreshLevelWorker? Worker { get => State.Worker; set => State.Worker = value; }
 
     /// <summary>The setting "New levels after the last one"; on unless the player turned it off.</summary>
     public static bool Enabled
@@ -38,7 +47,15 @@ public static class FreshLevels
     }
 
     /// <summary>The proven levels' folder, inside the data folder.</summary>
-    public static string Folder => Path.Combine(ProtectedPrefs.Shared.Folder, "endless");
+    public static string Folder => Path.Combine(ProtectedPrefs.Shared.Folder, FolderName);
+
+    /// <summary>The folder's name in the data folder. Every file here is reached through the data
+    /// folder and this name, so a link planted for the folder, or for a file in it, is never followed.</summary>
+    public const string FolderName = "endless";
+
+    static string DataFolder => ProtectedPrefs.Shared.Folder;
+
+    static string NameOf(string file) => FolderName + "/" + file;
 
     /// <summary>Fresh levels follow the shipped list only: a designer's folder ends where it ends.</summary>
     public static bool FollowsThisList => string.Equals(Path.GetFullPath(LevelBuilder.Directory), Path.GetFullPath(LevelCatalog.DefaultDirectory), StringComparison.Ordinal);
@@ -88,16 +105,14 @@ public static class FreshLevels
     public static List<string> Ready()
     {
         var keys = new List<string>();
-        if (!Directory.Exists(Folder)) return keys;
-        string[] files;
-        try { files = Directory.GetFiles(Folder, KeyPrefix + "*.json"); }
+        List<(string Name, FileKind Kind)> files;
+        try { files = GuardedFile.List(DataFolder, FolderName, KeyPrefix + "*.json"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"FreshLevels: cannot list {Folder}: {e.Message}");
             return keys;
         }
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var file in files)
+        foreach (var (file, _) in files)
         {
             string key = Path.GetFileNameWithoutExtension(file);
             if (!IsFreshKey(key)) continue;
@@ -109,28 +124,39 @@ public static class FreshLevels
 
     static bool Loads(string key)
     {
-        string file = FileOf(key);
-        if (LinkSafeFile.IsLink(file))
+        string text;
+        try { text = GuardedFile.ReadAllText(DataFolder, NameOf(key + ".json"), FileBounds.Level); }
+        catch (FileNotFoundException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn($"FreshLevels: {key}.json is a symbolic link; it is not followed.");
+            Log.Warn($"FreshLevels: skipped a new level that cannot be read: {e.Message}.");
             return false;
         }
-        if (!File.Exists(file)) return false;
-        if (LevelLoader.TryLoad(file, out _, out var error)) return true;
-        Log.Warn($"FreshLevels: skipped a new level that does not load: {error}");
-        return false;
+        try
+        {
+            LevelLoader.Parse(text, key + ".json");
+            return true;
+        }
+        catch (LevelLoadException e)
+        {
+            Log.Warn($"FreshLevels: skipped a new level that does not load: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Removes a fresh level's file (the level was won, or its file is broken).</summary>
     public static void Discard(string key)
     {
         if (!IsFreshKey(key)) return;
-        try { File.Delete(FileOf(key)); }
+        // Through the data folder: with the folder a link, this refuses rather than delete outside it.
+        try { GuardedFile.Delete(DataFolder, NameOf(key + ".json")); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"FreshLevels: cannot remove {key}.json: {e.Message}"); }
     }
 
     /// <summary>Beside the levels: the rules they were proven under.</summary>
-    public static string RulesFile => Path.Combine(Folder, ".rules");
+    public static string RulesFile => Path.Combine(Folder, RulesFileName);
+
+    const string RulesFileName = ".rules";
 
     /// <summary>The rules' lengths a proof depends on, as the rules file holds them.</summary>
     public static string RulesStamp { get; } = Stamp(PuzzleRules.Default);
@@ -144,14 +170,16 @@ public static class FreshLevels
     /// folder is marked with them. A folder already marked is left alone.</summary>
     public static void ForgetStale()
     {
-        if (!Directory.Exists(Folder)) return;
-        string file = RulesFile;
+        string name = NameOf(RulesFileName);
         try
         {
-            bool link = LinkSafeFile.IsLink(file);
-            if (!link && File.Exists(file) && File.ReadAllText(file) == RulesStamp) return;
+            var kind = GuardedFile.KindOf(DataFolder, FolderName);
+            if (kind == FileKind.Missing) return;
+            if (kind != FileKind.Directory) throw new RefusedFileException($"\"{FolderName}\" is not a folder (a link or a file); it is not followed");
+            var stampKind = GuardedFile.KindOf(DataFolder, name);
+            if (stampKind == FileKind.Regular && GuardedFile.ReadAllText(DataFolder, name, FileBounds.Stamp) == RulesStamp) return;
             int removed = 0;
-            foreach (var level in Directory.GetFiles(Folder, KeyPrefix + "*.json"))
+            foreach (var (level, _) in GuardedFile.List(DataFolder, FolderName, KeyPrefix + "*.json"))
             {
                 string key = Path.GetFileNameWithoutExtension(level);
                 if (!IsFreshKey(key)) continue;
@@ -159,9 +187,9 @@ public static class FreshLevels
                 removed++;
             }
             if (removed > 0) Log.Info($"FreshLevels: {removed} new levels were proven under other rules; they will be made again.");
-            // A link is removed, never written through.
-            if (link || File.Exists(file)) File.Delete(file);
-            using var stamp = LinkSafeFile.CreateNew(file);
+            // Whatever stood there (a link, a pipe) is removed as a name, never written through.
+            if (stampKind != FileKind.Missing) GuardedFile.Delete(DataFolder, name);
+            using var stamp = GuardedFile.CreateNew(DataFolder, name);
             stamp.Write(System.Text.Encoding.UTF8.GetBytes(RulesStamp));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -180,7 +208,7 @@ public static class FreshLevels
         int missing = QueueTarget - Ready().Count;
         if (missing <= 0) return;
         int seed = NextSeed(missing);
-        try { Directory.CreateDirectory(Folder); }
+        try { GuardedFile.CreateFolder(DataFolder, FolderName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"FreshLevels: cannot make {Folder}: {e.Message}; levels are replayed instead.");
@@ -197,8 +225,8 @@ public static class FreshLevels
     {
         try
         {
-            foreach (var dir in Directory.GetDirectories(Folder, ".proving-*")) Directory.Delete(dir, recursive: true);
-            foreach (var file in Directory.GetFiles(Folder, "." + KeyPrefix + "*.part")) File.Delete(file);
+            foreach (var (dir, _) in GuardedFile.List(DataFolder, FolderName, ".proving-*")) GuardedFile.DeleteTree(DataFolder, NameOf(dir));
+            foreach (var (file, _) in GuardedFile.List(DataFolder, FolderName, "." + KeyPrefix + "*.part")) GuardedFile.Delete(DataFolder, NameOf(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"FreshLevels: cannot tidy {Folder}: {e.Message}"); }
     }

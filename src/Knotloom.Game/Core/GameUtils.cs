@@ -5,10 +5,18 @@ namespace Knotloom.Game.Core;
 /// <summary>Stored values of the install marker, in the data form; the same entries as <see cref="UtilGame"/>'s.</summary>
 public static class GameUtils
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public bool IsRemoveAds { get; set; }
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     public const string NewInstallKey = "NEWINSTALL";
 
     /// <summary>Adverts removed for this run only; the lasting state is <see cref="UtilGame.RemoveAdsKey"/>.</summary>
-    public static bool IsRemoveAds { get; set; }
+    public static bool IsRemoveAds { get => State.IsRemoveAds; set => State.IsRemoveAds = value; }
 
     public static bool NewInstall
     {

@@ -13,11 +13,20 @@ namespace Knotloom.Game.Core;
 
 public enum PinControllerMode { Drag, Physics, Keyboard, Mouse }
 
-/// <summary>Turns a level file into a level template: the root with the rope solver, the board,
-/// the holes, the ropes with their pins, columns, obstacles and the tutorial. Level references
-/// are the file names without extension ("level-001"), found in <see cref="Directory"/>.</summary>
+/// <summary>Turns a level file into a level: the root with the rope solver, the board, the holes,
+/// the ropes with their pins (each handed its hole), columns, obstacles and the tutorial, built
+/// straight into the scene. Level references are the file names without extension ("level-001"),
+/// found in <see cref="Directory"/>.</summary>
 public static class LevelBuilder
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public readonly Dictionary<(string Kind, Vector3 Size), Mesh> Meshes = new();
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     /// <summary>The layer of pins: what a hole's occupancy probe looks for.</summary>
     public const int PinLayer = 8;
 
@@ -45,10 +54,10 @@ public static class LevelBuilder
 
     /// <summary>Which controller moves the pins: the pointer drag, or (for development) the physics
     /// pin controller, the keyboard test controller or the mouse mover.</summary>
-    public static PinControllerMode PinControllers { get; set; } = PinControllerMode.Drag;
+    public static PinControllerMode PinControllers { get => GameSession.Current.PinControllers; set => GameSession.Current.PinControllers = value; }
 
     /// <summary>Folder of the level files.</summary>
-    public static string Directory { get; set; } = LevelCatalog.DefaultDirectory;
+    public static string Directory { get => GameSession.Current.LevelDirectory; set => GameSession.Current.LevelDirectory = value; }
 
     static readonly Func<string, SceneObject?> s_provider = Provide;
 
@@ -94,14 +103,42 @@ public static class LevelBuilder
             Log.Error("Level refused: " + error);
             return null;
         }
-        return Build(level!, key);
+        return Reference(level!, key);
     }
 
-    /// <summary>Builds the template of <paramref name="level"/>.</summary>
+    /// <summary>What the asset loader hands the level manager for a level reference: the level's
+    /// data alone, placed by <see cref="Place"/>.</summary>
+    public static SceneObject Reference(LevelData level, string key)
+    {
+        var reference = SceneObject.CreateTemplate(key);
+        reference.AddComponent<LevelReference>().Level = level;
+        return reference;
+    }
+
+    /// <summary>Builds <paramref name="level"/> straight into the current scene: assembled while
+    /// inactive, so every component starts as a whole level, then woken at the origin.</summary>
+    public static SceneObject Place(LevelData level, string name = "Level")
+    {
+        var root = new SceneObject(name);
+        root.SetActive(false);
+        Populate(root, level);
+        root.Transform.Position = Vector3.Zero;
+        root.Transform.Rotation = Quaternion.Identity;
+        root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>Builds the template of <paramref name="level"/> (an inert copy, for tests of what a level is made of).</summary>
     public static SceneObject Build(LevelData level, string name = "Level")
     {
-        var look = new Look();
         var root = SceneObject.CreateTemplate(name);
+        Populate(root, level);
+        return root;
+    }
+
+    static void Populate(SceneObject root, LevelData level)
+    {
+        var look = new Look();
         // Taut ropes over one another ring like plucked strings under light damping; this much
         // calms a level within a second without slowing a pull or a clearing visibly.
         var solver = root.AddComponent<RopeSolverComponent>();
@@ -138,7 +175,6 @@ public static class LevelBuilder
         var placed = root.AddComponent<PlacedPuzzle>();
         placed.Level = level;
         placed.Pins = pins;
-        return root;
     }
 
     // ---- board and holes -------------------------------------------------------------
@@ -386,6 +422,7 @@ public static class LevelBuilder
         rc.Filter = RopeCollider.MakeFilter(RopeCollider.CategoryPin);
         var control = pin.AddComponent<RopeController>();
         control.IsStaticPin = isStatic;
+        control.OldSetPoint = hole;
         control.NextPosition = hole.Transform.LocalPosition;
         if (!isStatic && PinControllers != PinControllerMode.Drag)
         {
@@ -601,16 +638,15 @@ public static class LevelBuilder
     // built again (a restart, the next level, a random replay) makes nothing new on the graphics card,
     // where copies of the old ones would otherwise wait for the garbage collector. The level files
     // bound how many sizes there are.
-    static readonly Dictionary<(string Kind, Vector3 Size), Mesh> s_meshes = new();
 
     static Mesh Shared((string Kind, Vector3 Size) key, Func<Mesh> make)
     {
-        if (!s_meshes.TryGetValue(key, out var mesh)) s_meshes[key] = mesh = make();
+        if (!State.Meshes.TryGetValue(key, out var mesh)) State.Meshes[key] = mesh = make();
         return mesh;
     }
 
     /// <summary>The distinct board shapes made so far (each made once).</summary>
-    public static int SharedMeshCount => s_meshes.Count;
+    public static int SharedMeshCount => State.Meshes.Count;
 
     /// <summary>The look of a level: materials made per build (a level's may be changed while it is
     /// played), meshes and textures shared by every build.</summary>

@@ -16,8 +16,20 @@ namespace Knotloom.Game.Core;
 /// replays of the list's deep end (with new levels off, of any level drawn at random).</summary>
 public sealed class LevelManager : SingletonOneScene<LevelManager>
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public Action? OnLoadNewLevel;
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     /// <summary>Raised each time a level object has been placed.</summary>
-    public static event Action? OnLoadNewLevel;
+    public static event Action? OnLoadNewLevel
+    {
+        add => State.OnLoadNewLevel += value;
+        remove => State.OnLoadNewLevel -= value;
+    }
 
     public List<string> LevelRefs = new();
     public SceneObject? RatePopup;
@@ -216,15 +228,18 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         var overlay = LoadDataGamePlay.Instance?.CanvasLoading;
         if (overlay != null && overlay.ActiveSelf) overlay.SetActive(false);
 
-        var level = SceneObject.Instantiate(Op.Result);
-        level.Transform.Position = System.Numerics.Vector3.Zero;
-        level.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        if (Op.Result.GetComponent<LevelReference>()?.Level is not { } data)
+        {
+            Log.Error($"LevelManager: \"{completed.Key}\" is not a level reference; nothing placed.");
+            return;
+        }
+        var level = LevelBuilder.Place(data, Op.Result.Name);
         level.Transform.SetParent(Transform, true);
         PlacedLevel = level;
         Solver = level.GetComponent<RopeSolverComponent>();
         if (CurrentLevel > LevelRefs.Count && level.GetComponent<PlacedPuzzle>()?.Level is { } placed)
             Log.Info($"LevelManager: level {CurrentLevel} is {completed.Key}, {placed.Ropes.Count} ropes, {placed.Solution.Count} moves at the fewest.");
-        OnLoadNewLevel?.Invoke();
+        State.OnLoadNewLevel?.Invoke();
         ActiveRopeManager?.InitData();
         PlayState.IsWin = false;
         PlayState.IsCreatingLevel = false;

@@ -7,6 +7,14 @@ namespace Knotloom.Game.Core;
 /// switches the scene data sets on it. Kept once for the whole run.</summary>
 public sealed class RootManager : Component
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public RootManager? Instance { get; set; }
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     /// <summary>The package's integer version code; prefixes analytics event names.</summary>
     public string VersionCode = "1";
     public bool DisableLog;
@@ -14,11 +22,11 @@ public sealed class RootManager : Component
     public bool IsTestInApp;
     public bool IsTestLevel;
     /// <summary>Turns the test switch on for the run (the --test-tools switch of a development start).</summary>
-    public static bool StartInTestMode { get; set; }
+    public static bool StartInTestMode { get => GameSession.Current.TestTools; set => GameSession.Current.TestTools = value; }
     public bool UnlockLevel;
     /// <summary>The version string without its dots (1.2.5 gives 125), shown on the settings panel.</summary>
     public string Version = "1.0.0";
-    public static RootManager? Instance { get; private set; }
+    public static RootManager? Instance { get => State.Instance; private set => State.Instance = value; }
     /// <summary>When non-zero, the coin balance is set to it at every creation (testing builds).</summary>
     public int StartCoin;
 

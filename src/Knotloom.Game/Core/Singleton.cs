@@ -6,8 +6,16 @@ namespace Knotloom.Game.Core;
 /// scene changes; a copy brought in later (its scene loaded again) removes its whole object.</summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public T? Instance { get; set; }
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     /// <summary>The kept copy, or null. Never created on demand.</summary>
-    public static T? Instance { get; private set; }
+    public static T? Instance { get => State.Instance; private set => State.Instance = value; }
 
     protected override void Awake()
     {

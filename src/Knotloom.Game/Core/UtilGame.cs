@@ -7,6 +7,15 @@ namespace Knotloom.Game.Core;
 /// application identifier, so two builds on one machine never share entries.</summary>
 public static class UtilGame
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public readonly Dictionary<string, string> PlainNames = new();
+        public string? PlainFor;
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     public const string MoneyKey = "MONEY_KEY";
     public const string LevelKey = "LEVEL_KEY";
     public const string LevelRandomKey = "LEVEL_RANDOM_KEY";
@@ -36,7 +45,7 @@ public static class UtilGame
     const string DefaultDay = "09/07/2023 12:00:00";
 
     /// <summary>Local time as the day logic sees it; tests put their own clock here.</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    public static Func<DateTime> Now { get => GameSession.Current.Now; set => GameSession.Current.Now = value; }
 
     // ---- entry names ---------------------------------------------------------------------
 
@@ -44,25 +53,38 @@ public static class UtilGame
     public static string PlainName(string key)
     {
         // Composed once per key: the HUD and the rope rules read flags every frame.
-        if (!ReferenceEquals(s_plainFor, Application.Identifier))
+        if (!ReferenceEquals(State.PlainFor, Application.Identifier))
         {
-            s_plainNames.Clear();
-            s_plainFor = Application.Identifier;
+            State.PlainNames.Clear();
+            State.PlainFor = Application.Identifier;
         }
-        if (!s_plainNames.TryGetValue(key, out var name)) s_plainNames[key] = name = key + "_none_" + Application.Identifier;
+        if (!State.PlainNames.TryGetValue(key, out var name)) State.PlainNames[key] = name = key + "_none_" + Application.Identifier;
         return name;
     }
 
-    static readonly Dictionary<string, string> s_plainNames = new();
-    static string? s_plainFor;
 
     /// <summary>Data form: key, "_", child, "_", application identifier. Child "none" gives the plain name.</summary>
     public static string DataName(string key, string child) => key + "_" + child + "_" + Application.Identifier;
 
     // ---- plain form --------------------------------------------------------------------------
 
-    public static int GetInt(string key, int adefault) => Prefs.GetInt(PlainName(key), adefault);
-    public static void SetInt(string key, int value) => Prefs.SetInt(PlainName(key), value);
+    /// <summary>The most coins a player holds: a reward past it is kept at it, never wrapped round.</summary>
+    public const int MaxCoins = 999_999_999;
+
+    /// <summary>The highest level number: far past any player, far from the end of an int.</summary>
+    public const int MaxLevel = 1_000_000_000;
+
+    public static int GetInt(string key, int adefault) => Sane(key, Prefs.GetInt(PlainName(key), adefault));
+    public static void SetInt(string key, int value) => Prefs.SetInt(PlainName(key), Sane(key, value));
+
+    /// <summary>Coins and the level stay within their bounds wherever they are set or read (an
+    /// option, a reward, a purchase, an older save), so no sum on them can wrap.</summary>
+    static int Sane(string key, int value) => key switch
+    {
+        MoneyKey => Math.Clamp(value, 0, MaxCoins),
+        LevelKey => Math.Clamp(value, 1, MaxLevel),
+        _ => value,
+    };
     public static float GetFloat(string key, float defaultValue) => Prefs.GetFloat(PlainName(key), defaultValue);
     public static void SetFloat(string key, float value) => Prefs.SetFloat(PlainName(key), value);
     public static bool GetBool(string key, bool defaultValue) => Prefs.GetBool(PlainName(key), defaultValue);

@@ -8,28 +8,35 @@ namespace Knotloom.Game.Menus;
 /// and close; the router itself lives on a persistent object and reads the key every frame.</summary>
 public sealed class EscapeRouter : Component
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public readonly List<Entry> Open = new();
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     sealed record Entry(Component Owner, Action Close, Func<bool>? IsOpen);
 
-    static readonly List<Entry> s_open = new();
 
     /// <summary>Marks <paramref name="owner"/>'s panel as open; Esc will call <paramref name="close"/>.
     /// <paramref name="isOpen"/>, when given, says whether the panel is still showing.</summary>
     public static void Open(Component owner, Action close, Func<bool>? isOpen = null)
     {
-        s_open.RemoveAll(e => e.Owner == owner);
-        s_open.Add(new Entry(owner, close, isOpen));
+        State.Open.RemoveAll(e => e.Owner == owner);
+        State.Open.Add(new Entry(owner, close, isOpen));
     }
 
-    public static void Close(Component owner) => s_open.RemoveAll(e => e.Owner == owner);
+    public static void Close(Component owner) => State.Open.RemoveAll(e => e.Owner == owner);
 
     /// <summary>The panel Esc would close now, if any.</summary>
     public static Component? TopOpen
     {
         get
         {
-            s_open.RemoveAll(e => !e.Owner.IsActiveAndEnabled);
-            for (int i = s_open.Count - 1; i >= 0; i--)
-                if (s_open[i].IsOpen?.Invoke() ?? true) return s_open[i].Owner;
+            State.Open.RemoveAll(e => !e.Owner.IsActiveAndEnabled);
+            for (int i = State.Open.Count - 1; i >= 0; i--)
+                if (State.Open[i].IsOpen?.Invoke() ?? true) return State.Open[i].Owner;
             return null;
         }
     }
@@ -75,7 +82,7 @@ public sealed class EscapeRouter : Component
         var top = TopOpen;
         if (top != null)
         {
-            s_open.FindLast(e => e.Owner == top)!.Close();
+            State.Open.FindLast(e => e.Owner == top)!.Close();
             return;
         }
         foreach (var hud in SceneObject.FindAll<UIGamePlayController>())

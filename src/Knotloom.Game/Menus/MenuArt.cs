@@ -160,39 +160,37 @@ public static class MenuArt
         Label("Title", parent, "Knotloom", anchor, position, size, fontSize, Coral);
     }
 
-    static Sprite? s_background;
+    // Drawn from code and never changed: one picture serves every world of the process.
+    static readonly Lazy<Sprite> s_background = new(MakeBackground);
 
     /// <summary>The menus' backdrop: a soft peach-to-lilac wash with a few blurred light spots.</summary>
-    public static Sprite Background
+    public static Sprite Background => s_background.Value;
+
+    static Sprite MakeBackground()
     {
-        get
+        var tex = new Texture2D(90, 160, "MenuBackground") { Wrap = WrapMode.Clamp };
+        var top = new Color(1f, 0.89f, 0.82f);
+        var bottom = new Color(0.84f, 0.86f, 1f);
+        var spots = new (Vector2 At, float Radius, Color Tint)[]
         {
-            if (s_background != null) return s_background;
-            var tex = new Texture2D(90, 160, "MenuBackground") { Wrap = WrapMode.Clamp };
-            var top = new Color(1f, 0.89f, 0.82f);
-            var bottom = new Color(0.84f, 0.86f, 1f);
-            var spots = new (Vector2 At, float Radius, Color Tint)[]
+            (new(0.12f, 0.1f), 0.28f, new Color(1f, 0.98f, 0.9f)),
+            (new(0.9f, 0.34f), 0.32f, new Color(0.86f, 1f, 0.93f)),
+            (new(0.2f, 0.72f), 0.3f, new Color(0.98f, 0.86f, 0.96f)),
+            (new(0.85f, 0.92f), 0.26f, new Color(0.88f, 0.93f, 1f)),
+        };
+        tex.Fill((u, v) =>
+        {
+            var c = Color.Lerp(top, bottom, v);
+            var p = new Vector2(u, v * 16f / 9f);
+            foreach (var s in spots)
             {
-                (new(0.12f, 0.1f), 0.28f, new Color(1f, 0.98f, 0.9f)),
-                (new(0.9f, 0.34f), 0.32f, new Color(0.86f, 1f, 0.93f)),
-                (new(0.2f, 0.72f), 0.3f, new Color(0.98f, 0.86f, 0.96f)),
-                (new(0.85f, 0.92f), 0.26f, new Color(0.88f, 0.93f, 1f)),
-            };
-            tex.Fill((u, v) =>
-            {
-                var c = Color.Lerp(top, bottom, v);
-                var p = new Vector2(u, v * 16f / 9f);
-                foreach (var s in spots)
-                {
-                    float d = Vector2.Distance(p, new Vector2(s.At.X, s.At.Y * 16f / 9f)) / s.Radius;
-                    float w = MathF.Max(0f, 1f - d * d) * 0.75f;
-                    c = Color.Lerp(c, s.Tint, w);
-                }
-                return c;
-            });
-            s_background = new Sprite(tex, name: "MenuBackground");
-            return s_background;
-        }
+                float d = Vector2.Distance(p, new Vector2(s.At.X, s.At.Y * 16f / 9f)) / s.Radius;
+                float w = MathF.Max(0f, 1f - d * d) * 0.75f;
+                c = Color.Lerp(c, s.Tint, w);
+            }
+            return c;
+        });
+        return new Sprite(tex, name: "MenuBackground");
     }
 
     /// <summary>The backdrop stretched over its canvas (and past the reference frame on tall screens).</summary>
@@ -211,18 +209,13 @@ public static class MenuArt
     public static void RopeDoodles(Transform parent, Vector2 anchor, Vector2 position, float size = 560)
     {
         var art = Group("Ropes", parent, anchor, position, new Vector2(size, size));
-        var ropes = new (Vector2 A, Vector2 C, Vector2 B, Color Tint)[]
+        var cords = s_doodleCords.Value;
+        for (int i = 0; i < s_doodles.Length; i++)
         {
-            (new(-0.8f, 0.3f), new(0.05f, 0.75f), new(0.78f, -0.42f), Coral),
-            (new(-0.76f, -0.5f), new(0.05f, -0.8f), new(0.8f, 0.38f), Sky),
-            (new(-0.2f, 0.78f), new(-0.75f, -0.05f), new(0.22f, -0.8f), Mint),
-        };
-        for (int i = 0; i < ropes.Length; i++)
-        {
-            var (a, c, b, tint) = ropes[i];
+            var (a, _, b, tint) = s_doodles[i];
             var edge = Color.Lerp(tint, Ink, 0.35f);
-            Cord("Rope" + i + "Edge", art.Transform, CordSprite(i, a, c, b, 0.085f), edge, size);
-            Cord("Rope" + i, art.Transform, CordSprite(i, a, c, b, 0.06f), tint, size);
+            Cord("Rope" + i + "Edge", art.Transform, cords[2 * i], edge, size);
+            Cord("Rope" + i, art.Transform, cords[2 * i + 1], tint, size);
             foreach (var end in new[] { a, b })
             {
                 var at = end * (size * 0.5f);
@@ -242,12 +235,36 @@ public static class MenuArt
         img.RaycastTarget = false;
     }
 
-    static readonly Dictionary<(int, float), Sprite> s_cords = new();
+    static readonly (Vector2 A, Vector2 C, Vector2 B, Color Tint)[] s_doodles =
+    [
+        (new(-0.8f, 0.3f), new(0.05f, 0.75f), new(0.78f, -0.42f), Coral),
+        (new(-0.76f, -0.5f), new(0.05f, -0.8f), new(0.8f, 0.38f), Sky),
+        (new(-0.2f, 0.78f), new(-0.75f, -0.05f), new(0.22f, -0.8f), Mint),
+    ];
+
+    /// <summary>Each doodle rope's edge and core, made once and side by side: they are the costliest
+    /// pictures of the first screen.</summary>
+    static readonly Lazy<Sprite[]> s_doodleCords = new(() =>
+    {
+        var cords = new Sprite[2 * s_doodles.Length];
+        Parallel.For(0, cords.Length, k =>
+        {
+            var (a, c, b, _) = s_doodles[k / 2];
+            cords[k] = CordSprite(a, c, b, k % 2 == 0 ? 0.085f : 0.06f);
+        });
+        return cords;
+    });
+
+    /// <summary>Makes the first screen's pictures ahead (any thread; a use meanwhile waits for it).</summary>
+    public static void Prepare()
+    {
+        _ = Background;
+        _ = s_doodleCords.Value;
+    }
 
     /// <summary>A curved cord from a through the pull of c to b, on the -1..1 square.</summary>
-    static Sprite CordSprite(int id, Vector2 a, Vector2 c, Vector2 b, float halfWidth)
+    static Sprite CordSprite(Vector2 a, Vector2 c, Vector2 b, float halfWidth)
     {
-        if (s_cords.TryGetValue((id, halfWidth), out var cached)) return cached;
         const int steps = 14;
         var points = new Vector2[steps + 1];
         for (int k = 0; k <= steps; k++)
@@ -261,7 +278,6 @@ public static class MenuArt
             for (int k = 0; k < steps; k++) d = MathF.Min(d, Icons.Segment(p, points[k], points[k + 1], halfWidth));
             return d;
         }, 384, "Cord");
-        s_cords[(id, halfWidth)] = sprite;
         return sprite;
     }
 }

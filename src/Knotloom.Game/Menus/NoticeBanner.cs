@@ -8,7 +8,7 @@ namespace Knotloom.Game.Menus;
 
 /// <summary>A short word to the player at the top of the screen, over the game but never in the
 /// way of a press (it takes none), gone by itself after a few seconds. A newer word replaces the
-/// one showing.</summary>
+/// one showing. A banner built to be dismissed stays, with an OK button, until the player presses it.</summary>
 public sealed class NoticeBanner : Component
 {
     /// <summary>How long a notice stays.</summary>
@@ -16,6 +16,7 @@ public sealed class NoticeBanner : Component
 
     public SceneObject? Banner;
     public Text? MessageText;
+    public Button? Dismiss;
 
     Tweener? _hide;
 
@@ -28,6 +29,8 @@ public sealed class NoticeBanner : Component
         MessageText.Value = message;
         Banner.SetActive(true);
         _hide?.Kill();
+        _hide = null;
+        if (Dismiss != null) return; // stays until pressed away
         _hide = Tween.DelayedCall(ShowSeconds, () =>
         {
             _hide = null;
@@ -37,10 +40,12 @@ public sealed class NoticeBanner : Component
 
     protected override void OnDestroy() => _hide?.Kill();
 
-    /// <summary>The banner on a canvas of its own above the gameplay screens, hidden until told.</summary>
-    public static NoticeBanner Build(Transform? parent = null)
+    /// <summary>The banner on a canvas of its own above the gameplay screens, hidden until told.
+    /// <paramref name="dismissible"/>: it stays until its OK button is pressed; <paramref name="sortOrder"/>
+    /// puts it above other canvases (an advert's, for one that must be read).</summary>
+    public static NoticeBanner Build(Transform? parent = null, bool dismissible = false, int sortOrder = 60)
     {
-        var canvas = MenuArt.Canvas("CanvasNotice", 60, parent);
+        var canvas = MenuArt.Canvas("CanvasNotice", sortOrder, parent);
         var notice = canvas.SceneObject.AddComponent<NoticeBanner>();
         var banner = Group("Banner", canvas.Transform, Top, new Vector2(0, -360), new Vector2(940, 220)).SceneObject;
         var card = Panel("Card", banner.Transform, Center, Vector2.Zero, new Vector2(940, 220), Ink.WithAlpha(0.92f), 56);
@@ -50,6 +55,12 @@ public sealed class NoticeBanner : Component
         text.RaycastTarget = false;
         notice.Banner = banner;
         notice.MessageText = text;
+        if (dismissible)
+        {
+            var ok = WordButton("Dismiss", banner.Transform, "OK", null, Center, new Vector2(0, -180), new Vector2(240, 100), Coral, 44);
+            ok.OnClick.AddListener(() => banner.SetActive(false));
+            notice.Dismiss = ok;
+        }
         banner.SetActive(false);
         return notice;
     }

@@ -4,13 +4,17 @@ using Knotloom.Game.Core;
 namespace Knotloom.Game.Menus;
 
 /// <summary>Tells the player, once and in their words, when progress can't be saved (a read-only or
-/// full data folder), in whatever scene they are. The store keeps the values in memory and tries
+/// full data folder, one that could not be locked), in whatever scene they are: the notice stays,
+/// above any advert, until the player presses it away. The store keeps the values in memory and tries
 /// again at the next change; a later fault with another cause is told again, and nothing is said
 /// while saving works.</summary>
 public sealed class SaveFaultNotice : Singleton<SaveFaultNotice>
 {
     NoticeBanner? _banner;
     ProtectedPrefs? _store;
+
+    /// <summary>Above every other canvas, the simulated adverts' (30000 and up) included.</summary>
+    public const int SortOrder = 32000;
 
     /// <summary>The last fault put on screen.</summary>
     public string? Told { get; private set; }
@@ -31,7 +35,7 @@ public sealed class SaveFaultNotice : Singleton<SaveFaultNotice>
         if (text == null) { Told = null; return; }   // saving works again
         if (text == Told) return;
         Told = text;
-        _banner ??= NoticeBanner.Build(Transform);
+        _banner ??= NoticeBanner.Build(Transform, dismissible: true, sortOrder: SortOrder);
         _banner.Show(text);
     }
 

@@ -9,15 +9,30 @@ namespace Knotloom.Game.Ropes;
 /// built the position the rope went from, and the rope does not come back.</summary>
 public static class MoveHistory
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public readonly List<Move> Moves = new();
+        public Action? Changed;
+        public bool CutByClearing { get; set; }
+        public readonly List<RopeController> Pins = new();
+        public SceneObject? Level;
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     readonly record struct Move(RopeController Pin, Vector3 From);
 
-    static readonly List<Move> s_moves = new();
 
     /// <summary>Raised when the history changes, for the undo button.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed
+    {
+        add => State.Changed += value;
+        remove => State.Changed -= value;
+    }
 
     /// <summary>True once a rope of this level has cleared (so the moves before it are kept no more).</summary>
-    public static bool CutByClearing { get; private set; }
+    public static bool CutByClearing { get => State.CutByClearing; private set => State.CutByClearing = value; }
 
     static SceneObject? CurrentLevel => LevelManager.Instance?.PlacedLevel;
 
@@ -27,31 +42,31 @@ public static class MoveHistory
         get
         {
             Forget();
-            return s_moves.Count;
+            return State.Moves.Count;
         }
     }
 
     public static void Record(RopeController pin, Vector3 from)
     {
         Forget();
-        s_moves.Add(new Move(pin, from));
-        Changed?.Invoke();
+        State.Moves.Add(new Move(pin, from));
+        State.Changed?.Invoke();
     }
 
     /// <summary>A rope has begun to clear.</summary>
     public static void Cut()
     {
         Forget();
-        s_moves.Clear();
+        State.Moves.Clear();
         CutByClearing = true;
-        Changed?.Invoke();
+        State.Changed?.Invoke();
     }
 
     public static void Clear()
     {
-        s_moves.Clear();
+        State.Moves.Clear();
         CutByClearing = false;
-        Changed?.Invoke();
+        State.Changed?.Invoke();
     }
 
     /// <summary>Whether the last move can be taken back at this moment.</summary>
@@ -66,26 +81,25 @@ public static class MoveHistory
             var level = CurrentLevel;
             if (level == null) return false;
             // Asked every frame by the HUD: one list kept for the walk, so asking costs no allocation.
-            s_pins.Clear();
-            level.GetComponentsInChildren(s_pins);
+            State.Pins.Clear();
+            level.GetComponentsInChildren(State.Pins);
             bool atRest = true;
-            foreach (var pin in s_pins)
+            foreach (var pin in State.Pins)
                 if (pin.IsDrag || pin.IsClearing || pin.IsSettling) { atRest = false; break; }
-            s_pins.Clear();
+            State.Pins.Clear();
             return atRest;
         }
     }
 
-    static readonly List<RopeController> s_pins = new();
 
     /// <summary>Sends the last moved pin back to the hole it came from. False when nothing was done.</summary>
     public static bool Undo()
     {
         if (!CanUndo) return false;
-        var move = s_moves[^1];
-        s_moves.RemoveAt(s_moves.Count - 1);
+        var move = State.Moves[^1];
+        State.Moves.RemoveAt(State.Moves.Count - 1);
         move.Pin.TakeBack(move.From);
-        Changed?.Invoke();
+        State.Changed?.Invoke();
         return true;
     }
 
@@ -93,11 +107,10 @@ public static class MoveHistory
     static void Forget()
     {
         var level = CurrentLevel;
-        if (level == s_level) return;
-        s_level = level;
-        s_moves.Clear();
+        if (level == State.Level) return;
+        State.Level = level;
+        State.Moves.Clear();
         CutByClearing = false;
     }
 
-    static SceneObject? s_level;
 }

@@ -13,8 +13,21 @@ namespace Knotloom.Game.Ropes;
 /// leaves the rope too long slides back. Every drop raises <see cref="ClearCheckRequested"/>.</summary>
 public sealed class RopeController : Component
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public Action<RopeController>? ClearCheckRequested;
+        public readonly List<RaycastHit> BoardHits = new();
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     /// <summary>Raised after each drop with the dropped pin; the rope manager starts its check loop.</summary>
-    public static event Action<RopeController>? ClearCheckRequested;
+    public static event Action<RopeController>? ClearCheckRequested
+    {
+        add => State.ClearCheckRequested += value;
+        remove => State.ClearCheckRequested -= value;
+    }
 
     Tweener? _moveTween;
     Tweener? _dropTween;
@@ -39,8 +52,6 @@ public sealed class RopeController : Component
     public RopeCollisionHandler? RopeCollisionHandler;
     public SolverController? SolverController;
     public bool CurrentSound = true;
-    public RaycastHit HitInfo;
-    public Ray Ray;
     public Rigidbody? Body;
     public bool IsContactTest;
     public bool IsDrag;
@@ -51,6 +62,7 @@ public sealed class RopeController : Component
     /// <summary>Off when another controller on the pin (physics, keyboard, mouse) does the moving.</summary>
     public bool PointerDrags = true;
     public bool IsClearing;
+    /// <summary>The hole the pin stands in: the level builder hands it over, a drop changes it.</summary>
     public SceneObject? OldSetPoint;
     public ContactTest? SetPointNext;
     public ContactTest? CurrentPoint;
@@ -78,14 +90,8 @@ public sealed class RopeController : Component
         PlayState.IsClearing = false;
         var manager = GetComponentInParent<SetPointManager>();
         SetPoints = manager != null ? new List<SceneObject>(manager.SetPoints) : new List<SceneObject>();
-        StartPosition = Transform.Position;
-        // From a hair above the pin's foot, so the hole it stands in lies below the ray's start.
-        Ray = new Ray(Transform.Position + new Vector3(0, 0.1f, 0), -Vector3.UnitY);
-        if (Physics.Raycast(Ray, out HitInfo) && HitInfo.Collider.SceneObject.CompareTag("SetPoint"))
-        {
-            OldSetPoint = HitInfo.Collider.SceneObject;
-            NextPosition = HitInfo.Transform.Position;
-        }
+        // The builder handed the pin its hole; a pin without one stays where it stands.
+        NextPosition = OldSetPoint.IsAlive() ? OldSetPoint!.Transform.Position : Transform.Position;
         Transform.Position = NextPosition;
         StartPosition = NextPosition;
     }
@@ -143,21 +149,20 @@ public sealed class RopeController : Component
     /// would give a point on its top, off the board; pins are looked through.</summary>
     static bool RaycastBoard(Ray r, out RaycastHit hit)
     {
-        Physics.RaycastAll(r, s_boardHits, PointerRayLength);
-        foreach (var h in s_boardHits)
+        Physics.RaycastAll(r, State.BoardHits, PointerRayLength);
+        foreach (var h in State.BoardHits)
         {
             if (h.Collider.GetComponentInParent<RopeController>() != null) continue;
             hit = h;
-            s_boardHits.Clear();
+            State.BoardHits.Clear();
             return true;
         }
-        s_boardHits.Clear();
+        State.BoardHits.Clear();
         hit = default;
         return false;
     }
 
     // Cast every frame of a drag: one list, kept (and emptied after use, so it holds no level).
-    static readonly List<RaycastHit> s_boardHits = new();
 
     /// <summary>Finds the drop target, by the puzzle rules' choice (<see cref="PuzzleRules.PickDropTarget"/>):
     /// a free hole near the held pin and in reach of the other pin, nearest first.</summary>
@@ -311,7 +316,7 @@ public sealed class RopeController : Component
     const float UndoTime = 0.25f;
 
     /// <summary>Raises <see cref="ClearCheckRequested"/> with this pin.</summary>
-    public void RequestClearCheck() => ClearCheckRequested?.Invoke(this);
+    public void RequestClearCheck() => State.ClearCheckRequested?.Invoke(this);
 
     protected override void OnContactEnter(Collider other)
     {

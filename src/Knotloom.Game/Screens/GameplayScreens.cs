@@ -3,6 +3,7 @@ using Knotloom.Engine;
 using Knotloom.Engine.Animation;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.UI;
+using Knotloom.Files;
 using Knotloom.Game.Core;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Shop;
@@ -372,7 +373,7 @@ public sealed class GameplayScreens
         var folder = Path.Combine(AppContext.BaseDirectory, "content", "skins");
         static T ReadOr<T>(string path, Func<string, T> parse, T builtIn)
         {
-            try { return parse(File.ReadAllText(path)); }
+            try { return parse(GuardedFile.ReadAllText(path, FileBounds.Content)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or FormatException or InvalidOperationException) { return builtIn; }
         }
         var names = new Dictionary<string, string>(StringComparer.Ordinal);

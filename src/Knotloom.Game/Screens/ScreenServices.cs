@@ -9,15 +9,31 @@ namespace Knotloom.Game.Screens;
 /// analytics layer; a test may put its own answer in place of the advert network.</summary>
 public static class ScreenServices
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public Action ShowBanner { get; set; } = AdsController.ShowBanner;
+        public Action<Action<bool>> ShowVideoReward { get; set; } = AdsController.ShowVideoReward;
+        public Action<Action> ShowRateApp { get; set; } = AdsController.ShowRateApp;
+        public Action<int> LogPlay { get; set; } = AnalyticsEvent.LogEventPlayTotal;
+        public Action<int> LogReplay { get; set; } = AnalyticsEvent.LogEventRePlayTotal;
+        public Action<int> LogWin { get; set; } = AnalyticsEvent.LogEventWinTotal;
+        public Action<int> LogPlayAfterClaim { get; set; } = HandleAnalytics.LogEventPlayTotal;
+        public Action<Action> ShowInterstitial { get; set; } = status => AdsController.ShowInterstitial(true, true, status);
+        public Action<string> LogEvent { get; set; } = name => HandleAnalytics.Instance?.LogEventWithString(name);
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     /// <summary>Shows the banner when the advert rules allow.</summary>
-    public static Action ShowBanner { get; set; } = AdsController.ShowBanner;
+    public static Action ShowBanner { get => State.ShowBanner; set => State.ShowBanner = value; }
 
     /// <summary>Requests an interstitial; the action is called once, when it has closed or was not shown.</summary>
-    public static Action<Action> ShowInterstitial { get; set; } = status => AdsController.ShowInterstitial(true, true, status);
+    public static Action<Action> ShowInterstitial { get => State.ShowInterstitial; set => State.ShowInterstitial = value; }
 
     /// <summary>Requests a rewarded advert: true once the reward is earned, false when none can be
     /// requested, no call at all when the player closes it early.</summary>
-    public static Action<Action<bool>> ShowVideoReward { get; set; } = AdsController.ShowVideoReward;
+    public static Action<Action<bool>> ShowVideoReward { get => State.ShowVideoReward; set => State.ShowVideoReward = value; }
 
     /// <summary>The Claim buttons' request: without a connection the attention popup shows and no
     /// advert is asked for; otherwise a rewarded advert, answered through <paramref name="answer"/>.</summary>
@@ -32,22 +48,22 @@ public static class ScreenServices
     }
 
     /// <summary>Calls the action when the rating prompt is due for the stored level.</summary>
-    public static Action<Action> ShowRateApp { get; set; } = AdsController.ShowRateApp;
+    public static Action<Action> ShowRateApp { get => State.ShowRateApp; set => State.ShowRateApp = value; }
 
     /// <summary>Sends an analytics event name unchanged.</summary>
-    public static Action<string> LogEvent { get; set; } = name => HandleAnalytics.Instance?.LogEventWithString(name);
+    public static Action<string> LogEvent { get => State.LogEvent; set => State.LogEvent = value; }
 
     /// <summary>The play event pair of a level (total and online/offline).</summary>
-    public static Action<int> LogPlay { get; set; } = AnalyticsEvent.LogEventPlayTotal;
+    public static Action<int> LogPlay { get => State.LogPlay; set => State.LogPlay = value; }
 
     /// <summary>The replay event pair of a level.</summary>
-    public static Action<int> LogReplay { get; set; } = AnalyticsEvent.LogEventRePlayTotal;
+    public static Action<int> LogReplay { get => State.LogReplay; set => State.LogReplay = value; }
 
     /// <summary>The win event pair of a level.</summary>
-    public static Action<int> LogWin { get; set; } = AnalyticsEvent.LogEventWinTotal;
+    public static Action<int> LogWin { get => State.LogWin; set => State.LogWin = value; }
 
     /// <summary>The claimed-bonus play event (sent for the level after the one given).</summary>
-    public static Action<int> LogPlayAfterClaim { get; set; } = HandleAnalytics.LogEventPlayTotal;
+    public static Action<int> LogPlayAfterClaim { get => State.LogPlayAfterClaim; set => State.LogPlayAfterClaim = value; }
 
     /// <summary>Puts every entry back to its forwarding form.</summary>
     public static void Reset()

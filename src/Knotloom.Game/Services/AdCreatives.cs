@@ -1,3 +1,4 @@
+using Knotloom.Engine;
 using Knotloom.Game.Shop;
 using Knotloom.Sdk.Ads;
 
@@ -7,7 +8,14 @@ namespace Knotloom.Game.Services;
 /// one after another through ropes, pins and backgrounds.</summary>
 public static class AdCreatives
 {
-    static int s_next;
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public int Next;
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
 
     public static AdCreative? Next(AdFormat format)
     {
@@ -15,7 +23,7 @@ public static class AdCreatives
         int ropes = shop.RopeItems.Count, pins = shop.Pins.PinSkins.Length, boards = shop.Backgrounds.BackgroundSkins.Length;
         int total = ropes + pins + boards;
         if (total == 0) return null;
-        int i = s_next++ % total;
+        int i = State.Next++ % total;
         string caption = format == AdFormat.Banner ? "In the Knotloom shop" : "Find it in the Knotloom shop, for coins or a watched advert";
         if (i < ropes)
         {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Knotloom.Engine;
+using Knotloom.Files;
 using Knotloom.Sdk.Ads;
 
 namespace Knotloom.Game.Services;
@@ -21,15 +22,16 @@ public sealed record AdSettings(string ConfigUrl, bool IsTestAds,
         "knotloom-banner-bottom", "knotloom-interstitial-between-levels", "knotloom-rewarded-claim", "knotloom-app-open",
         "test-banner", "test-interstitial", "test-rewarded", "test-app-open");
 
-    static AdSettings? s_shipped;
+    // The shipped file is read once per process; the settings read from it are never changed.
+    static readonly Lazy<AdSettings> s_shipped = new(() => Load(Path.Combine(AppContext.BaseDirectory, "content", "ads", FileName)));
 
-    public static AdSettings Shipped => s_shipped ??= Load(Path.Combine(AppContext.BaseDirectory, "content", "ads", FileName));
+    public static AdSettings Shipped => s_shipped.Value;
 
     public static AdSettings Load(string path)
     {
         try
         {
-            return Parse(File.ReadAllText(path));
+            return Parse(GuardedFile.ReadAllText(path, FileBounds.Content));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
         {
@@ -64,16 +66,18 @@ public sealed record AdSettings(string ConfigUrl, bool IsTestAds,
 /// network here before the manager is made.</summary>
 public static class AdsSetup
 {
-    public static AdsMode Mode { get; set; } = AdsMode.On;
+    static GameSession Session => GameSession.Current;
+
+    public static AdsMode Mode { get => Session.AdsMode; set => Session.AdsMode = value; }
 
     /// <summary>The configuration address given on the command line, if any.</summary>
-    public static string? ConfigAddress { get; set; }
+    public static string? ConfigAddress { get => Session.AdsConfigAddress; set => Session.AdsConfigAddress = value; }
 
     /// <summary>The settings in force; the shipped file unless a test sets others.</summary>
-    public static AdSettings? Settings { get; set; }
+    public static AdSettings? Settings { get => Session.AdSettings; set => Session.AdSettings = value; }
 
     /// <summary>Makes the network for the run's manager; null uses <see cref="Mode"/>.</summary>
-    public static Func<IAdNetwork>? Network { get; set; }
+    public static Func<IAdNetwork>? Network { get => Session.AdNetwork; set => Session.AdNetwork = value; }
 
     public static AdSettings CurrentSettings => Settings ?? AdSettings.Shipped;
 

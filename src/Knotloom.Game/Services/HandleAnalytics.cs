@@ -11,12 +11,20 @@ namespace Knotloom.Game.Services;
 /// the static operations work without it.</summary>
 public sealed class HandleAnalytics : Component
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public HandleAnalytics? Instance { get; set; }
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     const string Tag = "Analytics :: ";
 
     /// <summary>Given to the sign-up-method user property: players have no account, the game itself signed them up.</summary>
     public const string SignUpProvider = "Knotloom";
 
-    public static HandleAnalytics? Instance { get; private set; }
+    public static HandleAnalytics? Instance { get => State.Instance; private set => State.Instance = value; }
 
     public DependencyStatus DependencyStatus = DependencyStatus.UnavailableOther;
 

@@ -13,11 +13,19 @@ public interface IAdsManager
     /// <summary>The registered manager, or null when there is none (or it has been torn down).</summary>
     static IAdsManager? Instance
     {
-        get => s_instance is Component c && !c.IsAlive() ? null : s_instance;
-        set => s_instance = value;
+        get
+        {
+            var manager = World.Current.Services.Get<Registration>().Manager;
+            return manager is Component c && !c.IsAlive() ? null : manager;
+        }
+        set => World.Current.Services.Get<Registration>().Manager = value;
     }
 
-    private static IAdsManager? s_instance;
+    /// <summary>The manager registered in one world.</summary>
+    sealed class Registration
+    {
+        public IAdsManager? Manager { get; set; }
+    }
 
     /// <summary>True when the configuration in force paces interstitials by time rather than by level.</summary>
     bool CheckRemoteShowInterstitialByTime();

@@ -8,13 +8,20 @@ namespace Knotloom.Game.Services;
 /// reaches a screen from a test.</summary>
 public static class LocalNotifications
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public LocalNotificationScheduler? Scheduler;
+        public string? Folder;
+        public NotificationData? Data;
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     public const string StoreFileName = "notifications.json", IconFolderName = "icons";
 
-    static LocalNotificationScheduler? s_scheduler;
-    static string? s_folder;
-    static NotificationData? s_data;
 
-    public static IDesktopNotifier Notifier { get; set; } = new NoDesktopNotifier();
+    public static IDesktopNotifier Notifier { get => GameSession.Current.Notifier; set => GameSession.Current.Notifier = value; }
 
     /// <summary>The scheduler of the player's data folder (the store's), made again when that folder changes.</summary>
     public static LocalNotificationScheduler Scheduler
@@ -22,16 +29,16 @@ public static class LocalNotifications
         get
         {
             string folder = ProtectedPrefs.Shared.Folder;
-            if (s_scheduler == null || s_folder != folder)
+            if (State.Scheduler == null || State.Folder != folder)
             {
-                s_folder = folder;
-                s_scheduler = Make(folder);
+                State.Folder = folder;
+                State.Scheduler = Make(folder);
             }
-            return s_scheduler;
+            return State.Scheduler;
         }
     }
 
-    public static NotificationData Data => s_data ??= NotificationData.LoadOrEmpty(NotificationData.DefaultFile);
+    public static NotificationData Data => State.Data ??= NotificationData.LoadOrEmpty(NotificationData.DefaultFile);
 
     static LocalNotificationScheduler Make(string folder)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Knotloom.Files;
 
 namespace Knotloom.Game.Services;
 
@@ -48,7 +49,7 @@ public sealed record NotificationData(IReadOnlyList<Notification> Notifications)
     /// <summary>The shipped reminders, or none (logged) when the file is missing or broken.</summary>
     public static NotificationData LoadOrEmpty(string file)
     {
-        try { return Parse(File.ReadAllText(file)); }
+        try { return Parse(GuardedFile.ReadAllText(file, FileBounds.Content)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
         {
             Knotloom.Engine.Log.Error($"Notifications: {file} is not usable ({e.Message}); no reminders are scheduled.");

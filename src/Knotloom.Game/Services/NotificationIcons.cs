@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knotloom.Engine;
+using Knotloom.Files;
 using Knotloom.Sdk.Notifications;
 
 namespace Knotloom.Game.Services;
@@ -11,18 +12,25 @@ public static class NotificationIcons
 {
     public static readonly (string Name, int Size)[] Icons = [(NotificationManager.SmallIcon, 64), (NotificationManager.LargeIcon, 256)];
 
-    /// <summary>Writes each icon's PNG into <paramref name="folder"/> unless it is there already.</summary>
+    /// <summary>Writes each icon's PNG into <paramref name="folder"/> unless something is there
+    /// already. The folder is reached from the one holding it, so neither it nor an icon's name is
+    /// ever followed when it is a link.</summary>
     public static void WriteIfMissing(string folder)
     {
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        string root = Path.GetDirectoryName(full) ?? full, icons = Path.GetFileName(full);
         try
         {
-            Directory.CreateDirectory(folder);
+            GuardedFile.CreateFolder(root, icons);
             foreach (var (name, size) in Icons)
             {
-                var path = Path.Combine(folder, name + ".png");
-                if (!File.Exists(path)) File.WriteAllBytes(path, PngWriter.Encode(size, size, Draw(size)));
+                string file = icons + "/" + name + ".png";
+                if (GuardedFile.KindOf(root, file) != FileKind.Missing) continue;
+                using var png = GuardedFile.CreateNew(root, file);
+                png.Write(PngWriter.Encode(size, size, Draw(size)));
             }
         }
+        catch (SealedFolderException) { }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Notifications: the icons could not be written to {folder}: {e.Message}");

@@ -26,10 +26,12 @@ public sealed class SoundBank
     /// <summary>Four calm bars (12 s), loopable.</summary>
     public AudioClip MusicLoop { get; }
 
-    static SoundBank? s_shared;
+    static readonly Lazy<SoundBank> s_shared = new(() => new SoundBank());
 
-    /// <summary>The clips of this run, made on first use.</summary>
-    public static SoundBank Shared => s_shared ??= new SoundBank();
+    /// <summary>The clips of this run (made from code, never changed: one set serves every world of
+    /// the process), made on first use; the desktop starts making them on a worker
+    /// while its window opens, and a first use meanwhile waits for that one.</summary>
+    public static SoundBank Shared => s_shared.Value;
 
     public SoundBank()
     {

@@ -176,12 +176,14 @@ public static class ShopScreen
         return view;
     }
 
-    static Sprite? s_frame;
+    // Drawn from code and never changed: one ring serves every world of the process.
+    static readonly Lazy<Sprite> s_frame = new(MakeFrameSprite);
 
     /// <summary>A rounded ring, sliced so it keeps its thickness around a card of any size.</summary>
-    static Sprite FrameSprite()
+    static Sprite FrameSprite() => s_frame.Value;
+
+    static Sprite MakeFrameSprite()
     {
-        if (s_frame != null) return s_frame;
         const int size = 128, radius = 54;
         const float thickness = 9f;
         var ring = Icons.Render(p =>
@@ -190,7 +192,6 @@ public static class ShopScreen
             return MathF.Abs(d + thickness / size) - thickness / size;
         }, size, "ShopFrame");
         float b = radius + 4;
-        s_frame = new Sprite(ring.Texture, border: new Vector4(b, b, b, b), name: "ShopFrame");
-        return s_frame;
+        return new Sprite(ring.Texture, border: new Vector4(b, b, b, b), name: "ShopFrame");
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
+using Knotloom.Files;
 using Knotloom.Game.Shop.Art;
 
 namespace Knotloom.Game.Shop;
@@ -11,10 +12,11 @@ namespace Knotloom.Game.Shop;
 /// replaced by the built-in catalogue of its kind, with one log line; nothing here throws.</summary>
 public sealed class SkinCatalogues
 {
-    static SkinCatalogues? s_shipped;
+    static readonly Lazy<SkinCatalogues> s_shipped = new(() => Load(Path.Combine(AppContext.BaseDirectory, "content", "skins")));
 
-    /// <summary>Made once per run from content/skins beside the program.</summary>
-    public static SkinCatalogues Shipped => s_shipped ??= Load(Path.Combine(AppContext.BaseDirectory, "content", "skins"));
+    /// <summary>Made once per run from content/skins beside the program (the desktop reads it on a
+    /// worker while its window opens; a first use meanwhile waits for that one).</summary>
+    public static SkinCatalogues Shipped => s_shipped.Value;
 
     public required AllRopeSkinData Ropes { get; init; }
     public required List<RopeItemScrollData> RopeItems { get; init; }
@@ -44,7 +46,7 @@ public sealed class SkinCatalogues
         var path = Path.Combine(folder, file);
         try
         {
-            return parse(File.ReadAllText(path));
+            return parse(GuardedFile.ReadAllText(path, FileBounds.Content));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
         {

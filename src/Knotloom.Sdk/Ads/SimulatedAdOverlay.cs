@@ -11,9 +11,16 @@ namespace Knotloom.Sdk.Ads;
 /// time, but pays only when the countdown has run out, and says so.</summary>
 public sealed class SimulatedAdOverlay : Component
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public readonly List<SimulatedAdOverlay> Open = new();
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     const int BaseSortOrder = 30000;
 
-    static readonly List<SimulatedAdOverlay> s_open = new();
 
     internal static readonly Color Ground = new(0.13f, 0.11f, 0.19f);
     internal static readonly Color Label = new(1f, 0.8f, 0.32f);
@@ -28,8 +35,8 @@ public sealed class SimulatedAdOverlay : Component
     {
         get
         {
-            s_open.RemoveAll(o => !o.IsAlive());
-            return s_open;
+            State.Open.RemoveAll(o => !o.IsAlive());
+            return State.Open;
         }
     }
 
@@ -56,7 +63,7 @@ public sealed class SimulatedAdOverlay : Component
         var canvasObject = Node("SimulatedAdvert " + format, null);
         SceneObject.DontDestroyOnLoad(canvasObject);
         var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.SortOrder = BaseSortOrder + s_open.Count;
+        canvas.SortOrder = BaseSortOrder + State.Open.Count;
         var overlay = canvasObject.AddComponent<SimulatedAdOverlay>();
         overlay.Format = format;
         overlay.Seconds = Math.Max(0f, seconds);
@@ -65,7 +72,7 @@ public sealed class SimulatedAdOverlay : Component
         overlay._closed = closed;
         overlay.Build(canvasObject.Transform);
         overlay.Refresh();
-        s_open.Add(overlay);
+        State.Open.Add(overlay);
         Log.Info($"Simulated ads :: {format} on screen ({seconds:0.#} s)");
         return overlay;
     }
@@ -170,7 +177,7 @@ public sealed class SimulatedAdOverlay : Component
         var closed = _closed;
         _closed = null;
         bool watched = Finished;
-        s_open.Remove(this);
+        State.Open.Remove(this);
         SceneObject.Destroy(SceneObject);
         closed?.Invoke(watched);
     }

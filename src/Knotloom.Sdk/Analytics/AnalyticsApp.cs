@@ -6,15 +6,22 @@ namespace Knotloom.Sdk.Analytics;
 /// disposed of when the game quits.</summary>
 public sealed class AnalyticsApp : IDisposable
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public AnalyticsApp? Default;
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     static readonly object s_gate = new();
-    static AnalyticsApp? s_default;
 
     AnalyticsApp() { }
 
     /// <summary>The application object, or null before a successful check and after disposal.</summary>
     public static AnalyticsApp? DefaultInstance
     {
-        get { lock (s_gate) return s_default; }
+        get { lock (s_gate) return State.Default; }
     }
 
     public bool IsDisposed { get; private set; }
@@ -42,7 +49,7 @@ public sealed class AnalyticsApp : IDisposable
                 status = DependencyStatus.UnavailableOther;
             }
             if (status == DependencyStatus.Available)
-                lock (s_gate) s_default ??= new AnalyticsApp();
+                lock (s_gate) State.Default ??= new AnalyticsApp();
             return status;
         });
     }
@@ -53,7 +60,7 @@ public sealed class AnalyticsApp : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        lock (s_gate) if (s_default == this) s_default = null;
+        lock (s_gate) if (State.Default == this) State.Default = null;
         AnalyticsService.SetAnalyticsCollectionEnabled(false);
         Log.Info("Analytics :: service shut down");
     }
@@ -61,6 +68,6 @@ public sealed class AnalyticsApp : IDisposable
     /// <summary>Forgets the application object (tests).</summary>
     internal static void Reset()
     {
-        lock (s_gate) s_default = null;
+        lock (s_gate) State.Default = null;
     }
 }

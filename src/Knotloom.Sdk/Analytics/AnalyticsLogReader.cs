@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Knotloom.Files;
 
 namespace Knotloom.Sdk.Analytics;
 
@@ -23,7 +24,7 @@ public static class AnalyticsLogReader
         var events = new List<AnalyticsRecord>();
         int skipped = 0;
         if (!File.Exists(path)) return new AnalyticsLog(events, 0);
-        foreach (var line in File.ReadLines(path))
+        foreach (var line in GuardedFile.ReadAllText(path, FileBounds.EventLog).Split('\n'))
         {
             if (line.Length == 0) continue;
             if (TryParse(line, out var record)) events.Add(record);

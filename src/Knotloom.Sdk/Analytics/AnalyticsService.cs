@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Knotloom.Engine;
+using Knotloom.Files;
 
 namespace Knotloom.Sdk.Analytics;
 
@@ -11,11 +12,25 @@ namespace Knotloom.Sdk.Analytics;
 /// <see cref="FileName"/> inside the player's data folder:
 /// <c>{"name":"V_3_LEVEL_PLAY_001","time":"2024-05-01T10:20:30.000Z","user_properties":{"sign_up_method":"Knotloom"}}</c>
 /// ("user_properties" only when one is set). Collection starts off; nothing is written until
-/// the game switches it on. The file is never opened through a symbolic link, and once it would pass
+/// the game switches it on. The file is never opened through a symbolic link nor written when it has
+/// another name (a hard link), and once it would pass
 /// <see cref="MaxFileBytes"/> it becomes <see cref="RotatedFileName"/> (replacing the older one) and
 /// a new file starts, so the log keeps the latest events in a bounded space. Main thread only.</summary>
 public static class AnalyticsService
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public readonly SortedDictionary<string, string> UserProperties = new(StringComparer.Ordinal);
+        public bool FailureLogged;
+        public string? FolderOverride { get; set; }
+        public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+        public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+        public bool IsCollectionEnabled { get; set; }
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     public const string FileName = "analytics.jsonl";
 
     /// <summary>The older events, moved aside when <see cref="FileName"/> reached its bound.</summary>
@@ -30,11 +45,9 @@ public static class AnalyticsService
     /// <summary>Format of the "time" member: UTC, milliseconds, trailing Z.</summary>
     public const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
-    static readonly SortedDictionary<string, string> s_userProperties = new(StringComparer.Ordinal);
-    static bool s_failureLogged;
 
     /// <summary>Where the event file goes instead of <see cref="Application.DataPath"/> (tests, hosts).</summary>
-    public static string? FolderOverride { get; set; }
+    public static string? FolderOverride { get => State.FolderOverride; set => State.FolderOverride = value; }
 
     public static string Folder => FolderOverride ?? Application.DataPath;
 
@@ -44,14 +57,14 @@ public static class AnalyticsService
 
     /// <summary>Size the event file is kept within: an event that would take it past this starts a
     /// new file, and the full one becomes <see cref="RotatedFileName"/>. Zero or less: no bound.</summary>
-    public static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+    public static long MaxFileBytes { get => State.MaxFileBytes; set => State.MaxFileBytes = value; }
 
     /// <summary>The clock that stamps events; tests put their own here.</summary>
-    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    public static Func<DateTime> UtcNow { get => State.UtcNow; set => State.UtcNow = value; }
 
-    public static bool IsCollectionEnabled { get; private set; }
+    public static bool IsCollectionEnabled { get => State.IsCollectionEnabled; private set => State.IsCollectionEnabled = value; }
 
-    public static IReadOnlyDictionary<string, string> UserProperties => s_userProperties;
+    public static IReadOnlyDictionary<string, string> UserProperties => State.UserProperties;
 
     public static void SetAnalyticsCollectionEnabled(bool enabled) => IsCollectionEnabled = enabled;
 
@@ -59,8 +72,8 @@ public static class AnalyticsService
     public static void SetUserProperty(string name, string? value)
     {
         if (string.IsNullOrEmpty(name)) return;
-        if (string.IsNullOrEmpty(value)) s_userProperties.Remove(name);
-        else s_userProperties[name] = value;
+        if (string.IsNullOrEmpty(value)) State.UserProperties.Remove(name);
+        else State.UserProperties[name] = value;
     }
 
     /// <summary>Records one event. Dropped while collection is off or when the name is empty.
@@ -80,10 +93,10 @@ public static class AnalyticsService
             json.WriteStartObject();
             json.WriteString("name", name);
             json.WriteString("time", time.ToString(TimeFormat, CultureInfo.InvariantCulture));
-            if (s_userProperties.Count > 0)
+            if (State.UserProperties.Count > 0)
             {
                 json.WriteStartObject("user_properties");
-                foreach (var (key, value) in s_userProperties) json.WriteString(key, value);
+                foreach (var (key, value) in State.UserProperties) json.WriteString(key, value);
                 json.WriteEndObject();
             }
             json.WriteEndObject();
@@ -95,8 +108,8 @@ public static class AnalyticsService
     {
         try
         {
-            Directory.CreateDirectory(Folder);
-            var file = LinkSafeFile.OpenOrCreate(LogPath);
+            GuardedFile.CreateFolder(Folder);
+            var file = GuardedFile.OpenOrCreate(Folder, FileName);
             try
             {
                 byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
@@ -105,8 +118,8 @@ public static class AnalyticsService
                     // Full: it becomes the older file (a rename replaces whatever is at that name, a link
                     // itself included, and follows nothing) and this event starts a new one.
                     file.Dispose();
-                    File.Move(LogPath, RotatedLogPath, overwrite: true);
-                    file = LinkSafeFile.OpenOrCreate(LogPath);
+                    GuardedFile.Move(Folder, FileName, RotatedFileName);
+                    file = GuardedFile.OpenOrCreate(Folder, FileName);
                 }
                 // A run that died mid-write leaves a torn last line; start ours on a fresh one so it stays readable.
                 if (file.Length > 0)
@@ -122,12 +135,12 @@ public static class AnalyticsService
             {
                 file.Dispose();
             }
-            s_failureLogged = false;
+            State.FailureLogged = false;
         }
         catch (Exception e)
         {
-            if (s_failureLogged) return;
-            s_failureLogged = true;
+            if (State.FailureLogged) return;
+            State.FailureLogged = true;
             Log.Error("Analytics :: could not write the event file (" + e.GetType().Name + ": " + e.Message + "); events are dropped until it can be written");
         }
     }
@@ -137,8 +150,8 @@ public static class AnalyticsService
     public static void Reset()
     {
         IsCollectionEnabled = false;
-        s_userProperties.Clear();
-        s_failureLogged = false;
+        State.UserProperties.Clear();
+        State.FailureLogged = false;
         FolderOverride = null;
         UtcNow = () => DateTime.UtcNow;
         MaxFileBytes = DefaultMaxFileBytes;

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using Knotloom.Engine;
+using Knotloom.Files;
 
 namespace Knotloom.Sdk.Notifications;
 
@@ -14,7 +15,8 @@ public sealed record PendingNotification(string Title, string Body, DateTimeOffs
 /// while the game runs is handed to the desktop's notifier by <see cref="Poll"/>, which the game
 /// calls from its frame loop. Time comes from the given clock and delivery goes through the given
 /// notifier, so tests drive both. Where the notifier shows nothing, one log line says so and the
-/// game goes on.
+/// game goes on. The list and the icons are reached from the folder that holds them, through
+/// <see cref="GuardedFile"/>: a link at either name is never followed.
 /// </summary>
 public sealed class LocalNotificationScheduler
 {
@@ -89,18 +91,27 @@ public sealed class LocalNotificationScheduler
     string? IconPath(string name)
     {
         if (IconFolder == null || name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal)) return null;
-        var path = Path.Combine(IconFolder, name + ".png");
-        return File.Exists(path) ? Path.GetFullPath(path) : null;
+        var (root, step) = Split(IconFolder);
+        return GuardedFile.KindOf(root, step + "/" + name + ".png") == FileKind.Regular ? Path.GetFullPath(Path.Combine(IconFolder, name + ".png")) : null;
     }
 
     // ---- the file -----------------------------------------------------------------------------
 
+    /// <summary>A path as the folder that holds it and its name there.</summary>
+    static (string Folder, string Name) Split(string path)
+    {
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        return (Path.GetDirectoryName(full) ?? full, Path.GetFileName(full));
+    }
+
     void Load()
     {
-        if (_storeFile == null || !File.Exists(_storeFile)) return;
+        if (_storeFile == null) return;
+        var (folder, name) = Split(_storeFile);
+        if (GuardedFile.KindOf(folder, name) == FileKind.Missing) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(_storeFile));
+            using var doc = JsonDocument.Parse(GuardedFile.ReadAllText(folder, name, FileBounds.Notifications));
             foreach (var e in doc.RootElement.GetProperty("pending").EnumerateArray())
                 _pending.Add(new PendingNotification(
                     e.GetProperty("title").GetString() ?? "", e.GetProperty("body").GetString() ?? "",
@@ -120,13 +131,16 @@ public sealed class LocalNotificationScheduler
     void Save()
     {
         if (_storeFile == null) return;
+        var (folder, name) = Split(_storeFile);
+        string temp = name + ".tmp";
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(_storeFile));
-            if (dir != null) Directory.CreateDirectory(dir);
-            var temp = _storeFile + ".tmp";
+            GuardedFile.CreateFolder(folder);
+            // A leftover of a cut-short write, or whatever was planted there, goes as a name; the
+            // new one is made create-new, so nothing is ever written through a link.
+            if (GuardedFile.KindOf(folder, temp) != FileKind.Missing) GuardedFile.Delete(folder, temp);
             // A plain-text list for people to read: only JSON's own escapes, no HTML-safe ones.
-            using (var stream = File.Create(temp))
+            using (var stream = GuardedFile.CreateNew(folder, temp))
             using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             {
                 w.WriteStartObject();
@@ -145,8 +159,10 @@ public sealed class LocalNotificationScheduler
                 w.WriteEndArray();
                 w.WriteEndObject();
             }
-            File.Move(temp, _storeFile, overwrite: true);
+            GuardedFile.Move(folder, temp, name);
         }
+        // A folder the game runs read-only in: the player has been told once, on screen.
+        catch (SealedFolderException) { }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Notifications: the pending list could not be written to {_storeFile}: {e.Message}");

@@ -17,7 +17,7 @@ public class SceneTests
     [Fact]
     public void Loading_replaces_the_scene_but_keeps_persistent_objects()
     {
-        using var host = new HeadlessHost(keepSceneBuilds: false);
+        using var host = new HeadlessHost();
         Register();
         host.LoadScene(0);
         var keep = new SceneObject("keep");
@@ -38,7 +38,7 @@ public class SceneTests
     [Fact]
     public void Async_load_reports_progress_and_waits_for_activation()
     {
-        using var host = new HeadlessHost(keepSceneBuilds: false);
+        using var host = new HeadlessHost();
         Register();
         host.LoadScene(0);
         var op = SceneManager.LoadSceneAsync(1);
@@ -58,7 +58,7 @@ public class SceneTests
     [Fact]
     public void Unknown_scene_index_logs_and_changes_nothing()
     {
-        using var host = new HeadlessHost(keepSceneBuilds: false);
+        using var host = new HeadlessHost();
         Register();
         host.LoadScene(0);
         var lines = new List<string>();

@@ -23,7 +23,7 @@ public class TransformTests
     [MemberData(nameof(Changes))]
     public void World_values_follow_every_change_up_the_chain_after_being_read(string change)
     {
-        using var host = new HeadlessHost(keepSceneBuilds: false);
+        using var host = new HeadlessHost();
         var root = new SceneObject("root").Transform;
         var other = new SceneObject("other").Transform;
         var middle = new SceneObject("middle", root).Transform;

@@ -1,11 +1,18 @@
 namespace Knotloom.Engine.Tests.Services;
 
+/// <summary>Tests that swap the process's console run alone: a line another test logs meanwhile
+/// would land in what they read.</summary>
+[CollectionDefinition(nameof(ProcessConsole), DisableParallelization = true)]
+public sealed class ProcessConsole;
+
+[Collection(nameof(ProcessConsole))]
 public sealed class LogTests : IDisposable
 {
     readonly List<(LogLevel Level, string Text)> _lines = new();
 
     public LogTests()
     {
+        new World().MakeCurrent();
         Log.Reset();
         Log.Output = (level, text) => _lines.Add((level, text));
     }

@@ -23,6 +23,8 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>Leave the Content-Length header out (the client then has to count for itself).</summary>
     public bool Chunkless { get; set; }
     public int Requests;
+    /// <summary>A Location header to send (with a 3xx <see cref="Status"/>: a redirect).</summary>
+    public string? Location { get; set; }
 
     public string Text { set => Body = Encoding.UTF8.GetBytes(value); }
 
@@ -51,7 +53,7 @@ public sealed class LoopbackServer : IDisposable
                 Interlocked.Increment(ref Requests);
                 if (Delay > TimeSpan.Zero) await Task.Delay(Delay, _stop.Token);
                 var head = $"HTTP/1.1 {Status} {(Status == 200 ? "OK" : "Error")}\r\nContent-Type: text/plain\r\nConnection: close\r\n" +
-                           (Chunkless ? "" : $"Content-Length: {Body.Length}\r\n") + "\r\n";
+                           (Chunkless ? "" : $"Content-Length: {Body.Length}\r\n") + (Location != null ? $"Location: {Location}\r\n" : "") + "\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                 await stream.WriteAsync(Body);
                 await stream.FlushAsync();

@@ -84,6 +84,36 @@ public sealed class WebGetTests : IDisposable
     }
 
     [Theory]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("file:/etc/hostname")]
+    [InlineData("ftp://example.org/x")]
+    public async Task A_redirect_the_client_cannot_follow_is_a_failed_download_never_a_fault(string location)
+    {
+        using var server = new LoopbackServer { Status = 302, Location = location, Text = "moved" };
+        var task = WebGet.GetTextAsync(server.Address);
+        var result = await task;
+        Assert.False(task.IsFaulted);
+        Assert.False(result.Success);
+        Assert.NotEmpty(result.Error);
+    }
+
+    [Fact]
+    public async Task A_file_address_naming_a_pipe_fails_at_once_instead_of_waiting_for_a_writer()
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "no named pipes in the file system there");
+        var path = Path.Combine(_folder, "pipe");
+        Assert.Equal(0, MakeFifo(path, 0b110_110_110));
+        var read = WebGet.GetTextAsync("file:" + path);
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken)));
+        var result = await read;
+        Assert.False(result.Success);
+        Assert.Contains("not a regular file", result.Error, StringComparison.Ordinal);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    static extern int MakeFifo(string path, int mode);
+
+    [Theory]
     [InlineData("")]
     [InlineData("ftp://example.org/x")]
     [InlineData("not an address")]

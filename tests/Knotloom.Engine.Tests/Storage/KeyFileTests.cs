@@ -74,7 +74,7 @@ public class KeyFileTests
         Assert.Equal(OwnerOnly, File.GetUnixFileMode(dir.KeyFile));
         Assert.Null(new FileInfo(dir.KeyFile).LinkTarget);
         // A link found at a name the store owns is removed (the link, not its target), with one line.
-        Assert.False(LinkSafeFile.IsLink(planted));
+        Assert.Null(new FileInfo(planted).LinkTarget);
         Assert.Single(dir.Lines);
     }
 

@@ -17,6 +17,18 @@ public sealed class PrefsFolder : IDisposable
         Log.Sink = (_, line) => Lines.Add(line);
     }
 
+    /// <summary>A file's bytes. A save holds its file locked through the rename; a process another
+    /// test starts at that moment holds a copy of the lock until it has started, so a read right
+    /// after a save may find the file locked for a moment.</summary>
+    public static byte[] Read(string path)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return File.ReadAllBytes(path); }
+            catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && attempt < 40) { Thread.Sleep(25); }
+        }
+    }
+
     public string DataFile => System.IO.Path.Combine(Path, ProtectedPrefs.DataFileName);
     public string KeyFile => System.IO.Path.Combine(Path, ProtectedPrefs.KeyFileName);
     public string TempFile => DataFile + ".tmp";
@@ -147,11 +159,11 @@ public class ProtectedPrefsTests
         using var dir = new PrefsFolder();
         var p = new ProtectedPrefs(dir.Path);
         p.SetString("SECRET_NAME", "visible-value-123");
-        var bytes = File.ReadAllBytes(dir.DataFile);
+        var bytes = PrefsFolder.Read(dir.DataFile);
         var text = Encoding.UTF8.GetString(bytes) + Encoding.Unicode.GetString(bytes);
         Assert.DoesNotContain("SECRET_NAME", text);
         Assert.DoesNotContain("visible-value-123", text);
-        Assert.Equal(32, File.ReadAllBytes(dir.KeyFile).Length);
+        Assert.Equal(32, PrefsFolder.Read(dir.KeyFile).Length);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(dir.KeyFile));
     }
@@ -163,7 +175,7 @@ public class ProtectedPrefsTests
         using var b = new PrefsFolder();
         new ProtectedPrefs(a.Path).SetInt("x", 1);
         new ProtectedPrefs(b.Path).SetInt("x", 1);
-        Assert.NotEqual(File.ReadAllBytes(a.KeyFile), File.ReadAllBytes(b.KeyFile));
+        Assert.NotEqual(PrefsFolder.Read(a.KeyFile), PrefsFolder.Read(b.KeyFile));
         // Another install's key does not open this file.
         File.Copy(b.KeyFile, a.KeyFile, overwrite: true);
         Assert.Equal(0, new ProtectedPrefs(a.Path).GetInt("x"));
@@ -177,7 +189,7 @@ public class ProtectedPrefsTests
     {
         using var dir = new PrefsFolder();
         Filled(dir.Path);
-        var original = File.ReadAllBytes(dir.DataFile);
+        var original = PrefsFolder.Read(dir.DataFile);
         switch (damage)
         {
             case "truncated": File.WriteAllBytes(dir.DataFile, original[..(original.Length / 2)]); break;
@@ -192,7 +204,7 @@ public class ProtectedPrefsTests
             case "key-missing": File.Delete(dir.KeyFile); break;
             case "key-short": File.WriteAllBytes(dir.KeyFile, new byte[7]); break;
         }
-        var damaged = File.ReadAllBytes(dir.DataFile);
+        var damaged = PrefsFolder.Read(dir.DataFile);
 
         var p = new ProtectedPrefs(dir.Path);
         Assert.Equal(0, p.Count);
@@ -200,7 +212,7 @@ public class ProtectedPrefsTests
         Assert.True(p.GetBool("music", true));
 
         var bad = Assert.Single(dir.BadCopies(ProtectedPrefs.DataFileName));
-        Assert.Equal(damaged, File.ReadAllBytes(bad));
+        Assert.Equal(damaged, PrefsFolder.Read(bad));
         var line = Assert.Single(dir.Lines);
         Assert.DoesNotContain(dir.Path, line);
         Assert.DoesNotContain("coins", line);

@@ -7,7 +7,7 @@ public class EaseTests
     // A 0 -> 10 float tween over 1 s, stepped straight to t; returns the value written.
     static float ValueAt(Ease? ease, float t)
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         float v = float.NaN;
         var tw = Tween.Value(0f, 10f, 1f, x => v = x);
         if (ease is Ease e) tw.SetEase(e);

@@ -26,7 +26,7 @@ public class TweenTests
     [Fact]
     public void Tween_waits_for_the_next_step_then_runs_to_the_end_and_completes_once()
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         var p = new Probe();
         Assert.True(float.IsNaN(p.Value));   // creation writes nothing
         Assert.True(p.Tween.IsActive && p.Tween.IsPlaying);
@@ -46,7 +46,7 @@ public class TweenTests
     [Fact]
     public void Kill_drops_the_completion_and_kill_with_complete_lands_on_the_end()
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         var dropped = new Probe();
         var finished = new Probe();
         Step(0.25f);
@@ -70,7 +70,7 @@ public class TweenTests
     [Fact]
     public void Kill_by_target_or_id_counts_and_completes_on_request()
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         var o = new SceneObject("pin");
         Tween.Move(o.Transform, Vector3.One, 1f);
         Tween.Scale(o.Transform, 2f, 1f).SetId("pulse");
@@ -95,7 +95,7 @@ public class TweenTests
     [InlineData(3, LoopType.Incremental, 2.5f, 25f)]
     public void Looping_tween_value_mid_play(int loops, LoopType type, float at, float expected)
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         var p = new Probe();
         p.Tween.SetLoops(loops, type);
         Step(0.25f, (int)(at / 0.25f));
@@ -110,7 +110,7 @@ public class TweenTests
     [InlineData(2, LoopType.Incremental, 20f)]
     public void Looping_tween_ends_after_its_plays_with_one_completion(int loops, LoopType type, float end)
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         var p = new Probe();
         p.Tween.SetLoops(loops, type);
         Step(0.25f, 4 * loops - 1);
@@ -124,7 +124,7 @@ public class TweenTests
     [Fact]
     public void Endless_tween_never_completes_until_forced()
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         var p = new Probe();
         p.Tween.SetLoops(-1, LoopType.Yoyo);
         Step(0.3f, 1000);
@@ -139,7 +139,7 @@ public class TweenTests
     [Fact]
     public void Paused_tween_holds_its_value_and_resumes_where_it_stopped()
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         var p = new Probe();
         Step(0.25f);
         p.Tween.Pause();
@@ -155,7 +155,7 @@ public class TweenTests
     [Fact]
     public void Restart_rewinds_to_the_start_and_plays_again()
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         var p = new Probe();
         p.Tween.SetLoops(2);
         Step(0.25f, 6);
@@ -188,7 +188,7 @@ public class TweenTests
     [Fact]
     public void Delayed_call_of_zero_fires_on_the_next_step_even_a_frozen_one()
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         int calls = 0;
         Tween.DelayedCall(0f, () => calls++);
         Assert.Equal(0, calls);
@@ -201,7 +201,7 @@ public class TweenTests
     [Fact]
     public void Delayed_call_waits_its_seconds_and_kill_cancels_it()
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         int fired = 0, cancelled = 0;
         Tween.DelayedCall(0.5f, () => fired++);
         var c = Tween.DelayedCall(0.5f, () => cancelled++);
@@ -244,7 +244,7 @@ public class TweenTests
     [Fact]
     public void Start_values_are_read_when_the_delay_ends()
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         var o = new SceneObject("pin");
         Tween.Move(o.Transform, new Vector3(10f, 0f, 0f), 1f).SetEase(Ease.Linear).SetDelay(0.5f);
         float source = 0f, got = float.NaN;
@@ -264,7 +264,7 @@ public class TweenTests
     [Fact]
     public void Leftover_of_a_frame_after_the_delay_goes_into_the_play()
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         var p = new Probe();
         p.Tween.SetDelay(0.25f);
         Step(0.5f);
@@ -294,7 +294,7 @@ public class TweenTests
     [Fact]
     public void Throwing_callback_is_reported_and_other_tweens_keep_running()
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         Runtime.CollectErrors = true;
         try
         {
@@ -321,7 +321,7 @@ public class TweenTests
     [Fact]
     public void Tweens_made_or_killed_in_callbacks_are_safe()
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         var victim = new Probe();
         Probe? spawned = null;
         var killer = new Probe();
@@ -351,7 +351,7 @@ public class TweenTests
     [Fact]
     public void Transform_tweens_move_scale_and_turn_their_transform()
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         var parent = new SceneObject("board");
         parent.Transform.Position = new Vector3(100f, 0f, 0f);
         var o = new SceneObject("pin", parent.Transform);
@@ -379,7 +379,7 @@ public class TweenTests
     [Fact]
     public void Jump_hops_above_the_straight_path_and_lands_on_the_target()
     {
-        Runtime.Reset();
+        new World().MakeCurrent();
         var o = new SceneObject("pin");
         float peak = 0f;
         var landings = new List<float>();

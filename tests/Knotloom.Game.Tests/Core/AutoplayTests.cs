@@ -1,6 +1,6 @@
 using Knotloom.Engine;
-using Knotloom.Game.Core;
 using Knotloom.Game.Scenes;
+using Knotloom.Hand;
 
 namespace Knotloom.Game.Tests.Core;
 

@@ -28,7 +28,7 @@ public class FreshLevelFlowTests
         public readonly GameEnv Env = new();
         public readonly FakeWorker Worker = new();
         public LevelManager Manager => LevelManager.Instance!;
-        readonly Func<string, SceneObject?> _provider = key => key.StartsWith("flow-") ? LevelBuilder.Build(PuzzleRig.Make(PuzzleRig.Grid(4, 3), [PuzzleRig.Rope(0, 2)]), key) : null;
+        readonly Func<string, SceneObject?> _provider = key => key.StartsWith("flow-") ? LevelBuilder.Reference(PuzzleRig.Make(PuzzleRig.Grid(4, 3), [PuzzleRig.Rope(0, 2)]), key) : null;
         public const int ListSize = 12;
 
         public Scene(int level, Action? beforeScene = null)

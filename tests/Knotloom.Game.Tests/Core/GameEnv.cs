@@ -17,7 +17,7 @@ public sealed class GameEnv : IDisposable
 
     public GameEnv()
     {
-        Host = new HeadlessHost(keepSceneBuilds: false);
+        Host = new HeadlessHost();
         ProtectedPrefs.Configure(Folder);
         Log.Reset();
         Log.Sink = (_, line) => Lines.Add(line);

@@ -20,7 +20,7 @@ public class LevelFlowTests
         public readonly GameEnv Env = new();
         public LevelManager Manager => LevelManager.Instance!;
         public UiSlideLoadingToGame Bar => LoadDataGamePlay.Instance!.SlideLoadingToGame!;
-        readonly Func<string, SceneObject?> _provider = key => key.StartsWith("flow-") ? LevelBuilder.Build(Small, key) : null;
+        readonly Func<string, SceneObject?> _provider = key => key.StartsWith("flow-") ? LevelBuilder.Reference(Small, key) : null;
 
         public Scene(int listSize = 12, int level = 1)
         {

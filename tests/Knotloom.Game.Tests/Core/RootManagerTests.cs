@@ -88,7 +88,7 @@ public class RootManagerTests
         // Next run of the program: a new engine, the store reopened from disk.
         var file = Path.Combine(env.Folder, ProtectedPrefs.DataFileName);
         var before = File.ReadAllBytes(file);
-        using var next = new HeadlessHost(keepSceneBuilds: true);
+        using var next = new HeadlessHost();
         env.RestartStore();
         next.LoadScene(0);
         next.Step();

@@ -25,6 +25,27 @@ public class UtilGameTests
         Assert.False(UtilGame.GetBool(UtilGame.SoundKey, true));
     }
 
+    [Theory]
+    [InlineData(UtilGame.MoneyKey, int.MaxValue, UtilGame.MaxCoins)]
+    [InlineData(UtilGame.MoneyKey, -5, 0)]
+    [InlineData(UtilGame.LevelKey, int.MaxValue, UtilGame.MaxLevel)]
+    [InlineData(UtilGame.LevelKey, int.MinValue, 1)]
+    [InlineData(UtilGame.LevelKey, 150, 150)]
+    public void Coins_and_the_level_stay_in_bounds_when_set_read_from_an_older_save_or_added_to(string key, int value, int kept)
+    {
+        using var env = new GameEnv();
+        UtilGame.SetInt(key, value);
+        Assert.Equal(kept, UtilGame.GetInt(key, 1));
+        // One win more never wraps round.
+        UtilGame.SetInt(key, UtilGame.GetInt(key, 1) + 46);
+        Assert.InRange(UtilGame.GetInt(key, 1), kept, kept + 46);
+
+        // A save written before the bounds, holding the end of an int, reads within them.
+        ProtectedPrefs.Shared.SetInt(UtilGame.PlainName(key), value);
+        env.RestartStore();
+        Assert.Equal(kept, UtilGame.GetInt(key, 1));
+    }
+
     [Fact]
     public void Fresh_install_reads_the_callers_defaults_and_reading_writes_nothing()
     {

@@ -1,5 +1,6 @@
 using Knotloom.Game.Core;
 using Knotloom.Game.Tests.Core;
+using Knotloom.Hand;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Tests.Levels;

@@ -60,6 +60,8 @@ public class LevelLoaderTests
         { "pin off every hole", Good.Replace("\"b\": 1", "\"b\": 9"), "rope 0 pin B is off every hole" },
         { "two pins in one hole", Good.Replace("\"b\": 1", "\"b\": 0"), "two pins in hole 0" },
         { "unknown colour", Good.Replace("Red_E5373F", "Purple_123456"), "unknown colour \"Purple_123456\"" },
+        // A huge name is quoted short: the message goes to the log.
+        { "huge colour name", Good.Replace("Red_E5373F", new string('x', 100_000)), "unknown colour \"" + new string('x', 40) + "...\"" },
         { "rope longer than a drop allows", Good.Replace("{ \"x\": 1, \"z\": 0 }", "{ \"x\": 2.5, \"z\": 3.5 }"), "spans 4.30, longer than the 4.0" },
         { "solution to a missing hole", Good.Replace("\"hole\": 2", "\"hole\": 5"), "solution move 1 goes to hole 5, which does not exist" },
         { "solution names a missing rope", Good.Replace("\"rope\": 0, \"end\": \"B\"", "\"rope\": 3, \"end\": \"B\""), "names rope 3, which does not exist" },

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Ropes;
-using Knotloom.Game.Tests.Ropes;
 using Knotloom.Game.Core;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Scenes;
+using Knotloom.Game.Tests.Ropes;
+using Knotloom.Hand;
 using Knotloom.Puzzle;
 
 using Knotloom.Game.Tests.Core;
@@ -19,28 +20,22 @@ public class LevelReplayTests
             .OrderBy(Path.GetFileName, StringComparer.Ordinal)
             .Select(f => new object[] { Path.GetFileName(f) });
 
-    /// <summary>The game keeps its state in statics, so one process replays one level at a time.
-    /// The level checker tool, when it is built, replays the whole list in parallel child
-    /// processes; its verdict lines, by level name, or null when the tool is not there.</summary>
-    static readonly Lazy<Dictionary<string, string>?> s_checkerVerdicts = new(() => RunChecker(LevelCatalog.DefaultDirectory));
+    /// <summary>Every shipped level checked (valid, solved in its fewest moves) and its solution
+    /// replayed under real physics, side by side in this process: each replay steps a world of its
+    /// own. Started with the test run (see <see cref="ShippedLevelsEarlyStart"/>), it goes on beside
+    /// the other tests; the reports by level name.</summary>
+    static readonly Lazy<Dictionary<string, LevelReport>> s_reports = new(CheckAll);
 
-    /// <summary>Starts the checker's processes at once; the tests that read them wait for what is left.</summary>
-    internal static void StartEarly() => Task.Run(() => s_checkerVerdicts.Value);
+    /// <summary>Starts the checks at once; the tests that read them wait for what is left.</summary>
+    internal static void StartEarly() => Task.Run(() => s_reports.Value);
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Diagnostics.Process, bool> s_checkers = new();
-
-    /// <summary>Ends the checkers and their workers if they still run when the test run ends (a run of
-    /// a few chosen tests never waits for them): they would otherwise go on for minutes on their own.</summary>
-    internal static void StopChecker()
+    static Dictionary<string, LevelReport> CheckAll()
     {
-        foreach (var checker in s_checkers.Keys)
-        {
-            try
-            {
-                if (!checker.HasExited) checker.Kill(entireProcessTree: true);
-            }
-            catch (InvalidOperationException) { }   // it ended in the meantime
-        }
+        var checker = new LevelChecker(PuzzleRules.Default, new LevelReplay());
+        return Directory.GetFiles(LevelCatalog.DefaultDirectory, LevelCatalog.FilePattern)
+            .AsParallel().WithDegreeOfParallelism(Environment.ProcessorCount)
+            .Select(checker.Check)
+            .ToDictionary(r => r.Name, StringComparer.Ordinal);
     }
 
     [Theory]
@@ -48,49 +43,10 @@ public class LevelReplayTests
     public void EveryShippedLevelIsWonByItsRecordedSolutionUnderRealPhysics(string file)
     {
         string name = Path.GetFileNameWithoutExtension(file);
-        if (s_checkerVerdicts.Value is { } verdicts)
-        {
-            Assert.True(verdicts.TryGetValue(name, out var line), $"the level checker printed no verdict for {name}");
-            Assert.True(line.StartsWith(name + " ok ", StringComparison.Ordinal), line);
-            Assert.Contains(" won-after=", line);
-            return;
-        }
-        using var env = new GameEnv();
-        string path = Path.Combine(LevelCatalog.DefaultDirectory, file);
-        var result = new LevelReplay().Replay(LevelLoader.Load(path), path);
-        Assert.True(result.Won, $"{file}: {result.Fault}");
-        Assert.InRange(result.WonAfterSeconds, 1f, 90f);
-    }
-
-    /// <summary>The level checker's verdict lines on <paramref name="folder"/>, by level name, or
-    /// null when the tool is not built; <paramref name="extra"/> goes on its command line.</summary>
-    internal static Dictionary<string, string>? RunChecker(string folder, params string[] extra)
-    {
-        var testDir = new DirectoryInfo(AppContext.BaseDirectory);
-        // bin/<configuration>/<framework>/ of this test project; the tool is built alongside.
-        string framework = testDir.Name, configuration = testDir.Parent!.Name;
-        var root = testDir;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Knotloom.slnx"))) root = root.Parent;
-        if (root == null) return null;
-        string tool = Path.Combine(root.FullName, "tools", "Knotloom.LevelCheck", "bin", configuration, framework, "Knotloom.LevelCheck.dll");
-        if (!File.Exists(tool)) return null;
-
-        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { tool, "--levels", folder }.Concat(extra)) info.ArgumentList.Add(a);
-        using var process = System.Diagnostics.Process.Start(info)!;
-        s_checkers[process] = true;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var verdicts = new Dictionary<string, string>(StringComparer.Ordinal);
-        string? line;
-        while ((line = process.StandardOutput.ReadLine()) != null)
-        {
-            int space = line.IndexOf(' ', StringComparison.Ordinal);
-            if (line.StartsWith("level-", StringComparison.Ordinal) && space > 0) verdicts[line[..space]] = line;
-        }
-        process.WaitForExit();
-        _ = stderr.Result;
-        s_checkers.TryRemove(process, out _);
-        return verdicts;
+        Assert.True(s_reports.Value.TryGetValue(name, out var report), $"no report for {name}");
+        Assert.True(report.Ok, report.Line);
+        Assert.True(report.Replay is { Won: true }, report.Line);
+        Assert.InRange(report.Replay.WonAfterSeconds, 1f, 90f);
     }
 
     /// <summary>Level 40 as it once shipped: its fifth move, carried straight, swept the rope round

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Knotloom.Game.Core;
+using Knotloom.Hand;
 
 namespace Knotloom.Game.Tests.Levels;
 

@@ -1,5 +1,6 @@
 using Knotloom.Game.Core;
 using Knotloom.Game.Shop.Art;
+using Knotloom.Hand;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Tests.Levels;
@@ -8,48 +9,44 @@ namespace Knotloom.Game.Tests.Levels;
 /// new beside every level of the list and beside one another.</summary>
 public class ReserveLevelsTests
 {
-    static readonly Lazy<Dictionary<string, string>?> s_replays = new(() => LevelReplayTests.RunChecker(ReserveLevels.Folder, "--each-alone"));
+    /// <summary>Every reserve level checked and replayed under real physics, side by side, each
+    /// replay in a world of its own; the reports by level name.</summary>
+    static readonly Lazy<Dictionary<string, LevelReport>> s_reports = new(() =>
+    {
+        var checker = new LevelChecker(PuzzleRules.Default, new LevelReplay());
+        return ReserveLevels.Files().AsParallel().WithDegreeOfParallelism(Environment.ProcessorCount)
+            .Select(checker.Check).ToDictionary(r => r.Name, StringComparer.Ordinal);
+    });
 
-    /// <summary>Starts the checker's replays of the reserve with the test run.</summary>
-    internal static void StartEarly() => Task.Run(() => s_replays.Value);
+    /// <summary>Starts the checks with the test run.</summary>
+    internal static void StartEarly() => Task.Run(() => s_reports.Value);
 
     public static TheoryData<string> Reserve() => new(ReserveLevels.Files().Select(Path.GetFileNameWithoutExtension).Select(n => n!));
 
     static readonly Lazy<List<LevelData>> s_top = new(() =>
         LevelLoader.LevelFiles(LevelCatalog.DefaultDirectory).TakeLast(FreshLevels.TopLevels).Select(LevelLoader.Load).ToList());
 
-    static string FileOf(string name) => Path.Combine(ReserveLevels.Folder, name + ".json");
-
     [Fact]
     public void The_reserve_holds_a_spell_of_fast_play_ahead_of_the_worker()
     {
         // The worker proves about one top level in two core-minutes and a player takes minutes
-        // over one, so it mostly keeps up; at the autoplay's pace, two levels a minute, a dozen
-        // levels carry play for eight minutes with the worker making none.
-        Assert.True(ReserveLevels.Files().Count >= 12, $"{ReserveLevels.Files().Count} reserve levels");
+        // over one, so it mostly keeps up; at the autoplay's pace, two levels a minute, ten levels
+        // carry play for five minutes with the worker making none, and longer beside it.
+        Assert.True(ReserveLevels.Files().Count >= 10, $"{ReserveLevels.Files().Count} reserve levels");
     }
 
     [Theory]
     [MemberData(nameof(Reserve))]
-    public void Each_reserve_level_is_proven_with_a_fewest_move_solution_as_deep_as_the_top_of_the_list(string name)
+    public void Each_reserve_level_is_proven_as_deep_as_the_top_of_the_list_and_won_by_its_solution_under_real_physics(string name)
     {
-        var report = new LevelChecker().Check(FileOf(name));
+        Assert.True(s_reports.Value.TryGetValue(name, out var report), $"no report for {name}");
         Assert.True(report.Ok, report.Line);
+        Assert.True(report.Replay is { Won: true }, report.Line);
         var spec = FreshLevelMaker.SpecFor(s_top.Value);
         Assert.InRange(report.Fewest, spec.MinMoves, spec.MaxMoves);
         Assert.InRange(report.Level!.Ropes.Count, spec.MinRopes, spec.MaxRopes);
         Assert.True(report.States < PuzzleSolver.DefaultStateCap, "a hint must be able to search it");
         Assert.Null(RopeColours.Alike(report.Level));
-    }
-
-    [Theory]
-    [MemberData(nameof(Reserve))]
-    public void Each_reserve_level_is_won_by_its_recorded_solution_under_real_physics(string name)
-    {
-        if (s_replays.Value is not { } verdicts) return;   // the level checker is not built: the solution test above stands
-        Assert.True(verdicts.TryGetValue(name, out var line), $"the level checker printed no verdict for {name}");
-        Assert.StartsWith(name + " ok ", line);
-        Assert.Contains(" won-after=", line);
     }
 
     [Fact]

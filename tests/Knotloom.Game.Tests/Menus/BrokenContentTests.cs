@@ -9,15 +9,14 @@ namespace Knotloom.Game.Tests.Menus;
 public sealed class BrokenContentTests : IDisposable
 {
     readonly string _levels = Directory.CreateTempSubdirectory("knotloom-levels").FullName;
-    readonly string _previous = LevelBuilder.Directory;
 
-    public BrokenContentTests() => LevelBuilder.Directory = _levels;
-
-    public void Dispose()
+    public BrokenContentTests()
     {
-        LevelBuilder.Directory = _previous;
-        Directory.Delete(_levels, recursive: true);
+        new World().MakeCurrent();
+        LevelBuilder.Directory = _levels;
     }
+
+    public void Dispose() => Directory.Delete(_levels, recursive: true);
 
     void Good(int number) => File.Copy(Path.Combine(LevelCatalog.DefaultDirectory, $"level-{number:000}.json"), Path.Combine(_levels, $"level-{number:000}.json"));
 

@@ -12,6 +12,36 @@ namespace Knotloom.Game.Tests.Menus;
 public class GameBootTests
 {
     [Fact]
+    public void Boot_fills_its_own_world_session_from_the_command_line_and_leaves_another_world_alone()
+    {
+        string levels = Directory.CreateTempSubdirectory("knotloom-boot-levels").FullName;
+        try
+        {
+            var other = new World();
+            using (other.Enter()) GameSession.Current.Now = () => new DateTime(2026, 1, 2);
+
+            using var env = new GameEnv();
+            GameBoot.Start(["--levels", levels, "--pin-controller", "mouse", "--test-tools", "--ads", "fail"]);
+            var session = GameSession.Current;
+            Assert.Equal((Path.GetFullPath(levels), PinControllerMode.Mouse, true, AdsMode.Fail),
+                (session.LevelDirectory, session.PinControllers, session.TestTools, session.AdsMode));
+            // The names the game reads them by are the session's.
+            Assert.Equal((session.LevelDirectory, session.PinControllers, session.TestTools, session.AdsMode),
+                (LevelBuilder.Directory, LevelBuilder.PinControllers, RootManager.StartInTestMode, AdsSetup.Mode));
+
+            using (other.Enter())
+            {
+                var untouched = GameSession.Current;
+                Assert.NotSame(session, untouched);
+                Assert.Equal((LevelCatalog.DefaultDirectory, PinControllerMode.Drag, false, AdsMode.On),
+                    (untouched.LevelDirectory, untouched.PinControllers, untouched.TestTools, untouched.AdsMode));
+                Assert.Equal(new DateTime(2026, 1, 2), UtilGame.Now());
+            }
+        }
+        finally { Directory.Delete(levels, recursive: true); }
+    }
+
+    [Fact]
     public void Boot_registers_the_three_scenes_and_a_player_gets_from_loading_to_a_level()
     {
         using var rig = new MenuRig();

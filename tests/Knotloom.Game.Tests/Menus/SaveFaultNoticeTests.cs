@@ -1,4 +1,5 @@
 using Knotloom.Engine;
+using Knotloom.Engine.UI;
 using Knotloom.Game.Core;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Tests.Core;
@@ -27,8 +28,15 @@ public class SaveFaultNoticeTests
         Assert.Equal(notice.Told, banner.Showing);
         Assert.Equal(120, UtilGame.GetInt(UtilGame.MoneyKey, 0));   // kept for the rest of the run
 
-        // More failing writes say nothing new; the banner goes by itself.
-        env.Host.Advance(NoticeBanner.ShowSeconds + 0.5f);
+        // It stays, above any advert, until the player presses it away; more failing writes say nothing new.
+        Assert.True(banner.SceneObject.GetComponent<Canvas>()!.SortOrder > 31000);
+        env.Host.Advance(NoticeBanner.ShowSeconds * 3);
+        Assert.Equal(notice.Told, banner.Showing);
+        UiSystem.Rebuild();
+        var canvas = banner.SceneObject.GetComponent<Canvas>()!;
+        env.Host.Click(canvas.CanvasToScreen(banner.Dismiss!.GetComponent<UiRect>()!.CanvasRect.Center));
+        env.Host.Step();
+        Assert.Null(banner.Showing);
         UtilGame.SetInt(UtilGame.MoneyKey, 130);
         UtilGame.SetInt(UtilGame.LevelKey, 4);
         env.Host.Step();

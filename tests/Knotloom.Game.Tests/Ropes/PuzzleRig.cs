@@ -22,7 +22,7 @@ public sealed class PuzzleRig : IDisposable
     public LevelManager Manager { get; }
     public RopeManager Ropes { get; }
     readonly LengthPin _lengths;
-    static readonly Dictionary<string, LevelData> s_levels = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, LevelData> s_levels = new();
 
     public PuzzleRig(LevelData level, bool pinContacts = true, int listSize = 1)
     {
@@ -50,7 +50,7 @@ public sealed class PuzzleRig : IDisposable
             foreach (var h in Handlers) h.Enabled = false;   // counts stay as the test sets them
     }
 
-    static SceneObject? Provide(string key) => s_levels.TryGetValue(key, out var l) ? LevelBuilder.Build(l, key) : null;
+    static SceneObject? Provide(string key) => s_levels.TryGetValue(key, out var l) ? LevelBuilder.Reference(l, key) : null;
 
     public SceneObject Level => Manager.PlacedLevel!;
     public List<RopeController> Pins => Level.GetComponentsInChildren<RopeController>();

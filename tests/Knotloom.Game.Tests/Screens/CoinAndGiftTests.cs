@@ -126,7 +126,7 @@ public class CoinAndGiftTests
     public void A_granted_rope_closes_the_panel_only_once_the_restarted_level_shows_its_ropes()
     {
         var small = Ropes.PuzzleRig.Make(Ropes.PuzzleRig.Grid(4, 3), [Ropes.PuzzleRig.Rope(0, 2), Ropes.PuzzleRig.Rope(8, 10, 1)]);
-        Func<string, SceneObject?> provide = key => key == "level_1" ? LevelBuilder.Build(small, key) : null;
+        Func<string, SceneObject?> provide = key => key == "level_1" ? LevelBuilder.Reference(small, key) : null;
         Knotloom.Engine.Assets.AssetLoader.RegisterProvider(provide);
         try
         {

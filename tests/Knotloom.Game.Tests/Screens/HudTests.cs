@@ -29,7 +29,7 @@ public class HudTests
 
         // ... and moves on when the next level is on the board.
         var small = Ropes.PuzzleRig.Make(Ropes.PuzzleRig.Grid(4, 3), [Ropes.PuzzleRig.Rope(0, 2)]);
-        Func<string, SceneObject?> provide = key => key == "level_2" ? LevelBuilder.Build(small, key) : null;
+        Func<string, SceneObject?> provide = key => key == "level_2" ? LevelBuilder.Reference(small, key) : null;
         Knotloom.Engine.Assets.AssetLoader.RegisterProvider(provide);
         try
         {

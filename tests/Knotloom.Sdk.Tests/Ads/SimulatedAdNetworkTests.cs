@@ -6,7 +6,7 @@ namespace Knotloom.Sdk.Tests.Ads;
 
 public sealed class SimulatedAdNetworkTests : IDisposable
 {
-    readonly HeadlessHost _host = new(keepSceneBuilds: false);
+    readonly HeadlessHost _host = new();
 
     public void Dispose() => _host.Dispose();
 

@@ -8,7 +8,7 @@ public sealed class AnalyticsEnv : IDisposable
 {
     public static readonly DateTime Noon = new(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    public HeadlessHost Host { get; } = new(keepSceneBuilds: false);
+    public HeadlessHost Host { get; } = new();
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "knotloom-sdk-" + Guid.NewGuid().ToString("N"));
     public List<(bool IsError, string Text)> Lines { get; } = new();
     public DateTime Clock = Noon;

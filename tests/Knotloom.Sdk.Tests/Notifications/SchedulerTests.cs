@@ -11,6 +11,7 @@ public sealed class SchedulerTests : IDisposable
 
     public SchedulerTests()
     {
+        new World().MakeCurrent();
         Directory.CreateDirectory(_folder);
         Log.Reset();
         Log.Sink = (_, line) => _lines.Add(line);

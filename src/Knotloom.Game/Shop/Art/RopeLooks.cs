@@ -31,7 +31,7 @@ public static class RopeLooks
         ["scales"] = Scales,
     };
 
-    static readonly Dictionary<string, Texture2D?> s_textures = new(StringComparer.Ordinal);
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Texture2D?> s_textures = new(StringComparer.Ordinal);
 
     public static IEnumerable<string> Names => s_shades.Keys;
 

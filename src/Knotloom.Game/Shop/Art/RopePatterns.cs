@@ -12,6 +12,14 @@ namespace Knotloom.Game.Shop.Art;
 /// and the lightest halves of the palette paired off, so they also differ by about 20 in lightness.</summary>
 public static class RopePatterns
 {
+    /// <summary>What this keeps for one world.</summary>
+    sealed class PerWorld
+    {
+        public readonly Dictionary<PinColorType, Material> Badges = new();
+    }
+
+    static PerWorld State => World.Current.Services.Get<PerWorld>();
+
     /// <summary>Off until the player turns it on in the settings.</summary>
     public static bool Enabled
     {
@@ -57,7 +65,7 @@ public static class RopePatterns
     const int Width = 128, Height = 96; // one unit of rope along by one turn around, as the skin looks
     const float Dark = 0.3f;            // the print: dark enough to read on the palest colour in grey
 
-    static readonly Dictionary<Look, Texture2D> s_textures = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Look, Texture2D> s_textures = new();
 
     /// <summary>How much of the print covers (u, v): 1 fully printed, 0 the rope's own colour.</summary>
     public static float Ink(Look look, float u, float v)
@@ -138,11 +146,10 @@ public static class RopePatterns
     static readonly Mesh s_badgeMesh = Primitives.Disc(0.17f, 40);
     static readonly Mesh s_rimMesh = Primitives.Disc(0.2f, 40);
     static readonly Material s_rim = new("Pattern badge rim") { Color = new(0.16f, 0.16f, 0.18f), Unlit = true, DoubleSided = true };
-    static readonly Dictionary<PinColorType, Material> s_badges = new();
 
     static Material BadgeMaterial(PinColorType colour)
     {
-        if (s_badges.TryGetValue(colour, out var cached)) return cached;
+        if (State.Badges.TryGetValue(colour, out var cached)) return cached;
         // The disc's UVs span it once; half a texture across it shows about the stretch of rope
         // a pin is seen beside, so the badge reads at the same scale as the rope.
         var material = new Material("Pattern badge " + colour)
@@ -153,7 +160,7 @@ public static class RopePatterns
             Unlit = true,
             DoubleSided = true,
         };
-        s_badges[colour] = material;
+        State.Badges[colour] = material;
         return material;
     }
 }

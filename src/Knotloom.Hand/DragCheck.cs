@@ -4,11 +4,12 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Assets;
 using Knotloom.Engine.Tweening;
+using Knotloom.Game.Core;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Scenes;
 using Knotloom.Puzzle;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Hand;
 
 /// <summary>One drop on which the real drag and the puzzle rules part: at a position of the level
 /// (the start is 0, after the first recorded move 1, ...), a pin carried to a hole.</summary>
@@ -101,12 +102,16 @@ public sealed class DragCheck
         var errors = new List<string>();
         var clock = Stopwatch.StartNew();
         Run? run = null;
+        // The check's session (store, log) in a world of its own, beside whatever runs on this flow;
+        // every drag's world takes it over.
+        var session = new World();
+        using var inSession = session.Enter();
         try
         {
             ProtectedPrefs.Configure(folder);
             Log.Output = (lvl, line) => { if (lvl >= LogLevel.Warn && errors.Count < 5) errors.Add(line); };
             UtilGame.SetInt(UtilGame.LevelKey, 1);
-            run = new Run(this, level, name, found);
+            run = new Run(this, level, name, found, session);
             string? fault = run.Go();
             if (fault != null && errors.Count > 0) fault += " (logged: " + string.Join(" | ", errors) + ")";
             return run.Report(clock.Elapsed.TotalSeconds, fault);
@@ -119,7 +124,6 @@ public sealed class DragCheck
         finally
         {
             run?.Dispose();
-            Log.Reset();
             try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
@@ -180,8 +184,11 @@ public sealed class DragCheck
         List<SceneObject> _holes = new();
         int[] _ropeOf = [];
 
-        public Run(DragCheck options, LevelData level, string name, Action<DragDisagreement>? found)
+        readonly World _session;
+
+        public Run(DragCheck options, LevelData level, string name, Action<DragDisagreement>? found, World session)
         {
+            _session = session;
             _options = options;
             _level = level;
             _name = name;
@@ -189,8 +196,7 @@ public sealed class DragCheck
             _board = new PuzzleBoard(level, options.Rules);
             // The positions come through the asset loader like any level, under keys of their own:
             // asked first, this provider answers only those.
-            _provider = key => key == _placingKey && _placing != null ? LevelBuilder.Build(_placing, key) : null;
-            AssetLoader.RegisterProvider(_provider);
+            _provider = key => key == _placingKey && _placing != null ? LevelBuilder.Reference(_placing, key) : null;
             _onPlaced = () => _placedCount++;
             LevelManager.OnLoadNewLevel += _onPlaced;
         }
@@ -198,7 +204,6 @@ public sealed class DragCheck
         public void Dispose()
         {
             _host?.Dispose();
-            AssetLoader.UnregisterProvider(_provider);
             LevelManager.OnLoadNewLevel -= _onPlaced;
         }
 
@@ -222,7 +227,8 @@ public sealed class DragCheck
                 _framesBefore += _host.FramesRun;
                 _host.Dispose();
             }
-            _host = new HeadlessHost(frameTime: _options.FrameTime, keepSceneBuilds: false);
+            _host = new HeadlessHost(frameTime: _options.FrameTime, world: new World(_session.Services));
+            AssetLoader.RegisterProvider(_provider);
             GameScenes.RegisterAll();
             _host.LoadScene(GameplayScene.BuildIndex);
             var manager = Manager;

@@ -2,11 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Ropes;
+using Knotloom.Game.Core;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Scenes;
 using Knotloom.Puzzle;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Hand;
 
 /// <summary>
 /// Plays a level's recorded solution in the real gameplay scene, with the real rope physics, the
@@ -52,17 +53,17 @@ public sealed class LevelReplay : ILevelReplay
         string directory = Path.GetDirectoryName(Path.GetFullPath(file))!;
         string key = Path.GetFileNameWithoutExtension(file);
         string folder = Path.Combine(Path.GetTempPath(), "knotloom-replay-" + Guid.NewGuid().ToString("N"));
-        string previousDirectory = LevelBuilder.Directory;
         var errors = new List<string>();
         try
         {
+            // A world of its own, beside whatever world runs on this flow (the game, a test).
+            using var host = new HeadlessHost(frameTime: frameTime, world: new World());
             LevelBuilder.Directory = directory;
             int index = LevelBuilder.References().IndexOf(key);
             if (index < 0) return new ReplayResult(false, 0, $"the level \"{key}\" is not a level reference of {directory}");
 
             ProtectedPrefs.Configure(folder);
             Log.Output = (level, line) => { if (level >= LogLevel.Warn && errors.Count < 5) errors.Add(line); };
-            using var host = new HeadlessHost(frameTime: frameTime, keepSceneBuilds: false);
             // Straight to the level: number index + 1, and the same index should the list's last
             // level be played as a random one.
             UtilGame.SetInt(UtilGame.LevelKey, index + 1);
@@ -78,8 +79,6 @@ public sealed class LevelReplay : ILevelReplay
         }
         finally
         {
-            LevelBuilder.Directory = previousDirectory;
-            Log.Reset();
             try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }

@@ -1,6 +1,4 @@
-using Knotloom.Puzzle;
-
-namespace Knotloom.Game.Tests.Levels;
+namespace Knotloom.Puzzle.Tests;
 
 /// <summary>Locks under the puzzle rules: what they hold, when they let go, and what the solver makes of them.</summary>
 public class LockRulesTests

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Knotloom.Puzzle;
 
-namespace Knotloom.Game.Tests.Levels;
+namespace Knotloom.Puzzle.Tests;
 
 public class PuzzleRulesTests
 {

@@ -3,7 +3,7 @@ using Knotloom.Engine;
 using Knotloom.Engine.Ropes;
 using Knotloom.Game.Ropes;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Hand;
 
 /// <summary>
 /// How a scripted hand carries a pin: pressed a little above the pin, moved over the board at

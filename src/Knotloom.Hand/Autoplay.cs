@@ -3,15 +3,16 @@ using System.Globalization;
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
+using Knotloom.Game.Core;
 using Knotloom.Game.Menus;
-using Knotloom.Game.Services;
 using Knotloom.Game.Ropes;
 using Knotloom.Game.Screens;
+using Knotloom.Game.Services;
 using Knotloom.Game.Shop;
 using Knotloom.Puzzle;
 using Knotloom.Sdk.Ads;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Hand;
 
 /// <summary>
 /// A scripted player for the real window. It plays each level's recorded solution through the
@@ -438,6 +439,8 @@ public sealed class Autoplay
             {
                 // An advert or the rating popup over the game stops its clock; the wait goes on after it.
                 foreach (var f in Interruptions()) yield return f;
+                // Failed on the advert: it stays up, and waiting again would spin without a frame.
+                if (ExitCode != null) yield break;
                 continue;
             }
             if (t > timeout) { Fail($"{failure} (waited {timeout:0} s; {Situation()})"); yield break; }

@@ -1,6 +1,4 @@
-using Knotloom.Puzzle;
-
-namespace Knotloom.Game.Tests.Levels;
+namespace Knotloom.Puzzle.Tests;
 
 public class PuzzleSolverTests
 {
