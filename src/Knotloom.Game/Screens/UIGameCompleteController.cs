@@ -196,6 +196,7 @@ public sealed class UIGameCompleteController : Component
         SoundManager.Instance?.PlaySoundClickButton();
         if (IsGetting) return; // stays locked until the screen comes up again
         IsPointerAction = false;
+        BonusMoneyManager?.SettleOnPointer();
         PressAnimation(ClaimButton, Tween.DefaultEase, () =>
         {
             IsClickButton = false;
