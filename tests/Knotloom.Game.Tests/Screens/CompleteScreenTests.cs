@@ -245,7 +245,7 @@ public class CompleteScreenTests
     }
 
     [Fact]
-    public void A_claim_pays_the_zone_the_pointer_is_over_though_its_edge_last_entered_the_neighbour()
+    public void A_claim_pays_the_zone_the_pointer_is_over_though_its_edge_last_entered_the_neighbour_and_the_balance_follows()
     {
         using var rig = new ScreensRig();
         rig.WinAndShow();
@@ -264,6 +264,8 @@ public class CompleteScreenTests
         rig.Rewards[^1](true);
         rig.Host.Advance(2f);
         Assert.Equal(before + 3 * bonus.BonusMoney, rig.Money);
+        // The panel's balance is the new total, not the one it came up with.
+        Assert.Equal(rig.Money.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.S.Complete.CurrentCoinText!.Value);
     }
 
     [Fact]
