@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using EKey = Knotloom.Engine.Key;
 using Knotloom.Desktop.Audio;
 using Knotloom.Desktop.Devices;
@@ -130,6 +131,32 @@ sealed class DesktopHost
         return status;
     }
 
+    volatile bool _endAsked;
+
+    IDisposable EndSignals()
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (_endAsked) return;
+                    _endAsked = true;
+                    context.Cancel = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }   // not every signal exists everywhere
+        }
+        return new Registrations(registrations);
+    }
+
+    sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
+    {
+        public void Dispose() { foreach (var r in list) r.Dispose(); }
+    }
+
     int StartGame()
     {
         UpdateView();
@@ -186,7 +213,12 @@ sealed class DesktopHost
         int timed = 0;
         double firstFrameMs = 0;
 
-        while (!Raylib.WindowShouldClose())
+        // Ended from outside (Ctrl+C, SIGTERM, SIGHUP): the loop ends as a window close does, so the
+        // window's size is kept and the worker stopped like any other way out. A second signal
+        // while it winds down ends the process at once, as the default would.
+        using var endSignals = EndSignals();
+
+        while (!Raylib.WindowShouldClose() && !_endAsked)
         {
             // Another thread crashed: this one shows the notice and ends the run.
             if (CrashReport.Crashed)
