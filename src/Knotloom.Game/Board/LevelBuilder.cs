@@ -11,8 +11,6 @@ using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Core;
 
-public enum PinControllerMode { Drag, Physics, Keyboard, Mouse }
-
 /// <summary>Turns a level file into a level: the root with the rope solver, the board, the holes,
 /// the ropes with their pins (each handed its hole), columns, obstacles and the tutorial, built
 /// straight into the scene. Level references are the file names without extension ("level-001"),
