@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using CsCheck;
-using Knotloom.Game.Core;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Levels;
+using Knotloom.Game.Skins;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Soak;

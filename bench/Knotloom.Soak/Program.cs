@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Knotloom.Engine;
-using Knotloom.Game;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Levels;
 using Knotloom.Game.Scenes;
 using Knotloom.Game.Screens;
 using Knotloom.Hand;

@@ -3,11 +3,10 @@ using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.Ropes;
 using Knotloom.Engine.Tweening;
-using Knotloom.Game.Core;
-using Knotloom.Game.Settings;
+using Knotloom.Game.Foundation;
 using Knotloom.Puzzle;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>The clearing detector, on pin A of each rope. Asked by the check loop, it decides
 /// whether its rope is free: touching no other rope and no counted collider, no pin dragged, and

@@ -2,7 +2,7 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Tweening;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>One hole of the board. It knows whether a pin stands in it (a short ray up from below
 /// finds one on the pins' layers) and owns two markers: <see cref="Inside"/>, shown in the hole a

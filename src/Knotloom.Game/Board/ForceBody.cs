@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>The motion the engine's bodies leave out: a velocity that forces change, stepped with
 /// each physics step while the object's <see cref="Rigidbody"/> is not kinematic. A kinematic

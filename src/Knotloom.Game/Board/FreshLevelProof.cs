@@ -2,7 +2,7 @@ using System.Text;
 using Knotloom.Files;
 using Knotloom.Puzzle;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Board;
 
 /// <summary>
 /// Makes the level of one seed and puts it through the checker as a shipped level is checked:

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Knotloom.Engine;
+using Knotloom.Game.Foundation;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Board;
 
 /// <summary>
 /// The worker as a second copy of the game's own program, started with "--prove-levels" and no

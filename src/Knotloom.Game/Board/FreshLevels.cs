@@ -2,8 +2,10 @@ using System.Globalization;
 using Knotloom.Engine;
 using Knotloom.Files;
 using Knotloom.Puzzle;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Levels;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Board;
 
 /// <summary>
 /// New levels after the last one of the list. A worker (<see cref="IFreshLevelWorker"/>) makes

@@ -2,7 +2,7 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Puzzle;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>The hint's answer: the first move of a shortest solution from a position, and the
 /// position read off a placed level (pin holes by slot, cleared ropes as cleared).</summary>

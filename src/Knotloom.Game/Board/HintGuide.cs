@@ -4,7 +4,7 @@ using Knotloom.Engine.Rendering;
 using Knotloom.Engine.Tweening;
 using Knotloom.Puzzle;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>A hint on the board, drawn as the first level's tutorial is: a hand slides from the
 /// pin to the hole it should go to, a ring pulses round the pin and another round the hole. It

@@ -1,4 +1,4 @@
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Board;
 
 /// <summary>Makes and proves new levels away from the game's thread and writes each one that
 /// passes into a folder (see <see cref="FreshLevels"/>). The game only ever reads that folder.</summary>

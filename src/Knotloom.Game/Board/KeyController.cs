@@ -2,9 +2,9 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.Tweening;
-using Knotloom.Game.Settings;
+using Knotloom.Game.Foundation;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>A lock on the board: a clamp on one pin (or over one hole) with its key chained beside
 /// it. The frame the key rope starts to clear, the lock opens for good: the chain drops, the key

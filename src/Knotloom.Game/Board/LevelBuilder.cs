@@ -4,12 +4,13 @@ using Knotloom.Engine;
 using Knotloom.Engine.Assets;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.Ropes;
-using Knotloom.Game.Ropes;
-using Knotloom.Game.Shop;
-using Knotloom.Game.Shop.Art;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Levels;
+using Knotloom.Game.Skins;
+using Knotloom.Game.Skins.Art;
 using Knotloom.Puzzle;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Board;
 
 /// <summary>Turns a level file into a level: the root with the rope solver, the board, the holes,
 /// the ropes with their pins (each handed its hole), columns, obstacles and the tutorial, built

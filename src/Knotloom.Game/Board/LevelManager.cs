@@ -1,11 +1,11 @@
 using Knotloom.Engine;
 using Knotloom.Engine.Assets;
 using Knotloom.Engine.Ropes;
-using Knotloom.Game.Menus;
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Levels;
 using Knotloom.Game.Services;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Board;
 
 /// <summary>Owns the level counter, the ordered list of level references and the one level on the
 /// board. Loads a level template through the asset loader, places it under itself, raises

@@ -1,7 +1,7 @@
 using Knotloom.Engine;
 using Knotloom.Puzzle;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>The crossing test of a clearing detector: does this rope's straight segment cross
 /// another rope's segment on the board plane? The puzzle rules' test (<see cref="PuzzleRules.Crosses"/>),

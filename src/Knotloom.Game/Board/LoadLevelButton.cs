@@ -2,7 +2,7 @@ using System.Globalization;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Board;
 
 /// <summary>Test builds only: loads the level list entry typed into the field (0-based), without
 /// touching the level number or anything stored.</summary>

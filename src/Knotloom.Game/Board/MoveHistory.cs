@@ -1,8 +1,8 @@
 using System.Numerics;
 using Knotloom.Engine;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>The pin moves of the level being played, newest last, for undo. Only moves that stood
 /// (the pin stayed in its new hole) are kept. A clearing cuts the history: the moves before it

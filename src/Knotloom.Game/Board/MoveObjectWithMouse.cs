@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>Drags its object with the pointer, keeping the grip offset, at a fixed depth in front
 /// of the camera (1 - the camera's z, so the board's middle for the gameplay camera's height).</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>A pin moved by forces instead of by tweens: while held it is pushed toward a point 0.7
 /// above the pointer and, on release, dropped into the free hole under it (or back where it stood).

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>A test controller: a press switches it on or off; while on, each physics step pushes
 /// the body along the keys pressed so far (W forward, S back, A left, D right, Space up); every

@@ -3,7 +3,7 @@ using Knotloom.Engine.Rendering;
 using Knotloom.Engine.Ropes;
 using Knotloom.Puzzle;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>Keeps, for the latest solver step, the other ropes and the colliders this rope touches.
 /// The solver reports every contact of the level; this filters them down to our own rope. It also

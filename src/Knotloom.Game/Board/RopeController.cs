@@ -2,11 +2,10 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Ropes;
 using Knotloom.Engine.Tweening;
-using Knotloom.Game.Core;
-using Knotloom.Game.Settings;
+using Knotloom.Game.Foundation;
 using Knotloom.Puzzle;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>One pin. The player presses it, drags it over the board (lifted, never farther than
 /// <see cref="Radius"/> from the other pin of its rope) and drops it into a free hole; a drop that

@@ -1,9 +1,8 @@
 using System.Globalization;
 using Knotloom.Engine;
 using Knotloom.Engine.Tweening;
-using Knotloom.Game.Core;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>Lists the pins and clearing detectors of the placed level and runs the check loop:
 /// after a drop every detector checks its rope at once and then every 0.2 s for five seconds,

@@ -2,11 +2,10 @@ using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.Ropes;
 using System.Collections;
-using Knotloom.Game.Core;
-using Knotloom.Game.Settings;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Skins;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>Tints a rope toward the tension colour when it is stretched past a fixed length, on
 /// its own copy of the material. While a pin is dragged it also sounds the warning.</summary>

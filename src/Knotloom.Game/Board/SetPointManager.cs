@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>The holes of a level, for its pins and the gameplay screen.</summary>
 public sealed class SetPointManager : Component

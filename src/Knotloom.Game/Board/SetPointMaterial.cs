@@ -1,9 +1,8 @@
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
-using Knotloom.Game.Core;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Skins;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>Gives a hole (or any board mesh) the look that goes with the background in use: the
 /// light material on the backgrounds listed for it, the default one on every other. Applied each

@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>Sits on a level's root beside the rope solver and keeps every pin of the level, so a
 /// clearing detector can ask whether any pin is being dragged.</summary>

@@ -3,7 +3,7 @@ using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.Tweening;
 
-namespace Knotloom.Game.Ropes;
+namespace Knotloom.Game.Board;
 
 /// <summary>The first level's hint: a hand slides over the board, an outline pulses and a guide
 /// line grows. It goes for good as soon as one of its pins is dragged.</summary>

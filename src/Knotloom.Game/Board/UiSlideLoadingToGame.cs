@@ -3,7 +3,7 @@ using Knotloom.Engine;
 using Knotloom.Engine.Tweening;
 using Knotloom.Engine.UI;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Board;
 
 /// <summary>The gameplay loading bar: runs from 0 to 100 % in <see cref="Duration"/> seconds, then
 /// asks the level manager for the current level. Disabled midway, it stops and asks for nothing.</summary>

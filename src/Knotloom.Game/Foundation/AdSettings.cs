@@ -2,7 +2,7 @@ using System.Text.Json;
 using Knotloom.Engine;
 using Knotloom.Files;
 
-namespace Knotloom.Game.Services;
+namespace Knotloom.Game.Foundation;
 
 /// <summary>Which advert network a run talks to (the --ads option): the simulated network that
 /// fills, closes and pays; no network at all; or one whose every load fails.</summary>

@@ -1,17 +1,16 @@
 using Knotloom.Engine;
-using Knotloom.Game.Core;
-using Knotloom.Game.Services;
+using Knotloom.Game.Levels;
 using Knotloom.Sdk.Ads;
 using Knotloom.Sdk.Notifications;
 
-namespace Knotloom.Game;
+namespace Knotloom.Game.Foundation;
 
 /// <summary>What the host and the command line hand the game for a run: where the levels come
 /// from, how pins are moved, the test switch, the clock, the desktop's notifier and the advert
-/// network's setup. One per world, filled at boot (<see cref="GameBoot.Start"/>, the window's
+/// network's setup. One per world, filled at boot (<c>GameBoot.Start</c>, the window's
 /// options); a test fills its own world's. The classes that read these by name
-/// (<see cref="LevelBuilder.Directory"/>, <see cref="UtilGame.Now"/>, <see cref="LocalNotifications.Notifier"/>,
-/// <see cref="AdsSetup"/> ...) read them here.</summary>
+/// (<c>LevelBuilder.Directory</c>, <see cref="UtilGame.Now"/>, <c>LocalNotifications.Notifier</c>,
+/// <c>AdsSetup</c> ...) read them here.</summary>
 public sealed class GameSession
 {
     /// <summary>The session of the current world.</summary>

@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Foundation;
 
 /// <summary>Stored values of the install marker, in the data form; the same entries as <see cref="UtilGame"/>'s.</summary>
 public static class GameUtils

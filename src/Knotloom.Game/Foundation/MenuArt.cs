@@ -3,7 +3,7 @@ using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.UI;
 
-namespace Knotloom.Game.Menus;
+namespace Knotloom.Game.Foundation;
 
 /// <summary>The menus' look in one place: the pastel palette, and small builders for the pieces
 /// every menu screen is made of (rounded panels, labels, icons, buttons, the soft background).

@@ -2,9 +2,9 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Tweening;
 using Knotloom.Engine.UI;
-using static Knotloom.Game.Menus.MenuArt;
+using static Knotloom.Game.Foundation.MenuArt;
 
-namespace Knotloom.Game.Menus;
+namespace Knotloom.Game.Foundation;
 
 /// <summary>A short word to the player at the top of the screen, over the game but never in the
 /// way of a press (it takes none), gone by itself after a few seconds. A newer word replaces the

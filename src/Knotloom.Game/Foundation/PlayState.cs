@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Foundation;
 
 /// <summary>What lives only for the level being played or the press in progress. It is kept in
 /// memory, never in the preference store: a crash or a restart of the game should start a level

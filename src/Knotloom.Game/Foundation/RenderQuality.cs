@@ -1,6 +1,5 @@
-using Knotloom.Game.Core;
 
-namespace Knotloom.Game.Settings;
+namespace Knotloom.Game.Foundation;
 
 /// <summary>How the picture is drawn: Auto follows the frame budget, Low draws at the window's own
 /// pixels without smoothing, High always supersamples.</summary>

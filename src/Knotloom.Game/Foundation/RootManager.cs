@@ -1,7 +1,7 @@
 using System.Globalization;
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Foundation;
 
 /// <summary>Sets up the run: version strings, debug logging, the install marker, and the test
 /// switches the scene data sets on it. Kept once for the whole run.</summary>

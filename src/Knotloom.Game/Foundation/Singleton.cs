@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Foundation;
 
 /// <summary>A component that exists once for the whole run. The first copy is kept and survives
 /// scene changes; a copy brought in later (its scene loaded again) removes its whole object.</summary>

@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Foundation;
 
 /// <summary>A component that exists once per scene and goes with it.</summary>
 public abstract class SingletonOneScene<T> : Component where T : SingletonOneScene<T>

@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Settings;
+namespace Knotloom.Game.Foundation;
 
 /// <summary>
 /// Every sound of the game, made by code at start-up: soft sine-based tones with short attacks

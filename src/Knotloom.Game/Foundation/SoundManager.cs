@@ -1,7 +1,6 @@
 using Knotloom.Engine;
-using Knotloom.Game.Core;
 
-namespace Knotloom.Game.Settings;
+namespace Knotloom.Game.Foundation;
 
 /// <summary>Owns the game's players and effect clips. Effects honour the sound switch at every
 /// call; the music switch is applied once at bring-up, later by the settings and pause panels.

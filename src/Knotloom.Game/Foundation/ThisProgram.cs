@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Foundation;
 
 /// <summary>Starting the running program again as a helper process: the level checker's replay
 /// processes and the game's level worker. The engine's world lives in statics on one thread, so

@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Foundation;
 
 /// <summary>Asks for a steady 60 frames per second.</summary>
 public sealed class UIManager : Component

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Foundation;
 
 /// <summary>The game's one way into stored values. Each key is kept under a name that carries the
 /// application identifier, so two builds on one machine never share entries.</summary>

@@ -1,7 +1,7 @@
 using Knotloom.Engine;
 using Knotloom.Puzzle;
 
-namespace Knotloom.Game.Core;
+namespace Knotloom.Game.Levels;
 
 /// <summary>
 /// The level files of a folder in play order (level-001.json, level-002.json, ...). A file is read

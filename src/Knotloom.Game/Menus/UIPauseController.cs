@@ -1,9 +1,8 @@
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Menus;
 using Knotloom.Game.Services;
 
-namespace Knotloom.Game.Settings;
+namespace Knotloom.Game.Menus;
 
 /// <summary>The gameplay screen's pause panel: the three switches and the way back home through an
 /// interstitial. It is an overlay only: the level keeps running under it.</summary>

@@ -1,11 +1,11 @@
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
-using Knotloom.Game.Menus;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Services;
-using Knotloom.Game.Shop.Art;
+using Knotloom.Game.Skins.Art;
 
-namespace Knotloom.Game.Settings;
+namespace Knotloom.Game.Menus;
 
 /// <summary>The home screen's settings panel: the switches, the picture quality button, the
 /// version text, and the banner shown for as long as the panel is open.</summary>

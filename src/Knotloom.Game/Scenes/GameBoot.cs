@@ -1,10 +1,9 @@
 using System.Globalization;
 using Knotloom.Engine;
-using Knotloom.Game.Core;
-using Knotloom.Game.Scenes;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Services;
 
-namespace Knotloom.Game;
+namespace Knotloom.Game.Scenes;
 
 /// <summary>The game's entry for a host: fills the world's <see cref="GameSession"/> from the
 /// command line, registers the scenes in build order and sets the frame rate. With "--level N"

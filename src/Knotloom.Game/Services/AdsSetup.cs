@@ -1,5 +1,6 @@
 using Knotloom.Engine;
 using Knotloom.Sdk.Ads;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Game.Services;
 

@@ -1,5 +1,4 @@
-using Knotloom.Game.Services;
-namespace Knotloom.Game.Menus;
+namespace Knotloom.Game.Services;
 
 /// <summary>What the first loading screen asks of the ad manager for the app-open advert. The ad
 /// manager (registered as <see cref="IAdsManager.Instance"/>) offers it; while there is no manager,

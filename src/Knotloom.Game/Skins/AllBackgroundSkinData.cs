@@ -1,7 +1,7 @@
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>The background catalogue.</summary>
 public sealed class AllBackgroundSkinData

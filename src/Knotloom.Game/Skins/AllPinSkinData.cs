@@ -1,4 +1,4 @@
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>The pin catalogue.</summary>
 public sealed class AllPinSkinData

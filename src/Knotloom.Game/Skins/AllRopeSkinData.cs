@@ -1,6 +1,6 @@
 using Knotloom.Engine.Rendering;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>The rope catalogue: a material for every rope skin in every colour it comes in.</summary>
 public sealed class AllRopeSkinData

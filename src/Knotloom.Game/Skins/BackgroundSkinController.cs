@@ -1,7 +1,7 @@
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>On the board of a scene: gives it the material of the background in use, and the view
 /// behind it the background's scene colour, once, before the board's first frame.</summary>

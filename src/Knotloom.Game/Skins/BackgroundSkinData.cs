@@ -2,7 +2,7 @@ using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.UI;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>One background skin, and one item of the background shop: the board's material and
 /// the colour of the scene around the board. Material and picture can be given as recipes.</summary>

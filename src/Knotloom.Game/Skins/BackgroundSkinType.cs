@@ -1,4 +1,4 @@
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>A background skin. Stored by name ("B1" ... "B15"); <c>Default</c> is what an unreadable name becomes.</summary>
 public enum BackgroundSkinType

@@ -1,7 +1,7 @@
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>On the root of a pin skin model: the parts that take the pin's colour.</summary>
 public sealed class ChangeColorGroup : Component

@@ -1,7 +1,7 @@
 using Knotloom.Engine.Rendering;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>Holds the skin catalogues and the pin colour table for the whole run. The scene sets
 /// the four catalogues; any it leaves empty are read from the shipped skin content.</summary>

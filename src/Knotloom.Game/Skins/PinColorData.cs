@@ -1,6 +1,6 @@
 using Knotloom.Engine.Rendering;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>The pin colour table: which material a pin skin takes in each pin colour.</summary>
 public sealed class PinColorData

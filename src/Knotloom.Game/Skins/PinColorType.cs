@@ -1,4 +1,4 @@
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>The colour of the pins at a rope's ends; value n belongs to the rope of <see cref="RopeColorType"/> value n.</summary>
 // The member names are the colour names level files and the store hold, so they keep their form.

@@ -1,7 +1,7 @@
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>On each pin of a rope: swaps the default pin mesh for the model of the pin skin in
 /// use, tinted in the colour of the pin's rope, once, before the pin's first frame.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>One pin skin, and one item of the pin shop. The model and the picture can be given as
 /// recipes; each is made the first time it is read.</summary>

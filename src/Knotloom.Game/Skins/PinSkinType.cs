@@ -1,4 +1,4 @@
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>A pin skin. Stored by name ("P1" ... "P15"); <c>Default</c> is what an unreadable name becomes.</summary>
 public enum PinSkinType

@@ -1,4 +1,4 @@
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>The colour of a rope: a colour word and the colour's RRGGBB digits. Value n matches value n of <see cref="PinColorType"/>.</summary>
 // The member names are the colour names level files and the store hold, so they keep their form.

@@ -1,6 +1,6 @@
 using Knotloom.Engine.UI;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>One item of the rope shop and of the gift rotation. The picture can be a recipe, made
 /// the first time it is read.</summary>

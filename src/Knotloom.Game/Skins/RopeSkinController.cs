@@ -1,7 +1,7 @@
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>On the root of each rope of a level: gives the rope's renderer the material of the
 /// rope skin in use in this rope's colour, once, before the rope's first frame.</summary>

@@ -1,6 +1,6 @@
 using Knotloom.Engine.Rendering;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>One material of one rope skin in one colour. The catalogue can hand over a recipe
 /// instead of a finished material; it is made the first time the material is read.</summary>

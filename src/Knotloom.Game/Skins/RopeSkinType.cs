@@ -1,4 +1,4 @@
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>A rope skin. Stored by name ("R1" ... "R15"); <c>Default</c> is what an unreadable name becomes.</summary>
 public enum RopeSkinType

@@ -1,6 +1,6 @@
 using Knotloom.Engine.UI;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>What a shop page needs of one catalogue record, whatever its kind. The picture is made
 /// when first asked for.</summary>

@@ -2,9 +2,9 @@ using System.Text.Json;
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Files;
-using Knotloom.Game.Shop.Art;
+using Knotloom.Game.Skins.Art;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>The skin catalogues built from the catalogue files: every rope skin in every colour,
 /// the pin skins and their colour table, the backgrounds, and the rope shop's items. Materials,

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using Knotloom.Engine;
-using Knotloom.Game.Shop.Art;
+using Knotloom.Game.Skins.Art;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>A rope skin as the catalogue file describes it: its look, gloss, glow, shop terms and the colours it comes in.</summary>
 public sealed record RopeSkinDef(RopeSkinType Skin, string Look, float Glossiness, float Glow, int Price, bool Owned, bool Ads,

@@ -1,6 +1,6 @@
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>One kind of skin the shop sells (ropes, pins or backgrounds): its stored keys, its first
 /// skin, its advert items and where its shop items come from. Every part that grants, chooses or

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Knotloom.Engine;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>Reading skin and colour names. A stored skin is its value's name, matched exactly
 /// (no other letter case, no numbers, no spaces): anything else is value 0, <c>Default</c>.</summary>

@@ -1,6 +1,6 @@
 using Knotloom.Engine.Rendering;
 
-namespace Knotloom.Game.Shop;
+namespace Knotloom.Game.Skins;
 
 /// <summary>The one material of a renderer that draws with one: meshes and rope tubes.</summary>
 public static class SkinRenderers

@@ -1,5 +1,5 @@
-using Knotloom.Game.Core;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Levels;
+using Knotloom.Game.Skins;
 using Knotloom.Puzzle;
 using Knotloom.Soak;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
-using static Knotloom.Game.Shop.Art.Pattern;
+using static Knotloom.Game.Skins.Art.Pattern;
 
-namespace Knotloom.Game.Shop.Art;
+namespace Knotloom.Game.Skins.Art;
 
 /// <summary>The board surfaces of the background skins. Each look mixes the skin's base and accent
 /// colours through a seamless pattern (u, v over one tile), so a look can come in any colours; the

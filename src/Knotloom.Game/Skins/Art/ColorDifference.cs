@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Shop.Art;
+namespace Knotloom.Game.Skins.Art;
 
 /// <summary>How different two colours look: CIELAB (D65) and the CIEDE2000 difference. Used to pick
 /// board colours that every rope colour stands out from.</summary>

@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 
-namespace Knotloom.Game.Shop.Art;
+namespace Knotloom.Game.Skins.Art;
 
 /// <summary>How a colour looks to someone who sees without one kind of cone (Machado, Oliveira and
 /// Fernandes 2009, full severity, applied in linear RGB), or in grey scale (its luminance).</summary>

@@ -1,4 +1,4 @@
-namespace Knotloom.Game.Shop.Art;
+namespace Knotloom.Game.Skins.Art;
 
 /// <summary>Small deterministic helpers for the procedural skin art: integer hashing, noise that
 /// tiles over a whole number of cells, and a few shaping curves. Same inputs, same pictures.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 
-namespace Knotloom.Game.Shop.Art;
+namespace Knotloom.Game.Skins.Art;
 
 /// <summary>The pin skin models, built from primitive meshes. A model stands on its origin (the
 /// hole, on the board) with y up, about 0.8 tall and at most 0.3 across its middle, like the

@@ -1,8 +1,8 @@
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
-using static Knotloom.Game.Shop.Art.Pattern;
+using static Knotloom.Game.Skins.Art.Pattern;
 
-namespace Knotloom.Game.Shop.Art;
+namespace Knotloom.Game.Skins.Art;
 
 /// <summary>The looks of the rope skins. A look is a brightness pattern over the rope's surface
 /// (u along one unit of rope, v once around it, seamless both ways) multiplied into the rope's own

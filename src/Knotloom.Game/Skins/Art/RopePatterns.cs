@@ -1,10 +1,10 @@
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
-using Knotloom.Game.Core;
-using static Knotloom.Game.Shop.Art.Pattern;
+using Knotloom.Game.Foundation;
+using static Knotloom.Game.Skins.Art.Pattern;
 
-namespace Knotloom.Game.Shop.Art;
+namespace Knotloom.Game.Skins.Art;
 
 /// <summary>The "Rope patterns" setting: every rope colour gets a pattern of its own, printed dark
 /// on the rope and on a badge on top of its pins, so ropes can be told apart without their colour.

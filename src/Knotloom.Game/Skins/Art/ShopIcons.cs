@@ -3,7 +3,7 @@ using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.UI;
 
-namespace Knotloom.Game.Shop.Art;
+namespace Knotloom.Game.Skins.Art;
 
 /// <summary>The shop pictures of the skins, drawn by code on a transparent 256 x 256 square: ropes
 /// as curved tubes in their look, pins as their real model seen from above the board, backgrounds
