@@ -6,7 +6,7 @@ using Knotloom.Game.Levels;
 using Knotloom.Game.Scenes;
 using Knotloom.Game.Screens;
 using Knotloom.Hand;
-using Knotloom.Soak;
+using Knotloom.LoaderFuzz;
 
 // The program runs in one world; the hosts it makes for replays have their own.
 new Knotloom.Engine.World().MakeCurrent();

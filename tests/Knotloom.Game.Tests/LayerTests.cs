@@ -25,16 +25,18 @@ public partial class LayerTests
 
     const string Root = "Knotloom.Game";
 
-    static string GameFolder
+    static string RepositoryRoot
     {
         get
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
                 if (File.Exists(Path.Combine(dir.FullName, "Knotloom.slnx")))
-                    return Path.Combine(dir.FullName, "src", "Knotloom.Game");
+                    return dir.FullName;
             throw new DirectoryNotFoundException("the repository root (Knotloom.slnx) is not above the test assembly");
         }
     }
+
+    static string GameFolder => Path.Combine(RepositoryRoot, "src", "Knotloom.Game");
 
     static IEnumerable<string> SourceFiles() =>
         Directory.EnumerateFiles(GameFolder, "*.cs", SearchOption.AllDirectories)
@@ -156,5 +158,24 @@ public partial class LayerTests
         if (type.IsGenericType)
             foreach (var argument in type.GetGenericArguments())
                 foreach (var inner in Unwrap(argument)) yield return inner;
+    }
+
+    [GeneratedRegex(@"<ProjectReference\s+Include=""([^""]+)""")]
+    private static partial Regex ProjectReference();
+
+    /// <summary>Benches measure; what a test shares with a bench lives in a harness beside the tests.</summary>
+    [Fact]
+    public void No_test_project_and_no_harness_references_a_bench()
+    {
+        string tests = Path.Combine(RepositoryRoot, "tests");
+        var wrong = new List<string>();
+        foreach (string project in Directory.EnumerateFiles(tests, "*.csproj", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            foreach (Match reference in ProjectReference().Matches(File.ReadAllText(project)))
+            {
+                string target = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(project)!, reference.Groups[1].Value.Replace('\\', '/')));
+                if (Path.GetRelativePath(RepositoryRoot, target).Split('/', '\\')[0] == "bench")
+                    wrong.Add($"{Path.GetRelativePath(tests, project)} references {reference.Groups[1].Value}");
+            }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 }

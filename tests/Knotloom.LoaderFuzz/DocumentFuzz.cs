@@ -5,7 +5,7 @@ using Knotloom.Game.Levels;
 using Knotloom.Game.Skins;
 using Knotloom.Puzzle;
 
-namespace Knotloom.Soak;
+namespace Knotloom.LoaderFuzz;
 
 /// <summary>
 /// Documents for the loaders to refuse: shipped files with random edits (spans cut, doubled or

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Knotloom.Engine;
 
-namespace Knotloom.StoreTrials;
+namespace Knotloom.StoreHarness;
 
 /// <summary>What a run of trials found: how many ran, how many lost data, and what went wrong in each of those.</summary>
 public sealed record TrialReport(int Trials, int Lost, IReadOnlyList<string> Failures, int KilledWhileWriting = 0, int WritesCaughtInFlight = 0)

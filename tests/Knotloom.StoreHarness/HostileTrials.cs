@@ -5,7 +5,7 @@ using Knotloom.Files;
 using Knotloom.Sdk.Analytics;
 using Knotloom.Sdk.Notifications;
 
-namespace Knotloom.StoreTrials;
+namespace Knotloom.StoreHarness;
 
 /// <summary>
 /// Hostile data folders: before the game starts, something is planted at one of the names it

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Knotloom.StoreTrials;
+namespace Knotloom.StoreHarness;
 
 /// <summary>The two plants .NET cannot make itself: a hard link and a named pipe.</summary>
 static partial class Native

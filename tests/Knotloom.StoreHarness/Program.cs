@@ -1,5 +1,5 @@
 using System.Globalization;
-using Knotloom.StoreTrials;
+using Knotloom.StoreHarness;
 
 // The child side of the store trials: the trials start this program, let it write or hold the
 // lock, and kill it. The program runs in one world.

@@ -1,8 +1,8 @@
 using CsCheck;
 using Knotloom.Engine;
-using static Knotloom.StoreTrials.StoreImage;
+using static Knotloom.StoreHarness.StoreImage;
 
-namespace Knotloom.StoreTrials;
+namespace Knotloom.StoreHarness;
 
 /// <summary>What a fuzz run found.</summary>
 public sealed record FuzzReport(int Inputs, int Accepted, int Rejected, int Threw, IReadOnlyList<string> Failures)

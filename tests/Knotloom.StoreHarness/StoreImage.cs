@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Knotloom.StoreTrials;
+namespace Knotloom.StoreHarness;
 
 /// <summary>
 /// Builds preference files from outside the store, to feed it files it did not write: the

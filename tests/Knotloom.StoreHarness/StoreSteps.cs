@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 
-namespace Knotloom.StoreTrials;
+namespace Knotloom.StoreHarness;
 
 /// <summary>
 /// The writes a trial child makes: a fixed, endless sequence of steps, each one write to the

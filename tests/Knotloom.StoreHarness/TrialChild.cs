@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Knotloom.Engine;
 
-namespace Knotloom.StoreTrials;
+namespace Knotloom.StoreHarness;
 
 /// <summary>
 /// The child side of the trials, run as its own process so it can be killed for real:
