@@ -6,7 +6,7 @@ namespace Knotloom.Ropes;
 /// One rope in a solver: a run of consecutive particles joined by distance constraints. Its settings
 /// may change between steps; its particles live in the solver's arrays from <see cref="FirstParticle"/> on.
 /// </summary>
-public sealed class RopeActor
+public sealed class RopeBody
 {
     private readonly List<RopePin> _pins = new(2);
     private GrowableArray<int> _ignored = new(2);
@@ -14,7 +14,7 @@ public sealed class RopeActor
     private float _stretchCompliance;
     private float _bendingStiffness;
 
-    internal RopeActor(RopeSolver solver, RopeBlueprint blueprint, int firstParticle)
+    internal RopeBody(RopeSolver solver, RopeBlueprint blueprint, int firstParticle)
     {
         Solver = solver;
         Blueprint = blueprint;
@@ -115,10 +115,10 @@ public sealed class RopeActor
     /// Fastens an end to <paramref name="target"/>. <paramref name="body"/>, when given, is the collider the
     /// end is tied to (its pin); the rope stops colliding with it so the end can sit inside.
     /// </summary>
-    public RopePin Fasten(RopeEnd end, Vector3 target, RopeCollider? body = null) => Fasten(ParticleOf(end), target, body);
+    public RopePin Fasten(RopeEnd end, Vector3 target, RopeSolid? body = null) => Fasten(ParticleOf(end), target, body);
 
     /// <summary>Fastens particle <paramref name="index"/> of this rope to <paramref name="target"/>.</summary>
-    public RopePin Fasten(int index, Vector3 target, RopeCollider? body = null)
+    public RopePin Fasten(int index, Vector3 target, RopeSolid? body = null)
     {
         RopeSolver solver = Solver ?? throw new InvalidOperationException("The rope has been removed from its solver.");
         ArgumentOutOfRangeException.ThrowIfNegative(index);
@@ -133,14 +133,14 @@ public sealed class RopeActor
     }
 
     /// <summary>Stops the rope colliding with <paramref name="collider"/> (and reporting contacts with it).</summary>
-    public void IgnoreCollider(RopeCollider collider)
+    public void IgnoreCollider(RopeSolid collider)
     {
         if (!IsIgnoring(collider.Handle)) _ignored.Add(collider.Handle);
         Solver?.InvalidatePairs();
     }
 
     /// <summary>Lets the rope collide with <paramref name="collider"/> again.</summary>
-    public void StopIgnoringCollider(RopeCollider collider)
+    public void StopIgnoringCollider(RopeSolid collider)
     {
         for (int i = 0; i < _ignored.Count; i++)
             if (_ignored.Items[i] == collider.Handle) { _ignored.RemoveAt(i); Solver?.InvalidatePairs(); return; }

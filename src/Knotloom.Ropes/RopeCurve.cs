@@ -6,7 +6,7 @@ namespace Knotloom.Ropes;
 /// The rope as it is drawn: a Catmull-Rom curve through its particles, and the length of that curve.
 /// Recomputed lazily, at most once per solver step.
 /// </summary>
-public sealed class RopePathSmoother
+public sealed class RopeCurve
 {
     private Vector3[] _points = [];
     private int _pointCount;
@@ -14,7 +14,7 @@ public sealed class RopePathSmoother
     private long _computedAtStep = -1;
 
     /// <summary>Creates a smoother for <paramref name="rope"/> with <paramref name="subdivisions"/> curve points per segment.</summary>
-    public RopePathSmoother(RopeActor rope, int subdivisions = 4)
+    public RopeCurve(RopeBody rope, int subdivisions = 4)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(subdivisions, 1);
         Rope = rope;
@@ -22,7 +22,7 @@ public sealed class RopePathSmoother
     }
 
     /// <summary>The rope being smoothed.</summary>
-    public RopeActor Rope { get; }
+    public RopeBody Rope { get; }
 
     /// <summary>Curve points per segment between two particles.</summary>
     public int Subdivisions { get; }

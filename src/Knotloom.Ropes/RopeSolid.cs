@@ -7,7 +7,7 @@ namespace Knotloom.Ropes;
 /// <see cref="SetPose"/> once per step; the solver sweeps it from its last pose to the new one over the
 /// substeps, so a fast pin pushes ropes aside instead of jumping through them.
 /// </summary>
-public sealed class RopeCollider
+public sealed class RopeSolid
 {
     internal Vector3 StepStartPosition;
     internal Quaternion StepStartRotation;
@@ -20,7 +20,7 @@ public sealed class RopeCollider
     /// <summary>The registry this collider belongs to, told of every change so solvers know when to look again.</summary>
     internal ColliderRegistry? Registry;
 
-    internal RopeCollider(ColliderShape shape, Vector3 position, Quaternion rotation, int filter, object? owner)
+    internal RopeSolid(ColliderShape shape, Vector3 position, Quaternion rotation, int filter, object? owner)
     {
         Shape = shape;
         Position = StepStartPosition = position;

@@ -7,7 +7,7 @@ namespace Knotloom.Ropes;
 /// <see cref="PointB"/> holds the barycentric weights over simplex B; in a collider contact
 /// <see cref="BodyB"/> is a collider registry handle and <see cref="PointB"/> the contact point on that collider.
 /// </summary>
-public struct RopeContact
+public struct SolverContact
 {
     /// <summary>Simplex index of the first body.</summary>
     public int BodyA;
@@ -26,4 +26,4 @@ public struct RopeContact
 }
 
 /// <summary>Receives one of the solver's per-step contact reports; the span is valid only during the call.</summary>
-public delegate void ContactReport(RopeSolver solver, ReadOnlySpan<RopeContact> contacts);
+public delegate void ContactReport(RopeSolver solver, ReadOnlySpan<SolverContact> contacts);
