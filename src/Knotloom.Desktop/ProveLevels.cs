@@ -4,14 +4,17 @@ using System.Runtime.InteropServices;
 using Knotloom.Game.Board;
 using Knotloom.Game.Levels;
 using Knotloom.Hand;
+using Knotloom.Puzzle;
 
 namespace Knotloom.Desktop;
 
 /// <summary>
 /// The program's hidden worker mode, started by the game itself (<see cref="FreshLevelWorker"/>):
-///   Knotloom --prove-levels DIR --seed S [--count N] [--with-parent]
-/// makes the levels of seeds S to S + N - 1, proves each with the checker and the physics replay,
-/// and writes the ones that pass into DIR. No window, lowest priority, one line per seed. With
+///   Knotloom --prove-levels DIR --seed S [--count N] [--with-parent] [--drag-check placed|played|off] [--minutes M]
+/// makes the levels of seeds S to S + N - 1, proves each with the checker, the physics replay and
+/// the drag check (each position placed as a level of its own unless told otherwise), and writes
+/// the ones that pass into DIR. With --minutes it starts no seed after M minutes, and it closes
+/// with the run's rate in levels per core-minute and each stage's time. No window, lowest priority, one line per seed. With
 /// --with-parent it ends as soon as its input closes: the game that started it has gone.
 /// Exit 0 when the run got through its seeds (refused levels are normal), 2 on a bad command line.
 /// </summary>
@@ -22,12 +25,17 @@ static partial class ProveLevels
         string? folder = null;
         int seed = -1, count = 1;
         bool withParent = false;
+        double minutes = double.PositiveInfinity;
+        DragPositions? drag = DragPositions.Placed;
         for (int i = 1; i < args.Length; i++)
         {
             if (i == 1 && !args[i].StartsWith("--", StringComparison.Ordinal)) folder = args[i];
             else if (args[i] == "--seed" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out seed)) i++;
             else if (args[i] == "--count" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out count) && count >= 1) i++;
             else if (args[i] == "--with-parent") withParent = true;
+            else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) && minutes > 0) i++;
+            else if (args[i] == "--drag-check" && i + 1 < args.Length && args[i + 1] is "played" or "placed" or "off")
+                drag = args[++i] switch { "played" => DragPositions.Played, "placed" => DragPositions.Placed, _ => null };
             else return Usage($"unknown or incomplete option \"{args[i]}\"");
         }
         if (folder == null || seed < 0) return Usage("the folder and --seed are needed");
@@ -43,13 +51,41 @@ static partial class ProveLevels
             return 1;
         }
         var replay = new LevelReplay();
-        for (int s = seed; s < seed + count && s >= 0; s++)
+        Func<LevelData, string?>? lastCheck = drag is { } positions ? level => DragFault(level, "new level", positions) : null;
+        var cost = new ProofCost();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        int made = 0, tried = 0;
+        var run = Stopwatch.StartNew();
+        for (int s = seed; s < seed + count && s >= 0 && run.Elapsed.TotalMinutes < minutes; s++)
         {
             var clock = Stopwatch.StartNew();
-            var report = FreshLevelProof.Prove(s, spec, folder, replay);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{report.Line} ({clock.Elapsed.TotalSeconds:0} s)"));
+            var seedCost = new ProofCost();
+            var report = FreshLevelProof.Prove(s, spec, folder, replay, lastCheck: lastCheck, cost: seedCost);
+            cost.Add(seedCost);
+            tried++;
+            if (report.Ok) made++;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{report.Line} ({clock.Elapsed.TotalSeconds:0} s: making {seedCost.Making.TotalSeconds:0} s, checking {(seedCost.Checking - seedCost.Replay - seedCost.LastCheck).TotalSeconds:0} s, " +
+                $"replay {seedCost.Replay.TotalSeconds:0} s, drag check {seedCost.LastCheck.TotalSeconds:0} s)"));
         }
+        var used = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        var walk = cost.Walk;
+        var search = cost.Checking - cost.Replay - cost.LastCheck;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{made} of {tried} seeds made a level in {used.TotalMinutes:0.00} core-minutes: {(used.TotalMinutes > 0 ? made / used.TotalMinutes : 0):0.00} levels a core-minute. " +
+            $"Making {cost.Making.TotalSeconds:0} s ({walk.Searched} searches of {walk.Drawn} steps drawn, {walk.Kept} kept, {walk.States} states), " +
+            $"checker's search {search.TotalSeconds:0} s, replay {cost.Replay.TotalSeconds:0} s, drag check {cost.LastCheck.TotalSeconds:0} s (wall time, one thread)"));
         return 0;
+    }
+
+    /// <summary>The drag check as a last check: the real drag from every movable pin to every free
+    /// hole at each position of the recorded solution must do what the rules say.</summary>
+    static string? DragFault(LevelData level, string name, DragPositions positions = DragPositions.Placed)
+    {
+        var report = new DragCheck { Positions = positions }.Check(level, name);
+        return report.Fault != null ? "the drag check failed: " + report.Fault
+            : report.Disagreements.Count > 0 ? $"the drag and the rules disagree on {report.Disagreements.Count} drop(s): {report.Disagreements[0]}"
+            : null;
     }
 
     /// <summary>Runs at the lowest priority there is, so the game's frames never wait for the
@@ -114,7 +150,7 @@ static partial class ProveLevels
     static int Usage(string error)
     {
         Console.Error.WriteLine(error);
-        Console.Error.WriteLine("usage: Knotloom --prove-levels DIR --seed S [--count N] [--with-parent]");
+        Console.Error.WriteLine("usage: Knotloom --prove-levels DIR --seed S [--count N] [--with-parent] [--drag-check placed|played|off] [--minutes M]");
         return 2;
     }
 }

@@ -1,21 +1,29 @@
 namespace Knotloom.Puzzle;
 
 /// <summary>
-/// New levels for after the last one of the list: sparse climbs (<see cref="SparseClimb"/>) held
-/// at the top of the ramp, each made from a seed alone, so one seed always gives the same level.
+/// New levels for after the last one of the list, each made from a seed alone, so one seed always
+/// gives the same level. With parents in the spec (the list's top levels) a level is walked away
+/// from one of them (<see cref="SparseClimb.Walk"/>) until it is as unlike all of them as two
+/// levels of the list must be; without, it is a sparse climb from a random layout
+/// (<see cref="SparseClimb"/>), which seldom reaches the top of the ramp.
 /// </summary>
 public static class FreshLevelMaker
 {
-    /// <summary>Climbs tried per seed before the seed is given up; each draws from a random of its own.</summary>
+    /// <summary>Climbs or walks tried per seed before the seed is given up; each draws from a random of its own.</summary>
     public const int Attempts = 6;
 
-    /// <summary>Hill-climb steps per attempt, and the solver's state cap per step: enough for the
-    /// top of the ramp in about half a minute of one core.</summary>
-    public const int Steps = 300, StateCap = 400_000;
+    /// <summary>Steps per walk. Most walks end within a hundred; the few that wander cost more than
+    /// starting again from another parent does.</summary>
+    public const int Steps = 200;
+
+    /// <summary>The search's state cap per step, a third of the hints' own: a walk kept to small
+    /// searches stays quick, and so do the hints on the levels it makes.</summary>
+    public const int StateCap = 500_000;
 
     /// <summary>The kind of level the top of the ramp holds: the ranges of ropes, columns, static
-    /// pins and obstacles of <paramref name="top"/> (the list's last levels) and their fewest-move
-    /// window, each level's recorded solution standing for its fewest moves.</summary>
+    /// pins, obstacles and locks of <paramref name="top"/> (the list's last levels) and their
+    /// fewest-move window, each level's recorded solution standing for its fewest moves; the
+    /// levels themselves are the walks' parents.</summary>
     public static SparseSpec SpecFor(IReadOnlyList<LevelData> top)
     {
         if (top.Count == 0) throw new ArgumentException("the top of the ramp needs at least one level", nameof(top));
@@ -28,21 +36,30 @@ public static class FreshLevelMaker
             top.Min(l => l.Obstacles.Count), top.Max(l => l.Obstacles.Count),
             1, 2,
             top.Min(l => l.Solution.Count), top.Max(l => l.Solution.Count),
-            Steps, StateCap);
+            Steps, StateCap)
+        {
+            MaxLocks = top.Max(l => l.Locks.Count),
+            Parents = top,
+        };
     }
 
     /// <summary>The level of <paramref name="seed"/>, with its fewest-move solution recorded; null
-    /// when none of the seed's climbs reached <see cref="SparseSpec.MinMoves"/>.</summary>
+    /// when none of the seed's attempts reached <see cref="SparseSpec.MinMoves"/>.</summary>
     public static LevelData? Make(int seed, SparseSpec spec) => Candidates(seed, spec).FirstOrDefault();
 
-    /// <summary>The levels of the seed's climbs that reach <see cref="SparseSpec.MinMoves"/>, in
-    /// climb order, made as they are asked for: the first is the seed's level, the later ones stand
-    /// in when the physics replay refuses it.</summary>
-    public static IEnumerable<LevelData> Candidates(int seed, SparseSpec spec)
+    /// <summary>The levels of the seed's attempts that reach <see cref="SparseSpec.MinMoves"/>, in
+    /// attempt order, made as they are asked for: the first is the seed's level, the later ones
+    /// stand in when the physics replay refuses it. <paramref name="cost"/> gathers what the
+    /// walks spent.</summary>
+    public static IEnumerable<LevelData> Candidates(int seed, SparseSpec spec, WalkCost? cost = null)
     {
+        var kin = spec.Parents.Select(LevelSet.Footprint.Of).ToList();
         for (int attempt = 0; attempt < Attempts; attempt++)
         {
-            var (level, fewest) = SparseClimb.Climb(spec, new Random(AttemptSeed(seed, attempt)));
+            var rng = new Random(AttemptSeed(seed, attempt));
+            var (level, fewest) = spec.Parents.Count > 0
+                ? SparseClimb.Walk(spec.Parents[rng.Next(spec.Parents.Count)], spec, rng, kin, LevelSet.MaxSharedRopes, cost)
+                : SparseClimb.Climb(spec, rng);
             if (level != null && fewest >= spec.MinMoves) yield return level;
         }
     }

@@ -84,7 +84,7 @@ public static class LevelSet
     }
 
     /// <summary>The most ropes of <paramref name="b"/> that one mirroring, turn and shift lays on ropes of <paramref name="a"/>.</summary>
-    static int SharedRopes(Footprint a, Footprint b)
+    public static int SharedRopes(Footprint a, Footprint b)
     {
         int best = 0;
         var counts = new Dictionary<(int, int), int>();
@@ -103,6 +103,37 @@ public static class LevelSet
         return best;
 
         void Add((int, int) shift) => counts[shift] = counts.GetValueOrDefault(shift) + 1;
+    }
+
+    /// <summary>The ropes of <paramref name="b"/>, by index, that some mirroring, turn and shift
+    /// laying <paramref name="least"/> or more of them on ropes of <paramref name="a"/> lays there:
+    /// the ropes to move for the two levels to share fewer.</summary>
+    public static HashSet<int> RopesShared(Footprint a, Footprint b, int least)
+    {
+        var found = new HashSet<int>();
+        var byShift = new Dictionary<(int, int), List<int>>();
+        foreach (var theirs in b.Ropes)
+        {
+            byShift.Clear();
+            for (int i = 0; i < theirs.Count; i++)
+            {
+                var (p, q) = theirs[i];
+                foreach (var (r, s) in a.Ropes[0])
+                {
+                    if (r.X - p.X == s.X - q.X && r.Z - p.Z == s.Z - q.Z) Add((r.X - p.X, r.Z - p.Z), i);
+                    else if (r.X - q.X == s.X - p.X && r.Z - q.Z == s.Z - p.Z) Add((r.X - q.X, r.Z - q.Z), i);
+                }
+            }
+            foreach (var ropes in byShift.Values)
+                if (ropes.Count >= least) found.UnionWith(ropes);
+        }
+        return found;
+
+        void Add((int, int) shift, int rope)
+        {
+            if (!byShift.TryGetValue(shift, out var list)) byShift[shift] = list = [];
+            list.Add(rope);
+        }
     }
 
     internal readonly record struct Point(int X, int Z) : IComparable<Point>

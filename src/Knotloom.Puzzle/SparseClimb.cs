@@ -10,6 +10,10 @@ public sealed record SparseSpec(string Name, int MinRopes, int MaxRopes, int Min
     /// <summary>Locks the climb may lay (on pins, or on spare holes), keyed to other ropes; none unless set.</summary>
     public int MaxLocks { get; init; }
 
+    /// <summary>Proven levels to walk away from (<see cref="SparseClimb.Walk"/>) instead of climbing
+    /// from a random layout; none unless set.</summary>
+    public IReadOnlyList<LevelData> Parents { get; init; } = [];
+
     /// <summary>The original deep-level search: every kind of prop, as many moves as it finds.</summary>
     public static SparseSpec Deep(int minMoves, int steps) => new("deep", 6, 10, 1, 2, 1, 2, 1, 1, 1, 3, minMoves, int.MaxValue, steps);
 }
@@ -23,7 +27,7 @@ public sealed record SparseSpec(string Name, int MinRopes, int MaxRopes, int Min
 /// on the fewest-move count. Everything is drawn from the one <see cref="Random"/> handed in, so a
 /// seed gives the same level every time.
 /// </summary>
-public static class SparseClimb
+public static partial class SparseClimb
 {
     /// <summary>No two holes of a board are closer than this.</summary>
     const float MinSpacing = 0.99f;
@@ -109,6 +113,14 @@ public static class SparseClimb
     /// level can grow deeper; null when the level is off the lattice.</summary>
     public static (LevelData?, int) Polish(LevelData start, SparseSpec spec, Random rng)
     {
+        var plan = PlanOf(start);
+        if (plan == null) return (null, -1);
+        return ClimbFrom(plan, spec with { MinSpare = Math.Min(spec.MinSpare, plan.Spare.Count), MaxSpare = Math.Max(spec.MaxSpare, plan.Spare.Count) }, rng);
+    }
+
+    /// <summary>The plan of a level whose holes lie on the half-unit lattice; null when one is off it.</summary>
+    static Plan? PlanOf(LevelData start)
+    {
         int Index(int hole)
         {
             var h = start.Holes[hole];
@@ -120,14 +132,15 @@ public static class SparseClimb
             Ropes = start.Ropes.Select(r => (Index(r.HoleA), Index(r.HoleB))).ToList(),
             Columns = start.Columns.Select(Index).ToList(),
             Statics = [.. start.StaticPins],
-            Locks = start.Locks.Where(l => l.Pin != null).ToList(),
+            Locks = start.Locks.Select(l => l.Hole is { } hole ? LockData.OnHole(Index(hole), l.Key) : l).ToList(),
             Obstacles = [.. start.Obstacles],
             Colors = start.Ropes.Select(r => r.Color).ToArray(),
         };
         var inRopes = start.Ropes.SelectMany(r => new[] { r.HoleA, r.HoleB }).Concat(start.Columns).ToHashSet();
         plan.Spare = Enumerable.Range(0, start.Holes.Count).Where(h => !inRopes.Contains(h)).Select(Index).ToList();
-        if (plan.Ropes.Any(r => r.Item1 < 0 || r.Item2 < 0) || plan.Columns.Contains(-1) || plan.Spare.Contains(-1)) return (null, -1);
-        return ClimbFrom(plan, spec with { MinSpare = Math.Min(spec.MinSpare, plan.Spare.Count), MaxSpare = Math.Max(spec.MaxSpare, plan.Spare.Count) }, rng);
+        if (plan.Ropes.Any(r => r.Item1 < 0 || r.Item2 < 0) || plan.Columns.Contains(-1) || plan.Spare.Contains(-1) ||
+            plan.Locks.Any(l => l.Hole < 0)) return null;
+        return plan;
     }
 
     /// <summary>Hill-climbs on the fewest-move count; with <see cref="SparseSpec.StepDown"/> set it
@@ -365,18 +378,25 @@ public static class SparseClimb
     /// <summary>The level with a fewest-move solution whose every step keeps clear of the thresholds, and its count; or -1.</summary>
     static (LevelData, int) Score(Plan plan, int stateCap)
     {
+        var (level, fewest, _) = Scored(plan, stateCap);
+        return (level, fewest);
+    }
+
+    /// <summary><see cref="Score"/>, with the states its search visited (0 when none ran).</summary>
+    static (LevelData, int, int) Scored(Plan plan, int stateCap)
+    {
         var level = plan.Build();
-        if (level.Holes.Count > LevelData.MaxHolesFor(level.Ropes.Count)) return (level, -1);
+        if (level.Holes.Count > LevelData.MaxHolesFor(level.Ropes.Count)) return (level, -1, 0);
         if (Forbidden.Count > 0)
         {
             var print = LevelSet.Footprint.Of(level);
-            if (Forbidden.Any(f => LevelSet.Clash(f, "", print) != null)) return (level, -1);
+            if (Forbidden.Any(f => LevelSet.Clash(f, "", print) != null)) return (level, -1, 0);
         }
         var board = new PuzzleBoard(level);
         var pins = board.Start();
-        for (int r = 0; r < level.Ropes.Count; r++) if (board.IsFree(pins, r)) return (level, -1);
+        for (int r = 0; r < level.Ropes.Count; r++) if (board.IsFree(pins, r)) return (level, -1, 0);
         var solved = PuzzleSolver.Solve(board, stateCap);
-        if (solved.Status != SolveStatus.Solved || !LayoutRules.Robust(board, solved.Moves)) return (level, -1);
-        return (level with { Solution = solved.Moves }, solved.Fewest);
+        if (solved.Status != SolveStatus.Solved || !LayoutRules.Robust(board, solved.Moves)) return (level, -1, solved.States);
+        return (level with { Solution = solved.Moves }, solved.Fewest, solved.States);
     }
 }

@@ -19,20 +19,21 @@ using Knotloom.Puzzle;
 // The program runs in one world; the hosts it makes for replays have their own.
 new Knotloom.Engine.World().MakeCurrent();
 
-const string usage = "usage: Knotloom.LevelCheck [--levels DIR] [--state-cap N] [--jobs N] [--table FILE] [--mend] [--rules-only] [--drag-check]\n" +
+const string usage = "usage: Knotloom.LevelCheck [--levels DIR] [--state-cap N] [--jobs N] [--table FILE] [--mend] [--rules-only] [--drag-check] [--each-alone]\n" +
                      "  --mend        when a replay fails, try the level's other fewest-move solutions and keep the first that wins;\n" +
                      "                with --drag-check, where the drag and the rules part, take the holes they part on off the\n" +
                      "                board (when nothing stands on or moves to them) or try another fewest-move solution\n" +
                      "  --rules-only  prove the levels under the puzzle rules alone, without the physics replay\n" +
                      "  --drag-check  also drag every movable pin towards every free hole at each position of the recorded solution,\n" +
                      "                in the real scene, and fail the level where the drag and the rules disagree (with --rules-only:\n" +
-                     "                the proof and this check, no replay)";
+                     "                the proof and this check, no replay)\n" +
+                     "  --each-alone  judge every level on its own, without the list's rules (a folder that is no ramp, such as the reserve)";
 
 string directory = LevelCatalog.DefaultDirectory;
 int stateCap = PuzzleSolver.DefaultStateCap;
 int jobs = Math.Max(1, Environment.ProcessorCount);
 string? tableFile = null, only = null;
-bool mend = false, worker = false, rulesOnly = false, dragCheck = false;
+bool mend = false, worker = false, rulesOnly = false, dragCheck = false, eachAlone = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--levels" && i + 1 < args.Length) directory = args[++i];
@@ -42,6 +43,7 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--mend") mend = true;
     else if (args[i] == "--rules-only") rulesOnly = true;
     else if (args[i] == "--drag-check") dragCheck = true;
+    else if (args[i] == "--each-alone") eachAlone = true;
     else if (args[i] == "--worker" && i + 1 < args.Length) { worker = true; only = args[++i]; }
     else if (args[i] is "--help" or "-h") { Console.WriteLine(usage); return 0; }
     else
@@ -91,7 +93,8 @@ jobs = Math.Min(jobs, files.Count);
 if (rulesOnly && !dragCheck)
 {
     // No scene, so no statics to keep apart: the levels are checked side by side in this process.
-    reports = new LevelChecker(PuzzleRules.Default, null, stateCap).CheckFolder(directory).ToList();
+    var alone = new LevelChecker(PuzzleRules.Default, null, stateCap);
+    reports = eachAlone ? files.AsParallel().AsOrdered().Select(alone.Check).ToList() : alone.CheckFolder(directory).ToList();
 }
 else if (jobs == 1)
 {
@@ -141,7 +144,7 @@ else
     reports = reports.OrderBy(r => r.Name, StringComparer.Ordinal).ToList();
 }
 
-var checkedList = checker.CheckList(reports);
+var checkedList = eachAlone ? reports : checker.CheckList(reports);
 if (dragCheck)
 {
     // After the list rules, which judge the levels as they stand under the rules alone.

@@ -31,7 +31,7 @@ string outDir = Path.Combine(FindRepoRoot(), "src", "Knotloom.Game", "content", 
 HashSet<int>? only = null;
 int tries = 4000;
 bool deep = false, sparse = false, locks = false;
-string? pool = null, resolve = null, fill = null, assemble = null, exclude = null, polish = null, extend = null;
+string? grow = null, pool = null, resolve = null, fill = null, assemble = null, exclude = null, polish = null, extend = null;
 int least = 8;
 int poolFrom = 0;
 double minutes = 0;
@@ -67,6 +67,8 @@ for (int i = 0; i < args.Length; i++)
         case "--assemble" when i + 1 < args.Length: assemble = args[++i]; break;
         case "--fill" when i + 1 < args.Length: fill = args[++i]; break;
         case "--resolve" when i + 1 < args.Length: resolve = args[++i]; break;
+        case "--grow" when i + 1 < args.Length: grow = args[++i]; break;
+        case "--jobs" when i + 1 < args.Length: Grow.Jobs = int.Parse(args[++i]); break;
         case "--resolve-cap" when i + 1 < args.Length: Resolve.StateCap = int.Parse(args[++i]); break;
         case "--exclude" when i + 1 < args.Length: exclude = args[++i]; break;
         case "--top" when i + 1 < args.Length: Assemble.Top = int.Parse(args[++i]); break;
@@ -83,6 +85,7 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 if (resolve != null) return Resolve.Run(resolve, outDir);
+if (grow != null) return Grow.Run(grow, outDir, Sparse.FirstSeed, Assemble.Count);
 if (fill != null && pool != null) return Fill.Run(fill, pool, outDir);
 if (extend != null)
     return Extend.Run(extend, outDir, Assemble.Count, Assemble.Top, exclude);

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Text;
 using Knotloom.Files;
+using Knotloom.Game.Skins.Art;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Board;
@@ -16,30 +18,43 @@ public static class FreshLevelProof
     /// <summary>Makes, checks and (when it passes) places the level of <paramref name="seed"/> in
     /// <paramref name="folder"/>. The report carries the fault of a level that was refused.
     /// A level the replay refuses is tried with a few of its other fewest-move solutions, then the
-    /// seed's next climb is; all of it follows from the seed, so the outcome does too.</summary>
-    public static LevelReport Prove(int seed, SparseSpec spec, string folder, ILevelReplay replay, int stateCap = PuzzleSolver.DefaultStateCap)
+    /// seed's next attempt is; all of it follows from the seed, so the outcome does too.
+    /// <paramref name="lastCheck"/> (the drag check, in the worker) has the last word on a level
+    /// that passed everything else: it names a fault, or null; <paramref name="cost"/> gathers the
+    /// time of each stage.</summary>
+    public static LevelReport Prove(int seed, SparseSpec spec, string folder, ILevelReplay replay, int stateCap = PuzzleSolver.DefaultStateCap,
+        Func<LevelData, string?>? lastCheck = null, ProofCost? cost = null)
     {
         string key = FreshLevels.KeyOf(seed);
+        cost ??= new ProofCost();
+        var timed = new TimedReplay(replay, cost);
         LevelReport? refused = null;
-        foreach (var candidate in FreshLevelMaker.Candidates(seed, spec))
+        var clock = Stopwatch.StartNew();
+        foreach (var candidate in FreshLevelMaker.Candidates(seed, spec, cost.Walk))
         {
+            cost.Making += clock.Elapsed;
             foreach (var level in FreshLevelMaker.WithOtherSolutions(candidate, OtherSolutions))
             {
-                var report = Prove(key, level, folder, replay, stateCap);
+                clock.Restart();
+                var report = Prove(key, level, folder, timed, stateCap, lastCheck, cost);
+                cost.Checking += clock.Elapsed;
                 if (report.Ok) return report;
                 refused = report;
                 // Another order of the same moves only helps where the physics disagreed.
-                if (report.Replay == null) break;
+                if (report.Replay == null || report.Replay.Won) break;
             }
+            clock.Restart();
         }
-        return refused ?? new LevelReport(key, $"no climb of this seed reached {spec.MinMoves} moves", 0, 0, null, null);
+        cost.Making += clock.Elapsed;
+        return refused ?? new LevelReport(key, $"no attempt of this seed reached {spec.MinMoves} moves", 0, 0, null, null);
     }
 
     /// <summary>Other fewest-move solutions tried when the replay refuses a level's recorded one.</summary>
     public const int OtherSolutions = 3;
 
     /// <summary>Checks <paramref name="level"/> and places it as <paramref name="key"/> when it passes.</summary>
-    public static LevelReport Prove(string key, LevelData level, string folder, ILevelReplay replay, int stateCap = PuzzleSolver.DefaultStateCap)
+    public static LevelReport Prove(string key, LevelData level, string folder, ILevelReplay replay, int stateCap = PuzzleSolver.DefaultStateCap,
+        Func<LevelData, string?>? lastCheck = null, ProofCost? cost = null)
     {
         // Every file is reached from the folder that holds the levels' folder, so the levels' folder
         // being a link (or one planted in it) is refused, never followed.
@@ -59,6 +74,14 @@ public static class FreshLevelProof
             var report = new LevelChecker(PuzzleRules.Default, replay, stateCap).Check(file) with { Name = key };
             if (report.Ok && report.Moves != report.Fewest)
                 report = report with { Fault = $"the recorded solution takes {report.Moves} moves, the fewest are {report.Fewest}" };
+            if (report.Ok && RopeColours.Alike(level) is { } alike) report = report with { Fault = alike };
+            if (report.Ok && lastCheck != null)
+            {
+                var clock = Stopwatch.StartNew();
+                string? fault = lastCheck(level);
+                if (cost != null) cost.LastCheck += clock.Elapsed;
+                if (fault != null) report = report with { Fault = fault };
+            }
             if (!report.Ok) return report;
             string part = levels + "/." + key + ".part";
             GuardedFile.Delete(root, part);
@@ -78,9 +101,34 @@ public static class FreshLevelProof
         }
     }
 
+    /// <summary>The replay, timed.</summary>
+    sealed class TimedReplay(ILevelReplay inner, ProofCost cost) : ILevelReplay
+    {
+        public ReplayResult Replay(LevelData level, string file)
+        {
+            var clock = Stopwatch.StartNew();
+            try { return inner.Replay(level, file); }
+            finally { cost.Replay += clock.Elapsed; }
+        }
+    }
+
     static void Write(string root, string name, string text)
     {
         using var file = GuardedFile.CreateNew(root, name);
         file.Write(Encoding.UTF8.GetBytes(text));
+    }
+}
+
+/// <summary>Where a proof's time went: making the level (the walk's searches), checking it (the
+/// checker's own search, the replay within it), the replay alone and the last check.</summary>
+public sealed class ProofCost
+{
+    public WalkCost Walk { get; } = new();
+    public TimeSpan Making, Checking, Replay, LastCheck;
+
+    public void Add(ProofCost other)
+    {
+        Walk.Add(other.Walk);
+        Making += other.Making; Checking += other.Checking; Replay += other.Replay; LastCheck += other.LastCheck;
     }
 }

@@ -98,7 +98,7 @@ public static class FreshLevels
         var next = ready.FirstOrDefault();
         InPlay = next;
         Log.Info(next != null ? $"FreshLevels: playing the new level {next} ({ready.Count - 1} more ready)."
-                              : "FreshLevels: no new level is ready; a level of the list is replayed.");
+                              : "FreshLevels: no new level is ready.");
         return next;
     }
 

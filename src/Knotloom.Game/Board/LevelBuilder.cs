@@ -87,12 +87,14 @@ public static class LevelBuilder
     public static bool IsLevelReference(string key) =>
         (key.StartsWith("level-", StringComparison.Ordinal) || key.StartsWith("lock-", StringComparison.Ordinal)) && key.IndexOfAny(['/', '\\', '.']) < 0;
 
-    /// <summary>The file behind a level reference: a fresh level's in the data folder, any other in <see cref="Directory"/>.</summary>
-    public static string FileOf(string key) => FreshLevels.IsFreshKey(key) ? FreshLevels.FileOf(key) : Path.Combine(Directory, key + ".json");
+    /// <summary>The file behind a level reference: a fresh level's in the data folder, a reserve level's
+    /// beside the game, any other in <see cref="Directory"/>.</summary>
+    public static string FileOf(string key) => FreshLevels.IsFreshKey(key) ? FreshLevels.FileOf(key)
+        : ReserveLevels.IsReserveKey(key) ? ReserveLevels.FileOf(key) : Path.Combine(Directory, key + ".json");
 
     static SceneObject? Provide(string key)
     {
-        if (!IsLevelReference(key) && !FreshLevels.IsFreshKey(key)) return null;
+        if (!IsLevelReference(key) && !FreshLevels.IsFreshKey(key) && !ReserveLevels.IsReserveKey(key)) return null;
         var path = FileOf(key);
         if (!File.Exists(path)) return null;
         if (!LevelLoader.TryLoad(path, out var level, out var error))

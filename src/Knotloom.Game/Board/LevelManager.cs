@@ -4,6 +4,7 @@ using Knotloom.Engine.Ropes;
 using Knotloom.Game.Foundation;
 using Knotloom.Game.Levels;
 using Knotloom.Game.Services;
+using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Board;
 
@@ -11,7 +12,8 @@ namespace Knotloom.Game.Board;
 /// board. Loads a level template through the asset loader, places it under itself, raises
 /// <see cref="OnLoadNewLevel"/>, hands the level to the rope manager and clears the level flags.
 /// Past the end of the list it plays fresh levels (<see cref="FreshLevels"/>) while the number
-/// keeps counting, and replays levels drawn at random when none is ready.</summary>
+/// keeps counting; with none ready the shipped reserve (<see cref="ReserveLevels"/>), and past that
+/// replays of the list's deep end (with new levels off, of any level drawn at random).</summary>
 public sealed class LevelManager : SingletonOneScene<LevelManager>
 {
     /// <summary>What this keeps for one world.</summary>
@@ -87,7 +89,7 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         FreshLevel = null;
         // The last list entry is a level of its own: only past it do fresh levels and random replays begin.
         if (CurrentLevel <= LevelRefs.Count) index = CurrentLevel - 1;
-        else if (FreshLevels.Pick(resume: true) is { } fresh)
+        else if ((FreshLevels.Pick(resume: true) ?? ReserveLevels.Pick()) is { } fresh)
         {
             FreshLevel = fresh;
             index = -1;
@@ -100,7 +102,7 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
                 // Stored against a longer list (the level set has changed since) or the default past a
                 // short one: draw a fresh index as the win flow does, rather than load nothing.
                 int stored = index;
-                index = DrawRandomIndex(LevelRefs.Count);
+                index = DrawReplayIndex();
                 UtilGame.SetInt(UtilGame.LevelRandomKey, index);
                 Log.Warn($"LevelManager: stored random level index {stored} is outside the list of {LevelRefs.Count}; drew {index} instead.");
             }
@@ -108,7 +110,7 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         }
         if (FreshLevel != null) LoadLevelKey(FreshLevel);
         else LoadLevelRef(index);
-        CurrentLevelText = "LEVEL " + CurrentLevel;
+        CurrentLevelText = LevelLabel;
         AnalyticsEvent.LogEventPlayTotal(CurrentLevel);
         AdsController.ShowRateApp(() => { if (RatePopup.IsAlive()) RatePopup!.SetActive(true); });
     }
@@ -119,12 +121,12 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         if (CurrentLevel > LevelRefs.Count && FreshLevel != null)
         {
             LoadLevelKey(FreshLevel);
-            CurrentLevelText = "LEVEL " + CurrentLevel;
+            CurrentLevelText = LevelLabel;
             return;
         }
         int index = CurrentLevel <= LevelRefs.Count ? CurrentLevel - 1 : CurrentRandomLevel;
         LoadLevelRef(index);
-        CurrentLevelText = "LEVEL " + CurrentLevel;
+        CurrentLevelText = LevelLabel;
     }
 
     public void LoadNextLevelNew()
@@ -134,22 +136,47 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         CurrentLevelText = "LEVEL " + CurrentLevel;
     }
 
-    /// <summary>The next level past the list: the next fresh level when one is ready, else a list
-    /// index from 7 to count - 2 (see <see cref="DrawRandomIndex"/>), stored and loaded.</summary>
+    /// <summary>The next level past the list: the next fresh level when one is ready, else the
+    /// next reserve level, else a list index to replay (see <see cref="DrawReplayIndex"/>), stored and loaded.</summary>
     public void LoadNextRandomLevel()
     {
         PlayState.ClicksHeld = false;
-        FreshLevel = FreshLevels.Pick(resume: false);
+        bool wasReplay = FreshLevel == null;
+        if (FreshLevel != null) ReserveLevels.Won(FreshLevel);
+        FreshLevel = FreshLevels.Pick(resume: false) ?? ReserveLevels.Pick();
         if (FreshLevel != null)
         {
             LoadLevelKey(FreshLevel);
-            CurrentLevelText = "LEVEL " + CurrentLevel;
+            CurrentLevelText = LevelLabel;
             return;
         }
-        CurrentRandomLevel = DrawRandomIndex(LevelRefs.Count);
+        CurrentRandomLevel = DrawReplayIndex(wasReplay ? CurrentRandomLevel : LevelRefs.Count - 1);
         UtilGame.SetInt(UtilGame.LevelRandomKey, CurrentRandomLevel);
         LoadLevelRef(CurrentRandomLevel);
-        CurrentLevelText = "LEVEL " + CurrentLevel;
+        CurrentLevelText = LevelLabel;
+    }
+
+    /// <summary>What the top bar says: the level number, and past the list whether the level is
+    /// new to the player or a replay of the list.</summary>
+    public string LevelLabel => CurrentLevel <= LevelRefs.Count || LevelRefs.Count == 0 ? "LEVEL " + CurrentLevel
+        : "LEVEL " + CurrentLevel + (FreshLevel != null ? " \u00b7 NEW" : " \u00b7 REPLAY");
+
+    /// <summary>A list index to replay past the list. With new levels on (and none ready, the
+    /// reserve used up) one of the list's deep end (<see cref="ReserveLevels.DeepReplayIndex"/>),
+    /// never <paramref name="avoid"/>; with them off the random replay of
+    /// <see cref="DrawRandomIndex"/>, as it always was.</summary>
+    int DrawReplayIndex(int avoid = -1) => FreshLevels.Enabled && FreshLevels.FollowsThisList
+        ? ReserveLevels.DeepReplayIndex(LevelRefs, MovesAt, avoid)
+        : DrawRandomIndex(LevelRefs.Count);
+
+    readonly Dictionary<int, int> _movesAt = new();
+
+    /// <summary>The recorded moves of list index <paramref name="index"/>, read once; 0 for a file that does not load.</summary>
+    int MovesAt(int index)
+    {
+        if (_movesAt.TryGetValue(index, out int moves)) return moves;
+        moves = LevelLoader.TryLoad(LevelBuilder.FileOf(LevelRefs[index]), out var level, out _) ? level!.Solution.Count : 0;
+        return _movesAt[index] = moves;
     }
 
     /// <summary>A list index to replay past the end of a list of <paramref name="count"/> levels: from 7
@@ -193,7 +220,7 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         if (Op.Status != AsyncOperationStatus.Succeeded || Op.Result == null)
         {
             // A level file that would not load; a reference that names no file is a stand-in, left as it is.
-            if (FreshLevels.IsFreshKey(completed.Key)) SkipFresh(completed.Key);
+            if (FreshLevels.IsFreshKey(completed.Key) || ReserveLevels.IsReserveKey(completed.Key)) SkipFresh(completed.Key);
             else if (LevelBuilder.IsLevelReference(completed.Key)) SkipUnloadable(completed.Key);
             return;
         }
@@ -210,6 +237,8 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
         level.Transform.SetParent(Transform, true);
         PlacedLevel = level;
         Solver = level.GetComponent<RopeSolverComponent>();
+        if (CurrentLevel > LevelRefs.Count && level.GetComponent<PlacedPuzzle>()?.Level is { } placed)
+            Log.Info($"LevelManager: level {CurrentLevel} is {completed.Key}, {placed.Ropes.Count} ropes, {placed.Solution.Count} moves at the fewest.");
         State.OnLoadNewLevel?.Invoke();
         ActiveRopeManager?.InitData();
         PlayState.IsWin = false;
@@ -263,6 +292,7 @@ public sealed class LevelManager : SingletonOneScene<LevelManager>
     {
         Log.Warn($"LevelManager: the new level {key} could not be loaded; it was dropped.");
         FreshLevels.Discard(key);
+        ReserveLevels.Won(key);   // a reserve level that will not load is passed over like one won
         LoadNextRandomLevel();
     }
 

@@ -29,6 +29,7 @@ public static class UtilGame
     public const string FreshLevelsKey = "ENDLESS_LEVELS";
     public const string FreshLevelInPlayKey = "ENDLESS_LEVEL_IN_PLAY";
     public const string FreshSeedKey = "ENDLESS_NEXT_SEED";
+    public const string ReservePlayedKey = "ENDLESS_RESERVE_PLAYED";
     public const string AppOpenCount = "AOA_COUNT";
     public const string FirstOpenGame = "FIRST_OPEN_GAME";
     public const string RemoveAdsKey = "KEY_REMOVEADS_AAA";

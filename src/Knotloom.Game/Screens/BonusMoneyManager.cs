@@ -53,6 +53,15 @@ public sealed class BonusMoneyManager : Component
         return best;
     }
 
+    /// <summary>The pointer has stopped (the player claimed): the reward is the zone it stands over.
+    /// A zone's trigger fires as soon as the pointer's edge reaches it, so near a border the last zone
+    /// entered may be the neighbour of the one the pointer is drawn over; what is paid is what is seen.</summary>
+    public void SettleOnPointer()
+    {
+        if (NearestZone() is Multiplier zone) Multiplier = zone.Value;
+        ShowMoneyBonus();
+    }
+
     public void MoveObject()
     {
         if (Pointer == null || TargetObject == null) return;

@@ -73,8 +73,9 @@ public sealed class GameplayScreens
         hintPrice.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(140, 44));
         hintPrice.Alignment = TextAnchor.MiddleCenter;
 
+        // Between the restart button and the coins: past the list "LEVEL 151 · NEW" shrinks to fit there.
         var label = Label("txtCurLevel", hudRect, "LEVEL 1", 76, s_ink, bold: true);
-        label.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0, -135), new Vector2(420, 110), new Vector2(0.5f, 0.5f));
+        label.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0, -135), new Vector2(340, 110), new Vector2(0.5f, 0.5f));
 
         var pill = Box("CoinPill", hudRect, s_pill, 55);
         pill.RectTransform.Set(new Vector2(1, 1), new Vector2(-185, -135), new Vector2(310, 110), new Vector2(0.5f, 0.5f));

@@ -132,6 +132,8 @@ public sealed class UIGameCompleteController : Component
         CoinEffect?.AddCoins(CurrentMoney, CurrentMoney + amount, null);
         CurrentMoney += amount;
         UtilGame.SetInt(UtilGame.MoneyKey, CurrentMoney);
+        // The panel's balance is the player's coins: it shows the new total once they are paid.
+        if (CurrentCoinText != null) CurrentCoinText.Value = CurrentMoney.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Grows a button to 1.2 and back in 0.1 s each, then runs <paramref name="done"/>.</summary>
@@ -196,6 +198,7 @@ public sealed class UIGameCompleteController : Component
         SoundManager.Instance?.PlaySoundClickButton();
         if (IsGetting) return; // stays locked until the screen comes up again
         IsPointerAction = false;
+        BonusMoneyManager?.SettleOnPointer();
         PressAnimation(ClaimButton, Tween.DefaultEase, () =>
         {
             IsClickButton = false;

@@ -127,7 +127,7 @@ public sealed class UIGamePlayController : Component
 
     void ShowPlacedLevel()
     {
-        if (CurrentLevelText != null && LevelManage != null) CurrentLevelText.Value = "LEVEL " + LevelManage.CurrentLevel;
+        if (CurrentLevelText != null && LevelManage != null) CurrentLevelText.Value = LevelManage.LevelLabel;
     }
 
     /// <summary>One win's share of the gift bar: 1/2, then 1/3 twice, then 1/5, then 1/10 for every later gift.</summary>

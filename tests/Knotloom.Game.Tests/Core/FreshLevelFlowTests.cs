@@ -10,7 +10,7 @@ using Knotloom.Puzzle;
 namespace Knotloom.Game.Tests.Core;
 
 /// <summary>Past the end of the list: proven new levels from the data folder while there are any,
-/// the random replay when there are none.</summary>
+/// the shipped reserve when there are none, then replays of the list's deep end.</summary>
 public class FreshLevelFlowTests
 {
     /// <summary>Records what it was asked to make; makes nothing.</summary>
@@ -93,7 +93,7 @@ public class FreshLevelFlowTests
         s.Env.Host.Advance(3.2f);
         Assert.Equal(FreshLevels.KeyOf(9), s.PlacedKey);
         Assert.Equal(LevelLoader.Load(s_shipped[2]), s.PlacedLevel, LevelComparer.Instance);
-        Assert.Equal("LEVEL 13", s.Manager.CurrentLevelText);
+        Assert.Equal("LEVEL 13 \u00b7 NEW", s.Manager.CurrentLevelText);
 
         // A restart plays it again, and so does the next start of the game.
         s.Manager.RestartLevelNew();
@@ -108,7 +108,7 @@ public class FreshLevelFlowTests
         s.WinAndGoOn();
         Assert.False(File.Exists(FreshLevels.FileOf(FreshLevels.KeyOf(9))));
         Assert.Equal(FreshLevels.KeyOf(40), s.PlacedKey);
-        Assert.Equal("LEVEL 14", s.Manager.CurrentLevelText);
+        Assert.Equal("LEVEL 14 \u00b7 NEW", s.Manager.CurrentLevelText);
     }
 
     [Theory]
@@ -136,23 +136,60 @@ public class FreshLevelFlowTests
     }
 
     [Fact]
-    public void With_the_queue_used_up_a_random_level_of_the_list_is_replayed_and_fresh_ones_follow_once_ready()
+    public void With_the_queue_used_up_the_reserve_is_played_in_order_then_the_deep_end_of_the_list_and_fresh_ones_follow_once_ready()
     {
+        var reserve = ReserveLevels.Files();
+        Assert.NotEmpty(reserve);
         using var s = new Scene(level: Scene.ListSize + 1, () => Queue(3));
         s.Env.Host.Advance(3.2f);
         Assert.Equal(FreshLevels.KeyOf(3), s.PlacedKey);
 
+        // None ready: the reserve's first level, as new; a restart (and the next start) keeps it.
         s.WinAndGoOn();
-        Assert.Null(s.Manager.FreshLevel);
-        Assert.InRange(s.Manager.LevelRefs.IndexOf(s.PlacedKey!), LevelManager.FirstRandomIndex, Scene.ListSize - 2);
-        Assert.Equal(s.Manager.CurrentRandomLevel, s.Manager.LevelRefs.IndexOf(s.PlacedKey!));
-        s.Manager.RestartLevelNew();                    // the random one is what a restart replays
-        s.Env.Host.Step(2);
-        Assert.Equal(s.Manager.CurrentRandomLevel, s.Manager.LevelRefs.IndexOf(s.PlacedKey!));
+        Assert.Equal(ReserveLevels.KeyOf(reserve[0]), s.PlacedKey);
+        Assert.Equal(LevelLoader.Load(reserve[0]), s.PlacedLevel, LevelComparer.Instance);
+        Assert.Equal("LEVEL 14 \u00b7 NEW", s.Manager.CurrentLevelText);
+        s.Env.Host.LoadScene(GameplayScene.BuildIndex);
+        s.SetList();
+        s.Env.Host.Advance(3.2f);
+        Assert.Equal(ReserveLevels.KeyOf(reserve[0]), s.PlacedKey);
 
-        Queue(5);                                       // the worker has finished one meanwhile
+        // Won: the next reserve level, and one the worker finished meanwhile comes first.
+        if (reserve.Count > 1)
+        {
+            s.WinAndGoOn();
+            Assert.Equal(ReserveLevels.KeyOf(reserve[1]), s.PlacedKey);
+        }
+        Queue(5);
         s.WinAndGoOn();
         Assert.Equal(FreshLevels.KeyOf(5), s.PlacedKey);
+
+        // The reserve used up and none ready: a replay of the list's deep end, said so on the top bar.
+        ReserveLevels.Played = reserve.Count;
+        s.WinAndGoOn();
+        Assert.Null(s.Manager.FreshLevel);
+        Assert.Equal(s.Manager.CurrentRandomLevel, s.Manager.LevelRefs.IndexOf(s.PlacedKey!));
+        Assert.EndsWith("\u00b7 REPLAY", s.Manager.CurrentLevelText);
+        s.Manager.RestartLevelNew();                    // the replay is what a restart replays
+        s.Env.Host.Step(2);
+        Assert.Equal(s.Manager.CurrentRandomLevel, s.Manager.LevelRefs.IndexOf(s.PlacedKey!));
+    }
+
+    [Fact]
+    public void A_replay_past_the_reserve_comes_from_the_deep_end_of_the_list_and_never_repeats_the_level_just_played()
+    {
+        // Sixty levels whose moves climb with their number: the deep end is the last thirty's
+        // levels of eight moves or more, that is list indices 30 to 59.
+        var refs = Enumerable.Range(0, 60).Select(i => $"level-{i + 1:000}").ToList();
+        int MovesAt(int index) => index / 4;
+        var drawn = new HashSet<int>();
+        for (int draw = 0; draw < 2000; draw++) drawn.Add(ReserveLevels.DeepReplayIndex(refs, MovesAt, avoid: 59));
+        Assert.Equal(Enumerable.Range(32, 27), drawn.Order());
+
+        // A list whose end holds no deep level replays its end, still not the level just played.
+        drawn.Clear();
+        for (int draw = 0; draw < 500; draw++) drawn.Add(ReserveLevels.DeepReplayIndex(refs.Take(12).ToList(), _ => 1, avoid: 11));
+        Assert.Equal(Enumerable.Range(0, 11), drawn.Order());
     }
 
     [Fact]
@@ -166,8 +203,11 @@ public class FreshLevelFlowTests
         s.Env.Host.Advance(3.2f);
         Assert.Null(s.Manager.FreshLevel);
         Assert.StartsWith("flow-", s.PlacedKey);
+        Assert.Equal("LEVEL 13 \u00b7 REPLAY", s.Manager.CurrentLevelText);
         s.WinAndGoOn();
         Assert.StartsWith("flow-", s.PlacedKey);
+        // Off, the replay is the one it always was: any level from the eighth to the last but one.
+        Assert.InRange(s.Manager.LevelRefs.IndexOf(s.PlacedKey!), LevelManager.FirstRandomIndex, Scene.ListSize - 2);
         Assert.Empty(s.Worker.Runs);
         Assert.True(File.Exists(FreshLevels.FileOf(FreshLevels.KeyOf(3))));
 

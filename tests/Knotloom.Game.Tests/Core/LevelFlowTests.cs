@@ -12,7 +12,9 @@ public class LevelFlowTests
 {
     static LevelData Small => PuzzleRig.Make(PuzzleRig.Grid(4, 3), [PuzzleRig.Rope(0, 2)]);
 
-    /// <summary>The real gameplay scene, with the level list pointed at test levels.</summary>
+    /// <summary>The real gameplay scene, with the level list pointed at test levels. New levels are
+    /// off: past the list these tests are about the random replay, which is what plays then (with
+    /// them on, the reserve comes first: see FreshLevelFlowTests).</summary>
     sealed class Scene : IDisposable
     {
         public readonly GameEnv Env = new();
@@ -23,6 +25,7 @@ public class LevelFlowTests
         public Scene(int listSize = 12, int level = 1)
         {
             UtilGame.SetInt(UtilGame.LevelKey, level);
+            FreshLevels.Enabled = false;
             AssetLoader.RegisterProvider(_provider);
             GameScenes.RegisterAll();
             Env.Host.LoadScene(GameplayScene.BuildIndex);
@@ -89,7 +92,7 @@ public class LevelFlowTests
         using var s = new Scene(listSize: 12, level: 13);
         s.Env.Host.Advance(3.2f);
         Assert.Equal(10, s.PlacedIndex);                          // the stored default
-        Assert.Equal("LEVEL 13", s.Manager.CurrentLevelText);
+        Assert.Equal("LEVEL 13 \u00b7 REPLAY", s.Manager.CurrentLevelText);
 
         var seen = new HashSet<int>();
         Rand.Seed(4);
@@ -126,7 +129,7 @@ public class LevelFlowTests
         using var s = new Scene(listSize: 12, level: level);
         s.Env.Host.Advance(3.2f);
         Assert.Equal(index, s.PlacedIndex);
-        Assert.Equal($"LEVEL {level}", s.Manager.CurrentLevelText);
+        Assert.Equal(level > 12 ? $"LEVEL {level} \u00b7 REPLAY" : $"LEVEL {level}", s.Manager.CurrentLevelText);
         s.Manager.RestartLevelNew();
         s.Env.Host.Step(2);
         Assert.Equal(index, s.PlacedIndex);
@@ -181,7 +184,7 @@ public class LevelFlowTests
         Assert.InRange(s.PlacedIndex, LevelManager.FirstRandomIndex, listSize - 2);
         Assert.Equal(s.PlacedIndex, s.Manager.CurrentRandomLevel);
         Assert.Equal(s.PlacedIndex, UtilGame.GetInt(UtilGame.LevelRandomKey, 10));
-        Assert.Equal("LEVEL 40", s.Manager.CurrentLevelText);
+        Assert.Equal("LEVEL 40 \u00b7 REPLAY", s.Manager.CurrentLevelText);
 
         s.Manager.RestartLevelNew();                              // the drawn index is the one replayed
         s.Env.Host.Step(2);

@@ -59,6 +59,23 @@ public class FreshLevelTests
     }
 
     [Fact]
+    public void A_level_walked_from_proven_ones_keeps_their_depth_shares_fewer_than_three_ropes_with_each_and_follows_from_its_seed()
+    {
+        // Levels 61 to 63: boards small enough that a walk takes a second or two.
+        var parents = LevelLoader.LevelFiles(LevelCatalog.DefaultDirectory).Skip(60).Take(3).Select(LevelLoader.Load).ToList();
+        var spec = FreshLevelMaker.SpecFor(parents);
+        var level = FreshLevelMaker.Make(5, spec);
+        Assert.NotNull(level);
+        var solved = PuzzleSolver.Solve(level);
+        Assert.Equal(solved.Fewest, level.Solution.Count);
+        Assert.InRange(solved.Fewest, spec.MinMoves, spec.MaxMoves);
+        var print = LevelSet.Footprint.Of(level);
+        foreach (var parent in parents)
+            Assert.InRange(LevelSet.SharedRopes(LevelSet.Footprint.Of(parent), print), 0, LevelSet.MaxSharedRopes - 1);
+        Assert.Equal(LevelWriter.Write(level), LevelWriter.Write(FreshLevelMaker.Make(5, spec)!));
+    }
+
+    [Fact]
     public void The_top_of_the_ramp_is_taken_from_the_last_levels_it_is_given()
     {
         var top = LevelLoader.LevelFiles(LevelCatalog.DefaultDirectory).TakeLast(FreshLevels.TopLevels).Select(LevelLoader.Load).ToList();
@@ -67,6 +84,8 @@ public class FreshLevelTests
         Assert.Equal(top.Max(l => l.Solution.Count), spec.MaxMoves);
         Assert.Equal((top.Min(l => l.Ropes.Count), top.Max(l => l.Ropes.Count)), (spec.MinRopes, spec.MaxRopes));
         Assert.Equal((top.Min(l => l.StaticPins.Count), top.Max(l => l.StaticPins.Count)), (spec.MinStatics, spec.MaxStatics));
+        Assert.Equal(top.Max(l => l.Locks.Count), spec.MaxLocks);
+        Assert.Equal(top, spec.Parents);
     }
 
     [Fact]

@@ -245,6 +245,30 @@ public class CompleteScreenTests
     }
 
     [Fact]
+    public void A_claim_pays_the_zone_the_pointer_is_over_though_its_edge_last_entered_the_neighbour_and_the_balance_follows()
+    {
+        using var rig = new ScreensRig();
+        rig.WinAndShow();
+        var bonus = rig.S.Bonus;
+        rig.Host.Advance(0.2f);
+        int before = rig.Money;
+        var three = rig.S.Zones.First(z => z.Value == 3);
+        var two = rig.S.Zones.First(z => z.Value == 2 && Math.Abs(z.Transform.Position.X - three.Transform.Position.X) < 400);
+        // Over the x3 zone, a little towards the x2 beside it, whose trigger the pointer's edge has just met.
+        bonus.Pointer!.Transform.Position = Vector3.Lerp(three.Transform.Position, two.Transform.Position, 0.3f);
+        bonus.Multiplier = 2;
+        bonus.ShowMoneyBonus();
+        rig.S.Complete.OnClickClaim();
+        Assert.Equal((3 * bonus.BonusMoney).ToString(System.Globalization.CultureInfo.InvariantCulture), bonus.NewBonusMoneyText!.Value);
+        rig.Host.Advance(0.3f);
+        rig.Rewards[^1](true);
+        rig.Host.Advance(2f);
+        Assert.Equal(before + 3 * bonus.BonusMoney, rig.Money);
+        // The panel's balance is the new total, not the one it came up with.
+        Assert.Equal(rig.Money.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.S.Complete.CurrentCoinText!.Value);
+    }
+
+    [Fact]
     public void The_pointer_of_the_built_screen_passes_over_its_zones()
     {
         using var rig = new ScreensRig();
