@@ -151,19 +151,31 @@ public static class StoreFuzz
     static string? CheckAccepted(ProtectedPrefs store, Input input, string dataFile, List<string> lines)
     {
         if (lines.Count > 0) return "opened but logged: " + string.Join(" | ", lines);
-        if (!File.ReadAllBytes(dataFile).AsSpan().SequenceEqual(input.Data)) return "opened but changed the file";
+        if (!ReadSaved(dataFile).AsSpan().SequenceEqual(input.Data)) return "opened but changed the file";
         if (input.Expected != null && ReadsAs(store, input.Expected) is { } wrong) return wrong;
 
         // Written again and read again, the store is what it was.
         store.Save();
-        byte[]? first = Open(File.ReadAllBytes(dataFile), input.Key);
+        byte[]? first = Open(ReadSaved(dataFile), input.Key);
         var again = new ProtectedPrefs(store.Folder);
         again.Save();
-        byte[]? second = Open(File.ReadAllBytes(dataFile), input.Key);
+        byte[]? second = Open(ReadSaved(dataFile), input.Key);
         if (first == null || second == null) return "a written file does not open with the key";
         if (!first.AsSpan().SequenceEqual(second)) return "reads back differently once written again";
         if (again.Count != store.Count) return $"{store.Count} entries read back as {again.Count}";
         return lines.Count > 0 ? "logged on writing: " + string.Join(" | ", lines) : null;
+    }
+
+    /// <summary>A file just written. A save holds its file locked through the rename; a process started
+    /// elsewhere at that moment (a trial's child, another test's) holds a copy of the lock until it
+    /// has started, so the read may find the file locked for a moment.</summary>
+    static byte[] ReadSaved(string path)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return File.ReadAllBytes(path); }
+            catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && attempt < 40) { Thread.Sleep(25); }
+        }
     }
 
     static string? CheckRejected(ProtectedPrefs store, Input input, string[] bad, List<string> lines, string folder)
@@ -171,7 +183,7 @@ public static class StoreFuzz
         if (input.Expected != null) return "an untouched file was set aside";
         if (store.Count != 0) return $"set aside but {store.Count} entries kept";
         if (bad.Length != 1) return $"{bad.Length} copies set aside";
-        if (!File.ReadAllBytes(bad[0]).AsSpan().SequenceEqual(input.Data)) return "the copy set aside differs from the file";
+        if (!ReadSaved(bad[0]).AsSpan().SequenceEqual(input.Data)) return "the copy set aside differs from the file";
         if (lines.Count != 1) return $"{lines.Count} log lines: " + string.Join(" | ", lines);
 
         store.SetInt("after", 7);
