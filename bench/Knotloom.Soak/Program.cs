@@ -5,6 +5,7 @@ using Knotloom.Game.Board;
 using Knotloom.Game.Levels;
 using Knotloom.Game.Scenes;
 using Knotloom.Game.Screens;
+using Knotloom.Game.Skins;
 using Knotloom.Hand;
 using Knotloom.LoaderFuzz;
 
@@ -13,8 +14,10 @@ new Knotloom.Engine.World().MakeCurrent();
 
 // Long runs the tests only sample.
 //   (no option)    a soak: the headless game autoplays 500 levels (the list, then random ones past it),
-//                  with a restart and a trip home every few levels; it prints managed and process memory
-//                  at the start, along the way and at the end, and fails when either grew past its bound.
+//                  with a restart and a trip home every few levels, closing the adverts that come up; it
+//                  prints managed and process memory at the start, once warm, along the way and at the
+//                  end, and the adverts it closed; fails when either memory grew past its bound since
+//                  warm, or the script could not win more than a tenth of the levels.
 //   --levels N     play N levels instead of 500.
 //   --uneven S     frames as a real window gives them, drawn from seed S: uneven (a fast display's
 //                  to the 0.1 s a window passes on, some at that cap) with the view stepping
@@ -53,10 +56,14 @@ static int Fuzz(int count, ulong seed)
 
 static int Soak(int levels, int? uneven)
 {
-    // What the run may grow by, from the memory after the first levels (JIT, shared meshes, skin
-    // materials and the pooled buffers are made by then) to the end, after a full collection.
+    // What the run may grow by, from the memory once it is warm to the end, after a full collection.
+    // Warm is after the shipped list has been played once: by then the JIT, the shared meshes and
+    // pooled buffers are made and every level of the list is loaded (the asset store keeps them).
+    // A run too short for that measures from its middle. The skins' pictures and board materials,
+    // each made the first time an advert or a level shows it (a few megabytes in all), are made
+    // at the start, so no run counts them as growth.
     const long managedBound = 8L << 20, processBound = 48L << 20;
-    const int warmLevels = 20, segmentLevels = 5;
+    const int segmentLevels = 5;
     const float fixedStep = 1f / 60f;
     var random = new Random(uneven ?? 0);
     long frames = 0;
@@ -83,12 +90,17 @@ static int Soak(int levels, int? uneven)
         GameBoot.Start(uneven != null ? ["--ads", "off"] : []);
         SceneManager.LoadScene(LoadingScene.BuildIndex);
 
+        MakeSkinPictures();
+        int listLevels = LevelBuilder.References().Count;
+        int warmLevels = levels >= 2 * listLevels ? listLevels : Math.Max(segmentLevels, levels / 2 / segmentLevels * segmentLevels);
         var start = Memory.Now();
-        Console.WriteLine($"soak: {levels} levels from a list of {LevelBuilder.References().Count}; start   {start}");
+        Console.WriteLine($"soak: {levels} levels from a list of {listLevels}, warm after {warmLevels}; start   {start}");
         Memory? warm = null;
         int won = 0, segment = 0;
         var givenUp = new List<string>();
         var quiet = new StringWriter();
+        // The adverts the hand watched and closed, by format, from its own lines.
+        var adverts = new SortedDictionary<string, int>(StringComparer.Ordinal);
         while (won < levels)
         {
             // The player's own script wins a few levels; in between the soak restarts a level or goes home and back.
@@ -109,6 +121,13 @@ static int Soak(int levels, int? uneven)
             finally
             {
                 Console.SetOut(console);
+                const string watching = " advert on screen, watching it";
+                foreach (var line in quiet.ToString().Split('\n', StringSplitOptions.TrimEntries))
+                {
+                    if (!line.StartsWith("autoplay: ", StringComparison.Ordinal) || !line.EndsWith(watching, StringComparison.Ordinal)) continue;
+                    var format = line["autoplay: ".Length..^watching.Length];
+                    adverts[format] = adverts.GetValueOrDefault(format) + 1;
+                }
                 quiet.GetStringBuilder().Clear();
             }
             if (player.ExitCode != 0)
@@ -149,6 +168,7 @@ static int Soak(int levels, int? uneven)
         long managed = end.Managed - from.Managed, process = end.Process - from.Process;
         Console.WriteLine($"soak: end ({won} levels, {sw.Elapsed.TotalMinutes:0.0} min)   {end}");
         Console.WriteLine($"soak: growth since warm: managed {Memory.Mb(managed)} (bound {Memory.Mb(managedBound)}), process {Memory.Mb(process)} (bound {Memory.Mb(processBound)})");
+        Console.WriteLine("soak: adverts watched and closed: " + (adverts.Count == 0 ? "none" : string.Join(", ", adverts.Select(a => $"{a.Key} {a.Value}"))));
         foreach (var g in givenUp) Console.WriteLine("  not won by the script, skipped: " + g);
         foreach (var e in errors) Console.WriteLine("  logged: " + e);
         bool withinBounds = managed <= managedBound && process <= processBound;
@@ -161,6 +181,15 @@ static int Soak(int levels, int? uneven)
     {
         Log.Reset();
         data.Delete(recursive: true);
+    }
+
+    // Every picture and material the skins make on first use: the adverts show them in turn.
+    static void MakeSkinPictures()
+    {
+        var shop = SkinCatalogues.Shipped;
+        foreach (var rope in shop.RopeItems) _ = rope.SpriteRope;
+        foreach (var pin in shop.Pins.PinSkins) _ = pin.SpritePin;
+        foreach (var board in shop.Backgrounds.BackgroundSkins) _ = (board.SpriteBackground, board.Material);
     }
 
     // A press on the HUD's restart button, then the frames its pulse and the reload take.

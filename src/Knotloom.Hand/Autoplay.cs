@@ -585,7 +585,10 @@ public sealed class Autoplay
         return false;
     }
 
-    /// <summary>A widget's centre in view pixels, through its outermost canvas.</summary>
+    /// <summary>A widget's centre in view pixels, through its outermost canvas, as laid out now.
+    /// A rectangle holds where the last layout pass put it, and without a window nothing draws, so
+    /// a widget made since the last press (an advert's close button offered when its countdown
+    /// runs out) has not been laid out yet: its stale rectangle would send the hand to a corner.</summary>
     static Vector2 CentreOf(Component widget)
     {
         var rect = widget.GetComponent<UiRect>();
@@ -593,6 +596,7 @@ public sealed class Autoplay
         for (var t = widget.Transform; t != null; t = t.Parent)
             if (t.SceneObject.GetComponent<Canvas>() is { } c) canvas = c;
         if (rect == null || canvas == null) return new Vector2(-1, -1);
+        UiSystem.Rebuild();
         var r = rect.CanvasRect;
         return canvas.CanvasToScreen(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
     }

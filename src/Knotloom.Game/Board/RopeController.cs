@@ -128,20 +128,27 @@ public sealed class RopeController : Component
 
     void FollowPointer()
     {
-        var cam = Camera.Main;
-        if (cam != null && RaycastBoard(cam.ScreenPointToRay(Input.PointerPosition), out var hit))
-            MousePosition = new Vector3(hit.Point.X, StartPosition.Y + Rules.LiftHeight, hit.Point.Z);
-
-        var other = OtherNode != null ? OtherNode.Position : Transform.Position;
-        LimitPosition = MousePosition - other;
-        ClampedPosition = other + SafeNormalize(LimitPosition) * Radius;
-        NextPosition = Vector3.Distance(MousePosition, other) <= Radius ? MousePosition : ClampedPosition;
+        NextPosition = Heading(Input.PointerPosition);
         MoveTo(NextPosition, FollowTime);
         if (RopeTension != null)
         {
             RopeTension.IsCheckRopeLength = false;
             RopeTension.IsCheckRopeLengthWithMove = true;
         }
+    }
+
+    /// <summary>Where the held pin is making for with the pointer at <paramref name="screen"/>: over
+    /// the board point under it at the lifted height, no farther than <see cref="Radius"/> from the
+    /// partner pin.</summary>
+    Vector3 Heading(Vector2 screen)
+    {
+        var cam = Camera.Main;
+        if (cam != null && RaycastBoard(cam.ScreenPointToRay(screen), out var hit))
+            MousePosition = new Vector3(hit.Point.X, StartPosition.Y + Rules.LiftHeight, hit.Point.Z);
+        var other = OtherNode != null ? OtherNode.Position : Transform.Position;
+        LimitPosition = MousePosition - other;
+        ClampedPosition = other + SafeNormalize(LimitPosition) * Radius;
+        return Vector3.Distance(MousePosition, other) <= Radius ? MousePosition : ClampedPosition;
     }
 
     /// <summary>The pointer's ray against the board. A pin under the pointer (this one, as it follows)
@@ -165,7 +172,10 @@ public sealed class RopeController : Component
 
     /// <summary>Finds the drop target, by the puzzle rules' choice (<see cref="PuzzleRules.PickDropTarget"/>):
     /// a free hole near the held pin and in reach of the other pin, nearest first.</summary>
-    public void CheckSetPoint()
+    public void CheckSetPoint() => CheckSetPoint(Transform.Position);
+
+    /// <summary>The drop target for the held pin standing at <paramref name="held"/>.</summary>
+    void CheckSetPoint(Vector3 held)
     {
         int n = SetPoints.Count;
         if (_holeTests.Length != n)
@@ -185,7 +195,7 @@ public sealed class RopeController : Component
             if (there && test == SetPointNext) current = i;
         }
         var partner = OtherNode != null ? OtherNode.Position : Transform.Position;
-        int target = Rules.PickDropTarget(Transform.Position, partner, _holePositions, _holeFree, current, out bool overHole);
+        int target = Rules.PickDropTarget(held, partner, _holePositions, _holeFree, current, out bool overHole);
         if (target != current && SetPointNext != null) SetPointNext.OutLine?.SetActive(false);
         SetPointNext = target >= 0 ? _holeTests[target] : null;
         CurrentPoint = SetPointNext;
@@ -243,6 +253,9 @@ public sealed class RopeController : Component
             RopeTension.IsCheckRopeLength = true;
             RopeTension.IsCheckRopeLengthWithMove = false;
         }
+        // A quick flick lets go before the pin, which follows the pointer over 0.15 s, has caught
+        // up: the drop is judged once more where it was making for, as a pin held there would be.
+        if (IsDrag && !_returning) CheckSetPoint(Heading(e.ScreenPosition));
         OldSetPoint?.GetComponent<ContactTest>()?.Inside?.SetActive(false);
         Transform.LocalScale = ScaleDown;
         var target = NextPosition;

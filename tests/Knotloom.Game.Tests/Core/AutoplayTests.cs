@@ -1,6 +1,7 @@
 using Knotloom.Engine;
 using Knotloom.Game.Scenes;
 using Knotloom.Hand;
+using Knotloom.Sdk.Ads;
 
 namespace Knotloom.Game.Tests.Core;
 
@@ -42,5 +43,37 @@ public class AutoplayTests
         }
         finally { Console.SetOut(console); }
         Assert.True(player.ExitCode == 0, player.Failure ?? "the run did not finish");
+    }
+
+    [Fact]
+    public void Without_a_window_the_autoplay_closes_the_adverts_between_levels_and_goes_on()
+    {
+        // Nothing draws without a window, so nothing lays the interface out between presses: the
+        // close button an advert offers when its countdown runs out must still be pressed where it is.
+        using var env = new GameEnv();
+        Rand.Seed(1);
+        GameBoot.Start(["--ads", "on"]);
+        SceneManager.LoadScene(LoadingScene.BuildIndex);
+        var player = new Autoplay(3, screenshotDir: null);
+        var console = Console.Out;
+        var said = new StringWriter();
+        Console.SetOut(said);
+        try
+        {
+            for (int frame = 0; player.ExitCode == null && frame < 30_000; frame++)
+            {
+                player.Feed(1f / 60f);
+                Runtime.Frame(1f / 60f);
+                var errors = Runtime.TakeErrors();
+                if (errors.Count > 0) throw new AggregateException(errors);
+            }
+        }
+        finally { Console.SetOut(console); }
+        Assert.True(player.ExitCode == 0, player.Failure ?? "the run did not finish");
+        var output = said.ToString();
+        Assert.Contains("autoplay: Interstitial advert on screen", output);
+        Assert.Contains("autoplay: Rewarded advert on screen", output);
+        for (int level = 1; level <= 3; level++) Assert.Contains($"autoplay: level {level} won", output);
+        Assert.Empty(SimulatedAdNetwork.Showing);
     }
 }

@@ -102,6 +102,27 @@ public class PinDragTests
         Assert.True(p.Ropes.PassCount >= 1);
     }
 
+    // A flick: pressed, three moves 25 ms apart, let go at once over a free hole in reach. The pin,
+    // which follows the pointer over 0.15 s, is still short of the hole when the press ends; it went
+    // home, where the same path held a moment longer dropped it in.
+    [Theory]
+    [InlineData("flicked and let go at once", 0)]
+    [InlineData("held over the hole a moment", 12)]
+    public void A_pin_flicked_over_a_free_hole_in_reach_drops_into_it(string what, int heldFrames)
+    {
+        using var p = Board(new HoleData(2, 1.5f));
+        p.Host.FrameTime = 0.025f;
+        var pin = p.Pin(0, PinEnd.B);
+        var home = pin.StartPosition;
+        p.Press(pin);
+        p.MoveTo(p.HolePos(1), frames: 3);
+        for (int f = 0; f < heldFrames; f++) p.Host.Step();
+        p.Release();
+        p.Host.Advance(0.6f);
+        Assert.True(Vector3.Distance(p.HolePos(1), pin.Transform.Position) < 1e-3f, $"{what}: the pin is at {pin.Transform.Position}, home was {home}");
+        Assert.Equal(p.HolePos(1), pin.StartPosition);
+    }
+
     // A pin that slid home, or into a kept target far from where it was let go, along a diagonal
     // down to the board swept the ropes near its hole round itself on the way.
     [Theory]
