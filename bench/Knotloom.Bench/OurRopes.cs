@@ -22,8 +22,8 @@ internal sealed class OurRopes
         {
             var (a, b, y) = BenchScene.Rope(k);
             Vector3 up = new(0f, lift, 0f);
-            RopeCollider pinA = AddPin(a), pinB = AddPin(b);
-            RopeActor rope = Solver.AddRope(new RopeBlueprint
+            RopeSolid pinA = AddPin(a), pinB = AddPin(b);
+            RopeBody rope = Solver.AddRope(new RopeBlueprint
             {
                 Start = BenchScene.Foot(a) with { Y = y + lift },
                 End = BenchScene.Foot(b) with { Y = y + lift },
@@ -40,13 +40,13 @@ internal sealed class OurRopes
         Solver.ColliderContactsReported += (_, contacts) => ColliderContacts = Count(contacts);
     }
 
-    private RopeCollider AddPin(Vector3 at) =>
+    private RopeSolid AddPin(Vector3 at) =>
         Solver.Colliders.AddCapsule(at with { Y = BenchScene.PinHeight / 2 }, Quaternion.Identity, BenchScene.PinRadius, BenchScene.PinHeight, CollisionFilter.Make(2));
 
-    private static int Count(ReadOnlySpan<RopeContact> contacts)
+    private static int Count(ReadOnlySpan<SolverContact> contacts)
     {
         int n = 0;
-        foreach (ref readonly RopeContact c in contacts) if (c.Distance < 0.1f) n++;
+        foreach (ref readonly SolverContact c in contacts) if (c.Distance < 0.1f) n++;
         return n;
     }
 
@@ -59,7 +59,7 @@ internal sealed class OurRopes
     {
         float overlap = 0f, lowest = float.MaxValue;
         ReadOnlySpan<Vector3> x = Solver.Positions;
-        foreach (RopeContact c in Solver.ParticleContacts) overlap = MathF.Max(overlap, -c.Distance);
+        foreach (SolverContact c in Solver.ParticleContacts) overlap = MathF.Max(overlap, -c.Distance);
         foreach (Vector3 p in x) lowest = MathF.Min(lowest, p.Y);
         return (overlap, lowest);
     }

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using Knotloom.Engine;
-using Knotloom.Game;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Levels;
 using Knotloom.Game.Scenes;
 using Knotloom.Game.Screens;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Skins;
 using Knotloom.Hand;
-using Knotloom.Soak;
+using Knotloom.LoaderFuzz;
 
 // The program runs in one world; the hosts it makes for replays have their own.
 new Knotloom.Engine.World().MakeCurrent();

@@ -1,30 +1,25 @@
 using System.Globalization;
 using CsCheck;
-using Knotloom.StoreTrials;
+using Knotloom.StoreHarness;
 
 // The program runs in one world; the hosts it makes for replays have their own.
 new Knotloom.Engine.World().MakeCurrent();
 
 // Crash trials and fuzzing of the preference store. `crash` kills a writing child at random
 // moments, `twins` starts two unlocked writers on a new folder together, `fuzz` feeds the store
-// arbitrary files, `hostile` plants links, pipes and huge files where the game keeps its own;
-// `writer` and `hold` are the children. Exit code 1 when anything was lost.
+// arbitrary files, `hostile` plants links, pipes and huge files where the game keeps its own.
+// The children the trials start and kill are tests/Knotloom.StoreHarness's program. Exit code 1
+// when anything was lost.
 const string usage = """
     usage: Knotloom.StoreTrials crash [--trials N] [--seed S]     kill-during-write trials (default 1000)
            Knotloom.StoreTrials twins [--trials N] [--seed S]     two unlocked copies on a new folder (default 50)
            Knotloom.StoreTrials fuzz [--inputs N] [--seed S]      store bytes fuzzing (default 100000)
            Knotloom.StoreTrials hostile [--trials N] [--seed S]   links, hard links, pipes, devices, huge files planted in the data folder (default 200)
-           Knotloom.StoreTrials writer FOLDER FIRST-STEP [--no-lock]
-           Knotloom.StoreTrials hold FOLDER
     """;
 
 string command = args.Length > 0 ? args[0] : "";
 switch (command)
 {
-    case "writer" when args.Length >= 3 && long.TryParse(args[2], CultureInfo.InvariantCulture, out long first):
-        return TrialChild.Writer(args[1], first, takeLock: !args.Contains("--no-lock"));
-    case "hold" when args.Length >= 2:
-        return TrialChild.Hold(args[1]);
     case "crash":
     {
         var report = CrashTrials.Run(Option("--trials", 1000), Option("--seed", 1), Console.WriteLine);

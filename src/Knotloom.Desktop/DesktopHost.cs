@@ -7,11 +7,11 @@ using Knotloom.Desktop.Devices;
 using Knotloom.Desktop.Render;
 using Knotloom.Desktop.Ui;
 using Knotloom.Engine;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Scenes;
-using Knotloom.Game.Settings;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Skins;
 using Knotloom.Hand;
 using Raylib_cs;
 
@@ -165,7 +165,7 @@ sealed class DesktopHost
         // benchmark keeps the machine to itself.
         if (_o.BenchFrames == null) FreshLevels.Worker = FreshLevelWorker.OfThisProgram();
         // The game reads its own options (--level, --levels) from the command line.
-        Knotloom.Game.GameBoot.Start(_args);
+        Knotloom.Game.Scenes.GameBoot.Start(_args);
         if (SceneManager.SceneCountInBuildSettings == 0)
         {
             Console.Error.WriteLine("The game registered no scenes; nothing to show.");

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Knotloom.Game.Settings;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Skins;
 
 namespace Knotloom.Desktop;
 
@@ -148,7 +148,7 @@ sealed class Options
                     break;
                 }
                 case "--frames": if (!PositiveInt(a, Value(), out o.Frames, out var e1)) return e1; break;
-                case "--level": if (!PositiveInt(a, Value(), out o.Level, out var e2, Knotloom.Game.Core.UtilGame.MaxLevel)) return e2; break;
+                case "--level": if (!PositiveInt(a, Value(), out o.Level, out var e2, Knotloom.Game.Foundation.UtilGame.MaxLevel)) return e2; break;
                 case "--levels":
                 {
                     var v = Value();
@@ -181,7 +181,7 @@ sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--autoplay-shop": o.Autoplay = o.AutoplayShop = true; break;
                 case "--real-time": o.RealTime = true; break;
-                case "--coins": if (!PositiveInt(a, Value(), out o.Coins, out var e7, Knotloom.Game.Core.UtilGame.MaxCoins)) return e7; break;
+                case "--coins": if (!PositiveInt(a, Value(), out o.Coins, out var e7, Knotloom.Game.Foundation.UtilGame.MaxCoins)) return e7; break;
                 case "--autoplay-levels": if (!PositiveInt(a, Value(), out o.AutoplayLevels, out var e6)) return e6; break;
                 case "--screenshot-dir":
                     o.ScreenshotDir = Value();

@@ -7,7 +7,7 @@ using Knotloom.Engine;
 if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
 // The program runs one world; everything below reads and sets it.
 new World().MakeCurrent();
-if (args.Length > 0 && args[0] == Knotloom.Game.Core.FreshLevelWorker.Option) return ProveLevels.Run(args);
+if (args.Length > 0 && args[0] == Knotloom.Game.Board.FreshLevelWorker.Option) return ProveLevels.Run(args);
 var error = Options.TryParse(args, out var options);
 if (error != null)
 {

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Levels;
 using Knotloom.Hand;
 using Knotloom.Puzzle;
 

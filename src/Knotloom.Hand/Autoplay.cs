@@ -3,12 +3,13 @@ using System.Globalization;
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Menus;
-using Knotloom.Game.Ropes;
 using Knotloom.Game.Screens;
 using Knotloom.Game.Services;
 using Knotloom.Game.Shop;
+using Knotloom.Game.Skins;
 using Knotloom.Puzzle;
 using Knotloom.Sdk.Ads;
 

@@ -4,8 +4,8 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Assets;
 using Knotloom.Engine.Tweening;
-using Knotloom.Game.Core;
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Scenes;
 using Knotloom.Puzzle;
 

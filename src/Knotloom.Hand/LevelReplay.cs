@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Ropes;
-using Knotloom.Game.Core;
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Scenes;
 using Knotloom.Puzzle;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Ropes;
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Board;
 
 namespace Knotloom.Hand;
 

@@ -8,7 +8,7 @@ namespace Knotloom.Ropes;
 /// </summary>
 public sealed class ColliderRegistry
 {
-    private GrowableArray<RopeCollider?> _slots = new(32);
+    private GrowableArray<RopeSolid?> _slots = new(32);
     private int _count;
 
     /// <summary>Counts every change of the registry or of a collider in it.</summary>
@@ -21,35 +21,35 @@ public sealed class ColliderRegistry
     public int HandleCapacity => _slots.Count;
 
     /// <summary>The collider registered under <paramref name="handle"/>, or null when the slot is free or out of range.</summary>
-    public RopeCollider? GetCollider(int handle) =>
+    public RopeSolid? GetCollider(int handle) =>
         (uint)handle < (uint)_slots.Count ? _slots.Items[handle] : null;
 
     /// <summary>Adds a box of the given half extents.</summary>
-    public RopeCollider AddBox(Vector3 position, Quaternion rotation, Vector3 halfExtents, int filter = CollisionFilter.Default, object? owner = null) =>
-        Add(new RopeCollider(ColliderShape.Box, position, rotation, filter, owner) { HalfExtents = Positive(halfExtents) });
+    public RopeSolid AddBox(Vector3 position, Quaternion rotation, Vector3 halfExtents, int filter = CollisionFilter.Default, object? owner = null) =>
+        Add(new RopeSolid(ColliderShape.Box, position, rotation, filter, owner) { HalfExtents = Positive(halfExtents) });
 
     /// <summary>Adds a sphere.</summary>
-    public RopeCollider AddSphere(Vector3 position, float radius, int filter = CollisionFilter.Default, object? owner = null) =>
-        Add(new RopeCollider(ColliderShape.Sphere, position, Quaternion.Identity, filter, owner) { Radius = Positive(radius) });
+    public RopeSolid AddSphere(Vector3 position, float radius, int filter = CollisionFilter.Default, object? owner = null) =>
+        Add(new RopeSolid(ColliderShape.Sphere, position, Quaternion.Identity, filter, owner) { Radius = Positive(radius) });
 
     /// <summary>Adds a capsule along the rotated y axis; <paramref name="height"/> is its full height, caps included.</summary>
-    public RopeCollider AddCapsule(Vector3 position, Quaternion rotation, float radius, float height, int filter = CollisionFilter.Default, object? owner = null) =>
-        Add(new RopeCollider(ColliderShape.Capsule, position, rotation, filter, owner)
+    public RopeSolid AddCapsule(Vector3 position, Quaternion rotation, float radius, float height, int filter = CollisionFilter.Default, object? owner = null) =>
+        Add(new RopeSolid(ColliderShape.Capsule, position, rotation, filter, owner)
         {
             Radius = Positive(radius),
             HalfHeight = MathF.Max(0f, height * 0.5f - radius),
         });
 
     /// <summary>Adds the board: the plane y = <paramref name="height"/>, solid below.</summary>
-    public RopeCollider AddBoard(float height = 0f, int filter = CollisionFilter.Default, object? owner = null) =>
+    public RopeSolid AddBoard(float height = 0f, int filter = CollisionFilter.Default, object? owner = null) =>
         AddPlane(new Vector3(0f, height, 0f), Quaternion.Identity, filter, owner);
 
     /// <summary>Adds a plane through <paramref name="position"/> facing the rotated y axis, solid behind it.</summary>
-    public RopeCollider AddPlane(Vector3 position, Quaternion rotation, int filter = CollisionFilter.Default, object? owner = null) =>
-        Add(new RopeCollider(ColliderShape.Plane, position, rotation, filter, owner));
+    public RopeSolid AddPlane(Vector3 position, Quaternion rotation, int filter = CollisionFilter.Default, object? owner = null) =>
+        Add(new RopeSolid(ColliderShape.Plane, position, rotation, filter, owner));
 
     /// <summary>Removes a collider; returns false when it was not registered here.</summary>
-    public bool Remove(RopeCollider collider)
+    public bool Remove(RopeSolid collider)
     {
         int handle = collider.Handle;
         if ((uint)handle >= (uint)_slots.Count || !ReferenceEquals(_slots.Items[handle], collider)) return false;
@@ -62,7 +62,7 @@ public sealed class ColliderRegistry
         return true;
     }
 
-    private RopeCollider Add(RopeCollider collider)
+    private RopeSolid Add(RopeSolid collider)
     {
         int handle = 0;
         while (handle < _slots.Count && _slots.Items[handle] is not null) handle++;

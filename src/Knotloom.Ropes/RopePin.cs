@@ -11,7 +11,7 @@ public sealed class RopePin
     internal Vector3 StepStartTarget;
     internal float FreeInverseMass;
 
-    internal RopePin(RopeActor rope, int particle, Vector3 target, RopeCollider? body, Vector3 current)
+    internal RopePin(RopeBody rope, int particle, Vector3 target, RopeSolid? body, Vector3 current)
     {
         Rope = rope;
         Particle = particle;
@@ -21,7 +21,7 @@ public sealed class RopePin
     }
 
     /// <summary>The fastened rope.</summary>
-    public RopeActor Rope { get; }
+    public RopeBody Rope { get; }
 
     /// <summary>Index of the fastened particle within its rope.</summary>
     public int Particle { get; }
@@ -30,7 +30,7 @@ public sealed class RopePin
     public Vector3 Target { get; set; }
 
     /// <summary>The collider the end is fastened to; the rope does not collide with it.</summary>
-    public RopeCollider? Body { get; }
+    public RopeSolid? Body { get; }
 
     /// <summary>False once released (or once the rope left its solver).</summary>
     public bool IsFastened { get; internal set; } = true;

@@ -45,7 +45,7 @@ public sealed partial class RopeSolver
         _anyBending = _anySlack = false;
         for (int a = 0; a < ropes; a++)
         {
-            RopeActor rope = _actors[a];
+            RopeBody rope = _actors[a];
             bool bends = rope.BendingStiffness > 0f;
             _laneSegments[a] = rope.ParticleCount - 1;
             _laneRest[a] = rope.SegmentRestLength * rope.StretchingScale;
@@ -68,7 +68,7 @@ public sealed partial class RopeSolver
     }
 
     // Slack unless both end particles are pinned at least the rope's (scaled) rest length apart.
-    private static bool HasSlack(RopeActor rope)
+    private static bool HasSlack(RopeBody rope)
     {
         RopePin? first = null, last = null;
         IReadOnlyList<RopePin> pins = rope.Pins;
@@ -87,7 +87,7 @@ public sealed partial class RopeSolver
     {
         _groups = (_actors.Count + Lanes - 1) / Lanes;
         _rows = 0;
-        foreach (RopeActor rope in _actors) _rows = Math.Max(_rows, rope.ParticleCount);
+        foreach (RopeBody rope in _actors) _rows = Math.Max(_rows, rope.ParticleCount);
         int laneCount = _groups * Lanes, size = laneCount * _rows;
         if (_laneX.Length < size)
         {
@@ -240,7 +240,7 @@ public sealed partial class RopeSolver
         ref float z = ref MemoryMarshal.GetArrayDataReference(_laneZ);
         for (int a = 0; a < _actors.Count; a++)
         {
-            RopeActor rope = _actors[a];
+            RopeBody rope = _actors[a];
             int lane = LaneStart(a);
             for (int k = 0, i = rope.FirstParticle; k < rope.ParticleCount; k++, i++, lane += Lanes)
                 Unsafe.Add(ref positions, i) = new System.Numerics.Vector3(Unsafe.Add(ref x, lane), Unsafe.Add(ref y, lane), Unsafe.Add(ref z, lane));
@@ -256,7 +256,7 @@ public sealed partial class RopeSolver
         ref float z = ref MemoryMarshal.GetArrayDataReference(_laneStartZ);
         for (int a = 0; a < _actors.Count; a++)
         {
-            RopeActor rope = _actors[a];
+            RopeBody rope = _actors[a];
             int lane = LaneStart(a);
             for (int k = 0, i = rope.FirstParticle; k < rope.ParticleCount; k++, i++, lane += Lanes)
             {

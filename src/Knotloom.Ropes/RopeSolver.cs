@@ -20,14 +20,14 @@ public sealed partial class RopeSolver
     private Vector3[] _v = new Vector3[64];
     private float[] _w = new float[64];
     private float[] _r = new float[64];
-    private RopeActor?[] _owner = new RopeActor?[64];
+    private RopeBody?[] _owner = new RopeBody?[64];
     private int[] _simplices = new int[64];
     private int[] _stamp = new int[64];
     private Vector3[] _builtAt = new Vector3[64];   // positions when the pair lists were last built
     private int _count;
     private float _maxRadius;
 
-    private readonly List<RopeActor> _actors = [];
+    private readonly List<RopeBody> _actors = [];
     private GrowableArray<RopePin> _pins = new(16);
 
     // Per step work lists.
@@ -36,8 +36,8 @@ public sealed partial class RopeSolver
     private GrowableArray<int> _colliderPairs = new(512);       // particles near each collider, collider by collider
     private GrowableArray<int> _colliderPairStart = new(33);    // where each collider's run starts in _colliderPairs, plus the end
     private GrowableArray<ColliderFrame> _frames = new(32);
-    private GrowableArray<RopeContact> _particleContacts = new(256);
-    private GrowableArray<RopeContact> _colliderContacts = new(512);
+    private GrowableArray<SolverContact> _particleContacts = new(256);
+    private GrowableArray<SolverContact> _colliderContacts = new(512);
 
     private bool _pairsValid;
     private float _pairsReach;                     // how far particles may move before the pair lists go stale
@@ -88,7 +88,7 @@ public sealed partial class RopeSolver
     public long StepCount { get; private set; }
 
     /// <summary>The ropes this solver holds, in the order they were added.</summary>
-    public IReadOnlyList<RopeActor> Actors => _actors;
+    public IReadOnlyList<RopeBody> Actors => _actors;
 
     /// <summary>Number of live particles.</summary>
     public int ParticleCount => _count;
@@ -112,10 +112,10 @@ public sealed partial class RopeSolver
     public int SimplexCount => _count;
 
     /// <summary>The last step's particle contacts.</summary>
-    public ReadOnlySpan<RopeContact> ParticleContacts => _particleContacts.AsSpan();
+    public ReadOnlySpan<SolverContact> ParticleContacts => _particleContacts.AsSpan();
 
     /// <summary>The last step's collider contacts.</summary>
-    public ReadOnlySpan<RopeContact> ColliderContacts => _colliderContacts.AsSpan();
+    public ReadOnlySpan<SolverContact> ColliderContacts => _colliderContacts.AsSpan();
 
     /// <summary>Where simplex <paramref name="simplex"/> starts in <see cref="Simplices"/> and how many particles it has.</summary>
     public void GetSimplexStartAndSize(int simplex, out int start, out int size)
@@ -127,7 +127,7 @@ public sealed partial class RopeSolver
     }
 
     /// <summary>The rope owning particle <paramref name="particle"/>.</summary>
-    public RopeActor GetParticleActor(int particle)
+    public RopeBody GetParticleActor(int particle)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(particle);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(particle, _count);
@@ -144,13 +144,13 @@ public sealed partial class RopeSolver
     }
 
     /// <summary>Builds a rope from <paramref name="blueprint"/> and starts simulating it.</summary>
-    public RopeActor AddRope(RopeBlueprint blueprint)
+    public RopeBody AddRope(RopeBlueprint blueprint)
     {
         ArgumentNullException.ThrowIfNull(blueprint);
         blueprint.Validate();
         int n = blueprint.ResolvedParticleCount;
         EnsureCapacity(_count + n);
-        var actor = new RopeActor(this, blueprint, _count);
+        var actor = new RopeBody(this, blueprint, _count);
         float w = n / blueprint.Mass;
         for (int k = 0; k < n; k++)
         {
@@ -180,7 +180,7 @@ public sealed partial class RopeSolver
     }
 
     /// <summary>Removes a rope with its pins; false when this solver does not hold it.</summary>
-    public bool RemoveActor(RopeActor actor)
+    public bool RemoveActor(RopeBody actor)
     {
         if (actor is null || actor.Solver != this) return false;
         int index = _actors.IndexOf(actor);
@@ -205,7 +205,7 @@ public sealed partial class RopeSolver
         actor.Solver = null;
 
         _maxRadius = 0f;
-        foreach (RopeActor a in _actors) _maxRadius = MathF.Max(_maxRadius, a.Radius);
+        foreach (RopeBody a in _actors) _maxRadius = MathF.Max(_maxRadius, a.Radius);
         _particleContacts.Clear();
         _colliderContacts.Clear();
         _pairsValid = false;
@@ -292,7 +292,7 @@ public sealed partial class RopeSolver
         _frames.Clear();
         for (int handle = 0; handle < Colliders.HandleCapacity; handle++)
         {
-            RopeCollider? c = Colliders.GetCollider(handle);
+            RopeSolid? c = Colliders.GetCollider(handle);
             if (c is null || !c.Enabled) continue;
             var frame = new ColliderFrame
             {
@@ -324,7 +324,7 @@ public sealed partial class RopeSolver
         stamp.Fill(-1);
         ReadOnlySpan<Vector3> x = _x.AsSpan(0, _count);
         ReadOnlySpan<float> r = _r.AsSpan(0, _count);
-        ReadOnlySpan<RopeActor?> owner = _owner.AsSpan(0, _count);
+        ReadOnlySpan<RopeBody?> owner = _owner.AsSpan(0, _count);
         ReadOnlySpan<int> cellStart = _hash.CellStart;
         ref int entries = ref MemoryMarshal.GetArrayDataReference(_hash.CellEntries);
         ref float entryX = ref MemoryMarshal.GetArrayDataReference(_hash.EntryX);
@@ -336,7 +336,7 @@ public sealed partial class RopeSolver
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         for (int i = 0; i < x.Length; i++)
         {
-            RopeActor ai = owner[i]!;
+            RopeBody ai = owner[i]!;
             int localI = i - ai.FirstParticle;
             Vector3 xi = x[i];
             var index = Vector256.Create(i);
@@ -377,7 +377,7 @@ public sealed partial class RopeSolver
                                 near &= near - 1;
                                 if (stamp[j] == i) continue;
                                 stamp[j] = i;
-                                RopeActor aj = owner[j]!;
+                                RopeBody aj = owner[j]!;
                                 if (ai == aj)
                                 {
                                     if (j - ai.FirstParticle - localI <= ai.SelfCollisionSkip) continue;
@@ -400,7 +400,7 @@ public sealed partial class RopeSolver
         {
             _colliderPairStart.Add(_colliderPairs.Count);
             ref ColliderFrame frame = ref _frames.Items[f];
-            RopeCollider collider = Colliders.GetCollider(frame.Handle)!;
+            RopeSolid collider = Colliders.GetCollider(frame.Handle)!;
             float colliderTravel = Vector3.Distance(collider.StepStartPosition, collider.Position);
             for (int i = 0; i < _count; i++)
             {
@@ -412,7 +412,7 @@ public sealed partial class RopeSolver
                       && p.Y >= frame.BoundsMin.Y - reach && p.Y <= frame.BoundsMax.Y + reach
                       && p.Z >= frame.BoundsMin.Z - reach && p.Z <= frame.BoundsMax.Z + reach;
                 if (!near) continue;
-                RopeActor actor = _owner[i]!;
+                RopeBody actor = _owner[i]!;
                 if (CollisionFilter.Collides(actor.Filter, frame.Filter) && !actor.IsIgnoring(frame.Handle)) _colliderPairs.Add(i);
             }
         }
@@ -434,7 +434,7 @@ public sealed partial class RopeSolver
         ref float laneZ = ref MemoryMarshal.GetArrayDataReference(_laneZ);
         for (int a = 0; a < _actors.Count; a++)
         {
-            RopeActor actor = _actors[a];
+            RopeBody actor = _actors[a];
             int start = actor.FirstParticle, end = start + actor.ParticleCount, lane = LaneStart(a);
             if (actor.HoverHeight is float hover)
             {
@@ -495,7 +495,7 @@ public sealed partial class RopeSolver
         for (int f = 0; f < _frames.Count; f++)
         {
             ref ColliderFrame frame = ref _frames.Items[f];
-            RopeCollider c = Colliders.GetCollider(frame.Handle)!;
+            RopeSolid c = Colliders.GetCollider(frame.Handle)!;
             Vector3 position = Vector3.Lerp(c.StepStartPosition, c.Position, t);
             frame.Delta = position - frame.Position;
             frame.Position = position;
@@ -679,7 +679,7 @@ public sealed partial class RopeSolver
         }
         for (int f = 0; f < _frames.Count; f++)
         {
-            RopeCollider c = Colliders.GetCollider(_frames.Items[f].Handle)!;
+            RopeSolid c = Colliders.GetCollider(_frames.Items[f].Handle)!;
             c.StepStartPosition = c.Position;
             c.StepStartRotation = c.Rotation;
         }
@@ -703,7 +703,7 @@ public sealed partial class RopeSolver
             float distance = len - rr;
             if (distance > margin) continue;
             Vector3 n = len > 1e-9f ? d / len : Vector3.UnitY;
-            _particleContacts.Add(new RopeContact
+            _particleContacts.Add(new SolverContact
             {
                 BodyA = a,
                 BodyB = b,
@@ -738,7 +738,7 @@ public sealed partial class RopeSolver
         {
             float distance = TShape.Closest(frame, Unsafe.Add(ref x, i), out Vector3 point, out Vector3 n) - Unsafe.Add(ref r, i);
             if (distance > margin) continue;
-            _colliderContacts.Add(new RopeContact
+            _colliderContacts.Add(new SolverContact
             {
                 BodyA = i,
                 BodyB = frame.Handle,

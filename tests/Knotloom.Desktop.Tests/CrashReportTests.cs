@@ -1,5 +1,5 @@
 using Knotloom.Engine;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Desktop.Tests;
 
@@ -69,7 +69,7 @@ public class CrashReportTests
     [InlineData(@"at C:\Users\ada\AppData\Roaming\knotloom", @"C:\Users\ada", "ada", @"at ~\AppData\Roaming\knotloom")]
     // The name as a folder elsewhere goes; inside a word it stays, or the stack's names would be eaten.
     [InlineData("/mnt/ada/levels and Knotloom.Game.GameDataManager", "/home/ada", "ada", "/mnt/<user>/levels and Knotloom.Game.GameDataManager")]
-    [InlineData("Knotloom.Game.GameBoot.Start", "/home/game", "game", "Knotloom.Game.GameBoot.Start")]
+    [InlineData("Knotloom.Game.Scenes.GameBoot.Start", "/home/game", "game", "Knotloom.Game.Scenes.GameBoot.Start")]
     public void A_report_names_neither_the_home_folder_nor_the_user(string text, string home, string user, string expected)
     {
         Assert.Equal(expected, CrashReport.Anonymous(text, home, user));

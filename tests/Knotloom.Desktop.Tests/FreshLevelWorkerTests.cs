@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
 
 namespace Knotloom.Desktop.Tests;
 

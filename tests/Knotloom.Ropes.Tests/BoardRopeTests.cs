@@ -9,7 +9,7 @@ public class BoardRopeTests
     {
         var scene = new RopeScene();
         scene.AddBoard();
-        RopeActor rope = scene.AddRope(scene.AddPin(-1.5f, 0f), scene.AddPin(1.5f, 0.5f), startHeight: 0.5f);
+        RopeBody rope = scene.AddRope(scene.AddPin(-1.5f, 0f), scene.AddPin(1.5f, 0.5f), startHeight: 0.5f);
 
         scene.Run(2f);
         float energy = scene.Solver.KineticEnergy();
@@ -28,7 +28,7 @@ public class BoardRopeTests
         var scene = new RopeScene();
         scene.AddBoard();
         // A slack rope: its middle is free to rise.
-        RopeActor rope = scene.AddRope(scene.AddPin(-1.5f, 0f), scene.AddPin(1.5f, 0f), 1.3f);
+        RopeBody rope = scene.AddRope(scene.AddPin(-1.5f, 0f), scene.AddPin(1.5f, 0f), 1.3f);
         scene.Run(1f);
 
         rope.HoverHeight = 0.9f;
@@ -51,7 +51,7 @@ public class BoardRopeTests
         scene.AddBoard();
         float r = RopeScene.RopeRadius;
         // Three ropes through the origin at 60 degrees to one another, each laid over the previous.
-        RopeActor[] ropes = new RopeActor[3];
+        RopeBody[] ropes = new RopeBody[3];
         for (int k = 0; k < 3; k++)
         {
             float angle = MathF.PI * k / 3f;
@@ -62,7 +62,7 @@ public class BoardRopeTests
         float minGap = float.MaxValue;
         scene.Run(3f, () =>
         {
-            foreach (RopeContact c in scene.Solver.ParticleContacts)
+            foreach (SolverContact c in scene.Solver.ParticleContacts)
                 if (scene.Solver.GetParticleActor(c.BodyA) != scene.Solver.GetParticleActor(c.BodyB))
                     minGap = MathF.Min(minGap, c.Distance);
         });
@@ -84,11 +84,11 @@ public class BoardRopeTests
         var scene = new RopeScene();
         scene.AddBoard();
         float r = RopeScene.RopeRadius;
-        RopeActor lying = scene.AddRope(scene.AddPin(0f, -1.6f), scene.AddPin(0f, 1.6f));
-        RopeCollider post = scene.AddPin(1.2f, 0.9f);
+        RopeBody lying = scene.AddRope(scene.AddPin(0f, -1.6f), scene.AddPin(0f, 1.6f));
+        RopeSolid post = scene.AddPin(1.2f, 0.9f);
         scene.Run(0.5f);
-        RopeCollider dragged = scene.AddPin(-1.6f, 0f);
-        RopeActor crossing = scene.AddRope(dragged, scene.AddPin(1.6f, 0f), 0.92f, startHeight: 3f * r);
+        RopeSolid dragged = scene.AddPin(-1.6f, 0f);
+        RopeBody crossing = scene.AddRope(dragged, scene.AddPin(1.6f, 0f), 0.92f, startHeight: 3f * r);
         scene.Run(1f);
         Assert.True(RopeScene.HeightAt(crossing, 0f, 0f) > RopeScene.HeightAt(lying, 0f, 0f) + 1.5f * r, "crossing rope starts on top");
 

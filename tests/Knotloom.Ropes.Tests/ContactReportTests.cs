@@ -5,9 +5,9 @@ namespace Knotloom.Ropes.Tests;
 public class ContactReportTests
 {
     // A rope held still at both ends in weightless space: nothing moves, so gaps stay exact.
-    private static RopeActor HeldRope(RopeSolver solver, Vector3 start, Vector3 end, float radius, int particles = 3)
+    private static RopeBody HeldRope(RopeSolver solver, Vector3 start, Vector3 end, float radius, int particles = 3)
     {
-        RopeActor rope = solver.AddRope(new RopeBlueprint { Start = start, End = end, ParticleCount = particles, Radius = radius });
+        RopeBody rope = solver.AddRope(new RopeBlueprint { Start = start, End = end, ParticleCount = particles, Radius = radius });
         rope.Fasten(RopeEnd.Start, start);
         rope.Fasten(RopeEnd.End, end);
         return rope;
@@ -19,17 +19,17 @@ public class ContactReportTests
     public void Particle_contacts_carry_simplices_distance_weights_and_normal()
     {
         RopeSolver solver = Weightless(0.25f);
-        RopeActor low = HeldRope(solver, new(0f, 1f, 0f), new(1f, 1f, 0f), 0.125f);
-        RopeActor high = HeldRope(solver, new(0f, 1.5f, 0f), new(1f, 1.5f, 0f), 0.125f); // gap 0.25 exactly
+        RopeBody low = HeldRope(solver, new(0f, 1f, 0f), new(1f, 1f, 0f), 0.125f);
+        RopeBody high = HeldRope(solver, new(0f, 1.5f, 0f), new(1f, 1.5f, 0f), 0.125f); // gap 0.25 exactly
         int reports = 0;
         solver.ParticleContactsReported += (s, contacts) => { Assert.Same(solver, s); reports++; };
 
         solver.Step(0.02f);
 
         Assert.Equal(1, reports);
-        RopeContact[] contacts = solver.ParticleContacts.ToArray();
+        SolverContact[] contacts = solver.ParticleContacts.ToArray();
         Assert.Equal(3, contacts.Length); // one per facing particle pair; the diagonal pairs are beyond the margin
-        foreach (RopeContact c in contacts)
+        foreach (SolverContact c in contacts)
         {
             solver.GetSimplexStartAndSize(c.BodyA, out int startA, out int sizeA);
             solver.GetSimplexStartAndSize(c.BodyB, out int startB, out int sizeB);
@@ -66,7 +66,7 @@ public class ContactReportTests
         solver.Step(0.02f);
 
         Assert.Equal(reported, solver.ParticleContacts.Length == 2);
-        foreach (RopeContact c in solver.ParticleContacts) Assert.True(c.Distance <= threshold);
+        foreach (SolverContact c in solver.ParticleContacts) Assert.True(c.Distance <= threshold);
     }
 
     [Fact]
@@ -82,9 +82,9 @@ public class ContactReportTests
         for (int i = 0; i < 100; i++) solver.Step(0.02f);
 
         bool selfFolded = false;
-        foreach (RopeContact c in solver.ParticleContacts)
+        foreach (SolverContact c in solver.ParticleContacts)
         {
-            RopeActor a = solver.GetParticleActor(c.BodyA), b = solver.GetParticleActor(c.BodyB);
+            RopeBody a = solver.GetParticleActor(c.BodyA), b = solver.GetParticleActor(c.BodyB);
             Assert.NotSame(straight, a);
             Assert.NotSame(straight, b);
             if (a == folded && b == folded) selfFolded = true;
@@ -108,7 +108,7 @@ public class ContactReportTests
     {
         RopeSolver solver = Weightless(1f);
         var owner = new object();
-        RopeCollider collider = shape switch
+        RopeSolid collider = shape switch
         {
             "board" => solver.Colliders.AddBoard(owner: owner),
             "sphere" => solver.Colliders.AddSphere(new(0f, 1.5f, 0f), 0.5f, owner: owner),
@@ -119,7 +119,7 @@ public class ContactReportTests
         HeldRope(solver, particle, particle + Vector3.UnitY * 5f, 0.1f, 2);
         solver.Step(0.02f);
 
-        RopeContact c = Assert.Single(solver.ColliderContacts.ToArray());
+        SolverContact c = Assert.Single(solver.ColliderContacts.ToArray());
         Assert.Equal(0, c.BodyA);
         Assert.Same(collider, solver.Colliders.GetCollider(c.BodyB));
         Assert.Same(owner, solver.Colliders.GetCollider(c.BodyB)!.Owner);
@@ -132,9 +132,9 @@ public class ContactReportTests
     public void Filters_and_pin_bodies_keep_colliders_out_of_the_reports()
     {
         var solver = new RopeSolver();
-        RopeCollider board = solver.Colliders.AddBoard(filter: CollisionFilter.Make(3));
-        RopeCollider pin = solver.Colliders.AddCapsule(new(-1f, 0.3f, 0f), Quaternion.Identity, 0.2f, 0.6f, CollisionFilter.Make(2));
-        RopeActor rope = solver.AddRope(new RopeBlueprint { Start = new(-1f, 0.09f, 0f), End = new(1f, 0.09f, 0f), Radius = 0.09f });
+        RopeSolid board = solver.Colliders.AddBoard(filter: CollisionFilter.Make(3));
+        RopeSolid pin = solver.Colliders.AddCapsule(new(-1f, 0.3f, 0f), Quaternion.Identity, 0.2f, 0.6f, CollisionFilter.Make(2));
+        RopeBody rope = solver.AddRope(new RopeBlueprint { Start = new(-1f, 0.09f, 0f), End = new(1f, 0.09f, 0f), Radius = 0.09f });
         rope.Fasten(RopeEnd.Start, new(-1f, 0.09f, 0f), pin);
         rope.Filter = CollisionFilter.Make(0, ~(1 << 3) & CollisionFilter.EverythingMask); // ropes pass through category 3
         solver.Step(0.02f);
@@ -146,7 +146,7 @@ public class ContactReportTests
         rope.Filter = CollisionFilter.Default;
         solver.Step(0.02f);
         Assert.NotEmpty(solver.ColliderContacts.ToArray());
-        foreach (RopeContact c in solver.ColliderContacts) Assert.Equal(board.Handle, c.BodyB);
+        foreach (SolverContact c in solver.ColliderContacts) Assert.Equal(board.Handle, c.BodyB);
     }
 
     private sealed class Vector3Comparer : IEqualityComparer<Vector3>

@@ -10,13 +10,13 @@ public class HangingRopeTests
     private const int StepsAtRest = 50;
     private const int MostSteps = 3000;      // a minute of simulated time
 
-    private static RopeActor Hang(float span, float length, int particles = 40)
+    private static RopeBody Hang(float span, float length, int particles = 40)
     {
         var solver = new RopeSolver();
         var start = new Vector3(-span / 2, 3f, 0f);
         var end = new Vector3(span / 2, 3f, 0f);
         var blueprint = new RopeBlueprint { Start = start, End = end, ParticleCount = particles, Radius = 0.02f, RestLength = length };
-        RopeActor rope = solver.AddRope(blueprint);
+        RopeBody rope = solver.AddRope(blueprint);
         rope.Fasten(RopeEnd.Start, start);
         rope.Fasten(RopeEnd.End, end);
 
@@ -59,7 +59,7 @@ public class HangingRopeTests
     [InlineData(3f, 3.1f)]
     public void Settles_to_the_catenary_of_its_rest_length(float span, float length)
     {
-        RopeActor rope = Hang(span, length);
+        RopeBody rope = Hang(span, length);
 
         double sag = 3f - Lowest(rope);
         double expected = CatenarySag(span, length);
@@ -72,7 +72,7 @@ public class HangingRopeTests
     {
         var solver = new RopeSolver();
         var top = new Vector3(0f, 5f, 0f);
-        RopeActor rope = solver.AddRope(new RopeBlueprint { Start = top, End = new Vector3(4f, 5f, 0f), ParticleCount = 40, Radius = 0.02f });
+        RopeBody rope = solver.AddRope(new RopeBlueprint { Start = top, End = new Vector3(4f, 5f, 0f), ParticleCount = 40, Radius = 0.02f });
         rope.Fasten(RopeEnd.Start, top);
         for (int i = 0; i < 250; i++) solver.Step(RopeScene.Dt);
 
@@ -86,7 +86,7 @@ public class HangingRopeTests
         var solver = new RopeSolver();
         var a = new Vector3(-1f, 2f, 0f);
         var b = new Vector3(1f, 2f, 0f);
-        RopeActor rope = solver.AddRope(new RopeBlueprint { Start = a, End = b, Spacing = 0.1f, Radius = 0.05f, RestLength = 2.6f });
+        RopeBody rope = solver.AddRope(new RopeBlueprint { Start = a, End = b, Spacing = 0.1f, Radius = 0.05f, RestLength = 2.6f });
         rope.Fasten(RopeEnd.Start, a);
         RopePin moving = rope.Fasten(RopeEnd.End, b);
         for (int i = 0; i < 100; i++) solver.Step(RopeScene.Dt);
@@ -106,7 +106,7 @@ public class HangingRopeTests
             Assert.True(Vector3.Distance(rope.GetParticlePosition(i), a) < 0.4f, $"particle {i} gathered at the ends");
     }
 
-    private static float Lowest(RopeActor rope)
+    private static float Lowest(RopeBody rope)
     {
         float lowest = float.MaxValue;
         for (int i = 0; i < rope.ParticleCount; i++) lowest = MathF.Min(lowest, rope.GetParticlePosition(i).Y);

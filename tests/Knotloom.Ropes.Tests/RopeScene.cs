@@ -11,15 +11,15 @@ internal sealed class RopeScene
     public const float RopeRadius = 0.09f;
 
     public RopeSolver Solver { get; } = new();
-    public RopeCollider? Board { get; private set; }
+    public RopeSolid? Board { get; private set; }
 
-    public RopeCollider AddBoard() => Board = Solver.Colliders.AddBoard(0f, CollisionFilter.Make(1));
+    public RopeSolid AddBoard() => Board = Solver.Colliders.AddBoard(0f, CollisionFilter.Make(1));
 
-    public RopeCollider AddPin(float x, float z) =>
+    public RopeSolid AddPin(float x, float z) =>
         Solver.Colliders.AddCapsule(new Vector3(x, PinHeight / 2, z), Quaternion.Identity, PinRadius, PinHeight, CollisionFilter.Make(2));
 
     /// <summary>A rope from pin to pin, fastened low on each, its rest length a fraction of the span.</summary>
-    public RopeActor AddRope(RopeCollider pinA, RopeCollider pinB, float restFraction = 0.92f, float startHeight = RopeRadius)
+    public RopeBody AddRope(RopeSolid pinA, RopeSolid pinB, float restFraction = 0.92f, float startHeight = RopeRadius)
     {
         Vector3 a = Foot(pinA), b = Foot(pinB);
         var rope = Solver.AddRope(new RopeBlueprint
@@ -35,7 +35,7 @@ internal sealed class RopeScene
         return rope;
     }
 
-    public static Vector3 Foot(RopeCollider pin) => new(pin.Position.X, RopeRadius, pin.Position.Z);
+    public static Vector3 Foot(RopeSolid pin) => new(pin.Position.X, RopeRadius, pin.Position.Z);
 
     public void Run(float seconds, Action? everyStep = null)
     {
@@ -47,7 +47,7 @@ internal sealed class RopeScene
         }
     }
 
-    public static float PolylineLength(RopeActor rope)
+    public static float PolylineLength(RopeBody rope)
     {
         float length = 0f;
         for (int i = 1; i < rope.ParticleCount; i++)
@@ -56,7 +56,7 @@ internal sealed class RopeScene
     }
 
     /// <summary>Height of <paramref name="rope"/> where it passes over the board point (x, z), from its nearest particle.</summary>
-    public static float HeightAt(RopeActor rope, float x, float z)
+    public static float HeightAt(RopeBody rope, float x, float z)
     {
         float best = float.MaxValue, y = 0f;
         for (int i = 0; i < rope.ParticleCount; i++)

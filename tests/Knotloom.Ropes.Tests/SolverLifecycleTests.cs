@@ -10,8 +10,8 @@ public class SolverLifecycleTests
         var scene = new RopeScene();
         scene.AddBoard();
         scene.AddRope(scene.AddPin(0f, -1.5f), scene.AddPin(0f, 1.5f));
-        RopeCollider pin = scene.AddPin(-1.5f, 0f);
-        RopeActor rope = scene.AddRope(pin, scene.AddPin(1.5f, 0f), 0.9f, 0.3f);
+        RopeSolid pin = scene.AddPin(-1.5f, 0f);
+        RopeBody rope = scene.AddRope(pin, scene.AddPin(1.5f, 0f), 0.9f, 0.3f);
         for (int i = 0; i < steps; i++)
         {
             var at = new Vector3(-1.5f + 0.5f * MathF.Sin(i * 0.1f), 1f, 0.8f * MathF.Sin(i * 0.07f));
@@ -41,11 +41,11 @@ public class SolverLifecycleTests
             scene.AddBoard();
             scene.AddRope(scene.AddPin(0f, -1.6f), scene.AddPin(0f, 1.6f));
             scene.AddRope(scene.AddPin(-0.2f, -1.6f), scene.AddPin(-0.2f, 1.6f));
-            RopeCollider dragged = scene.AddPin(-1.6f, 0.5f);
+            RopeSolid dragged = scene.AddPin(-1.6f, 0.5f);
             scene.AddRope(dragged, scene.AddPin(1.6f, 0.5f), 0.92f, startHeight: 3f * RopeScene.RopeRadius);
             scene.Solver.Colliders.AddBox(new Vector3(-0.4f, 0.15f, 0f), Quaternion.Identity, new Vector3(0.05f, 0.15f, 1.2f), CollisionFilter.Make(3));
         }
-        RopeCollider pin = scene.Solver.Colliders.GetCollider(5)!, wall = scene.Solver.Colliders.GetCollider(7)!;
+        RopeSolid pin = scene.Solver.Colliders.GetCollider(5)!, wall = scene.Solver.Colliders.GetCollider(7)!;
         if (step is >= 50 and < 90)
         {
             var at = new Vector3(-1.6f + 0.84f * MathF.Sin((step - 50) * 0.15f), 1f, 0.5f + 0.6f * MathF.Sin((step - 50) * 0.1f));
@@ -75,7 +75,7 @@ public class SolverLifecycleTests
     {
         RopeScene scene = DraggedScene(20);
         RopeSolver solver = scene.Solver;
-        RopeActor first = solver.Actors[0], second = solver.Actors[1];
+        RopeBody first = solver.Actors[0], second = solver.Actors[1];
         Vector3 secondEnd = second.GetParticlePosition(second.ParticleCount - 1);
 
         Assert.True(solver.RemoveActor(first));
@@ -85,7 +85,7 @@ public class SolverLifecycleTests
         Assert.Equal(second.ParticleCount, solver.ParticleCount);
         Assert.Equal(secondEnd, second.GetParticlePosition(second.ParticleCount - 1));
         solver.Step(RopeScene.Dt);
-        foreach (RopeContact c in solver.ParticleContacts) Assert.Same(second, solver.GetParticleActor(c.BodyA));
+        foreach (SolverContact c in solver.ParticleContacts) Assert.Same(second, solver.GetParticleActor(c.BodyA));
         Assert.True(second.Pins.All(p => p.IsFastened));
     }
 
@@ -93,16 +93,16 @@ public class SolverLifecycleTests
     public void The_path_smoother_follows_the_rope_and_the_cursor_changes_its_rest_length()
     {
         var solver = new RopeSolver { Gravity = Vector3.Zero };
-        RopeActor rope = solver.AddRope(new RopeBlueprint { Start = new(0f, 1f, 0f), End = new(2f, 1f, 0f), Spacing = 0.1f, RestLength = 2f });
+        RopeBody rope = solver.AddRope(new RopeBlueprint { Start = new(0f, 1f, 0f), End = new(2f, 1f, 0f), Spacing = 0.1f, RestLength = 2f });
         rope.Fasten(RopeEnd.Start, new(0f, 1f, 0f));
-        var path = new RopePathSmoother(rope);
+        var path = new RopeCurve(rope);
         solver.Step(RopeScene.Dt);
         Assert.Equal(2f, path.SmoothedLength, 1e-3f);
         Assert.Equal(rope.GetParticlePosition(0), path.Path[0]);
         Assert.Equal(rope.GetParticlePosition(rope.ParticleCount - 1), path.Path[^1]);
 
         // Grow by one unit per second, as the length controller does, up to 4.
-        var cursor = new RopeCursor(rope);
+        var cursor = new RestLengthCursor(rope);
         for (int i = 0; i < 150; i++)
         {
             if (path.RestLength < 4f) cursor.ChangeLength(MathF.Min(4f, path.RestLength + RopeScene.Dt));
@@ -116,8 +116,8 @@ public class SolverLifecycleTests
     public void Copying_unchanged_collider_settings_over_every_step_leaves_the_registry_version_alone()
     {
         var solver = new RopeSolver();
-        RopeCollider pin = solver.Colliders.AddCapsule(new(0f, 0.3f, 0f), Quaternion.Identity, 0.2f, 0.6f, CollisionFilter.Make(2));
-        RopeCollider box = solver.Colliders.AddBox(new(1f, 0.2f, 0f), Quaternion.Identity, new(0.2f));
+        RopeSolid pin = solver.Colliders.AddCapsule(new(0f, 0.3f, 0f), Quaternion.Identity, 0.2f, 0.6f, CollisionFilter.Make(2));
+        RopeSolid box = solver.Colliders.AddBox(new(1f, 0.2f, 0f), Quaternion.Identity, new(0.2f));
         long version = solver.Colliders.Version;
 
         // What the engine does each fixed step: pose and settings copied from the components, mostly unchanged.

@@ -1,10 +1,10 @@
 using System.Globalization;
-using Knotloom.Game.Core;
-using Knotloom.Game.Shop;
-using Knotloom.Game.Shop.Art;
+using Knotloom.Game.Levels;
+using Knotloom.Game.Skins;
+using Knotloom.Game.Skins.Art;
 using Knotloom.Puzzle;
 using Raylib_cs;
-using static Knotloom.Game.Shop.Art.ColourVision;
+using static Knotloom.Game.Skins.Art.ColourVision;
 
 // The program runs in one world; the hosts it makes for replays have their own.
 new Knotloom.Engine.World().MakeCurrent();

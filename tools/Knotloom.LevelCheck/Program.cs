@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Levels;
 using Knotloom.Hand;
 using Knotloom.Puzzle;
 

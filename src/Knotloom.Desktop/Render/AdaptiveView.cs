@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Knotloom.Game.Settings;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Desktop.Render;
 

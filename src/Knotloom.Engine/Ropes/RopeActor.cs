@@ -99,9 +99,9 @@ public sealed class RopeActor : Component
     public float RestLength => Body?.RestLength ?? _restLength;
 
     /// <summary>The rope in the particle solver while this actor is in one.</summary>
-    internal Knotloom.Ropes.RopeActor? Body;
+    internal Knotloom.Ropes.RopeBody? Body;
     internal Knotloom.Ropes.RopePin? PinBodyA, PinBodyB;
-    internal Knotloom.Ropes.RopeCursor? BodyCursor;
+    internal Knotloom.Ropes.RestLengthCursor? BodyCursor;
 
     public bool IsEndAReleased => _releasedA;
     public bool IsEndBReleased => _releasedB;

@@ -11,16 +11,16 @@ public sealed class RopePathSmoother : Component
     public int Smoothing = 3;
 
     internal List<Vector3> _path = new();
-    Lib.RopePathSmoother? _smoother;
+    Lib.RopeCurve? _smoother;
 
     /// <summary>Length of the smoothed path.</summary>
     public float SmoothLength { get; internal set; }
 
     public IReadOnlyList<Vector3> Path => _path;
 
-    internal void Refresh(Lib.RopeActor body)
+    internal void Refresh(Lib.RopeBody body)
     {
-        if (_smoother == null || _smoother.Rope != body) _smoother = new Lib.RopePathSmoother(body, Math.Max(1, Smoothing));
+        if (_smoother == null || _smoother.Rope != body) _smoother = new Lib.RopeCurve(body, Math.Max(1, Smoothing));
         _path.Clear();
         _path.AddRange(_smoother.Path);
         SmoothLength = _smoother.SmoothedLength;

@@ -9,15 +9,15 @@ public sealed partial class RopeSolverComponent
 {
     // Created on first use; a copy of the component drops it, so copies of a level never share a solver.
     Lib.RopeSolver? _solver;
-    Dictionary<Lib.RopeActor, RopeActor>? _bodies;
-    Dictionary<RopeCollider, Lib.RopeCollider>? _colliders;
+    Dictionary<Lib.RopeBody, RopeActor>? _bodies;
+    Dictionary<RopeCollider, Lib.RopeSolid>? _colliders;
     List<RopeContact>? _particleReport, _colliderReport;
     List<RopeCollider>? _stale;
     int _colliderVersion = -1;
     // The owners of each particle contact of this step, by position in the report.
     RopeActor?[] _ownersA = Array.Empty<RopeActor?>(), _ownersB = Array.Empty<RopeActor?>();
     // The last owner looked up: contacts come in runs along one rope, so most look-ups repeat it.
-    Lib.RopeActor? _lastBody;
+    Lib.RopeBody? _lastBody;
     RopeActor? _lastActor;
 
     // A copy of a solver that has run starts empty: its ropes join it as they wake.
@@ -44,8 +44,8 @@ public sealed partial class RopeSolverComponent
     {
         if (_solver != null) return _solver;
         _solver = new Lib.RopeSolver();
-        _bodies = new Dictionary<Lib.RopeActor, RopeActor>(ReferenceEqualityComparer.Instance);
-        _colliders = new Dictionary<RopeCollider, Lib.RopeCollider>(ReferenceEqualityComparer.Instance);
+        _bodies = new Dictionary<Lib.RopeBody, RopeActor>(ReferenceEqualityComparer.Instance);
+        _colliders = new Dictionary<RopeCollider, Lib.RopeSolid>(ReferenceEqualityComparer.Instance);
         _particleReport = new List<RopeContact>(256);
         _colliderReport = new List<RopeContact>(256);
         _stale = new List<RopeCollider>();
@@ -96,7 +96,7 @@ public sealed partial class RopeSolverComponent
             Mass = actor.Mass * count,
         });
         actor.Body = body;
-        actor.BodyCursor = new Lib.RopeCursor(body);
+        actor.BodyCursor = new Lib.RestLengthCursor(body);
         _bodies![body] = actor;
         _lastBody = null;
         if (actor.PinA != null && !actor.IsEndAReleased) actor.PinBodyA = body.Fasten(Lib.RopeEnd.Start, a);
@@ -192,7 +192,7 @@ public sealed partial class RopeSolverComponent
         rotation = c.Transform.Rotation;
     }
 
-    static Lib.RopeCollider AddBody(Lib.RopeSolver s, RopeCollider c)
+    static Lib.RopeSolid AddBody(Lib.RopeSolver s, RopeCollider c)
     {
         Pose(c, out var pos, out var rot);
         var scale = Vector3.Abs(c.Transform.LossyScale);
@@ -292,7 +292,7 @@ public sealed partial class RopeSolverComponent
         if (MathF.Abs(target - a.Body!.RestLength) > 1e-4f) a.BodyCursor!.ChangeLength(target);
     }
 
-    void Convert(ReadOnlySpan<Lib.RopeContact> from, List<RopeContact> to, bool colliders)
+    void Convert(ReadOnlySpan<Lib.SolverContact> from, List<RopeContact> to, bool colliders)
     {
         to.Clear();
         foreach (ref readonly var c in from)

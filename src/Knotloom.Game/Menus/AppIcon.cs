@@ -2,6 +2,7 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.UI;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Game.Menus;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using static Knotloom.Game.Menus.MenuArt;
-using Knotloom.Game.Settings;
+using static Knotloom.Game.Foundation.MenuArt;
 
 namespace Knotloom.Game.Menus;
 

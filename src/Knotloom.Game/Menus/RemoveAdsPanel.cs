@@ -1,10 +1,9 @@
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Services;
-using Knotloom.Game.Settings;
-using static Knotloom.Game.Menus.MenuArt;
+using static Knotloom.Game.Foundation.MenuArt;
 
 namespace Knotloom.Game.Menus;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
-using Knotloom.Game.Settings;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Game.Menus;
 

@@ -1,8 +1,7 @@
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Services;
-using Knotloom.Game.Settings;
 using Knotloom.Game.Shop;
 
 namespace Knotloom.Game.Menus;

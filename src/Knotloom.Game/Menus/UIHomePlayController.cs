@@ -1,8 +1,8 @@
 using System.Globalization;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
-using Knotloom.Game.Settings;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Game.Menus;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Knotloom.Engine;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Services;
 
 namespace Knotloom.Game.Menus;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Game.Menus;
 

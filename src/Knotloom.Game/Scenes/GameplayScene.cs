@@ -2,11 +2,11 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Menus;
-using Knotloom.Game.Ropes;
 using Knotloom.Game.Screens;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Skins;
 
 namespace Knotloom.Game.Scenes;
 

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using static Knotloom.Game.Menus.MenuArt;
+using static Knotloom.Game.Foundation.MenuArt;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Shop;
+using Knotloom.Game.Skins;
 
 namespace Knotloom.Game.Scenes;
 

@@ -2,12 +2,11 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.UI;
-using static Knotloom.Game.Menus.MenuArt;
-using Knotloom.Game.Core;
+using static Knotloom.Game.Foundation.MenuArt;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Services;
-using Knotloom.Game.Settings;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Skins;
 
 namespace Knotloom.Game.Scenes;
 

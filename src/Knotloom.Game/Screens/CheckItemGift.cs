@@ -1,5 +1,5 @@
 using Knotloom.Engine;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Skins;
 
 namespace Knotloom.Game.Screens;
 

@@ -4,8 +4,7 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Tweening;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
-using Knotloom.Game.Settings;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Game.Screens;
 

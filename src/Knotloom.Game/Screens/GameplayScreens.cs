@@ -4,9 +4,10 @@ using Knotloom.Engine.Animation;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.UI;
 using Knotloom.Files;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Menus;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Skins;
 
 namespace Knotloom.Game.Screens;
 

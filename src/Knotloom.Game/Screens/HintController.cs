@@ -1,9 +1,8 @@
 using System.Globalization;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
-using Knotloom.Game.Ropes;
-using Knotloom.Game.Settings;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Screens;

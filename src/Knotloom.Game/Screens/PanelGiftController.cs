@@ -5,9 +5,9 @@ using Knotloom.Engine.Animation;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.Tweening;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
-using Knotloom.Game.Settings;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Skins;
 
 namespace Knotloom.Game.Screens;
 

@@ -1,8 +1,9 @@
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Skins;
 
 namespace Knotloom.Game.Screens;
 

@@ -5,8 +5,8 @@ using Knotloom.Engine.Animation;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.Tweening;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
-using Knotloom.Game.Settings;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Game.Screens;
 

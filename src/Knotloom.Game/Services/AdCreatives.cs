@@ -1,5 +1,5 @@
 using Knotloom.Engine;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Skins;
 using Knotloom.Sdk.Ads;
 
 namespace Knotloom.Game.Services;

@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Knotloom.Engine;
-using Knotloom.Game.Core;
-using Knotloom.Game.Menus;
+using Knotloom.Game.Foundation;
 using Knotloom.Sdk.Ads;
 
 namespace Knotloom.Game.Services;

@@ -2,7 +2,7 @@ using System.Globalization;
 using Knotloom.Engine;
 using Knotloom.Sdk;
 using Knotloom.Sdk.Analytics;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Game.Services;
 

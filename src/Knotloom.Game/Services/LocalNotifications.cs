@@ -1,4 +1,5 @@
 using Knotloom.Engine;
+using Knotloom.Game.Foundation;
 using Knotloom.Sdk.Notifications;
 
 namespace Knotloom.Game.Services;

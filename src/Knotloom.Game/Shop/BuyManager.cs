@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Screens;
 
 namespace Knotloom.Game.Shop;

@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Menus;
 
 namespace Knotloom.Game.Shop;

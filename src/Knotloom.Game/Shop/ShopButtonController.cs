@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Settings;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Game.Shop;
 

@@ -1,4 +1,5 @@
 using Knotloom.Engine.UI;
+using Knotloom.Game.Skins;
 
 namespace Knotloom.Game.Shop;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Screens;
-using Knotloom.Game.Settings;
+using Knotloom.Game.Skins;
 
 namespace Knotloom.Game.Shop;
 

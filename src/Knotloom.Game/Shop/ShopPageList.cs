@@ -1,7 +1,8 @@
 using System.Globalization;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Skins;
 
 namespace Knotloom.Game.Shop;
 

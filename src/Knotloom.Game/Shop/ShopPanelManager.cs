@@ -1,5 +1,5 @@
 using Knotloom.Engine;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Game.Shop;
 

@@ -3,7 +3,8 @@ using Knotloom.Engine;
 using Knotloom.Engine.UI;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Screens;
-using static Knotloom.Game.Menus.MenuArt;
+using Knotloom.Game.Skins;
+using static Knotloom.Game.Foundation.MenuArt;
 
 namespace Knotloom.Game.Shop;
 

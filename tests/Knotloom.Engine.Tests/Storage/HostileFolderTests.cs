@@ -1,4 +1,4 @@
-using Knotloom.StoreTrials;
+using Knotloom.StoreHarness;
 
 namespace Knotloom.Engine.Tests.Storage;
 

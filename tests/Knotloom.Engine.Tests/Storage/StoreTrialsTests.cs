@@ -1,8 +1,8 @@
-using Knotloom.StoreTrials;
+using Knotloom.StoreHarness;
 
 namespace Knotloom.Engine.Tests.Storage;
 
-/// <summary>A few rounds of the store's crash trials and fuzzing; the long runs are in bench/Knotloom.StoreTrials.</summary>
+/// <summary>A few rounds of the store's crash trials and fuzzing; the trials are tests/Knotloom.StoreHarness, the long runs bench/Knotloom.StoreTrials.</summary>
 public class StoreTrialsTests
 {
     [Fact]

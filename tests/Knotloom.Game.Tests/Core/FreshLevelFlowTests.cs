@@ -1,7 +1,8 @@
 using Knotloom.Engine;
 using Knotloom.Engine.Assets;
-using Knotloom.Game.Core;
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Levels;
 using Knotloom.Game.Scenes;
 using Knotloom.Game.Tests.Ropes;
 using Knotloom.Puzzle;

@@ -1,8 +1,8 @@
 using Knotloom.Engine;
 using Knotloom.Engine.Assets;
 using Knotloom.Game.Tests.Ropes;
-using Knotloom.Game.Core;
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Scenes;
 using Knotloom.Puzzle;
 

@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Levels;
 using Knotloom.Game.Scenes;
 using Knotloom.Puzzle;
 

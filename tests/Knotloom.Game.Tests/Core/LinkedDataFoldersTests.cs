@@ -1,4 +1,4 @@
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
 using Knotloom.Game.Services;
 
 namespace Knotloom.Game.Tests.Core;

@@ -1,6 +1,7 @@
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Game.Tests.Core;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Knotloom.Engine;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
 using Knotloom.Hand;
 using Knotloom.Puzzle;
 using Knotloom.Sdk.Ads;
@@ -26,10 +26,10 @@ public class SharedStateTests
     {
         "Knotloom.Puzzle.SparseClimb.<Forbidden>k__BackingField",
         "Knotloom.Puzzle.SparseClimb.s_lattice",
-        "Knotloom.Game.Shop.Art.BoardLooks.s_looks",
-        "Knotloom.Game.Shop.Art.PinModels.s_models",
-        "Knotloom.Game.Shop.Art.RopeLooks.s_shades",
-        "Knotloom.Game.Shop.Art.RopePatterns.s_looks",
+        "Knotloom.Game.Skins.Art.BoardLooks.s_looks",
+        "Knotloom.Game.Skins.Art.PinModels.s_models",
+        "Knotloom.Game.Skins.Art.RopeLooks.s_shades",
+        "Knotloom.Game.Skins.Art.RopePatterns.s_looks",
     };
 
     static bool IsCompilerMade(Type t)

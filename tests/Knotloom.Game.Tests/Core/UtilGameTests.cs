@@ -1,6 +1,6 @@
 using System.Globalization;
 using Knotloom.Engine;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Game.Tests.Core;
 

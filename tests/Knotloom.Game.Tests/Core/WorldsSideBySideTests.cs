@@ -3,8 +3,9 @@ using System.Numerics;
 using System.Text;
 using Knotloom.Engine;
 using Knotloom.Engine.Ropes;
-using Knotloom.Game.Core;
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Levels;
 using Knotloom.Game.Tests.Ropes;
 using Knotloom.Puzzle;
 

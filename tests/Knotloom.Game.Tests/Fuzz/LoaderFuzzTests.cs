@@ -1,7 +1,7 @@
-using Knotloom.Game.Core;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Levels;
+using Knotloom.Game.Skins;
 using Knotloom.Puzzle;
-using Knotloom.Soak;
+using Knotloom.LoaderFuzz;
 
 namespace Knotloom.Game.Tests.Fuzz;
 

@@ -1,4 +1,4 @@
-using Knotloom.Game.Core;
+using Knotloom.Game.Levels;
 using Knotloom.Game.Tests.Core;
 using Knotloom.Hand;
 using Knotloom.Puzzle;

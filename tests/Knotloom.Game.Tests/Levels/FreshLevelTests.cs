@@ -1,4 +1,5 @@
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Levels;
 using Knotloom.Game.Tests.Core;
 using Knotloom.Hand;
 using Knotloom.Puzzle;

@@ -1,5 +1,5 @@
-using Knotloom.Game.Core;
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Board;
+using Knotloom.Game.Levels;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Tests.Levels;

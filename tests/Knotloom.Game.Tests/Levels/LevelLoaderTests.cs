@@ -1,4 +1,4 @@
-using Knotloom.Game.Core;
+using Knotloom.Game.Levels;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Tests.Levels;

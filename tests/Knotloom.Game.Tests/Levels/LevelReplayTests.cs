@@ -1,8 +1,9 @@
 using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Ropes;
-using Knotloom.Game.Core;
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Levels;
 using Knotloom.Game.Scenes;
 using Knotloom.Game.Tests.Ropes;
 using Knotloom.Hand;

@@ -1,5 +1,6 @@
-using Knotloom.Game.Core;
-using Knotloom.Game.Shop.Art;
+using Knotloom.Game.Board;
+using Knotloom.Game.Levels;
+using Knotloom.Game.Skins.Art;
 using Knotloom.Hand;
 using Knotloom.Puzzle;
 

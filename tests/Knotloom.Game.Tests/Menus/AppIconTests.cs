@@ -1,4 +1,5 @@
 using Knotloom.Engine;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Menus;
 
 namespace Knotloom.Game.Tests.Menus;

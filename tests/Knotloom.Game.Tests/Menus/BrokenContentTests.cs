@@ -1,5 +1,7 @@
 using Knotloom.Engine;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Levels;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Scenes;
 

@@ -1,9 +1,11 @@
 using Knotloom.Engine;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Levels;
 using Knotloom.Game.Menus;
+using Knotloom.Game.Scenes;
 using Knotloom.Game.Services;
-using Knotloom.Game.Settings;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Skins;
 
 using Knotloom.Game.Tests.Core;
 

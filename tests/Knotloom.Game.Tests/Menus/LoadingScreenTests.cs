@@ -1,7 +1,7 @@
 using System.Globalization;
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Menus;
 
 using Knotloom.Game.Tests.Core;

@@ -2,6 +2,7 @@ using Knotloom.Engine;
 using Knotloom.Engine.UI;
 using Knotloom.Sdk.Analytics;
 using Knotloom.Game.Menus;
+using Knotloom.Game.Scenes;
 using Knotloom.Game.Services;
 
 using Knotloom.Game.Tests.Core;

@@ -3,7 +3,7 @@ using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.Tweening;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Screens;
 using Knotloom.Game.Tests.Core;

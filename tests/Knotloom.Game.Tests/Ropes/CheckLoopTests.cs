@@ -1,5 +1,5 @@
 using Knotloom.Engine;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Tests.Ropes;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
 using Knotloom.Engine.Ropes;
-using Knotloom.Game.Core;
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Tests.Ropes;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Knotloom.Engine;
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Board;
 using Knotloom.Puzzle;
 
 using Knotloom.Game.Tests.Core;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Board;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Tests.Ropes;
@@ -112,7 +112,7 @@ public class LockTests
         Assert.True(Vector3.Distance(p.HolePos(5) with { Y = 0 }, lockControl.Clamp!.Transform.Position with { Y = 0 }) < 0.01f);
         Assert.True(lockControl.KeyChain!.Transform.ChildCount > 1);
         var keyColour = lockControl.Key!.GetComponentsInChildren<Knotloom.Engine.Rendering.MeshRenderer>()[0].Material!.Color;
-        Assert.Equal(Knotloom.Game.Core.LevelBuilder.ColorOf(LevelData.RopeColorNames[1]), keyColour);
+        Assert.Equal(Knotloom.Game.Board.LevelBuilder.ColorOf(LevelData.RopeColorNames[1]), keyColour);
 
         // The clamped pin's own rope clearing takes the lock away without opening it.
         p.Detectors[1].IsCleared = true;

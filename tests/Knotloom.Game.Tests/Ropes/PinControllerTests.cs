@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knotloom.Engine;
-using Knotloom.Game.Core;
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Tests.Ropes;

@@ -3,8 +3,7 @@ using System.Reflection;
 using Knotloom.Engine;
 using Knotloom.Engine.Assets;
 using Knotloom.Engine.Ropes;
-using Knotloom.Game.Core;
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Board;
 using Knotloom.Game.Scenes;
 using Knotloom.Puzzle;
 

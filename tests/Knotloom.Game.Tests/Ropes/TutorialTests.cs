@@ -1,4 +1,4 @@
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Board;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Tests.Ropes;

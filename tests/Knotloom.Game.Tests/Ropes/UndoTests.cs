@@ -1,5 +1,5 @@
 using System.Numerics;
-using Knotloom.Game.Ropes;
+using Knotloom.Game.Board;
 using Knotloom.Puzzle;
 
 namespace Knotloom.Game.Tests.Ropes;

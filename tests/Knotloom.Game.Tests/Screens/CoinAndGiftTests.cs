@@ -1,8 +1,9 @@
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Screens;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Skins;
 
 using Knotloom.Game.Tests.Core;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Knotloom.Engine;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Screens;
 
 using Knotloom.Game.Tests.Core;

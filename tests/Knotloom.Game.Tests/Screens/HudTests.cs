@@ -1,5 +1,6 @@
 using Knotloom.Engine;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Game.Tests.Screens;
 

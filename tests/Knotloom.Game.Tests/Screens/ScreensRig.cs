@@ -1,5 +1,6 @@
 using Knotloom.Engine;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Screens;
 
 using Knotloom.Game.Tests.Core;

@@ -1,6 +1,6 @@
 using Knotloom.Engine;
 using Knotloom.Sdk.Analytics;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Services;
 
 using Knotloom.Game.Tests.Core;

@@ -1,4 +1,4 @@
-using Knotloom.Game.Settings;
+using Knotloom.Game.Foundation;
 
 namespace Knotloom.Game.Tests.Settings;
 

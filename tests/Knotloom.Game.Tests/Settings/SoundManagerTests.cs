@@ -1,6 +1,5 @@
 using Knotloom.Engine;
-using Knotloom.Game.Core;
-using Knotloom.Game.Settings;
+using Knotloom.Game.Foundation;
 
 using Knotloom.Game.Tests.Core;
 

@@ -1,9 +1,8 @@
 using Knotloom.Engine;
 using Knotloom.Game.Tests.Menus;
-using Knotloom.Game.Core;
+using Knotloom.Game.Board;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Screens;
-using Knotloom.Game.Settings;
 
 namespace Knotloom.Game.Tests.Settings;
 

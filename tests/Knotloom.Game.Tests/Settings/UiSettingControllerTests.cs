@@ -1,7 +1,7 @@
 using Knotloom.Game.Tests.Menus;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Menus;
-using Knotloom.Game.Core;
-using Knotloom.Game.Settings;
 
 namespace Knotloom.Game.Tests.Settings;
 

@@ -1,7 +1,7 @@
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
-using Knotloom.Game.Shop;
-using Knotloom.Game.Shop.Art;
+using Knotloom.Game.Skins;
+using Knotloom.Game.Skins.Art;
 
 namespace Knotloom.Game.Tests.Shop;
 

@@ -1,11 +1,11 @@
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Levels;
 using Knotloom.Game.Menus;
-using Knotloom.Game.Settings;
-using Knotloom.Game.Shop;
-using Knotloom.Game.Shop.Art;
+using Knotloom.Game.Skins;
+using Knotloom.Game.Skins.Art;
 using Knotloom.Game.Tests.Menus;
 using Knotloom.Puzzle;
-using static Knotloom.Game.Shop.Art.ColourVision;
+using static Knotloom.Game.Skins.Art.ColourVision;
 
 namespace Knotloom.Game.Tests.Shop;
 

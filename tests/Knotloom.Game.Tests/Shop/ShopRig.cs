@@ -1,9 +1,10 @@
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Menus;
 using Knotloom.Game.Screens;
 using Knotloom.Game.Shop;
+using Knotloom.Game.Skins;
 using Knotloom.Game.Tests.Menus;
 
 namespace Knotloom.Game.Tests.Shop;

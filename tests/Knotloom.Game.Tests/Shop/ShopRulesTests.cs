@@ -1,7 +1,8 @@
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Screens;
 using Knotloom.Game.Shop;
+using Knotloom.Game.Skins;
 using Knotloom.Game.Tests.Core;
 
 namespace Knotloom.Game.Tests.Shop;

@@ -1,9 +1,10 @@
 using Knotloom.Engine;
 using Knotloom.Engine.UI;
-using Knotloom.Game.Core;
-using Knotloom.Game.Ropes;
-using Knotloom.Game.Tests.Core;
+using Knotloom.Game.Board;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Shop;
+using Knotloom.Game.Skins;
+using Knotloom.Game.Tests.Core;
 
 namespace Knotloom.Game.Tests.Shop;
 

@@ -1,7 +1,7 @@
 using Knotloom.Engine;
 using Knotloom.Engine.Rendering;
-using Knotloom.Game.Core;
-using Knotloom.Game.Shop;
+using Knotloom.Game.Foundation;
+using Knotloom.Game.Skins;
 
 using Knotloom.Game.Tests.Core;
 

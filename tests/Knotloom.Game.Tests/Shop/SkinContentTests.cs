@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knotloom.Engine.Rendering;
-using Knotloom.Game.Shop;
-using Knotloom.Game.Shop.Art;
+using Knotloom.Game.Skins;
+using Knotloom.Game.Skins.Art;
 
 using Knotloom.Game.Tests.Core;
 

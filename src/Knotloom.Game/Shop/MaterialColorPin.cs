@@ -1,6 +1,0 @@
-using Knotloom.Engine.Rendering;
-
-namespace Knotloom.Game.Shop;
-
-/// <summary>The material of one pin skin in one pin colour.</summary>
-public record struct MaterialColorPin(PinSkinType PinSkinType, PinColorType PinColorType, Material? PinMaterial);
