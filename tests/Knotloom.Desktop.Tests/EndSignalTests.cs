@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Knotloom.Engine;
-using Knotloom.Game.Core;
+using Knotloom.Game.Foundation;
 using Knotloom.Game.Menus;
 
 namespace Knotloom.Desktop.Tests;
