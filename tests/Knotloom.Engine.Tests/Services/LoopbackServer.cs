@@ -50,12 +50,15 @@ public sealed class LoopbackServer : IDisposable
                 var stream = client.GetStream();
                 var reader = new StreamReader(stream, Encoding.ASCII, false, 1024, leaveOpen: true);
                 while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
+                // The answer is fixed before the request is counted: a test that sees the count and
+                // then sets the next answer must not change this one.
+                var (status, body, chunkless, location, delay) = (Status, Body, Chunkless, Location, Delay);
                 Interlocked.Increment(ref Requests);
-                if (Delay > TimeSpan.Zero) await Task.Delay(Delay, _stop.Token);
-                var head = $"HTTP/1.1 {Status} {(Status == 200 ? "OK" : "Error")}\r\nContent-Type: text/plain\r\nConnection: close\r\n" +
-                           (Chunkless ? "" : $"Content-Length: {Body.Length}\r\n") + (Location != null ? $"Location: {Location}\r\n" : "") + "\r\n";
+                if (delay > TimeSpan.Zero) await Task.Delay(delay, _stop.Token);
+                var head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: text/plain\r\nConnection: close\r\n" +
+                           (chunkless ? "" : $"Content-Length: {body.Length}\r\n") + (location != null ? $"Location: {location}\r\n" : "") + "\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-                await stream.WriteAsync(Body);
+                await stream.WriteAsync(body);
                 await stream.FlushAsync();
             }
             catch (Exception)
