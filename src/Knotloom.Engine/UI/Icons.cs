@@ -6,7 +6,7 @@ namespace Knotloom.Engine.UI;
 public enum IconKind
 {
     Pause, Restart, Gear, Gift, Coin, Home, Play, Star, StarOutline, Close, ShopBag, Lock, Check,
-    SoundOn, SoundOff, Music, Vibration, NoAds, Stripes, Bulb,
+    SoundOn, SoundOff, Music, Vibration, NoAds, Stripes, Bulb, Undo,
 }
 
 /// <summary>The interface's icons, drawn by code as signed distance fields: white shapes on a
@@ -67,6 +67,7 @@ public static class Icons
         IconKind.Pause => p => Min(Box(p, new(-0.3f, 0), new(0.15f, 0.62f), 0.09f), Box(p, new(0.3f, 0), new(0.15f, 0.62f), 0.09f)),
         IconKind.Play => p => Polygon(p, [new(-0.38f, -0.56f), new(0.6f, 0f), new(-0.38f, 0.56f)]) - 0.1f,
         IconKind.Restart => RestartShape,
+        IconKind.Undo => UndoShape,
         IconKind.Gear => GearShape,
         IconKind.Gift => GiftShape,
         IconKind.Coin => p => Sub(Sub(Circle(p, Vector2.Zero, 0.82f), Ring(p, Vector2.Zero, 0.62f, 0.045f)),
@@ -105,6 +106,19 @@ public static class Icons
         var tip = new Vector2(0.22f, r);
         var head = Polygon(p, [new(-0.12f, r + 0.3f), tip, new(-0.12f, r - 0.3f)]) - 0.03f;
         return Min(ring, head);
+    }
+
+    /// <summary>A hooked arrow back: from the bottom round the right and along the top to a head
+    /// pointing left. Not a circle, so it is not read as the restart beside it.</summary>
+    static float UndoShape(Vector2 p)
+    {
+        const float top = 0.3f, bottom = -0.46f, w = 0.1f;
+        var bend = new Vector2(0.18f, (top + bottom) / 2);
+        float r = (top - bottom) / 2;
+        var shaft = Min(Segment(p, new(-0.34f, top), new(bend.X, top), w),
+                        Min(Arc(p, bend, r, w, -MathF.PI / 2, MathF.PI / 2), Segment(p, new(bend.X, bottom), new(-0.42f, bottom), w)));
+        var head = Polygon(p, [new(-0.74f, top), new(-0.28f, top + 0.34f), new(-0.28f, top - 0.34f)]) - 0.03f;
+        return Min(shaft, head);
     }
 
     static float GearShape(Vector2 p)

@@ -59,10 +59,9 @@ public sealed class GameplayScreens
 
         var btnPause = RoundButton("btnPause", hudRect, new Vector2(0, 1), new Vector2(115, -135), 150, s_white, Icons.Pause, s_ink);
         var btnRestart = RoundButton("btnRestart", hudRect, new Vector2(0, 1), new Vector2(290, -135), 150, s_white, Icons.Restart, s_ink);
-        // Undo under restart: the restart arrow turned the other way.
-        var btnUndo = RoundButton("btnUndo", hudRect, new Vector2(0, 1), new Vector2(290, -310), 150, s_white, Icons.Restart, s_ink);
+        // Undo under restart: a hooked arrow back, told apart from restart's circle at a glance.
+        var btnUndo = RoundButton("btnUndo", hudRect, new Vector2(0, 1), new Vector2(290, -310), 150, s_white, Icons.Get(IconKind.Undo), s_ink);
         btnUndo.TargetGraphic = btnUndo.SceneObject.GetComponent<Image>();
-        btnUndo.Transform.GetChild(0).LocalScale = new Vector3(-1, 1, 1);
         var undoLock = Icon("Lock", btnUndo.Transform, Icons.Lock, s_coral, new Vector2(48, -48), 60);
         undoLock.SceneObject.SetActive(false);
         // Hint under the coins it costs.
