@@ -44,8 +44,8 @@ static partial class ProveLevels
         YieldToEveryone();
         if (withParent) WatchParent();
 
-        var spec = FreshLevels.ShippedSpec();
-        if (spec == null)
+        var target = FreshLevels.ShippedTarget();
+        if (target == null)
         {
             Console.Error.WriteLine($"no shipped levels in {LevelCatalog.DefaultDirectory} to take the ramp's top from");
             return 1;
@@ -60,7 +60,7 @@ static partial class ProveLevels
         {
             var clock = Stopwatch.StartNew();
             var seedCost = new ProofCost();
-            var report = FreshLevelProof.Prove(s, spec, folder, replay, lastCheck: lastCheck, cost: seedCost);
+            var report = FreshLevelProof.Prove(s, target, folder, replay, lastCheck: lastCheck, cost: seedCost);
             cost.Add(seedCost);
             tried++;
             if (report.Ok) made++;

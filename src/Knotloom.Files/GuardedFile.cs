@@ -79,10 +79,10 @@ public static class GuardedFile
             using var managed = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             return ReadBounded(managed.SafeFileHandle, Path.GetFileName(path), managed.Length, maxBytes);
         }
-        int fd = LinuxCalls.Open(path, LinuxCalls.ReadOnly | LinuxCalls.NonBlocking | LinuxCalls.CloseOnExec | LinuxCalls.NoControllingTerminal, 0);
-        if (fd < 0) throw Fault(LinuxCalls.LastError, Path.GetFileName(path));
-        using var handle = new SafeFileHandle(fd, ownsHandle: true);
-        long size = CheckOpened(fd, Path.GetFileName(path), forWrite: false);
+        int descriptor = LinuxCalls.Open(path, LinuxCalls.ReadOnly | LinuxCalls.NonBlocking | LinuxCalls.CloseOnExecute | LinuxCalls.NoControllingTerminal, 0);
+        if (descriptor < 0) throw Fault(LinuxCalls.LastError, Path.GetFileName(path));
+        using var handle = new SafeFileHandle(descriptor, ownsHandle: true);
+        long size = CheckOpened(descriptor, Path.GetFileName(path), forWrite: false);
         return ReadBounded(handle, Path.GetFileName(path), size, maxBytes);
     }
 
@@ -139,10 +139,10 @@ public static class GuardedFile
         try
         {
             int mode = unixMode is { } exact ? (int)exact : 0b110_110_110;
-            int fd = LinuxCalls.OpenAt(parent, leaf, LinuxCalls.ReadWrite | LinuxCalls.Create | LinuxCalls.Exclusive | LinuxCalls.NoFollow
-                                                     | LinuxCalls.NonBlocking | LinuxCalls.CloseOnExec | LinuxCalls.NoControllingTerminal, mode);
-            if (fd < 0) throw Fault(LinuxCalls.LastError, name);
-            var file = Wrap(fd, FileAccess.ReadWrite, name, locked);
+            int descriptor = LinuxCalls.OpenAt(parent, leaf, LinuxCalls.ReadWrite | LinuxCalls.Create | LinuxCalls.Exclusive | LinuxCalls.NoFollow
+                                                     | LinuxCalls.NonBlocking | LinuxCalls.CloseOnExecute | LinuxCalls.NoControllingTerminal, mode);
+            if (descriptor < 0) throw Fault(LinuxCalls.LastError, name);
+            var file = Wrap(descriptor, FileAccess.ReadWrite, name, locked);
             ExactMode(file, unixMode);
             return file;
         }
@@ -168,14 +168,14 @@ public static class GuardedFile
         {
             RefuseBeforeOpening(parent, leaf, name);
             int flags = (access == FileAccess.Read ? LinuxCalls.ReadOnly : access == FileAccess.Write ? LinuxCalls.WriteOnly : LinuxCalls.ReadWrite)
-                        | LinuxCalls.NoFollow | LinuxCalls.NonBlocking | LinuxCalls.CloseOnExec | LinuxCalls.NoControllingTerminal;
-            int fd = LinuxCalls.OpenAt(parent, leaf, flags, 0);
-            if (fd < 0) throw Fault(LinuxCalls.LastError, name);
+                        | LinuxCalls.NoFollow | LinuxCalls.NonBlocking | LinuxCalls.CloseOnExecute | LinuxCalls.NoControllingTerminal;
+            int descriptor = LinuxCalls.OpenAt(parent, leaf, flags, 0);
+            if (descriptor < 0) throw Fault(LinuxCalls.LastError, name);
             long size;
-            try { size = CheckOpened(fd, name, forWrite: access != FileAccess.Read); }
-            catch { LinuxCalls.Close(fd); throw; }
-            if (maxBytes >= 0 && size > maxBytes) { LinuxCalls.Close(fd); throw TooLarge(name, size, maxBytes); }
-            return Wrap(fd, access, name, locked);
+            try { size = CheckOpened(descriptor, name, forWrite: access != FileAccess.Read); }
+            catch { LinuxCalls.Close(descriptor); throw; }
+            if (maxBytes >= 0 && size > maxBytes) { LinuxCalls.Close(descriptor); throw TooLarge(name, size, maxBytes); }
+            return Wrap(descriptor, access, name, locked);
         }
         finally { LinuxCalls.Close(parent); }
     }
@@ -258,14 +258,14 @@ public static class GuardedFile
             if (LinuxCalls.UnlinkAt(parent, leaf, 0) != 0 && LinuxCalls.LastError != LinuxCalls.NoEntry) throw Fault(LinuxCalls.LastError, name);
             return;
         }
-        int fd = LinuxCalls.OpenAt(parent, leaf, LinuxCalls.ReadOnly | LinuxCalls.Directory | LinuxCalls.NoFollow | LinuxCalls.CloseOnExec, 0);
-        if (fd < 0) throw Fault(LinuxCalls.LastError, name);
+        int descriptor = LinuxCalls.OpenAt(parent, leaf, LinuxCalls.ReadOnly | LinuxCalls.Directory | LinuxCalls.NoFollow | LinuxCalls.CloseOnExecute, 0);
+        if (descriptor < 0) throw Fault(LinuxCalls.LastError, name);
         try
         {
-            foreach (var entry in Names(fd, "*"))
-                RemoveTree(fd, entry, name + "/" + entry);
+            foreach (var entry in Names(descriptor, "*"))
+                RemoveTree(descriptor, entry, name + "/" + entry);
         }
-        finally { LinuxCalls.Close(fd); }
+        finally { LinuxCalls.Close(descriptor); }
         if (LinuxCalls.UnlinkAt(parent, leaf, LinuxCalls.AtRemoveDir) != 0 && LinuxCalls.LastError != LinuxCalls.NoEntry) throw Fault(LinuxCalls.LastError, name);
     }
 
@@ -350,15 +350,15 @@ public static class GuardedFile
         }
         else
         {
-            int fd;
-            try { fd = name.Length == 0 ? OpenFolder(folder) : OpenParent(folder, name + "/x", create: false, out _); }
+            int descriptor;
+            try { descriptor = name.Length == 0 ? OpenFolder(folder) : OpenParent(folder, name + "/x", create: false, out _); }
             catch (DirectoryNotFoundException) { return list; }
             try
             {
-                foreach (var entry in Names(fd, pattern))
-                    list.Add((entry, LinuxCalls.TryStat(fd, entry, out var kind, out _, out _) ? kind : FileKind.Missing));
+                foreach (var entry in Names(descriptor, pattern))
+                    list.Add((entry, LinuxCalls.TryStat(descriptor, entry, out var kind, out _, out _) ? kind : FileKind.Missing));
             }
-            finally { LinuxCalls.Close(fd); }
+            finally { LinuxCalls.Close(descriptor); }
         }
         list.Sort((x, y) => string.CompareOrdinal(x.Item1, y.Item1));
         return list;
@@ -410,9 +410,9 @@ public static class GuardedFile
         if (LinuxCalls.Available) return new SafeFileHandle(OpenFolder(folder), ownsHandle: true);
         // Elsewhere on Unix a folder opens read-only like a file (flags 0); .NET itself refuses folders.
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"the folder \"{folder}\" does not exist");
-        int fd = LinuxCalls.Open(folder, LinuxCalls.ReadOnly, 0);
-        if (fd < 0) throw new IOException($"\"{folder}\": {Marshal.GetPInvokeErrorMessage(LinuxCalls.LastError)}", LinuxCalls.LastError);
-        return new SafeFileHandle(fd, ownsHandle: true);
+        int descriptor = LinuxCalls.Open(folder, LinuxCalls.ReadOnly, 0);
+        if (descriptor < 0) throw new IOException($"\"{folder}\": {Marshal.GetPInvokeErrorMessage(LinuxCalls.LastError)}", LinuxCalls.LastError);
+        return new SafeFileHandle(descriptor, ownsHandle: true);
     }
 
     static int Flock(SafeFileHandle handle) =>
@@ -422,8 +422,8 @@ public static class GuardedFile
 
     static int OpenFolder(string folder)
     {
-        int fd = LinuxCalls.Open(folder, LinuxCalls.ReadOnly | LinuxCalls.Directory | LinuxCalls.CloseOnExec, 0);
-        if (fd >= 0) return fd;
+        int descriptor = LinuxCalls.Open(folder, LinuxCalls.ReadOnly | LinuxCalls.Directory | LinuxCalls.CloseOnExecute, 0);
+        if (descriptor >= 0) return descriptor;
         int errno = LinuxCalls.LastError;
         throw errno == LinuxCalls.NoEntry ? new DirectoryNotFoundException($"the folder \"{folder}\" does not exist")
             : errno == LinuxCalls.NotDirectory ? new IOException($"\"{folder}\" is not a folder", errno)
@@ -438,37 +438,37 @@ public static class GuardedFile
         var steps = Steps(name);
         leaf = steps[^1];
         if (create) Directory.CreateDirectory(folder);
-        int fd = OpenFolder(folder);
+        int descriptor = OpenFolder(folder);
         for (int i = 0; i < steps.Length - 1; i++)
         {
             string step = steps[i];
-            int next = LinuxCalls.OpenAt(fd, step, LinuxCalls.ReadOnly | LinuxCalls.Directory | LinuxCalls.NoFollow | LinuxCalls.CloseOnExec, 0);
+            int next = LinuxCalls.OpenAt(descriptor, step, LinuxCalls.ReadOnly | LinuxCalls.Directory | LinuxCalls.NoFollow | LinuxCalls.CloseOnExecute, 0);
             if (next < 0 && LinuxCalls.LastError == LinuxCalls.NoEntry && create)
             {
-                if (SealedReason(folder) is string reason) { LinuxCalls.Close(fd); throw new SealedFolderException(reason); }
-                if (LinuxCalls.MakeFolderAt(fd, step, 0b111_111_111) != 0 && LinuxCalls.LastError != LinuxCalls.Exists)
+                if (SealedReason(folder) is string reason) { LinuxCalls.Close(descriptor); throw new SealedFolderException(reason); }
+                if (LinuxCalls.MakeFolderAt(descriptor, step, 0b111_111_111) != 0 && LinuxCalls.LastError != LinuxCalls.Exists)
                 {
                     int made = LinuxCalls.LastError;
-                    LinuxCalls.Close(fd);
+                    LinuxCalls.Close(descriptor);
                     throw Fault(made, string.Join('/', steps[..(i + 1)]));
                 }
-                next = LinuxCalls.OpenAt(fd, step, LinuxCalls.ReadOnly | LinuxCalls.Directory | LinuxCalls.NoFollow | LinuxCalls.CloseOnExec, 0);
+                next = LinuxCalls.OpenAt(descriptor, step, LinuxCalls.ReadOnly | LinuxCalls.Directory | LinuxCalls.NoFollow | LinuxCalls.CloseOnExecute, 0);
             }
             if (next < 0)
             {
                 int errno = LinuxCalls.LastError;
-                LinuxCalls.TryStat(fd, step, out var kind, out _, out _);
-                LinuxCalls.Close(fd);
+                LinuxCalls.TryStat(descriptor, step, out var kind, out _, out _);
+                LinuxCalls.Close(descriptor);
                 string at = string.Join('/', steps[..(i + 1)]);
                 throw errno == LinuxCalls.NoEntry ? new DirectoryNotFoundException($"the folder \"{at}\" does not exist")
                     : kind == FileKind.Link ? Refused(at, FileKind.Link)
                     : kind != FileKind.Directory && kind != FileKind.Missing ? new RefusedFileException($"\"{at}\" is not a folder")
                     : Fault(errno, at);
             }
-            LinuxCalls.Close(fd);
-            fd = next;
+            LinuxCalls.Close(descriptor);
+            descriptor = next;
         }
-        return fd;
+        return descriptor;
     }
 
     /// <summary>A name that is not a plain file: refused before it is opened, so a pipe never blocks
@@ -479,18 +479,18 @@ public static class GuardedFile
     }
 
     /// <summary>The opened file must be a regular file, and one with no other name when written. Its size.</summary>
-    static long CheckOpened(int fd, string name, bool forWrite)
+    static long CheckOpened(int descriptor, string name, bool forWrite)
     {
-        if (!LinuxCalls.TryStat(fd, "", out var kind, out uint links, out long size)) throw Fault(LinuxCalls.LastError, name);
+        if (!LinuxCalls.TryStat(descriptor, "", out var kind, out uint links, out long size)) throw Fault(LinuxCalls.LastError, name);
         if (kind != FileKind.Regular) throw Refused(name, kind);
         if (forWrite && links > 1) throw new RefusedFileException($"\"{name}\" has another name elsewhere (a hard link); it is not written");
         return size;
     }
 
-    static FileStream Wrap(int fd, FileAccess access, string name, bool locked)
+    static FileStream Wrap(int descriptor, FileAccess access, string name, bool locked)
     {
-        var handle = new SafeFileHandle(fd, ownsHandle: true);
-        if (locked && LinuxCalls.Flock(fd, LinuxCalls.LockExclusive | LinuxCalls.LockNonBlocking) != 0)
+        var handle = new SafeFileHandle(descriptor, ownsHandle: true);
+        if (locked && LinuxCalls.Flock(descriptor, LinuxCalls.LockExclusive | LinuxCalls.LockNonBlocking) != 0)
         {
             int errno = LinuxCalls.LastError;
             handle.Dispose();
@@ -512,10 +512,10 @@ public static class GuardedFile
     static string LastStep(string name) => Steps(name)[^1];
 
     /// <summary>The entry names of an open folder matching a file-name pattern.</summary>
-    static List<string> Names(int fd, string pattern)
+    static List<string> Names(int descriptor, string pattern)
     {
         // The open folder's own entries, read through its descriptor: the folder checked is the one listed.
-        string self = "/proc/self/fd/" + fd.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string self = "/proc/self/descriptor/" + descriptor.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Directory.EnumerateFileSystemEntries(self, pattern, new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = true })
             .Select(Path.GetFileName).ToList()!;
     }

@@ -14,7 +14,7 @@ static unsafe partial class LinuxCalls
     static readonly bool s_arm = RuntimeInformation.ProcessArchitecture == Architecture.Arm64;
 
     public const int ReadOnly = 0, WriteOnly = 1, ReadWrite = 2;
-    public const int Create = 0x40, Exclusive = 0x80, NoControllingTerminal = 0x100, NonBlocking = 0x800, CloseOnExec = 0x80000;
+    public const int Create = 0x40, Exclusive = 0x80, NoControllingTerminal = 0x100, NonBlocking = 0x800, CloseOnExecute = 0x80000;
     public static int Directory => s_arm ? 0x4000 : 0x10000;
     public static int NoFollow => s_arm ? 0x8000 : 0x20000;
 
@@ -33,7 +33,7 @@ static unsafe partial class LinuxCalls
     public static partial int OpenAt(int folder, string name, int flags, int mode);
 
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
-    public static partial int Close(int fd);
+    public static partial int Close(int descriptor);
 
     [LibraryImport("libc", EntryPoint = "mkdirat", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     public static partial int MakeFolderAt(int folder, string name, int mode);
@@ -48,7 +48,7 @@ static unsafe partial class LinuxCalls
     public static partial int LinkAt(int fromFolder, string from, int toFolder, string to, int flags);
 
     [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
-    public static partial int Flock(int fd, int operation);
+    public static partial int Flock(int descriptor, int operation);
 
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Statx(int folder, string name, int flags, uint mask, byte* buffer);

@@ -2,7 +2,7 @@ namespace Knotloom.Puzzle;
 
 /// <summary>
 /// New levels for after the last one of the list, each made from a seed alone, so one seed always
-/// gives the same level. With parents in the spec (the list's top levels) a level is walked away
+/// gives the same level. With parents in the target (the list's top levels) a level is walked away
 /// from one of them (<see cref="SparseClimb.Walk"/>) until it is as unlike all of them as two
 /// levels of the list must be; without, it is a sparse climb from a random layout
 /// (<see cref="SparseClimb"/>), which seldom reaches the top of the ramp.
@@ -24,12 +24,12 @@ public static class FreshLevelMaker
     /// pins, obstacles and locks of <paramref name="top"/> (the list's last levels) and their
     /// fewest-move window, each level's recorded solution standing for its fewest moves; the
     /// levels themselves are the walks' parents.</summary>
-    public static SparseSpec SpecFor(IReadOnlyList<LevelData> top)
+    public static SparseTarget TargetFor(IReadOnlyList<LevelData> top)
     {
         if (top.Count == 0) throw new ArgumentException("the top of the ramp needs at least one level", nameof(top));
         // The climb lays out 1 to 12 ropes on the lattice; a list may hold larger designer boards.
         int Ropes(LevelData l) => Math.Clamp(l.Ropes.Count, 2, LevelData.MaxRopes);
-        return new SparseSpec("fresh",
+        return new SparseTarget("fresh",
             top.Min(Ropes), top.Max(Ropes),
             top.Min(l => l.Columns.Count), top.Max(l => l.Columns.Count),
             top.Min(l => l.StaticPins.Count), top.Max(l => l.StaticPins.Count),
@@ -44,23 +44,23 @@ public static class FreshLevelMaker
     }
 
     /// <summary>The level of <paramref name="seed"/>, with its fewest-move solution recorded; null
-    /// when none of the seed's attempts reached <see cref="SparseSpec.MinMoves"/>.</summary>
-    public static LevelData? Make(int seed, SparseSpec spec) => Candidates(seed, spec).FirstOrDefault();
+    /// when none of the seed's attempts reached <see cref="SparseTarget.MinMoves"/>.</summary>
+    public static LevelData? Make(int seed, SparseTarget target) => Candidates(seed, target).FirstOrDefault();
 
-    /// <summary>The levels of the seed's attempts that reach <see cref="SparseSpec.MinMoves"/>, in
+    /// <summary>The levels of the seed's attempts that reach <see cref="SparseTarget.MinMoves"/>, in
     /// attempt order, made as they are asked for: the first is the seed's level, the later ones
     /// stand in when the physics replay refuses it. <paramref name="cost"/> gathers what the
     /// walks spent.</summary>
-    public static IEnumerable<LevelData> Candidates(int seed, SparseSpec spec, WalkCost? cost = null)
+    public static IEnumerable<LevelData> Candidates(int seed, SparseTarget target, WalkCost? cost = null)
     {
-        var kin = spec.Parents.Select(LevelSet.Footprint.Of).ToList();
+        var kin = target.Parents.Select(LevelSet.Footprint.Of).ToList();
         for (int attempt = 0; attempt < Attempts; attempt++)
         {
             var rng = new Random(AttemptSeed(seed, attempt));
-            var (level, fewest) = spec.Parents.Count > 0
-                ? SparseClimb.Walk(spec.Parents[rng.Next(spec.Parents.Count)], spec, rng, kin, LevelSet.MaxSharedRopes, cost)
-                : SparseClimb.Climb(spec, rng);
-            if (level != null && fewest >= spec.MinMoves) yield return level;
+            var (level, fewest) = target.Parents.Count > 0
+                ? SparseClimb.Walk(target.Parents[rng.Next(target.Parents.Count)], target, rng, kin, LevelSet.MaxSharedRopes, cost)
+                : SparseClimb.Climb(target, rng);
+            if (level != null && fewest >= target.MinMoves) yield return level;
         }
     }
 

@@ -4,7 +4,7 @@ namespace Knotloom.Puzzle;
 
 /// <summary>What one sparse climb may lay out: ranges of ropes and props, spare holes, and the
 /// fewest-move window it climbs into (it stops once it reaches <see cref="MaxMoves"/>).</summary>
-public sealed record SparseSpec(string Name, int MinRopes, int MaxRopes, int MinColumns, int MaxColumns, int MinStatics, int MaxStatics,
+public sealed record SparseTarget(string Name, int MinRopes, int MaxRopes, int MinColumns, int MaxColumns, int MinStatics, int MaxStatics,
     int MinObstacles, int MaxObstacles, int MinSpare, int MaxSpare, int MinMoves, int MaxMoves, int Steps, int StateCap = 80_000, double StepDown = 0)
 {
     /// <summary>Locks the climb may lay (on pins, or on spare holes), keyed to other ropes; none unless set.</summary>
@@ -15,7 +15,7 @@ public sealed record SparseSpec(string Name, int MinRopes, int MaxRopes, int Min
     public IReadOnlyList<LevelData> Parents { get; init; } = [];
 
     /// <summary>The original deep-level search: every kind of prop, as many moves as it finds.</summary>
-    public static SparseSpec Deep(int minMoves, int steps) => new("deep", 6, 10, 1, 2, 1, 2, 1, 1, 1, 3, minMoves, int.MaxValue, steps);
+    public static SparseTarget Deep(int minMoves, int steps) => new("deep", 6, 10, 1, 2, 1, 2, 1, 1, 1, 3, minMoves, int.MaxValue, steps);
 }
 
 /// <summary>
@@ -100,22 +100,22 @@ public static partial class SparseClimb
         }
     }
 
-    /// <summary>A random readable layout of <paramref name="spec"/>, climbed; the best level seen and its
+    /// <summary>A random readable layout of <paramref name="target"/>, climbed; the best level seen and its
     /// fewest moves (its solution recorded), or (null, -1) when no layout could be laid out.</summary>
-    public static (LevelData?, int) Climb(SparseSpec spec, Random rng)
+    public static (LevelData?, int) Climb(SparseTarget target, Random rng)
     {
         Plan? cur = null;
-        for (int attempt = 0; attempt < 50 && cur == null; attempt++) cur = Propose(spec, rng);
-        return cur == null ? (null, -1) : ClimbFrom(cur, spec, rng);
+        for (int attempt = 0; attempt < 50 && cur == null; attempt++) cur = Propose(target, rng);
+        return cur == null ? (null, -1) : ClimbFrom(cur, target, rng);
     }
 
     /// <summary>Climbs on from a level found before (its holes on the half-unit lattice), so a deep
     /// level can grow deeper; null when the level is off the lattice.</summary>
-    public static (LevelData?, int) Polish(LevelData start, SparseSpec spec, Random rng)
+    public static (LevelData?, int) Polish(LevelData start, SparseTarget target, Random rng)
     {
         var plan = PlanOf(start);
         if (plan == null) return (null, -1);
-        return ClimbFrom(plan, spec with { MinSpare = Math.Min(spec.MinSpare, plan.Spare.Count), MaxSpare = Math.Max(spec.MaxSpare, plan.Spare.Count) }, rng);
+        return ClimbFrom(plan, target with { MinSpare = Math.Min(target.MinSpare, plan.Spare.Count), MaxSpare = Math.Max(target.MaxSpare, plan.Spare.Count) }, rng);
     }
 
     /// <summary>The plan of a level whose holes lie on the half-unit lattice; null when one is off it.</summary>
@@ -143,41 +143,41 @@ public static partial class SparseClimb
         return plan;
     }
 
-    /// <summary>Hill-climbs on the fewest-move count; with <see cref="SparseSpec.StepDown"/> set it
+    /// <summary>Hill-climbs on the fewest-move count; with <see cref="SparseTarget.StepDown"/> set it
     /// now and then takes a step one move down, to leave a dead end, and returns the best seen.</summary>
-    static (LevelData?, int) ClimbFrom(Plan cur, SparseSpec spec, Random rng)
+    static (LevelData?, int) ClimbFrom(Plan cur, SparseTarget target, Random rng)
     {
-        var (level, score) = Score(cur, spec.StateCap);
-        if (score > spec.MaxMoves) return (null, -1);
+        var (level, score) = Score(cur, target.StateCap);
+        if (score > target.MaxMoves) return (null, -1);
         var (bestLevel, best) = (level, score);
-        for (int step = 0; step < spec.Steps && best < spec.MaxMoves; step++)
+        for (int step = 0; step < target.Steps && best < target.MaxMoves; step++)
         {
-            var next = Mutate(spec, cur, rng);
+            var next = Mutate(target, cur, rng);
             if (next == null) continue;
-            var (l, s) = Score(next, spec.StateCap);
-            if (s < 0 || s > spec.MaxMoves) continue;
-            if (s >= score || (s == score - 1 && rng.NextDouble() < spec.StepDown)) { cur = next; level = l; score = s; }
+            var (l, s) = Score(next, target.StateCap);
+            if (s < 0 || s > target.MaxMoves) continue;
+            if (s >= score || (s == score - 1 && rng.NextDouble() < target.StepDown)) { cur = next; level = l; score = s; }
             if (score > best) (bestLevel, best) = (level, score);
         }
         return best >= 0 ? (bestLevel, best) : (null, -1);
     }
 
-    static Plan? Propose(SparseSpec spec, Random rng)
+    static Plan? Propose(SparseTarget target, Random rng)
     {
-        int n = rng.Next(spec.MinRopes, spec.MaxRopes + 1);
+        int n = rng.Next(target.MinRopes, target.MaxRopes + 1);
         var plan = new Plan
         {
             Colors = LayoutRules.Palette.Concat(LevelData.RopeColorNames.Except(LayoutRules.Palette))
                 .Take(14).OrderBy(_ => rng.Next()).Take(n).ToArray(),
         };
-        int columns = rng.Next(spec.MinColumns, spec.MaxColumns + 1);
+        int columns = rng.Next(target.MinColumns, target.MaxColumns + 1);
         for (int attempt = 0; attempt < 100 && plan.Columns.Count < columns; attempt++)
         {
             int c = rng.Next(s_lattice.Count);
             if (plan.Used(c) || plan.Columns.Any(o => Vector2.Distance(s_lattice[o].Board, s_lattice[c].Board) < 1.9f)) continue;
             plan.Columns.Add(c);
         }
-        int obstacles = rng.Next(spec.MinObstacles, spec.MaxObstacles + 1);
+        int obstacles = rng.Next(target.MinObstacles, target.MaxObstacles + 1);
         for (int attempt = 0; attempt < 100 && plan.Obstacles.Count < obstacles; attempt++)
         {
             var o = RandomObstacle(rng);
@@ -192,10 +192,10 @@ public static partial class SparseClimb
             if (rope == null) return null;
             plan.Ropes.Add(rope.Value);
         }
-        int spare = rng.Next(spec.MinSpare, spec.MaxSpare + 1);
+        int spare = rng.Next(target.MinSpare, target.MaxSpare + 1);
         for (int attempt = 0; attempt < 20 && plan.Spare.Count < spare; attempt++) AddSpare(plan, rng);
         if (plan.Spare.Count < spare) return null;
-        int statics = rng.Next(spec.MinStatics, spec.MaxStatics + 1);
+        int statics = rng.Next(target.MinStatics, target.MaxStatics + 1);
         foreach (int r in Enumerable.Range(0, n).OrderBy(_ => rng.Next()).Take(statics))
             plan.Statics.Add(new PinRef(r, rng.Next(2) == 0 ? PinEnd.A : PinEnd.B));
         return EveryRopeCrosses(plan) ? plan : null;
@@ -246,18 +246,18 @@ public static partial class SparseClimb
         return options.Count == 0 ? null : options[rng.Next(options.Count)];
     }
 
-    static Plan? Mutate(SparseSpec spec, Plan cur, Random rng)
+    static Plan? Mutate(SparseTarget target, Plan cur, Random rng)
     {
         var next = cur.Copy();
-        switch (rng.Next(spec.MaxLocks > 0 || next.Ropes.Count < spec.MaxRopes ? 13 : 10))
+        switch (rng.Next(target.MaxLocks > 0 || next.Ropes.Count < target.MaxRopes ? 13 : 10))
         {
             case 10 or 11:
             {
                 // Lay, move or lift a lock: a clamped pin or spare hole waits for its key rope,
                 // which closes the shortcuts that start from it.
-                if (spec.MaxLocks == 0) return null;
+                if (target.MaxLocks == 0) return null;
                 int n = next.Ropes.Count;
-                if (next.Locks.Count > 0 && (next.Locks.Count >= spec.MaxLocks || rng.Next(3) == 0))
+                if (next.Locks.Count > 0 && (next.Locks.Count >= target.MaxLocks || rng.Next(3) == 0))
                     next.Locks.RemoveAt(rng.Next(next.Locks.Count));
                 if (rng.Next(4) == 0 && next.Locks.Count > 0) break;
                 int key = rng.Next(n);
@@ -280,7 +280,7 @@ public static partial class SparseClimb
             case 12:
             {
                 // One more rope, up to the most the climb allows, in a colour not on the board yet.
-                if (next.Ropes.Count >= spec.MaxRopes) return null;
+                if (next.Ropes.Count >= target.MaxRopes) return null;
                 var rope = PlaceRope(next, rng, -1, needCrossing: true);
                 if (rope == null) return null;
                 var colour = LayoutRules.Palette.Concat(LevelData.RopeColorNames.Except(LayoutRules.Palette)).Take(14)
@@ -311,17 +311,17 @@ public static partial class SparseClimb
             }
             case 6:
             {
-                if (next.Spare.Count < spec.MaxSpare && rng.Next(2) == 0) AddSpare(next, rng);
-                else if (next.Spare.Count > spec.MinSpare) next.Spare.RemoveAt(rng.Next(next.Spare.Count));
+                if (next.Spare.Count < target.MaxSpare && rng.Next(2) == 0) AddSpare(next, rng);
+                else if (next.Spare.Count > target.MinSpare) next.Spare.RemoveAt(rng.Next(next.Spare.Count));
                 else return null;
                 break;
             }
             case 7:
             {
-                if (spec.MaxStatics == 0) return null;
+                if (target.MaxStatics == 0) return null;
                 var p = new PinRef(rng.Next(next.Ropes.Count), rng.Next(2) == 0 ? PinEnd.A : PinEnd.B);
                 if (next.Statics.Any(s => s.Rope == p.Rope)) return null;
-                if (next.Statics.Count == 0 || (rng.Next(3) == 0 && next.Statics.Count < spec.MaxStatics)) next.Statics.Add(p);
+                if (next.Statics.Count == 0 || (rng.Next(3) == 0 && next.Statics.Count < target.MaxStatics)) next.Statics.Add(p);
                 else next.Statics[rng.Next(next.Statics.Count)] = p;
                 break;
             }

@@ -36,28 +36,28 @@ public static partial class SparseClimb
     /// <summary>
     /// A new level as deep as a known one: from <paramref name="start"/> (a proven level on the
     /// lattice) random re-layings of ropes, spare holes, props and locks are taken one at a time
-    /// as long as the level stays inside the spec's fewest-move window, until it shares fewer than
+    /// as long as the level stays inside the target's fewest-move window, until it shares fewer than
     /// <paramref name="mostShared"/> ropes with every level of <paramref name="kin"/> (mirrored,
     /// turned or shifted). Starting deep is what makes this cheap: a climb from a random layout
     /// seldom gets past eight moves, while about two steps in five of a walk stay at ten and more,
     /// and a step that falls short is mostly found short early in its search. Most of the steps
     /// re-lay a rope still shared with a kin level. Null when the walk ran out of steps first.
     /// </summary>
-    public static (LevelData?, int) Walk(LevelData start, SparseSpec spec, Random rng, IReadOnlyList<LevelSet.Footprint> kin, int mostShared,
+    public static (LevelData?, int) Walk(LevelData start, SparseTarget target, Random rng, IReadOnlyList<LevelSet.Footprint> kin, int mostShared,
         WalkCost? cost = null)
     {
         var cur = PlanOf(start);
         if (cur == null) return (null, -1);
-        spec = spec with { MinSpare = Math.Min(spec.MinSpare, cur.Spare.Count), MaxSpare = Math.Max(spec.MaxSpare, cur.Spare.Count) };
+        target = target with { MinSpare = Math.Min(target.MinSpare, cur.Spare.Count), MaxSpare = Math.Max(target.MaxSpare, cur.Spare.Count) };
         cost ??= new WalkCost();
         var clock = new Stopwatch();
         int sharedNow = int.MaxValue;
         var toMove = SharedWithKin(cur.Build(), kin, mostShared);
-        for (int step = 0; step < spec.Steps; step++)
+        for (int step = 0; step < target.Steps; step++)
         {
             cost.Drawn++;
             clock.Restart();
-            var next = toMove.Count > 0 && rng.NextDouble() < MoveSharedShare ? Relay(cur, rng, toMove[rng.Next(toMove.Count)]) : Mutate(spec, cur, rng);
+            var next = toMove.Count > 0 && rng.NextDouble() < MoveSharedShare ? Relay(cur, rng, toMove[rng.Next(toMove.Count)]) : Mutate(target, cur, rng);
             // The walk only goes away from its kin: a step that lays a rope back on one of theirs is
             // dropped before its search, which is where the time goes.
             int shared = next == null ? 0 : Shared(next.Build(), kin);
@@ -65,12 +65,12 @@ public static partial class SparseClimb
             if (next == null) { cost.Unlaid++; continue; }
             if (shared > sharedNow) { cost.Back++; continue; }
             clock.Restart();
-            var (level, fewest, states) = Scored(next, spec.StateCap);
+            var (level, fewest, states) = Scored(next, target.StateCap);
             cost.SearchTime += clock.Elapsed;
             if (states > 0) cost.Searched++;
             cost.States += states;
-            if (states >= spec.StateCap) { cost.OverCap++; cost.OverCapStates += states; }
-            if (fewest < spec.MinMoves || fewest > spec.MaxMoves) { if (states > 0) cost.OutOfWindow++; continue; }
+            if (states >= target.StateCap) { cost.OverCap++; cost.OverCapStates += states; }
+            if (fewest < target.MinMoves || fewest > target.MaxMoves) { if (states > 0) cost.OutOfWindow++; continue; }
             cost.Kept++;
             cur = next;
             sharedNow = shared;

@@ -16,7 +16,7 @@ static class Grow
     {
         var top = LevelLoader.LevelFiles(listDir).Where(f => Path.GetFileName(f).StartsWith("level-", StringComparison.Ordinal))
             .TakeLast(10).Select(LevelLoader.Load).ToList();
-        var spec = FreshLevelMaker.SpecFor(top);
+        var target = FreshLevelMaker.TargetFor(top);
         Directory.CreateDirectory(outDir);
         var total = new WalkCost();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
@@ -25,7 +25,7 @@ static class Grow
         {
             var cost = new WalkCost();
             var clock = Stopwatch.StartNew();
-            var level = FreshLevelMaker.Candidates(seed, spec, cost).FirstOrDefault();
+            var level = FreshLevelMaker.Candidates(seed, target, cost).FirstOrDefault();
             lock (total) total.Add(cost);
             string line;
             if (level == null) line = $"seed {seed}: none";

@@ -9,35 +9,35 @@ using Knotloom.Puzzle;
 static class Pool
 {
     /// <summary>The kinds of level the ramp needs, each with a weight (jobs per round).</summary>
-    static readonly (SparseSpec Spec, int Weight)[] s_specs = BuildSpecs();
+    static readonly (SparseTarget Target, int Weight)[] s_targets = BuildTargets();
 
-    static (SparseSpec, int)[] BuildSpecs()
+    static (SparseTarget, int)[] BuildTargets()
     {
-        var specs = new List<(SparseSpec, int)>();
+        var targets = new List<(SparseTarget, int)>();
         // Plain boards for the start: only ropes and holes.
         for (int n = 2; n <= 6; n++)
-            specs.Add((new SparseSpec($"plain{n}", n, n, 0, 0, 0, 0, 0, 0, 1, 5, 2, n + 2, 80), n <= 4 ? 1 : 2));
+            targets.Add((new SparseTarget($"plain{n}", n, n, 0, 0, 0, 0, 0, 0, 1, 5, 2, n + 2, 80), n <= 4 ? 1 : 2));
         // One kind of prop alone, to introduce it.
         for (int n = 3; n <= 6; n++)
         {
-            specs.Add((new SparseSpec($"column{n}", n, n, 1, 2, 0, 0, 0, 0, 1, 4, 2, n + 2, 80), 1));
-            specs.Add((new SparseSpec($"static{n}", n, n, 0, 0, 1, 2, 0, 0, 1, 4, 2, n + 2, 80), 1));
-            specs.Add((new SparseSpec($"obstacle{n}", n, n, 0, 0, 0, 0, 1, 2, 1, 4, 2, n + 2, 80), 1));
+            targets.Add((new SparseTarget($"column{n}", n, n, 1, 2, 0, 0, 0, 0, 1, 4, 2, n + 2, 80), 1));
+            targets.Add((new SparseTarget($"static{n}", n, n, 0, 0, 1, 2, 0, 0, 1, 4, 2, n + 2, 80), 1));
+            targets.Add((new SparseTarget($"obstacle{n}", n, n, 0, 0, 0, 0, 1, 2, 1, 4, 2, n + 2, 80), 1));
         }
         // Every kind together, up to the largest boards.
         for (int n = 5; n <= 10; n++)
-            specs.Add((new SparseSpec($"mixed{n}", n, n, 1, 3, 1, 3, 1, 2, 1, 3, 3, 14, n <= 6 ? 120 : 300), n <= 7 ? 2 : 1));
+            targets.Add((new SparseTarget($"mixed{n}", n, n, 1, 3, 1, 3, 1, 2, 1, 3, 3, 14, n <= 6 ? 120 : 300), n <= 7 ? 2 : 1));
         // The top of the ramp: one or two spare holes and long climbs with room for deep searches.
         for (int n = 8; n <= 10; n++)
-            specs.Add((new SparseSpec($"deep{n}", n, n, 1, 3, 1, 3, 1, 2, 1, 2, 6, 14, 900, 400_000), 5));
-        return specs.ToArray();
+            targets.Add((new SparseTarget($"deep{n}", n, n, 1, 3, 1, 3, 1, 2, 1, 2, 6, 14, 900, 400_000), 5));
+        return targets.ToArray();
     }
 
     public static int Run(string outDir, int from, double minutes)
     {
         Directory.CreateDirectory(outDir);
         string index = Path.Combine(outDir, "index.tsv");
-        var round = s_specs.SelectMany(s => Enumerable.Repeat(s.Spec, s.Weight)).ToArray();
+        var round = s_targets.SelectMany(s => Enumerable.Repeat(s.Target, s.Weight)).ToArray();
         var started = DateTime.UtcNow;
         var deadline = minutes > 0 ? started.AddMinutes(minutes) : DateTime.MaxValue;
         int found = 0;
@@ -45,15 +45,15 @@ static class Pool
         Parallel.ForEach(Jobs(from), new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, (job, loop) =>
         {
             if (DateTime.UtcNow > deadline) { loop.Stop(); return; }
-            var spec = round[job % round.Length];
-            var (level, fewest) = SparseClimb.Climb(spec, new Random(7_000_003 + job));
-            if (level == null || fewest < spec.MinMoves) return;
-            string name = $"{spec.Name}-{job:0000000}";
+            var target = round[job % round.Length];
+            var (level, fewest) = SparseClimb.Climb(target, new Random(7_000_003 + job));
+            if (level == null || fewest < target.MinMoves) return;
+            string name = $"{target.Name}-{job:0000000}";
             File.WriteAllText(Path.Combine(outDir, name + ".json"), LevelWriter.Write(level));
             lock (gate)
             {
                 found++;
-                File.AppendAllText(index, $"{name}\t{spec.Name}\t{level.Ropes.Count}\t{level.Holes.Count}\t{fewest}\n");
+                File.AppendAllText(index, $"{name}\t{target.Name}\t{level.Ropes.Count}\t{level.Holes.Count}\t{fewest}\n");
                 Console.WriteLine($"{name} ropes={level.Ropes.Count} holes={level.Holes.Count} fewest={fewest} " +
                                   $"(job {job}, {found} found, {(DateTime.UtcNow - started).TotalMinutes:0.0} min)");
             }
@@ -121,9 +121,9 @@ static class Pool
                 else seed = Breed ? seeds[job % Math.Min(seeds.Count, Elite)] : seeds[job % seeds.Count];
             }
             int n = seed.Level!.Ropes.Count;
-            var spec = new SparseSpec("polish", n, Math.Max(n, PolishRopes), 1, 3, 1, 3, 1, 2, 1, 3, seed.Level.Solution.Count, 14,
+            var target = new SparseTarget("polish", n, Math.Max(n, PolishRopes), 1, 3, 1, 3, 1, 2, 1, 3, seed.Level.Solution.Count, 14,
                 PolishSteps, PolishStateCap, StepDown: 0.08) { MaxLocks = PolishLocks };
-            var (level, fewest) = SparseClimb.Polish(seed.Level, spec, new Random(5_000_011 + job));
+            var (level, fewest) = SparseClimb.Polish(seed.Level, target, new Random(5_000_011 + job));
             if (level == null || fewest < seed.Level.Solution.Count) return;
             string name = $"polish-{job:0000000}";
             File.WriteAllText(Path.Combine(outDir, name + ".json"), LevelWriter.Write(level));

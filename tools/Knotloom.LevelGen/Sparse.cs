@@ -17,8 +17,8 @@ static class Sparse
         for (int start = FirstSeed; start < FirstSeed + tries; start += Batch)
         {
             var round = new (LevelData? Level, int Fewest)[Batch];
-            var spec = SparseSpec.Deep(MinMoves, Steps);
-            Parallel.For(0, Batch, k => round[k] = SparseClimb.Climb(spec, new Random(9_000_011 + start + k)));
+            var target = SparseTarget.Deep(MinMoves, Steps);
+            Parallel.For(0, Batch, k => round[k] = SparseClimb.Climb(target, new Random(9_000_011 + start + k)));
             for (int k = 0; k < Batch; k++)
             {
                 if (round[k].Level is not { } level || round[k].Fewest < MinMoves) continue;

@@ -67,10 +67,10 @@ sealed class LitShader : IDisposable
             // Schlick's stand-in for pow(): the same highlight shape, and a software renderer pays a
             // lot for every pow per pixel.
             float nh = max(dot(n, h), 0.0);
-            float spec = nh / (shin - shin * nh + nh) * uGloss * 0.55;
+            float specular = nh / (shin - shin * nh + nh) * uGloss * 0.55;
             float r1 = 1.0 - max(dot(n, v), 0.0);
             float rim = r1 * r1 * r1 * 0.18;
-            vec3 c = base.rgb * (amb + uLightColor * diff) + uLightColor * spec + uSky * rim * base.rgb + uEmission;
+            vec3 c = base.rgb * (amb + uLightColor * diff) + uLightColor * specular + uSky * rim * base.rgb + uEmission;
             // Roll off the brightest values instead of clipping them to flat white.
             c = c / (1.0 + max(c - 0.85, 0.0) * 0.9);
             FRAG_COLOR = vec4(c, base.a);

@@ -22,7 +22,7 @@ public static class FreshLevelProof
     /// <paramref name="lastCheck"/> (the drag check, in the worker) has the last word on a level
     /// that passed everything else: it names a fault, or null; <paramref name="cost"/> gathers the
     /// time of each stage.</summary>
-    public static LevelReport Prove(int seed, SparseSpec spec, string folder, ILevelReplay replay, int stateCap = PuzzleSolver.DefaultStateCap,
+    public static LevelReport Prove(int seed, SparseTarget target, string folder, ILevelReplay replay, int stateCap = PuzzleSolver.DefaultStateCap,
         Func<LevelData, string?>? lastCheck = null, ProofCost? cost = null)
     {
         string key = FreshLevels.KeyOf(seed);
@@ -30,7 +30,7 @@ public static class FreshLevelProof
         var timed = new TimedReplay(replay, cost);
         LevelReport? refused = null;
         var clock = Stopwatch.StartNew();
-        foreach (var candidate in FreshLevelMaker.Candidates(seed, spec, cost.Walk))
+        foreach (var candidate in FreshLevelMaker.Candidates(seed, target, cost.Walk))
         {
             cost.Making += clock.Elapsed;
             foreach (var level in FreshLevelMaker.WithOtherSolutions(candidate, OtherSolutions))
@@ -46,7 +46,7 @@ public static class FreshLevelProof
             clock.Restart();
         }
         cost.Making += clock.Elapsed;
-        return refused ?? new LevelReport(key, $"no attempt of this seed reached {spec.MinMoves} moves", 0, 0, null, null);
+        return refused ?? new LevelReport(key, $"no attempt of this seed reached {target.MinMoves} moves", 0, 0, null, null);
     }
 
     /// <summary>Other fewest-move solutions tried when the replay refuses a level's recorded one.</summary>

@@ -246,11 +246,11 @@ public static class FreshLevels
 
     /// <summary>What the fresh levels are made like: the shipped list's last <see cref="TopLevels"/>
     /// levels. Null when the list cannot be read.</summary>
-    public static SparseSpec? ShippedSpec()
+    public static SparseTarget? ShippedTarget()
     {
         var top = new List<LevelData>();
         foreach (var file in LevelLoader.LevelFiles(LevelCatalog.DefaultDirectory).TakeLast(TopLevels))
             if (LevelLoader.TryLoad(file, out var level, out _)) top.Add(level!);
-        return top.Count == 0 ? null : FreshLevelMaker.SpecFor(top);
+        return top.Count == 0 ? null : FreshLevelMaker.TargetFor(top);
     }
 }

@@ -369,7 +369,7 @@ public sealed class AdManager : Singleton<AdManager>, IAdsManager, IAppOpenAds
     public bool CheckedShowAd(bool isInGame, int score, bool isWin)
     {
         var config = ModelAdConfig ?? ModelAdConfig.Default();
-        bool show = isInGame && isWin ? LevelRule(score, config.StartAdsInter, config.EachLevelShowAdsXenKe) : IsTimerAd;
+        bool show = isInGame && isWin ? LevelRule(score, config.StartAdsInter, config.LevelsBetweenInterstitials) : IsTimerAd;
         if (show) ResetTimeAdsInter(config.TimeShowNextInterAds);
         return show;
     }

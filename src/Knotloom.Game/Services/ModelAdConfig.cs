@@ -15,7 +15,7 @@ public sealed class ModelAdConfig
     public int IsShowAndroidAds;
     public int IsShowBannerAds;
     public int IsShowNativeAds;
-    public int EachLevelShowAdsXenKe;
+    public int LevelsBetweenInterstitials;
     public int TypeBanner;
     public int StartAdsInter;
     public int TimeShowNextInterAds;
@@ -30,7 +30,7 @@ public sealed class ModelAdConfig
         IsShowAndroidAds = 1,
         IsShowBannerAds = 1,
         IsShowNativeAds = 0,
-        EachLevelShowAdsXenKe = 2,
+        LevelsBetweenInterstitials = 2,
         TypeBanner = 1,
         StartAdsInter = 2,
         TimeShowNextInterAds = 45,
@@ -59,7 +59,7 @@ public sealed class ModelAdConfig
                 case "is_show_android_ads": c.IsShowAndroidAds = Int(v, member.Name); break;
                 case "is_show_banner_ads": c.IsShowBannerAds = Int(v, member.Name); break;
                 case "is_show_native_ads": c.IsShowNativeAds = Int(v, member.Name); break;
-                case "each_level_show_ads_xen_ke": c.EachLevelShowAdsXenKe = Int(v, member.Name); break;
+                case "each_level_show_ads_xen_ke": c.LevelsBetweenInterstitials = Int(v, member.Name); break;
                 case "type_banner": c.TypeBanner = Int(v, member.Name); break;
                 case "start_ads_inter": c.StartAdsInter = Int(v, member.Name); break;
                 case "time_show_next_inter_ads": c.TimeShowNextInterAds = Int(v, member.Name); break;

@@ -11,7 +11,7 @@ namespace Knotloom.Game.Tests.Levels;
 public class FreshLevelTests
 {
     /// <summary>A small climb, so the tests stay quick; the kind of level does not change the rules.</summary>
-    static readonly SparseSpec s_small = new("test", 4, 5, 0, 1, 0, 1, 0, 1, 1, 2, 3, 4, 40, 20_000);
+    static readonly SparseTarget s_small = new("test", 4, 5, 0, 1, 0, 1, 0, 1, 1, 2, 3, 4, 40, 20_000);
 
     /// <summary>Says what it was told to and counts its calls.</summary>
     sealed class FakeReplay(bool wins) : ILevelReplay
@@ -48,7 +48,7 @@ public class FreshLevelTests
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
-    public void A_made_level_keeps_to_its_spec_and_records_a_fewest_move_solution(int seed)
+    public void A_made_level_keeps_to_its_target_and_records_a_fewest_move_solution(int seed)
     {
         var level = FreshLevelMaker.Make(seed, s_small)!;
         Assert.InRange(level.Ropes.Count, s_small.MinRopes, s_small.MaxRopes);
@@ -63,29 +63,29 @@ public class FreshLevelTests
     {
         // Levels 61 to 63: boards small enough that a walk takes a second or two.
         var parents = LevelLoader.LevelFiles(LevelCatalog.DefaultDirectory).Skip(60).Take(3).Select(LevelLoader.Load).ToList();
-        var spec = FreshLevelMaker.SpecFor(parents);
-        var level = FreshLevelMaker.Make(5, spec);
+        var target = FreshLevelMaker.TargetFor(parents);
+        var level = FreshLevelMaker.Make(5, target);
         Assert.NotNull(level);
         var solved = PuzzleSolver.Solve(level);
         Assert.Equal(solved.Fewest, level.Solution.Count);
-        Assert.InRange(solved.Fewest, spec.MinMoves, spec.MaxMoves);
+        Assert.InRange(solved.Fewest, target.MinMoves, target.MaxMoves);
         var print = LevelSet.Footprint.Of(level);
         foreach (var parent in parents)
             Assert.InRange(LevelSet.SharedRopes(LevelSet.Footprint.Of(parent), print), 0, LevelSet.MaxSharedRopes - 1);
-        Assert.Equal(LevelWriter.Write(level), LevelWriter.Write(FreshLevelMaker.Make(5, spec)!));
+        Assert.Equal(LevelWriter.Write(level), LevelWriter.Write(FreshLevelMaker.Make(5, target)!));
     }
 
     [Fact]
     public void The_top_of_the_ramp_is_taken_from_the_last_levels_it_is_given()
     {
         var top = LevelLoader.LevelFiles(LevelCatalog.DefaultDirectory).TakeLast(FreshLevels.TopLevels).Select(LevelLoader.Load).ToList();
-        var spec = FreshLevelMaker.SpecFor(top);
-        Assert.Equal(top.Min(l => l.Solution.Count), spec.MinMoves);
-        Assert.Equal(top.Max(l => l.Solution.Count), spec.MaxMoves);
-        Assert.Equal((top.Min(l => l.Ropes.Count), top.Max(l => l.Ropes.Count)), (spec.MinRopes, spec.MaxRopes));
-        Assert.Equal((top.Min(l => l.StaticPins.Count), top.Max(l => l.StaticPins.Count)), (spec.MinStatics, spec.MaxStatics));
-        Assert.Equal(top.Max(l => l.Locks.Count), spec.MaxLocks);
-        Assert.Equal(top, spec.Parents);
+        var target = FreshLevelMaker.TargetFor(top);
+        Assert.Equal(top.Min(l => l.Solution.Count), target.MinMoves);
+        Assert.Equal(top.Max(l => l.Solution.Count), target.MaxMoves);
+        Assert.Equal((top.Min(l => l.Ropes.Count), top.Max(l => l.Ropes.Count)), (target.MinRopes, target.MaxRopes));
+        Assert.Equal((top.Min(l => l.StaticPins.Count), top.Max(l => l.StaticPins.Count)), (target.MinStatics, target.MaxStatics));
+        Assert.Equal(top.Max(l => l.Locks.Count), target.MaxLocks);
+        Assert.Equal(top, target.Parents);
     }
 
     [Fact]

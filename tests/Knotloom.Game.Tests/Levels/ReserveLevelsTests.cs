@@ -43,9 +43,9 @@ public class ReserveLevelsTests
         Assert.True(s_reports.Value.TryGetValue(name, out var report), $"no report for {name}");
         Assert.True(report.Ok, report.Line);
         Assert.True(report.Replay is { Won: true }, report.Line);
-        var spec = FreshLevelMaker.SpecFor(s_top.Value);
-        Assert.InRange(report.Fewest, spec.MinMoves, spec.MaxMoves);
-        Assert.InRange(report.Level!.Ropes.Count, spec.MinRopes, spec.MaxRopes);
+        var target = FreshLevelMaker.TargetFor(s_top.Value);
+        Assert.InRange(report.Fewest, target.MinMoves, target.MaxMoves);
+        Assert.InRange(report.Level!.Ropes.Count, target.MinRopes, target.MaxRopes);
         Assert.True(report.States < PuzzleSolver.DefaultStateCap, "a hint must be able to search it");
         Assert.Null(RopeColours.Alike(report.Level));
     }

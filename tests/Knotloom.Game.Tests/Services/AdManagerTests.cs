@@ -22,7 +22,7 @@ public sealed class AdConfigDocumentTests : IDisposable
         Assert.Equal(1, Manager.IsGetDataSuccess);
         Assert.True(Manager.IsShowAds);
         var c = Manager.ModelAdConfig!;
-        Assert.Equal((0, 0, 0, 10), (c.IsShowBannerAds, c.StartAdsInter, c.EachLevelShowAdsXenKe, c.TimeShowNextInterAds));
+        Assert.Equal((0, 0, 0, 10), (c.IsShowBannerAds, c.StartAdsInter, c.LevelsBetweenInterstitials, c.TimeShowNextInterAds));
         Assert.Null(Manager.BannerView);
         Assert.False(Manager.CheckRemoteShowInterstitialByTime());
         Assert.Empty(Manager.SettingShowRate);

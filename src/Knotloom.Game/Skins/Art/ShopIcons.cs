@@ -106,12 +106,12 @@ public static class ShopIcons
     {
         float diffuse = MathF.Max(0f, Vector3.Dot(normal, light));
         var half = Vector3.Normalize(light + Vector3.UnitZ);
-        float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(normal, half)), 6f + glossiness * 80f) * (0.15f + 0.6f * glossiness);
+        float specular = MathF.Pow(MathF.Max(0f, Vector3.Dot(normal, half)), 6f + glossiness * 80f) * (0.15f + 0.6f * glossiness);
         float k = (0.5f + 0.6f * diffuse) * shade;
         return new Color(
-            MathF.Min(1f, baseColour.R * (k + glow) + spec),
-            MathF.Min(1f, baseColour.G * (k + glow) + spec),
-            MathF.Min(1f, baseColour.B * (k + glow) + spec));
+            MathF.Min(1f, baseColour.R * (k + glow) + specular),
+            MathF.Min(1f, baseColour.G * (k + glow) + specular),
+            MathF.Min(1f, baseColour.B * (k + glow) + specular));
     }
 
     // ---- pins -----------------------------------------------------------------------------
@@ -218,15 +218,15 @@ public static class ShopIcons
         float diffuse = MathF.Max(0f, Vector3.Dot(normal, s_lightDir));
         float sky = 0.5f + 0.5f * normal.Y;
         var half = Vector3.Normalize(s_lightDir + eye);
-        float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(normal, half)), 8f + m.Glossiness * 90f) * (0.1f + 0.7f * m.Glossiness);
+        float specular = MathF.Pow(MathF.Max(0f, Vector3.Dot(normal, half)), 8f + m.Glossiness * 90f) * (0.1f + 0.7f * m.Glossiness);
         float rim = MathF.Pow(1f - MathF.Max(0f, Vector3.Dot(normal, eye)), 3f) * 0.15f;
         float k = 0.38f + 0.22f * sky + 0.55f * diffuse;
         var c = m.Color;
         var e = m.Emission;
         return new Color(
-            MathF.Min(1f, c.R * k + e.R + spec + rim),
-            MathF.Min(1f, c.G * k + e.G + spec + rim),
-            MathF.Min(1f, c.B * k + e.B + spec + rim));
+            MathF.Min(1f, c.R * k + e.R + specular + rim),
+            MathF.Min(1f, c.G * k + e.G + specular + rim),
+            MathF.Min(1f, c.B * k + e.B + specular + rim));
     }
 
     // ---- backgrounds ------------------------------------------------------------------------
