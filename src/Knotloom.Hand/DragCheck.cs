@@ -12,8 +12,9 @@ using Knotloom.Puzzle;
 namespace Knotloom.Hand;
 
 /// <summary>One drop on which the real drag and the puzzle rules part: at a position of the level
-/// (the start is 0, after the first recorded move 1, ...), a pin carried to a hole.</summary>
-public sealed record DragDisagreement(string Level, int Position, PinRef Pin, int Hole, float PartnerDistance, string Drag, string Rules)
+/// (the start is 0, after the first recorded move 1, ...), a pin carried to a hole. Where the drag
+/// dropped it in another hole than the one it was carried towards, that one is CarriedTo.</summary>
+public sealed record DragDisagreement(string Level, int Position, PinRef Pin, int Hole, float PartnerDistance, string Drag, string Rules, int? CarriedTo = null)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"{Level} position {Position}: {Pin} -> hole {Hole} ({PartnerDistance:0.00} from its partner): the drag {Drag}; the rules {Rules}");
@@ -424,7 +425,7 @@ public sealed class DragCheck
         void Disagree(int position, byte[] state, MoveData move, int hole, string drag, string rules)
         {
             float distance = Vector2.Distance(_board.Hole(state[move.Pin.Slot ^ 1]), _board.Hole(hole));
-            var d = new DragDisagreement(_name, position, move.Pin, hole, distance, drag, rules);
+            var d = new DragDisagreement(_name, position, move.Pin, hole, distance, drag, rules, hole != move.Hole ? move.Hole : null);
             _disagreements.Add(d);
             _found?.Invoke(d);
         }

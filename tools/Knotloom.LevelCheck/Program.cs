@@ -239,13 +239,13 @@ LevelReport Mend(string file, LevelReport report)
 {
     var level = report.Level!;
     var original = level;
-    var firstDrag = drag;
+    var (firstReport, firstDrag) = (report, drag);
     var triedSolutions = new HashSet<string>(StringComparer.Ordinal) { SolutionKey(level.Solution) };
     for (int round = 0; round < 6 && !drag.Ok; round++)
     {
         // A drag that ended in another hole than it was carried to is gone with the hole it was
         // carried to as well as with the one it ended in.
-        var holes = drag.Disagreements.Select(d => CarriedTo(d) is { } to && !level.UsesHole(to) ? to : d.Hole)
+        var holes = drag.Disagreements.Select(d => d.CarriedTo is { } to && !level.UsesHole(to) ? to : d.Hole)
             .Distinct().Where(h => !level.UsesHole(h)).OrderByDescending(h => h).ToList();
         LevelData? next = null;
         if (holes.Count > 0)
@@ -294,11 +294,12 @@ LevelReport Mend(string file, LevelReport report)
     if (!drag.Ok || ReferenceEquals(level, original))
     {
         Console.Error.WriteLine($"{report.Name}: not mended");
-        return (checker.Check(file), firstDrag);
+        return (firstReport, firstDrag);
     }
     File.WriteAllText(file, LevelWriter.Write(level));
     Console.Error.WriteLine($"{report.Name}: mended; the drag and the rules agree");
-    return (checker.Check(file), drag);
+    // The mended level's report is the one its trial made: the file now holds that level.
+    return (report, drag);
 }
 
 static string SolutionKey(IReadOnlyList<MoveData> solution) => string.Join(";", solution);
@@ -341,15 +342,6 @@ static bool PinOnALine(LevelData level, byte[] pins)
             if (s / 2 != r && pins[s] != PuzzleBoard.Cleared && PuzzleRules.PointSegmentDistance(level.Holes[pins[s]].Board, c, d) < 1e-3f) return true;
     }
     return false;
-}
-
-static int? CarriedTo(DragDisagreement d)
-{
-    const string mark = "(carried to hole ";
-    int at = d.Drag.IndexOf(mark, StringComparison.Ordinal);
-    if (at < 0) return null;
-    int start = at + mark.Length, end = d.Drag.IndexOf(')', start);
-    return end > start && int.TryParse(d.Drag.AsSpan(start, end - start), NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) ? h : null;
 }
 
 List<(LevelReport Report, DragCheckReport? Drag)> RunWorker(string share)
