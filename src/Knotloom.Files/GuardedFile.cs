@@ -515,7 +515,7 @@ public static class GuardedFile
     static List<string> Names(int descriptor, string pattern)
     {
         // The open folder's own entries, read through its descriptor: the folder checked is the one listed.
-        string self = "/proc/self/descriptor/" + descriptor.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string self = "/proc/self/fd/" + descriptor.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Directory.EnumerateFileSystemEntries(self, pattern, new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = true })
             .Select(Path.GetFileName).ToList()!;
     }
